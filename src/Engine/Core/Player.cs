@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One frame runs, in order: poll input; posted main-thread work; pointer events;
+/// Start and Update; stepped tasks and delayed calls; LateUpdate; layout; draw; end-of-frame tasks;
+/// deferred destruction and a requested scene load. The desktop window and the test host drive the same loop.
+/// </summary>
+public sealed class Player
+{
+    static Player? _current;
+    readonly List<Component?> _behaviours = new();
+    readonly List<Component> _toStart = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<object> _toDestroy = new();
+    readonly ConcurrentQueue<Action> _posted = new();
+    bool _compactNeeded;
+    int _mainThreadId;
+
+    public Player(IClock? clock = null)
+    {
+        Clock = clock ?? new SystemClock();
+        TimeState = new TimeState(Clock);
+        Scenes = new SceneState();
+        Tasks = new TaskScheduler(this);
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+    }
+
+    /// <summary>The running frame loop; one is made on first use when none was created.</summary>
+    public static Player Current => _current ??= new Player();
+
+    internal static Player? CurrentOrNull => _current;
+
+    public IClock Clock { get; }
+    internal TimeState TimeState { get; }
+    internal SceneState Scenes { get; }
+    internal TaskScheduler Tasks { get; }
+
+    /// <summary>Frame steps the platform and the UI toolkit plug into.</summary>
+    public event Action? PollInput, DispatchEvents, Layout, Draw;
+
+    /// <summary>Raised once when the app quits, after every component heard its quit notice.</summary>
+    public event Action? Quitting;
+
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Makes the calling thread the frame loop's thread (for a loop started on another thread).</summary>
+    public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Queues work from any thread to run on the frame loop at step 2 of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public int PendingPostCount => _posted.Count;
+
+    /// <summary>Runs one whole frame.</summary>
+    public void RunFrame()
+    {
+        if (HasQuit) return;
+        _current = this;
+        TimeState.BeginFrame();
+
+        PollInput?.Invoke();                               // 1
+        while (_posted.TryDequeue(out var work)) Safe(work, "posted work");   // 2
+        DispatchEvents?.Invoke();                          // 3
+        RunStartsAndUpdates();                             // 4
+        Tasks.RunFrameTasks();                             // 5
+        RunLateUpdates();                                  // 6
+        ProcessDestroys();
+        Layout?.Invoke();                                  // 7
+        Draw?.Invoke();                                    // 8
+        Tasks.RunEndOfFrame();                             // 9
+        ProcessDestroys();
+        Scenes.ApplyPending();                             // 10
+        Compact();
+        if (QuitRequested) DoQuit();
+    }
+
+    /// <summary>Runs frames until the app quits or <paramref name="keepRunning"/> says stop.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        while (!HasQuit && (keepRunning?.Invoke() ?? true)) RunFrame();
+    }
+
+    void RunStartsAndUpdates()
+    {
+        // Start for everything enabled since the last frame, including what those Starts enable.
+        while (_toStart.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_toStart);
+            _toStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.started || !c.enabledCalled || c.IsDestroyed) continue;
+                c.started = true;
+                Safe(c.Start, c, "Start");
+            }
+        }
+        _startBatch.Clear();
+
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _behaviours[i];
+            if (c is null || !c.started || !c.enabledCalled || c.pendingDestroy) continue;
+            Safe(c.Update, c, "Update");
+        }
+    }
+
+    void RunLateUpdates()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _behaviours[i];
+            if (c is null || !c.started || !c.enabledCalled || c.pendingDestroy) continue;
+            Safe(c.LateUpdate, c, "LateUpdate");
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is Transform) return;
+        if (c.playerIndex < 0)
+        {
+            c.playerIndex = _behaviours.Count;
+            _behaviours.Add(c);
+        }
+        if (!c.started) _toStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.playerIndex < 0) return;
+        _behaviours[c.playerIndex] = null;
+        c.playerIndex = -1;
+        _compactNeeded = true;
+    }
+
+    void Compact()
+    {
+        if (!_compactNeeded) return;
+        _compactNeeded = false;
+        int w = 0;
+        for (int r = 0; r < _behaviours.Count; r++)
+        {
+            var c = _behaviours[r];
+            if (c is null) continue;
+            c.playerIndex = w;
+            _behaviours[w++] = c;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+    }
+
+    internal void QueueDestroy(object target) => _toDestroy.Add(target);
+
+    void ProcessDestroys()
+    {
+        if (_toDestroy.Count == 0) return;
+        var batch = _toDestroy.ToArray();
+        _toDestroy.Clear();
+        foreach (var t in batch)
+        {
+            if (t is GameObject go) go.DestroyNow();
+            else if (t is Component c && !c.destroyed) c.gameObject.DestroyComponentNow(c);
+        }
+    }
+
+    /// <summary>Every live component in the loaded scenes, for app-wide notices.</summary>
+    IEnumerable<Component> AllActiveComponents()
+    {
+        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                    if (c.enabledCalled && c is not Transform) yield return c;
+    }
+
+    /// <summary>Sends the pause or resume notice to every active component (only on a change).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in AllActiveComponents().ToArray()) Safe(() => c.OnApplicationPause(paused), c, "OnApplicationPause");
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var c in AllActiveComponents().ToArray()) Safe(() => c.OnApplicationFocus(focused), c, "OnApplicationFocus");
+    }
+
+    /// <summary>Asks the loop to quit at the end of the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Quits now: quit notices, then stored settings are written, then the loop stops.</summary>
+    public void DoQuit()
+    {
+        if (HasQuit) return;
+        QuitRequested = true;
+        HasQuit = true;
+        foreach (var c in AllActiveComponents().ToArray()) Safe(c.OnApplicationQuit, c, "OnApplicationQuit");
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Log.Error($"Saving stored settings at quit failed: {e.Message}"); }
+        Quitting?.Invoke();
+    }
+
+    static void Safe(Action a, Component c, string step)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"Exception in {step} of {c}: {e}"); }
+    }
+
+    static void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"Exception in {what}: {e}"); }
+    }
+}
+
+/// <summary>Hands work from worker threads to the frame loop.</summary>
+public static class MainThread
+{
+    public static void Post(Action action) => Player.Current.Post(action);
+    public static bool IsMainThread => Player.Current.IsMainThread;
+}

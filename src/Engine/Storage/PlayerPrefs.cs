@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// The reader's small stored settings: integers, floats and strings by key. Values live in memory and reach
+/// disk only through <see cref="Save"/> (and at quit). A save replaces the file atomically, so a process killed
+/// at any moment leaves either the previous file or the new one.
+/// </summary>
+public static class PlayerPrefs
+{
+    static readonly object Gate = new();
+    static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    static string? _path;
+
+    /// <summary>The file the store saves to, or null when it lives in memory only.</summary>
+    public static string? FilePath => _path;
+
+    /// <summary>Loads the store from <paramref name="path"/> (null: memory only, nothing on disk).</summary>
+    public static void Open(string? path)
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            _path = path;
+            if (path is null || !File.Exists(path)) return;
+            try
+            {
+                ReadFile(path);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException)
+            {
+                Values.Clear();
+                var bad = path + ".bad";
+                try { File.Move(path, bad, overwrite: true); }
+                catch (IOException) { }
+                Log.Warning($"Stored settings file {path} could not be read ({e.Message}); moved it aside to {bad} and started afresh.");
+            }
+        }
+    }
+
+    static void ReadFile(string path)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            ?? throw new InvalidDataException("the file does not hold a JSON object");
+        foreach (var (key, node) in root)
+        {
+            if (node is not JsonObject entry || entry["type"]?.GetValue<string>() is not string type || entry["value"] is not JsonNode value)
+                throw new InvalidDataException($"entry '{key}' has no type and value");
+            Values[key] = type switch
+            {
+                "int" => value.GetValue<int>(),
+                "float" => value.GetValue<float>(),
+                "string" => value.GetValue<string>(),
+                _ => throw new InvalidDataException($"entry '{key}' has unknown type '{type}'"),
+            };
+        }
+    }
+
+    public static void SetInt(string key, int value) { lock (Gate) Values[key] = value; }
+    public static void SetFloat(string key, float value) { lock (Gate) Values[key] = value; }
+    public static void SetString(string key, string value) { lock (Gate) Values[key] = value ?? ""; }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) Values.Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate) Values.Clear();
+    }
+
+    /// <summary>Writes every value to disk: temporary file, flushed, renamed over the old file, folder flushed.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            if (_path is null) return;
+            var text = Serialize();
+            AtomicFile.WriteAllText(_path, text);
+        }
+    }
+
+    static string Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            root[key] = v switch
+            {
+                int i => new JsonObject { ["type"] = "int", ["value"] = i },
+                float f => new JsonObject { ["type"] = "float", ["value"] = JsonValue.Create(f) },
+                string s => new JsonObject { ["type"] = "string", ["value"] = s },
+                _ => throw new InvalidOperationException(),
+            };
+        }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    internal static string DescribeForTests() => Serialize();
+    internal static CultureInfo Culture => CultureInfo.InvariantCulture;
+}

@@ -1,0 +1,46 @@
+namespace Engine;
+
+/// <summary>
+/// Loads the app's content by resource path ("XmlData/Pictures") under the content folder.
+/// A path is always relative to that folder and can never reach outside it.
+/// </summary>
+public static class Resources
+{
+    static string _root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The content folder (defaults to "content" beside the executable).</summary>
+    public static string ContentRoot
+    {
+        get => _root;
+        set => _root = Path.GetFullPath(value);
+    }
+
+    static readonly string[] TextExtensions = [".xml", ".txt", ".json"];
+
+    /// <summary>The text of a resource, or null when there is none. The extension may be left out.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = Locate(path, TextExtensions);
+        return file is null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>The full file path of a resource with one of <paramref name="extensions"/>, or null.</summary>
+    public static string? Locate(string path, IReadOnlyList<string> extensions)
+    {
+        var full = Resolve(path);
+        if (full is null) return null;
+        if (Path.HasExtension(full) && File.Exists(full)) return full;
+        foreach (var ext in extensions)
+            if (File.Exists(full + ext)) return full + ext;
+        return null;
+    }
+
+    /// <summary>Maps a resource path to a file path inside the content folder; null if it would leave it.</summary>
+    public static string? Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+}
