@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace ComicServer;
+
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, Environment.GetEnvironmentVariable, out var error, out var help);
+        if (help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options is null)
+        {
+            Console.Error.WriteLine($"ComicServer: {error}");
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        ComicServerHost host;
+        try
+        {
+            host = await ComicServerHost.StartAsync(options, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException
+                                       or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"ComicServer: could not start: {ex.Message}");
+            return 1;
+        }
+
+        await using (host)
+        {
+            foreach (var address in host.Addresses)
+                Console.WriteLine($"Listening on {address.ToString().TrimEnd('/')}");
+            Console.WriteLine("Press Ctrl+C to stop.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            Console.WriteLine("Stopping.");
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+
+namespace ComicServer;
+
+/// <summary>Like total of one page, as it travels on the wire.</summary>
+public sealed record LikeRecord(
+    [property: JsonPropertyName("id")] int Id,
+    [property: JsonPropertyName("picture_id")] int PictureId,
+    [property: JsonPropertyName("likes_count")] int LikesCount);
+
+/// <summary>One comment, as it travels on the wire. The device token is kept in storage but always sent empty.</summary>
+public sealed record CommentRecord(
+    [property: JsonPropertyName("id")] long Id,
+    [property: JsonPropertyName("picture_id")] int PictureId,
+    [property: JsonPropertyName("nick")] string Nick,
+    [property: JsonPropertyName("avatar_id")] long AvatarId,
+    [property: JsonPropertyName("content")] string Content,
+    [property: JsonPropertyName("timestamp")] long Timestamp,
+    [property: JsonPropertyName("device_token")] string DeviceToken);
+
+internal sealed record ErrorRecord([property: JsonPropertyName("error")] string Error);
+
+/// <summary>A comment as posted, before the store gives it an id and a time.</summary>
+internal sealed record NewComment(int PictureId, string Nick, string Content, string DeviceToken);
+
+[JsonSerializable(typeof(LikeRecord))]
+[JsonSerializable(typeof(IReadOnlyList<LikeRecord>))]
+[JsonSerializable(typeof(CommentRecord))]
+[JsonSerializable(typeof(IReadOnlyList<CommentRecord>))]
+[JsonSerializable(typeof(ErrorRecord))]
+internal sealed partial class ComicJson : JsonSerializerContext
+{
+    // Letters of every script go out as they are; characters that matter to HTML are still escaped.
+    // Either way a JSON reader gets back exactly the stored text.
+    internal static ComicJson Wire { get; } = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) });
+}
