@@ -109,7 +109,7 @@ public sealed class Player
         for (int i = 0; i < count; i++)
         {
             var c = _behaviours[i];
-            if (c is null || !c.started || !c.enabledCalled || c.pendingDestroy) continue;
+            if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
             Safe(c.Update, c, "Update");
         }
     }
@@ -120,7 +120,7 @@ public sealed class Player
         for (int i = 0; i < count; i++)
         {
             var c = _behaviours[i];
-            if (c is null || !c.started || !c.enabledCalled || c.pendingDestroy) continue;
+            if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
             Safe(c.LateUpdate, c, "LateUpdate");
         }
     }

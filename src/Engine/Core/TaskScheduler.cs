@@ -36,6 +36,23 @@ internal sealed class TaskScheduler
         _running.Remove(co);
     }
 
+    // A task waiting on this one resumes in the same step, as a returning call would.
+    void Finish(Coroutine co)
+    {
+        Stop(co);
+        int frame = _player.TimeState.FrameCount;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var waiter = _running[i];
+            if (waiter.waiting == co && !waiter.atEndOfFrame)
+            {
+                waiter.lastStepFrame = frame;
+                Step(waiter);
+                i = -1; // the list may have changed: rescan (finished waiters are gone)
+            }
+        }
+    }
+
     public void StopAll(Component owner)
     {
         for (int i = _running.Count - 1; i >= 0; i--)
@@ -138,7 +155,7 @@ internal sealed class TaskScheduler
             if (!moved)
             {
                 co.stack.Pop();
-                if (co.stack.Count == 0) { Stop(co); return; }
+                if (co.stack.Count == 0) { Finish(co); return; }
                 continue; // resume the caller at once, as a nested call returns
             }
             var y = top.Current;
