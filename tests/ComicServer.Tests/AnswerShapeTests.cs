@@ -75,7 +75,7 @@ public sealed class AnswerShapeTests : ServerTest
     public async Task Text_is_stored_and_returned_verbatim()
     {
         const string content = "He said \"<script>alert('x')</script>\" & left; '); DROP TABLE comments; --\n" +
-                               "second line \\ back\\slash \t tab, Grüße, Привет, 漫画, 😀👍🏽, zero\u200Bwidth, </b>&amp;";
+                               "second line \\ back\\slash \t tab, Grüße, Привет, 漫画, 😀👍🏽, zero\u200Bwidth, nul\u0000char, </b>&amp;";
         const string nick = "Robert'); DROP TABLE likes;-- <i>";
 
         (await PostCommentAsync(nick, "2", content)).EnsureSuccessStatusCode();
