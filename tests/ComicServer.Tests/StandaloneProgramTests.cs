@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace ComicServer.Tests;
 
@@ -34,8 +35,7 @@ public sealed class StandaloneProgramTests
             like.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
             Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(like)).StatusCode);
 
-            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                await kill.WaitForExitAsync();
+            Assert.Equal(0, SendSignal(process.Id, SigTerm));
             using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             await process.WaitForExitAsync(exit.Token);
             Assert.Equal(0, process.ExitCode);
@@ -65,6 +65,11 @@ public sealed class StandaloneProgramTests
         Assert.Contains(expected, stderr);
         Assert.DoesNotContain('\n', stderr);
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private static Process Start(IEnumerable<string> args, string? environmentToken)
     {
