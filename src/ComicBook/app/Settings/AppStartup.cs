@@ -1,0 +1,119 @@
+using System.Collections;
+using Engine;
+
+namespace ComicBook;
+
+/// <summary>How start-up went. <see cref="Message"/> is one line meant for the console.</summary>
+public sealed class StartupResult
+{
+    public required int ExitCode { get; init; }
+    public required string Message { get; init; }
+    public LaunchOptions Options { get; init; } = new();
+    public AppSettings Settings { get; init; } = new();
+    public string ContentDir { get; init; } = "";
+    public string DataDir { get; init; } = "";
+    public int PageCount { get; init; }
+
+    /// <summary>True when the app should go on to open its window.</summary>
+    public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.Help;
+}
+
+/// <summary>
+/// Everything before the first frame: options, settings, the content and data folders, the stored settings,
+/// and a check that the page catalogue reads. Kept apart from Program so tests can run it in-process.
+/// </summary>
+public static class AppStartup
+{
+    public const int ExitOk = 0;
+    /// <summary>The app's own content is broken (the catalogue is missing or malformed).</summary>
+    public const int ExitPackagingError = 1;
+    /// <summary>The command line or the settings are wrong.</summary>
+    public const int ExitUsageError = 2;
+
+    public const string PrefsFileName = "prefs.json";
+
+    /// <param name="args">The command line.</param>
+    /// <param name="environment">Environment variables (as from Environment.GetEnvironmentVariables()).</param>
+    /// <param name="appDirectory">Folder holding comicbook.json and content/; the executable's folder by default.</param>
+    public static StartupResult Configure(IReadOnlyList<string> args, IDictionary environment, string? appDirectory = null)
+    {
+        var appDir = appDirectory ?? AppContext.BaseDirectory;
+
+        var options = CommandLine.Parse(args, out var optionError);
+        if (options is null) return Fail(ExitUsageError, optionError);
+        if (options.Help) return new StartupResult { ExitCode = ExitOk, Message = CommandLine.Usage, Options = options };
+
+        var settings = new AppSettings();
+        var settingsPath = Path.Combine(appDir, AppSettings.FileName);
+        if (!File.Exists(settingsPath))
+            Log.Info($"No settings file at {settingsPath}; using built-in defaults.");
+        try
+        {
+            foreach (var name in settings.ApplyFile(settingsPath))
+                Log.Warning($"Settings file {settingsPath}: unknown setting '{name}' ignored.");
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(ExitUsageError, $"cannot read settings file {settingsPath}: {e.Message}");
+        }
+        settings.ApplyEnvironment(name => environment[name] is string { Length: > 0 } v ? v : null);
+        if (options.Server is not null) settings.Server = options.Server.TrimEnd('/');
+        if (options.Window is not null) settings.Window = options.Window;
+        if (options.DataDir is not null) settings.DataDir = options.DataDir;
+        if (options.Content is not null) settings.Content = options.Content;
+        if (settings.Validate() is { } invalid) return Fail(ExitUsageError, invalid);
+
+        Application.companyName = settings.CompanyName;
+        Application.productName = settings.ProductName;
+
+        string contentDir;
+        if (settings.Content.Length > 0)
+        {
+            contentDir = Path.GetFullPath(settings.Content);
+            if (!Directory.Exists(contentDir))
+                return Fail(ExitUsageError, $"content folder {contentDir} does not exist");
+        }
+        else
+        {
+            contentDir = Path.Combine(appDir, "content");
+        }
+        Resources.ContentRoot = contentDir;
+
+        // Checked before the stored settings are opened, so a broken package leaves the reader's files untouched.
+        int pages;
+        try
+        {
+            pages = SaveData.PicturesData.LoadSlidesFromXml().slides.Length;
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(ExitPackagingError, e.Message);
+        }
+
+        if (settings.DataDir.Length > 0)
+        {
+            Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
+        }
+        else
+        {
+            // Forget any folder worked out before the names were set, so the default follows company and product.
+            Application.persistentDataPath = null!;
+        }
+        var dataDir = Application.persistentDataPath;
+        PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
+
+        Log.Info($"Settings: {settings}");
+        return new StartupResult
+        {
+            ExitCode = ExitOk,
+            Message = $"comicbook: {pages} page{(pages == 1 ? "" : "s")} from {contentDir}; progress in {dataDir}; server {settings.Server}",
+            Options = options,
+            Settings = settings,
+            ContentDir = contentDir,
+            DataDir = dataDir,
+            PageCount = pages,
+        };
+    }
+
+    static StartupResult Fail(int code, string reason) => new() { ExitCode = code, Message = "comicbook: " + reason };
+}

@@ -1,0 +1,217 @@
+using System.Collections;
+using Engine;
+
+namespace ComicBook.Tests.App;
+
+public sealed class AppStartupTests : IDisposable
+{
+    readonly AppTestFixture _fx = new();
+    readonly Hashtable _env = new();
+
+    public AppStartupTests() => _fx.WriteCatalogue(3);
+
+    public void Dispose() => _fx.Dispose();
+
+    string DataDir => Path.Combine(_fx.Root, "data");
+    string PrefsFile => Path.Combine(DataDir, "prefs.json");
+
+    // The fixture's root stands for the executable's folder: comicbook.json and content/ beside it.
+    StartupResult Run(params string[] args) => AppStartup.Configure(["--data-dir", DataDir, .. args], _env, _fx.Root);
+
+    void WriteSettings(string json) => File.WriteAllText(Path.Combine(_fx.Root, "comicbook.json"), json);
+
+    [Fact]
+    public void A_clean_start_opens_the_stored_settings_in_the_data_folder()
+    {
+        var r = Run();
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.ShouldRun);
+        Assert.Equal(3, r.PageCount);
+        Assert.Equal(DataDir, Application.persistentDataPath);
+        Assert.Equal(PrefsFile, PlayerPrefs.FilePath);
+        Assert.Equal(_fx.ContentDir, Resources.ContentRoot);
+        Assert.Equal(("Korvane", "ComicBook"), (Application.companyName, Application.productName));
+        Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "embedded")]
+    [InlineData("http://file.example", null, null, "http://file.example")]
+    [InlineData("http://file.example", "http://env.example", null, "http://env.example")]
+    [InlineData("http://file.example", "http://env.example", "http://cli.example/", "http://cli.example")]
+    [InlineData(null, "", null, "embedded")]   // an empty variable counts as unset
+    public void The_command_line_beats_the_environment_which_beats_the_settings_file(string? file, string? env, string? cli, string expected)
+    {
+        if (file is not null) WriteSettings($$"""{ "server": "{{file}}" }""");
+        if (env is not null) _env["COMICBOOK_SERVER"] = env;
+
+        var r = cli is null ? Run() : Run("--server", cli);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(expected, r.Settings.Server);
+    }
+
+    [Fact]
+    public void Every_setting_has_its_environment_variable()
+    {
+        WriteSettings("""{ "companyName": "Acme", "apiToken": "fromFile01" }""");
+        _env["COMICBOOK_API_TOKEN"] = "fromEnv002";
+        _env["COMICBOOK_PRODUCT_NAME"] = "Space Comic";
+        _env["COMICBOOK_FACEBOOK_URL"] = "https://facebook.example/acme";
+        _env["COMICBOOK_ADS"] = "fill:0.5";
+
+        var r = Run();
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(("fromEnv002", "Acme", "Space Comic", "https://facebook.example/acme", "fill:0.5"),
+            (r.Settings.ApiToken, r.Settings.CompanyName, r.Settings.ProductName, r.Settings.FacebookUrl, r.Settings.Ads));
+        Assert.Equal(("Acme", "Space Comic"), (Application.companyName, Application.productName));
+        Assert.All(AppSettings.Names, n => Assert.Matches("^COMICBOOK_[A-Z]+(_[A-Z]+)*$", AppSettings.EnvironmentName(n)));
+    }
+
+    [Fact]
+    public void The_token_never_reaches_the_log_or_the_summary()
+    {
+        WriteSettings("""{ "apiToken": "S3cr3tT0kn" }""");
+        var r = Run();
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("S3cr3tT0kn", r.Settings.ApiToken);
+        Assert.DoesNotContain(_fx.Log.Messages, m => m.Contains("S3cr3tT0kn", StringComparison.Ordinal));
+        Assert.DoesNotContain("S3cr3tT0kn", r.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("S3cr3tT0kn", r.Settings.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Window_options_are_passed_through()
+    {
+        var r = Run("--window", "600x900", "--screenshot", "shot.png", "--frames=3", "--content", _fx.ContentDir);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((600, 900), r.Settings.WindowSize);
+        Assert.Equal(("shot.png", (int?)3), (r.Options.Screenshot, r.Options.Frames));
+    }
+
+    [Theory]
+    [InlineData("comicbook: unknown option '--foo' (see README)", "--foo")]
+    [InlineData("comicbook: unknown option '--foo' (see README)", "--foo=1")]
+    [InlineData("comicbook: unexpected argument 'extra' (see README)", "extra")]
+    [InlineData("comicbook: option --content needs a value", "--content")]
+    [InlineData("comicbook: option --frames needs a whole number above 0, not 'ten'", "--frames", "ten")]
+    [InlineData("comicbook: setting 'window' needs WIDTHxHEIGHT in pixels, not '600'", "--window", "600")]
+    [InlineData("comicbook: setting 'server' needs embedded or an http(s) address, not 'ftp://x'", "--server", "ftp://x")]
+    public void Bad_options_stop_with_one_line_and_exit_code_2(string message, params string[] args)
+    {
+        var r = Run(args);
+        Assert.Equal((2, message), (r.ExitCode, r.Message));
+        Assert.False(r.ShouldRun);
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Theory]
+    [InlineData("{ \"server\": ")]
+    [InlineData("[\"server\"]")]
+    [InlineData("{ \"frames\": 3, \"window\": 450 }")]
+    public void An_unreadable_settings_file_stops_with_exit_code_2(string json)
+    {
+        WriteSettings(json);
+        var r = Run();
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"comicbook: cannot read settings file {Path.Combine(_fx.Root, "comicbook.json")}: ", r.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Fact]
+    public void An_unknown_setting_is_a_warning_not_an_error()
+    {
+        WriteSettings("""{ "sever": "http://typo.example" }""");
+        var r = Run();
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(_fx.Log.Contains("unknown setting 'sever'"));
+    }
+
+    [Fact]
+    public void A_content_folder_of_ones_own_replaces_the_bundled_one()
+    {
+        var own = Path.Combine(_fx.Root, "my-comic");
+        Directory.CreateDirectory(Path.Combine(own, "XmlData"));
+        File.Copy(_fx.CataloguePath, Path.Combine(own, "XmlData", "Pictures.xml"));
+        File.Delete(_fx.CataloguePath);   // the bundled one is broken: only the chosen folder may be read
+
+        var r = Run("--content", own);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(own, Resources.ContentRoot);
+
+        var missing = Run("--content", Path.Combine(_fx.Root, "nowhere"));
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Contains("does not exist", missing.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "is missing")]
+    [InlineData("not xml at all", "is malformed: There is an error in XML document (1, 1)")]
+    [InlineData("<PicturesRoot><PicturesData><picture><no>seven</no></picture></PicturesData></PicturesRoot>", "is malformed")]
+    [InlineData("<PicturesRoot><PicturesData></PicturesData></PicturesRoot>", "holds no pages")]
+    [InlineData("<Pictures />", "is malformed")]
+    public void A_broken_catalogue_stops_with_exit_code_1_and_leaves_the_stored_settings_alone(string? catalogue, string reason)
+    {
+        Directory.CreateDirectory(DataDir);
+        const string before = """{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 120 } }""";
+        File.WriteAllText(PrefsFile, before);
+        PlayerPrefs.Open(null);
+        if (catalogue is null) File.Delete(_fx.CataloguePath);
+        else _fx.WriteCatalogueText(catalogue);
+
+        var r = Run();
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith("comicbook: page catalogue XmlData/Pictures ", r.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, r.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', r.Message);
+        Assert.Equal(before, File.ReadAllText(PrefsFile));
+        Assert.Equal([PrefsFile], Directory.GetFiles(DataDir));
+        Assert.Null(PlayerPrefs.FilePath);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_option_progress_goes_to_the_users_data_folder()
+    {
+        var xdg = Path.Combine(_fx.Root, "xdg");
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        try
+        {
+            Application.persistentDataPath = "/somewhere/else";   // worked out earlier under other names
+            var r = AppStartup.Configure([], _env, _fx.Root);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Equal(Path.Combine(xdg, "Korvane", "ComicBook"), r.DataDir);
+            Assert.Equal(Path.Combine(xdg, "Korvane", "ComicBook", "prefs.json"), PlayerPrefs.FilePath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_starts_nothing()
+    {
+        var r = Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.False(r.ShouldRun);
+        Assert.Contains("--data-dir DIR", r.Message, StringComparison.Ordinal);
+        Assert.Null(PlayerPrefs.FilePath);
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_is_complete_and_valid()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "comicbook.json");
+        var settings = new AppSettings();
+        Assert.Empty(settings.ApplyFile(shipped));
+        Assert.Null(settings.Validate());
+        Assert.Matches("^[A-Za-z0-9]{10}$", settings.ApiToken);
+        Assert.All(new[] { settings.ConsentEndpoint, settings.FacebookUrl, settings.TwitterUrl, settings.YoutubeUrl, settings.SiteUrl },
+            url => Assert.StartsWith("https://", url, StringComparison.Ordinal));
+    }
+}
