@@ -29,11 +29,11 @@ public class SaveData
             PlayerPrefsHelper.SetNumberOfUnlockedPages(PlayerPrefsHelper.NUMBER_OF_PAGES_ON_START);
 
         var saved = SerializationExtensions.LoadFromPlayerPrefs<SaveData>(PlayerPrefsHelper.SAVE_DATA_KEY);
-        if (saved is not null && (saved.picturesData?.slides is null || saved.picturesData.slides.Length == 0))
+        if (saved is not null && !PicturesData.IsUsable(saved.picturesData))
         {
-            // A copy without pages would leave the reader with nothing to show; the catalogue plus the count
-            // restores the unlocked prefix, as for a corrupt copy.
-            Log.Warning(PlayerPrefsHelper.SAVE_DATA_KEY + " holds no page list; using the catalogue");
+            // A copy without pages (or with an empty entry) would leave the reader with nothing to show or crash
+            // the screens; the catalogue plus the count restores the unlocked prefix, as for a corrupt copy.
+            Log.Warning(PlayerPrefsHelper.SAVE_DATA_KEY + " holds no usable page list; using the catalogue");
             saved = null;
         }
         var data = saved ?? new SaveData();
@@ -118,7 +118,13 @@ public class SaveData
             }
             if (data?.slides is not { Length: > 0 })
                 throw new InvalidDataException($"page catalogue {CATALOGUE_PATH} holds no pages");
+            if (!IsUsable(data))
+                throw new InvalidDataException($"page catalogue {CATALOGUE_PATH} has an empty picture entry");
             return data;
         }
+
+        /// <summary>At least one page and no empty (nil) entries.</summary>
+        internal static bool IsUsable(PicturesData? data) =>
+            data?.slides is { Length: > 0 } slides && Array.TrueForAll(slides, s => s is not null);
     }
 }

@@ -153,6 +153,7 @@ public sealed class AppStartupTests : IDisposable
     [InlineData("<PicturesRoot><PicturesData><picture><no>seven</no></picture></PicturesData></PicturesRoot>", "is malformed")]
     [InlineData("<PicturesRoot><PicturesData></PicturesData></PicturesRoot>", "holds no pages")]
     [InlineData("<Pictures />", "is malformed")]
+    [InlineData("<PicturesRoot xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\"><PicturesData><picture><id>1</id></picture><picture xsi:nil=\"true\" /></PicturesData></PicturesRoot>", "has an empty picture entry")]
     public void A_broken_catalogue_stops_with_exit_code_1_and_leaves_the_stored_settings_alone(string? catalogue, string reason)
     {
         Directory.CreateDirectory(DataDir);

@@ -93,6 +93,7 @@ public sealed class PageListTests : IDisposable
     [InlineData("<SaveData />", false)]                                                  // no list element: the constructed catalogue stays
     [InlineData("<SaveData><picturesData /></SaveData>", true)]                          // list element without pages
     [InlineData("<SaveData><picturesData><PicturesData /></picturesData></SaveData>", true)]
+    [InlineData("<SaveData xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\"><picturesData><PicturesData><picture xsi:nil=\"true\" /></PicturesData></picturesData></SaveData>", true)]
     public void A_saved_copy_without_pages_falls_back_to_the_catalogue(string saved, bool warns)
     {
         _fx.WriteCatalogue(16);
@@ -102,7 +103,7 @@ public sealed class PageListTests : IDisposable
 
         Assert.Equal(16, data.picturesData.slides.Length);
         Assert.Equal("page_16", data.picturesData.slides[15].name);
-        Assert.Equal(warns, _fx.Log.Contains("SaveData holds no page list"));
+        Assert.Equal(warns, _fx.Log.Contains("SaveData holds no usable page list"));
     }
 
     [Theory]
