@@ -4,7 +4,7 @@ namespace Engine;
 /// Loads the app's content by resource path ("XmlData/Pictures") under the content folder.
 /// A path is always relative to that folder and can never reach outside it.
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     static string _root = Path.Combine(AppContext.BaseDirectory, "content");
 

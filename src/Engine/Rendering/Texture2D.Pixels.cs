@@ -1,0 +1,325 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Pixel storage of a texture. A texture made from a PNG knows its size from the header and decodes its pixels only
+/// when they are first drawn or read; under the <see cref="TextureCache"/> budget those pixels can be released again
+/// and are decoded anew when next needed. A texture made in memory, or one whose pixels were written, owns its
+/// pixels and is never released.
+/// Pixels are kept as RGBA bytes with rows from the top, as the file and the GPU want them; the pixel accessors
+/// speak in rows from the bottom, as sprite rectangles do.
+/// </summary>
+public sealed partial class Texture2D
+{
+    readonly object _gate = new();
+    readonly object _decodeLock = new();
+    readonly string? _path;
+    readonly byte[]? _png;
+    readonly int _maxWidth;
+    byte[]? _pixels;
+    bool _owned = true;
+    int _version;
+    Exception? _decodeError;
+    TaskCompletionSource? _pending;
+    internal int lastUsedFrame;
+    internal long lastUsedTick;
+
+    Texture2D(int width, int height, string? path, byte[]? png, int maxWidth) : this(width, height)
+    {
+        _path = path;
+        _png = png;
+        _maxWidth = maxWidth;
+        _owned = false;
+    }
+
+    /// <summary>
+    /// A texture of a PNG file whose size is read from the header now and whose pixels are decoded when first needed.
+    /// With <paramref name="maxWidth"/> &gt; 0 a wider picture is box-filtered down to that width (thumbnails).
+    /// </summary>
+    public static Texture2D FromFile(string path, int maxWidth = 0)
+    {
+        var h = PngCodec.ReadHeader(path);
+        var (w, hh) = PngCodec.ScaledSize(h.Width, h.Height, maxWidth);
+        return new Texture2D(w, hh, Path.GetFullPath(path), null, maxWidth) { name = Path.GetFileNameWithoutExtension(path) };
+    }
+
+    /// <summary>A texture of PNG bytes held in memory, decoded when first needed.</summary>
+    public static Texture2D FromPng(byte[] png, int maxWidth = 0)
+    {
+        if (!PngCodec.TryReadHeader(png, out var h)) throw new InvalidDataException("Not a PNG picture.");
+        var (w, hh) = PngCodec.ScaledSize(h.Width, h.Height, maxWidth);
+        return new Texture2D(w, hh, null, png, maxWidth);
+    }
+
+    /// <summary>The file the pixels come from, if any.</summary>
+    public string? sourcePath => _path;
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool isDecoded
+    {
+        get { lock (_gate) return _pixels is not null || (_owned && _path is null && _png is null); }
+    }
+
+    /// <summary>False once its pixels were written: such a texture cannot be decoded again and is never released.</summary>
+    public bool isReloadable
+    {
+        get { lock (_gate) return !_owned; }
+    }
+
+    /// <summary>Changes whenever the pixels the GPU should show change: on <see cref="Apply"/>, on decoding and on release.</summary>
+    public int version => Volatile.Read(ref _version);
+
+    /// <summary>Bytes of decoded pixels.</summary>
+    public long pixelBytes => (long)width * height * 4;
+
+    /// <summary>The decode failure, if decoding the source failed (it is not retried).</summary>
+    public Exception? decodeError
+    {
+        get { lock (_gate) return _decodeError; }
+    }
+
+    // ---------------- decoding ----------------
+
+    /// <summary>Starts decoding on a worker thread if the pixels are not in memory; returns at once.</summary>
+    public void RequestDecode() => _ = PrefetchAsync();
+
+    /// <summary>Decodes on a worker thread; the task ends when the pixels are in memory (or decoding failed).</summary>
+    public Task PrefetchAsync()
+    {
+        lock (_gate)
+        {
+            Touch();
+            if (_pixels is not null || _owned || _decodeError is not null) return Task.CompletedTask;
+            if (_pending is not null) return _pending.Task;
+            _pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var task = _pending.Task;
+            DecodeQueue.Enqueue(this);
+            return task;
+        }
+    }
+
+    /// <summary>Runs on a decode worker (or on a caller that needs the pixels at once).</summary>
+    internal void DecodeNow()
+    {
+        lock (_decodeLock)
+        {
+            TaskCompletionSource? done;
+            lock (_gate)
+            {
+                if (_pixels is not null || _owned || _decodeError is not null)
+                {
+                    done = _pending; _pending = null;
+                    done?.TrySetResult();
+                    return;
+                }
+            }
+            byte[]? px = null;
+            Exception? error = null;
+            try
+            {
+                var data = _png ?? File.ReadAllBytes(_path!);
+                px = PngCodec.Decode(data, out int w, out int h, _maxWidth);
+                if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                error = e;
+                px = null;
+            }
+            lock (_gate)
+            {
+                if (error is null && _pixels is null)
+                {
+                    _pixels = px;
+                    _version++;
+                }
+                else if (error is not null) _decodeError = error;
+                done = _pending;
+                _pending = null;
+            }
+            if (error is not null) Log.Error($"Could not decode picture '{_path ?? name}': {error.Message}");
+            else TextureCache.Added(this);
+            done?.TrySetResult();
+        }
+        TextureCache.Trim();
+    }
+
+    /// <summary>The pixel buffer, decoding it here and now if needed (used by the pixel accessors).</summary>
+    byte[] Pixels()
+    {
+        lock (_gate)
+        {
+            Touch();
+            if (_pixels is not null) return _pixels;
+            if (_owned) return _pixels = new byte[pixelBytes];
+        }
+        DecodeNow();
+        lock (_gate)
+        {
+            if (_pixels is not null) return _pixels;
+            throw new InvalidDataException($"The pixels of '{_path ?? name}' cannot be read: {_decodeError?.Message}", _decodeError);
+        }
+    }
+
+    /// <summary>Writing pixels makes them this texture's own: detach from the source so the budget never drops them.</summary>
+    byte[] PixelsForWrite()
+    {
+        var px = Pixels();
+        bool detached;
+        lock (_gate)
+        {
+            detached = !_owned;
+            _owned = true;
+            _pixels ??= px;
+            px = _pixels;
+        }
+        if (detached) TextureCache.Removed(this);
+        return px;
+    }
+
+    /// <summary>Drops decoded pixels that can be decoded again; false for textures that own their pixels.</summary>
+    internal bool ReleasePixels()
+    {
+        lock (_gate)
+        {
+            if (_owned || _pixels is null) return false;
+            _pixels = null;
+            _version++;
+        }
+        return true;
+    }
+
+    void Touch()
+    {
+        lastUsedFrame = TextureCache.CurrentFrame;
+        lastUsedTick = TextureCache.NextTick();
+    }
+
+    // ---------------- drawing ----------------
+
+    /// <summary>Notes that the texture was drawn this frame, so the budget keeps it.</summary>
+    public void MarkDrawn()
+    {
+        lock (_gate) Touch();
+    }
+
+    /// <summary>
+    /// For the backend on the frame loop: the pixels to upload (RGBA, rows from the top) and their version, if they
+    /// are in memory. If not, decoding is started in the background and false is returned: draw nothing this frame.
+    /// </summary>
+    public bool TryGetPixelsForUpload(out byte[] rgba, out int pixelVersion)
+    {
+        lock (_gate)
+        {
+            Touch();
+            if (_pixels is null && _owned && _path is null && _png is null) _pixels = new byte[pixelBytes];
+            if (_pixels is not null)
+            {
+                rgba = _pixels;
+                pixelVersion = _version;
+                return true;
+            }
+        }
+        rgba = [];
+        pixelVersion = 0;
+        RequestDecode();
+        return false;
+    }
+
+    // ---------------- pixel access (rows from the bottom) ----------------
+
+    public Color32[] GetPixels32()
+    {
+        var px = Pixels();
+        var result = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int src = (height - 1 - y) * width * 4, dst = y * width;
+            for (int x = 0; x < width; x++, src += 4)
+                result[dst + x] = new Color32(px[src], px[src + 1], px[src + 2], px[src + 3]);
+        }
+        return result;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != width * height) throw new ArgumentException($"Expected {width * height} pixels, got {colors.Length}.", nameof(colors));
+        var px = PixelsForWrite();
+        for (int y = 0; y < height; y++)
+        {
+            int dst = (height - 1 - y) * width * 4, src = y * width;
+            for (int x = 0; x < width; x++, dst += 4)
+            {
+                var c = colors[src + x];
+                px[dst] = c.r; px[dst + 1] = c.g; px[dst + 2] = c.b; px[dst + 3] = c.a;
+            }
+        }
+    }
+
+    public Color[] GetPixels() => GetPixels(0, 0, width, height);
+
+    /// <summary>A block of pixels whose bottom-left corner is (x, y), rows from the bottom, left to right.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var px = Pixels();
+        var result = new Color[blockWidth * blockHeight];
+        for (int row = 0; row < blockHeight; row++)
+        {
+            int src = ((height - 1 - (y + row)) * width + x) * 4, dst = row * blockWidth;
+            for (int col = 0; col < blockWidth; col++, src += 4)
+                result[dst + col] = Color.FromBytes(px[src], px[src + 1], px[src + 2], px[src + 3]);
+        }
+        return result;
+    }
+
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
+
+    /// <summary>Writes a block whose bottom-left corner is (x, y), rows from the bottom. Call <see cref="Apply"/> to show it.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length != blockWidth * blockHeight) throw new ArgumentException($"Expected {blockWidth * blockHeight} pixels, got {colors.Length}.", nameof(colors));
+        var px = PixelsForWrite();
+        for (int row = 0; row < blockHeight; row++)
+        {
+            int dst = ((height - 1 - (y + row)) * width + x) * 4, src = row * blockWidth;
+            for (int col = 0; col < blockWidth; col++, dst += 4)
+            {
+                var (r, g, b, a) = colors[src + col].ToBytes();
+                px[dst] = r; px[dst + 1] = g; px[dst + 2] = b; px[dst + 3] = a;
+            }
+        }
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        CheckBlock(x, y, 1, 1);
+        var px = Pixels();
+        int i = ((height - 1 - y) * width + x) * 4;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color) => SetPixels(x, y, 1, 1, [color]);
+
+    /// <summary>Makes written pixels visible: the backend uploads them again on the next draw.</summary>
+    public void Apply()
+    {
+        lock (_gate) _version++;
+    }
+
+    /// <summary>The pixels as an 8-bit RGBA PNG file.</summary>
+    public byte[] EncodeToPNG() => PngCodec.Encode(Pixels(), width, height);
+
+    /// <summary>A copy of the raw pixels: RGBA bytes, rows from the top.</summary>
+    public byte[] GetRawPixelsTopDown() => (byte[])Pixels().Clone();
+
+    void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > width || y + h > height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Block ({x}, {y}, {w}, {h}) lies outside the {width}x{height} texture.");
+    }
+}

@@ -1,0 +1,145 @@
+namespace Engine;
+
+/// <summary>
+/// The memory budget for decoded pictures. Textures decoded from files count against it; when the total goes over,
+/// the least recently drawn ones are released (they decode again when next drawn or read). A texture used within
+/// the last <see cref="KeepFrames"/> frames is never released, so what is on screen stays even over budget.
+/// Textures that own their pixels (made in memory or written to) are not counted: nothing could bring them back.
+/// </summary>
+public static class TextureCache
+{
+    static readonly object Gate = new();
+    static readonly HashSet<Texture2D> Resident = new();
+    static long _residentBytes;
+    static long _tick;
+
+    /// <summary>Bytes of decoded pixels allowed before release starts; 120 MB unless set.</summary>
+    public static long BudgetBytes { get; set; } = 120L * 1024 * 1024;
+
+    /// <summary>How many recent frames protect a texture from release (1 = only this frame).</summary>
+    public static int KeepFrames { get; set; } = 2;
+
+    public static long ResidentBytes
+    {
+        get { lock (Gate) return _residentBytes; }
+    }
+
+    public static int ResidentCount
+    {
+        get { lock (Gate) return Resident.Count; }
+    }
+
+    internal static int CurrentFrame => Player.CurrentOrNull?.TimeState.FrameCount ?? 0;
+
+    internal static long NextTick() => Interlocked.Increment(ref _tick);
+
+    internal static void Added(Texture2D t)
+    {
+        lock (Gate)
+            if (Resident.Add(t)) _residentBytes += t.pixelBytes;
+    }
+
+    internal static void Removed(Texture2D t)
+    {
+        lock (Gate)
+            if (Resident.Remove(t)) _residentBytes -= t.pixelBytes;
+    }
+
+    /// <summary>Releases least recently used textures until the total fits the budget (or only protected ones are left).</summary>
+    public static void Trim()
+    {
+        int protectFrom = CurrentFrame - System.Math.Max(1, KeepFrames) + 1;
+        lock (Gate)
+        {
+            if (_residentBytes <= BudgetBytes) return;
+            foreach (var t in Resident.OrderBy(t => t.lastUsedFrame).ThenBy(t => t.lastUsedTick).ToArray())
+            {
+                if (_residentBytes <= BudgetBytes) break;
+                if (t.lastUsedFrame >= protectFrom) continue;
+                t.ReleasePixels();
+                Resident.Remove(t);
+                _residentBytes -= t.pixelBytes;
+            }
+        }
+    }
+
+    /// <summary>Releases every releasable texture (for a low-memory notice, and for tests).</summary>
+    public static void ReleaseAll()
+    {
+        lock (Gate)
+        {
+            foreach (var t in Resident) t.ReleasePixels();
+            Resident.Clear();
+            _residentBytes = 0;
+        }
+    }
+
+    /// <summary>Blocks until every queued decode has finished (tests, the screenshot mode).</summary>
+    public static void WaitForDecodes(TimeSpan? timeout = null) => DecodeQueue.WaitIdle(timeout ?? TimeSpan.FromSeconds(30));
+}
+
+/// <summary>A few background threads decoding pictures, most recently requested first (what is on screen now).</summary>
+internal static class DecodeQueue
+{
+    static readonly object Gate = new();
+    static readonly LinkedList<Texture2D> Queue = new();
+    static readonly int MaxWorkers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    static int _workers, _busy;
+
+    public static void Enqueue(Texture2D t)
+    {
+        lock (Gate)
+        {
+            Queue.AddFirst(t);
+            if (_workers < MaxWorkers && _workers - _busy < Queue.Count)
+            {
+                _workers++;
+                new Thread(Work) { IsBackground = true, Name = "Picture decoder", Priority = ThreadPriority.BelowNormal }.Start();
+            }
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    static void Work()
+    {
+        while (true)
+        {
+            Texture2D t;
+            lock (Gate)
+            {
+                while (Queue.Count == 0)
+                    if (!Monitor.Wait(Gate, TimeSpan.FromSeconds(10)) && Queue.Count == 0)
+                    {
+                        _workers--;
+                        Monitor.PulseAll(Gate);
+                        return;
+                    }
+                t = Queue.First!.Value;
+                Queue.RemoveFirst();
+                _busy++;
+            }
+            try { t.DecodeNow(); }
+            catch (Exception e) { Log.Error($"Picture decoding failed: {e}"); }
+            finally
+            {
+                lock (Gate)
+                {
+                    _busy--;
+                    Monitor.PulseAll(Gate);
+                }
+            }
+        }
+    }
+
+    public static void WaitIdle(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (Gate)
+            while (Queue.Count > 0 || _busy > 0)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException("Pictures are still decoding.");
+                Monitor.Wait(Gate, left);
+            }
+    }
+}

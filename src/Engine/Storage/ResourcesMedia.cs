@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>Pictures and sounds by resource path ("Pictures/page_01" → content/Pictures/page_01.png), each loaded once.</summary>
+public static partial class Resources
+{
+    static readonly ConcurrentDictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    static readonly string[] PictureExtensions = [".png"];
+    static readonly string[] SoundExtensions = [".wav", ".ogg"];
+
+    /// <summary>The texture of a PNG resource (size read now, pixels when first drawn), or null when there is none.</summary>
+    public static Texture2D? LoadTexture(string path) => Textures.GetOrAdd(Key(path), p =>
+    {
+        var file = Locate(p, PictureExtensions);
+        if (file is null) return null;
+        try
+        {
+            var t = Texture2D.FromFile(file);
+            t.name = Path.GetFileName(p);
+            return t;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not load picture '{p}': {e.Message}");
+            return null;
+        }
+    });
+
+    /// <summary>A sprite covering the whole texture of a PNG resource, or null.</summary>
+    public static Sprite? LoadSprite(string path) => Sprites.GetOrAdd(Key(path), p =>
+        LoadTexture(p) is { } t ? Sprite.Create(t) : null);
+
+    /// <summary>A sound resource (.wav or .ogg), or null.</summary>
+    public static AudioClip? LoadAudioClip(string path) => Clips.GetOrAdd(Key(path), p =>
+    {
+        var file = Locate(p, SoundExtensions);
+        if (file is null) return null;
+        try
+        {
+            var c = AudioClip.FromFile(file);
+            c.name = Path.GetFileName(p);
+            return c;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not load sound '{p}': {e.Message}");
+            return null;
+        }
+    });
+
+    /// <summary>Forgets loaded pictures and sounds (after the content folder changes).</summary>
+    public static void ClearMediaCache()
+    {
+        Textures.Clear();
+        Sprites.Clear();
+        Clips.Clear();
+    }
+
+    static string Key(string path) => path.Replace('\\', '/');
+}
