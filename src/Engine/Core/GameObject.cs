@@ -155,6 +155,7 @@ public sealed class GameObject
     {
         if (_activeInHierarchy || !_activeSelf || destroyed) return;
         _activeInHierarchy = true;
+        transform.OnActiveInHierarchyChanged(true);
         // Iterate over a copy: an Awake may add components or children.
         foreach (var c in _components.ToArray())
         {
@@ -171,6 +172,7 @@ public sealed class GameObject
     {
         if (!_activeInHierarchy) return;
         _activeInHierarchy = false;
+        transform.OnActiveInHierarchyChanged(false);
         foreach (var c in _components.ToArray())
             if (c.enabledCalled) Disable(c);
         Player.CurrentOrNull?.Tasks.StopAllOnObject(this);

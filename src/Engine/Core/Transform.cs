@@ -131,6 +131,8 @@ public class Transform : Component
     protected virtual void OnLocalScaleChanged() { }
     /// <summary>Hook for subclasses when the order of children changes.</summary>
     protected virtual void OnChildOrderChanged() { }
+    /// <summary>Hook for layout rectangles: the object became active or inactive in the hierarchy.</summary>
+    internal virtual void OnActiveInHierarchyChanged(bool active) { }
 
     public int GetSiblingIndex()
     {

@@ -1,0 +1,98 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI toolkit's per-frame state, bound to the current <see cref="Player"/>: root canvases, rectangles whose
+/// size may have changed, and layouts waiting for the frame's layout pass. A new frame loop starts it afresh.
+/// </summary>
+internal static class UISystem
+{
+    static Player? _player;
+    internal static readonly List<RectTransform> Changed = new();
+    internal static readonly List<Canvas> Canvases = new();
+    internal static bool CanvasOrderDirty;
+
+    static UISystem()
+    {
+        // Subscribed once for the process; only the current loop's canvases follow.
+        Screen.SizeChanged += OnScreenSizeChanged;
+    }
+
+    /// <summary>Binds to the current frame loop (hooking its layout and draw steps) when it changed.</summary>
+    internal static void Ensure()
+    {
+        var p = Player.Current;
+        if (ReferenceEquals(p, _player)) return;
+        if (_player is not null)
+        {
+            _player.Layout -= LayoutRebuilder.RunLayoutPass;
+            _player.Draw -= UIRenderer.DrawFrame;
+        }
+        Changed.Clear();
+        Canvases.Clear();
+        LayoutRebuilder.Reset();
+        _player = p;
+        p.Layout += LayoutRebuilder.RunLayoutPass;
+        p.Draw += UIRenderer.DrawFrame;
+    }
+
+    internal static void AddChanged(RectTransform rt)
+    {
+        Ensure();
+        rt.inChangedList = true;
+        Changed.Add(rt);
+    }
+
+    internal static void OnParentChanged(RectTransform rt, Transform? oldParent)
+    {
+        if (oldParent is RectTransform op) LayoutRebuilder.MarkParentLayout(op);
+        if (rt.parent is RectTransform np) LayoutRebuilder.MarkParentLayout(np);
+        LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    internal static void OnActiveChanged(RectTransform rt, bool active)
+    {
+        // A rectangle that was inactive may have changed size unseen; compare again once it is back.
+        if (active && !rt.inChangedList) AddChanged(rt);
+        if (rt.parent is RectTransform p) LayoutRebuilder.MarkParentLayout(p);
+        if (active) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    internal static void RegisterCanvas(Canvas c)
+    {
+        Ensure();
+        if (!Canvases.Contains(c)) Canvases.Add(c);
+        CanvasOrderDirty = true;
+    }
+
+    internal static void UnregisterCanvas(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>Root canvases ordered by sorting order, ties in the order they were enabled (no allocation).</summary>
+    internal static List<Canvas> SortedCanvases()
+    {
+        if (CanvasOrderDirty)
+        {
+            // Insertion sort: stable, in place, and the list is tiny.
+            for (int i = 1; i < Canvases.Count; i++)
+            {
+                var c = Canvases[i];
+                int j = i - 1;
+                while (j >= 0 && Canvases[j].sortingOrder > c.sortingOrder)
+                {
+                    Canvases[j + 1] = Canvases[j];
+                    j--;
+                }
+                Canvases[j + 1] = c;
+            }
+            CanvasOrderDirty = false;
+        }
+        return Canvases;
+    }
+
+    static void OnScreenSizeChanged()
+    {
+        if (_player is null || !ReferenceEquals(_player, Player.CurrentOrNull)) return;
+        for (int i = 0; i < Canvases.Count; i++) Canvases[i].UpdateGeometry();
+    }
+}
