@@ -1,0 +1,376 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Everything the input devices said, kept per frame loop. Two halves: what arrived since the last frame
+/// (written at any time between frames by the backend's <see cref="IInputSource"/> or by a test) and what
+/// this frame sees (taken once, at step 1 of the frame). Screen points are pixels with the origin at the
+/// bottom-left corner and y up; a backend with a top-left origin flips y before handing points in.
+/// </summary>
+/// <remarks>
+/// The mouse is the first touch: while the left button is held it appears as touch 0 (Began, Moved or
+/// Stationary, Ended). Ctrl+wheel, when <see cref="CtrlWheelPinch"/> is on, is a two-finger pinch instead of a
+/// wheel turn: two synthetic touches, fingers 0 and 1, placed left and right of the pointer. The first notch
+/// puts them down (Began, a fixed distance apart, no movement); every further notch moves them apart (wheel
+/// away from the user, zoom in) or together, by <see cref="PinchPixelsPerNotch"/> each; they end (Ended) when
+/// Ctrl is released, the left button goes down, or no notch came for <see cref="PinchIdleSeconds"/>. So a
+/// pinch reader sees <c>touchCount == 2</c> with ordinary positions and deltas and needs no special case.
+/// While the pinch runs the wheel reads zero and the mouse is not a touch.
+/// </remarks>
+public sealed class InputState
+{
+    static readonly ConditionalWeakTable<Player, InputState> s_states = new();
+
+    /// <summary>The input of the running frame loop (made and hooked to its input step on first use).</summary>
+    public static InputState Current => For(Player.Current);
+
+    public static InputState For(Player player)
+    {
+        if (s_states.TryGetValue(player, out var state)) return state;
+        state = new InputState();
+        s_states.Add(player, state);
+        player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
+        // Input is useless to the UI without pointer events, so the two come together.
+        UI.EventSystem.For(player);
+        return state;
+    }
+
+    /// <summary>Distance of each synthetic pinch finger from the pointer when a Ctrl+wheel pinch starts.</summary>
+    public const float PinchStartRadius = 100f;
+    /// <summary>How far each synthetic finger moves per wheel notch (the pair's distance changes by twice this).</summary>
+    public const float PinchPixelsPerNotch = 15f;
+    public const float PinchMinRadius = 10f;
+    /// <summary>A Ctrl+wheel pinch ends after this long without a notch.</summary>
+    public const float PinchIdleSeconds = 0.3f;
+
+    // ---- what arrived since the last frame ----
+    readonly HashSet<KeyCode> _held = new();
+    readonly HashSet<KeyCode> _pendingDown = new(), _pendingUp = new(), _pendingRepeat = new();
+    readonly List<KeyCode> _releaseAfterFrame = new();
+    Vector2 _pendingPointer;
+    int _pendingButtons, _pendingPressed, _pendingReleased, _buttonsReleaseAfterFrame;
+    Vector2 _pendingWheel;
+    readonly StringBuilder _pendingText = new();
+    readonly List<Finger> _fingers = new();
+
+    sealed class Finger
+    {
+        public int id;
+        public Vector2 position, lastFramePosition;
+        public bool began, ended, canceled, endNextFrame;
+    }
+
+    // ---- what this frame sees ----
+    readonly HashSet<KeyCode> _frameHeld = new(), _frameDown = new(), _frameUp = new(), _frameRepeat = new();
+    Vector2 _framePointer, _framePointerDelta, _frameWheel;
+    int _frameButtons, _framePressed, _frameReleased;
+    string _frameText = "";
+    readonly List<Touch> _frameTouches = new();
+
+    // mouse as touch 0
+    bool _mouseTouchActive, _mouseTouchEndNextFrame;
+    Vector2 _mouseTouchLast;
+
+    // Ctrl+wheel pinch
+    bool _pinchActive;
+    float _pinchRadius, _pinchIdle, _pinchCarry;
+    Vector2 _pinchA, _pinchB;
+
+    /// <summary>The backend that fills this state at the start of each frame.</summary>
+    public IInputSource? Source { get; set; }
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Ctrl+wheel acts as a two-finger pinch (on by default).</summary>
+    public bool CtrlWheelPinch { get; set; } = true;
+
+    /// <summary>
+    /// Set by a text field while it has the keyboard: Backspace then edits text and is not the back key.
+    /// </summary>
+    public bool IsEditingText { get; set; }
+
+    // ================= writing (backend, tests) =================
+
+    /// <summary>A key went down. It stays held until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(KeyCode key)
+    {
+        if (key == KeyCode.None) return;
+        _held.Add(key);
+        _pendingDown.Add(key);
+    }
+
+    public void KeyUp(KeyCode key)
+    {
+        if (!_held.Remove(key)) return;
+        _pendingUp.Add(key);
+    }
+
+    /// <summary>Level form for backends that poll: reports the transition when the state differs.</summary>
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (held && !_held.Contains(key)) KeyDown(key);
+        else if (!held && _held.Contains(key)) KeyUp(key);
+    }
+
+    /// <summary>A press: down in the next frame, up in the frame after.</summary>
+    public void PressKey(KeyCode key)
+    {
+        KeyDown(key);
+        _releaseAfterFrame.Add(key);
+    }
+
+    /// <summary>The system's key repeat fired for a held key (text editing keys follow it).</summary>
+    public void RepeatKey(KeyCode key)
+    {
+        if (key != KeyCode.None) _pendingRepeat.Add(key);
+    }
+
+    /// <summary>Lets go of every key and button, e.g. when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in _held.ToArray()) KeyUp(k);
+        for (int b = 0; b < 5; b++) SetMouseButton((MouseButton)b, false);
+    }
+
+    public void SetPointerPosition(Vector2 position) => _pendingPointer = position;
+
+    /// <summary>Moves the pointer and sets the left button.</summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        _pendingPointer = position;
+        SetMouseButton(MouseButton.Left, down);
+    }
+
+    public void SetMouseButton(MouseButton button, bool down)
+    {
+        int bit = 1 << (int)button;
+        bool held = (_pendingButtons & bit) != 0;
+        if (down == held) return;
+        if (down) { _pendingButtons |= bit; _pendingPressed |= bit; }
+        else { _pendingButtons &= ~bit; _pendingReleased |= bit; }
+    }
+
+    /// <summary>A click: the button is down in the next frame and up in the frame after.</summary>
+    public void ClickMouseButton(MouseButton button)
+    {
+        SetMouseButton(button, true);
+        _buttonsReleaseAfterFrame |= 1 << (int)button;
+    }
+
+    /// <summary>Wheel movement in notches: y positive away from the user, x positive to the right.</summary>
+    public void AddScroll(Vector2 notches) => _pendingWheel += notches;
+
+    public void TypeText(string text) => _pendingText.Append(text);
+
+    public void TypeChar(char c) => _pendingText.Append(c);
+
+    /// <summary>A finger touches down. Finger 0 is the mouse's; use other ids alongside the mouse.</summary>
+    public void BeginTouch(int fingerId, Vector2 position)
+    {
+        var f = FindFinger(fingerId);
+        if (f is not null && !f.ended && !f.canceled) { f.position = position; return; }
+        if (f is not null) _fingers.Remove(f);
+        _fingers.Add(new Finger { id = fingerId, position = position, lastFramePosition = position, began = true });
+    }
+
+    public void MoveTouch(int fingerId, Vector2 position)
+    {
+        var f = FindFinger(fingerId);
+        if (f is not null && !f.ended && !f.canceled) f.position = position;
+    }
+
+    public void EndTouch(int fingerId)
+    {
+        var f = FindFinger(fingerId);
+        if (f is not null) f.ended = true;
+    }
+
+    public void CancelTouch(int fingerId)
+    {
+        var f = FindFinger(fingerId);
+        if (f is not null) f.canceled = true;
+    }
+
+    Finger? FindFinger(int id)
+    {
+        foreach (var f in _fingers) if (f.id == id) return f;
+        return null;
+    }
+
+    // ================= the frame's view =================
+
+    public bool GetKey(KeyCode key) => _frameHeld.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _frameDown.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _frameUp.Contains(key);
+    /// <summary>Went down this frame or was repeated by the system's key repeat.</summary>
+    public bool GetKeyRepeat(KeyCode key) => _frameRepeat.Contains(key);
+    public bool anyKeyDown => _frameDown.Count > 0 || _framePressed != 0;
+
+    public bool shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+    public bool control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);
+
+    /// <summary>Escape, Backspace (unless a text field has the keyboard) or the mouse's back button, this frame.</summary>
+    public bool backKeyDown =>
+        GetKeyDown(KeyCode.Escape)
+        || (GetKeyDown(KeyCode.Backspace) && !IsEditingText)
+        || GetMouseButtonDown((int)MouseButton.Back);
+
+    public Vector2 mousePosition => _framePointer;
+    public Vector2 mousePositionDelta => _framePointerDelta;
+    public bool GetMouseButton(int button) => (_frameButtons & (1 << button)) != 0;
+    public bool GetMouseButtonDown(int button) => (_framePressed & (1 << button)) != 0;
+    public bool GetMouseButtonUp(int button) => (_frameReleased & (1 << button)) != 0;
+    /// <summary>Wheel notches this frame: y positive away from the user.</summary>
+    public Vector2 mouseScrollDelta => _frameWheel;
+
+    /// <summary>Text typed this frame, in order.</summary>
+    public string inputString => _frameText;
+
+    public int touchCount => _frameTouches.Count;
+    public Touch GetTouch(int index) => _frameTouches[index];
+    public IReadOnlyList<Touch> touches => _frameTouches;
+
+    // ================= the frame step =================
+
+    /// <summary>Takes what arrived since the last frame as this frame's input (step 1 of the frame).</summary>
+    public void BeginFrame(float unscaledDeltaTime)
+    {
+        Source?.Poll(this);
+
+        Copy(_frameHeld, _held);
+        Copy(_frameDown, _pendingDown);
+        Copy(_frameUp, _pendingUp);
+        Copy(_frameRepeat, _pendingRepeat);
+        _frameRepeat.UnionWith(_pendingDown);
+        _pendingDown.Clear(); _pendingUp.Clear(); _pendingRepeat.Clear();
+        // Presses end in the following frame, so a press is never down and up in the same frame.
+        foreach (var k in _releaseAfterFrame) KeyUp(k);
+        _releaseAfterFrame.Clear();
+
+        _framePointerDelta = _pendingPointer - _framePointer;
+        _framePointer = _pendingPointer;
+        _frameButtons = _pendingButtons;
+        _framePressed = _pendingPressed;
+        _frameReleased = _pendingReleased;
+        _pendingPressed = _pendingReleased = 0;
+        for (int b = 0; b < 5; b++)
+            if ((_buttonsReleaseAfterFrame & (1 << b)) != 0) SetMouseButton((MouseButton)b, false);
+        _buttonsReleaseAfterFrame = 0;
+
+        var wheel = _pendingWheel;
+        _pendingWheel = Vector2.Zero;
+        _frameText = _pendingText.ToString();
+        _pendingText.Clear();
+
+        _frameTouches.Clear();
+        float pinchNotches = 0;
+        if (CtrlWheelPinch && control && wheel.Y != 0)
+        {
+            pinchNotches = wheel.Y;
+            wheel.Y = 0;
+        }
+        _frameWheel = wheel;
+        StepPinch(unscaledDeltaTime, pinchNotches);
+        if (!_pinchActive && _frameTouches.Count == 0) StepMouseTouch();
+        StepFingers();
+    }
+
+    static void Copy(HashSet<KeyCode> to, HashSet<KeyCode> from)
+    {
+        to.Clear();
+        to.UnionWith(from);
+    }
+
+    void StepMouseTouch()
+    {
+        var pos = _framePointer;
+        if (_mouseTouchEndNextFrame)
+        {
+            _mouseTouchEndNextFrame = false;
+            _mouseTouchActive = false;
+            _frameTouches.Add(new Touch(0, pos, pos - _mouseTouchLast, TouchPhase.Ended) { fromMouse = true });
+            _mouseTouchLast = pos;
+            return;
+        }
+        bool pressed = GetMouseButtonDown(0), released = GetMouseButtonUp(0), held = GetMouseButton(0);
+        if (!_mouseTouchActive)
+        {
+            // A button still held after a pinch ended begins the touch late rather than never.
+            if (!pressed && !held) return;
+            _mouseTouchActive = true;
+            _mouseTouchLast = pos;
+            _frameTouches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began) { fromMouse = true });
+            // A click shorter than a frame still begins and ends on separate frames.
+            if (!held) _mouseTouchEndNextFrame = true;
+            return;
+        }
+        var delta = pos - _mouseTouchLast;
+        _mouseTouchLast = pos;
+        if (released && !held)
+        {
+            _mouseTouchActive = false;
+            _frameTouches.Add(new Touch(0, pos, delta, TouchPhase.Ended) { fromMouse = true });
+        }
+        else
+            _frameTouches.Add(new Touch(0, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved) { fromMouse = true });
+    }
+
+    void StepFingers()
+    {
+        for (int i = 0; i < _fingers.Count; i++)
+        {
+            var f = _fingers[i];
+            var delta = f.position - f.lastFramePosition;
+            TouchPhase phase;
+            bool remove = false;
+            if (f.began)
+            {
+                phase = TouchPhase.Began;
+                delta = Vector2.Zero;
+                f.began = false;
+                if (f.ended || f.canceled) { f.endNextFrame = true; f.ended = f.canceled = false; }
+            }
+            else if (f.canceled) { phase = TouchPhase.Canceled; remove = true; }
+            else if (f.ended || f.endNextFrame) { phase = TouchPhase.Ended; remove = true; }
+            else phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            f.lastFramePosition = f.position;
+            _frameTouches.Add(new Touch(f.id, f.position, delta, phase));
+            if (remove) { _fingers.RemoveAt(i); i--; }
+        }
+    }
+
+    void StepPinch(float dt, float notches)
+    {
+        var centre = _framePointer;
+        if (!_pinchActive)
+        {
+            // Not while the button is held: the mouse is a finger then, and a third one would break the pinch.
+            if (notches == 0 || _mouseTouchActive || GetMouseButton(0)) return;
+            _pinchActive = true;
+            _pinchRadius = PinchStartRadius;
+            _pinchCarry = notches;
+            _pinchIdle = 0;
+            _pinchA = centre - new Vector2(_pinchRadius, 0);
+            _pinchB = centre + new Vector2(_pinchRadius, 0);
+            _frameTouches.Add(new Touch(0, _pinchA, Vector2.Zero, TouchPhase.Began, synthetic: true));
+            _frameTouches.Add(new Touch(1, _pinchB, Vector2.Zero, TouchPhase.Began, synthetic: true));
+            return;
+        }
+        float move = _pinchCarry + notches;
+        _pinchCarry = 0;
+        _pinchRadius = MathF.Max(PinchMinRadius, _pinchRadius + move * PinchPixelsPerNotch);
+        _pinchIdle = notches != 0 ? 0 : _pinchIdle + dt;
+        bool end = !control || GetMouseButtonDown(0) || _pinchIdle > PinchIdleSeconds;
+        var a = centre - new Vector2(_pinchRadius, 0);
+        var b = centre + new Vector2(_pinchRadius, 0);
+        var phase = end ? TouchPhase.Ended : (a != _pinchA || b != _pinchB ? TouchPhase.Moved : TouchPhase.Stationary);
+        _frameTouches.Add(new Touch(0, a, a - _pinchA, phase, synthetic: true));
+        _frameTouches.Add(new Touch(1, b, b - _pinchB, phase, synthetic: true));
+        _pinchA = a;
+        _pinchB = b;
+        if (end) _pinchActive = false;
+    }
+}
