@@ -1,0 +1,262 @@
+using System.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Keyboard text entry. A press on the field gives it focus (the event system's selected object); while focused
+/// it takes the text typed each frame, moves the caret with the arrows, Home and End, selects with Shift and
+/// Ctrl+A, deletes with Backspace and Delete (following the key repeat), and copies, cuts and pastes with
+/// Ctrl+C, Ctrl+X and Ctrl+V. While it is focused Backspace is editing, not the back key.
+/// Losing focus, or Enter in a single-line field, ends the edit and reports <see cref="onEndEdit"/>.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler
+{
+    public class OnChangeEvent : UIEvent<string> { }
+    public class SubmitEvent : UIEvent<string> { }
+
+    string _text = "";
+    int _caret, _anchor;
+    bool _focused;
+    float _blinkStart;
+
+    public OnChangeEvent onValueChanged { get; set; } = new();
+    /// <summary>The edit ended (focus lost, or Enter in a single-line field), with the final text.</summary>
+    public SubmitEvent onEndEdit { get; set; } = new();
+
+    /// <summary>Shows the text; the field writes it on every change.</summary>
+    public Text? textComponent { get; set; }
+    /// <summary>Shown only while the text is empty.</summary>
+    public Graphic? placeholder { get; set; }
+
+    /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+    /// <summary>Enter inserts a line break instead of ending the edit.</summary>
+    public bool multiLine { get; set; }
+    /// <summary>Caret blinks per second; 0 keeps it shown.</summary>
+    public float caretBlinkRate { get; set; } = 0.85f;
+
+    public bool isFocused => _focused;
+
+    public string text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        _anchor = Math.Clamp(_anchor, 0, _text.Length);
+        Refresh();
+        if (notify) onValueChanged.Invoke(_text);
+    }
+
+    /// <summary>Caret index in the text (0 before the first character). Setting it clears the selection.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+    }
+
+    /// <summary>The end of the selection that stays put while Shift+arrows move the caret.</summary>
+    public int selectionAnchorPosition
+    {
+        get => _anchor;
+        set => _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>The moving end of the selection: the caret.</summary>
+    public int selectionFocusPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+    }
+
+    public bool hasSelection => _caret != _anchor;
+    public string selectedText => hasSelection ? _text[Math.Min(_caret, _anchor)..Math.Max(_caret, _anchor)] : "";
+
+    /// <summary>Whether the caret is drawn this frame: focused, no selection, in the shown half of its blink.</summary>
+    public bool caretVisible
+    {
+        get
+        {
+            if (!_focused || hasSelection) return false;
+            if (caretBlinkRate <= 0) return true;
+            float t = (Time.unscaledTime - _blinkStart) * caretBlinkRate;
+            return t - MathF.Floor(t) < 0.5f;
+        }
+    }
+
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+    }
+
+    /// <summary>Gives the field focus, as a press on it would.</summary>
+    public void ActivateInputField()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        EventSystem.current.SetSelectedGameObject(gameObject);
+        if (!_focused) BeginEdit();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        EndEdit();
+        if (EventSystem.current.currentSelectedGameObject == gameObject) EventSystem.current.SetSelectedGameObject(null);
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        if (!_focused && isActiveAndEnabled && IsInteractable()) BeginEdit();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        base.OnDeselect(eventData);
+        EndEdit();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData) { }
+
+    void BeginEdit()
+    {
+        _focused = true;
+        InputState.Current.IsEditingText = true;
+        _caret = _anchor = _text.Length;
+        RestartBlink();
+        Refresh();
+    }
+
+    void EndEdit()
+    {
+        if (!_focused) return;
+        _focused = false;
+        InputState.Current.IsEditingText = false;
+        _anchor = _caret;
+        Refresh();
+        onEndEdit.Invoke(_text);
+    }
+
+    void RestartBlink() => _blinkStart = Time.unscaledTime;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
+    }
+
+    protected internal override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    protected internal override void Update()
+    {
+        if (!_focused) return;
+        if (!IsInteractable()) { DeactivateInputField(); return; }
+        ProcessKeys();
+        if (_focused) ProcessTyped(Input.inputString);
+    }
+
+    void ProcessKeys()
+    {
+        bool shift = Input.shift, ctrl = Input.control;
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(KeyCode.A)) { SelectAll(); return; }
+            if (Input.GetKeyDown(KeyCode.C)) { if (hasSelection) Input.clipboard.SetText(selectedText); return; }
+            if (Input.GetKeyDown(KeyCode.X))
+            {
+                if (hasSelection) { Input.clipboard.SetText(selectedText); Replace(""); }
+                return;
+            }
+            if (Input.GetKeyRepeat(KeyCode.V)) { Replace(Clean(Input.clipboard.GetText())); return; }
+        }
+        if (Input.GetKeyRepeat(KeyCode.Backspace))
+        {
+            if (hasSelection) Replace("");
+            else if (_caret > 0) { _anchor = _caret - 1; Replace(""); }
+        }
+        if (Input.GetKeyRepeat(KeyCode.Delete))
+        {
+            if (hasSelection) Replace("");
+            else if (_caret < _text.Length) { _anchor = _caret + 1; Replace(""); }
+        }
+        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) MoveCaret(hasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
+        if (Input.GetKeyRepeat(KeyCode.RightArrow)) MoveCaret(hasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
+        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        if (Input.GetKeyDown(KeyCode.Enter))
+        {
+            if (multiLine) Replace("\n");
+            else DeactivateInputField();
+        }
+    }
+
+    void ProcessTyped(string typed)
+    {
+        if (typed.Length == 0) return;
+        var sb = new StringBuilder(typed.Length);
+        foreach (char c in typed)
+        {
+            // Enter, Backspace and the like arrive as keys; their characters are not text.
+            if (char.IsControl(c)) continue;
+            sb.Append(c);
+        }
+        if (sb.Length > 0) Replace(sb.ToString());
+    }
+
+    /// <summary>Pasted text minus what a line of this field cannot hold.</summary>
+    string Clean(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            if (c == '\n' || c == '\r') { if (multiLine && c == '\n') sb.Append('\n'); else if (!multiLine) sb.Append(' '); continue; }
+            if (char.IsControl(c) && c != '\t') continue;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    void MoveCaret(int to, bool extend)
+    {
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) _anchor = _caret;
+        RestartBlink();
+    }
+
+    /// <summary>Replaces the selection (or inserts at the caret) with as much of <paramref name="insert"/> as the limit allows.</summary>
+    void Replace(string insert)
+    {
+        int start = Math.Min(_caret, _anchor), end = Math.Max(_caret, _anchor);
+        int room = characterLimit > 0 ? characterLimit - (_text.Length - (end - start)) : int.MaxValue;
+        if (insert.Length > room) insert = insert[..Math.Max(0, room)];
+        // Do not split a surrogate pair at the limit.
+        if (insert.Length > 0 && char.IsHighSurrogate(insert[^1])) insert = insert[..^1];
+        var next = _text[..start] + insert + _text[end..];
+        _caret = _anchor = start + insert.Length;
+        RestartBlink();
+        if (next == _text) return;
+        _text = next;
+        Refresh();
+        onValueChanged.Invoke(_text);
+    }
+
+    void Refresh()
+    {
+        if (textComponent is not null && !textComponent.IsDestroyed) textComponent.text = _text;
+        if (placeholder is not null && !placeholder.IsDestroyed) placeholder.enabled = _text.Length == 0;
+    }
+}
