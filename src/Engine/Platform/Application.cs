@@ -16,10 +16,11 @@ public static class Application
     public static string companyName { get => _company; set => _company = value; }
     public static string productName { get => _product; set => _product = value; }
 
-    /// <summary>The folder holding the reader's stored progress.</summary>
+    /// <summary>The folder holding the reader's stored progress; null restores the default, worked out from the names.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string persistentDataPath
     {
-        get => _dataPath ??= DefaultDataPath();
+        get => _dataPath ?? DefaultDataPath();
         set => _dataPath = value;
     }
 

@@ -30,13 +30,19 @@ public static class PlayerPrefs
             {
                 ReadFile(path);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
             {
                 Values.Clear();
                 var bad = path + ".bad";
-                try { File.Move(path, bad, overwrite: true); }
-                catch (IOException) { }
-                Log.Warning($"Stored settings file {path} could not be read ({e.Message}); moved it aside to {bad} and started afresh.");
+                try
+                {
+                    File.Move(path, bad, overwrite: true);
+                    Log.Warning($"Stored settings file {path} could not be read ({e.Message}); moved it aside to {bad} and started afresh.");
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Stored settings file {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting afresh without changing it.");
+                }
             }
         }
     }
@@ -60,7 +66,16 @@ public static class PlayerPrefs
     }
 
     public static void SetInt(string key, int value) { lock (Gate) Values[key] = value; }
-    public static void SetFloat(string key, float value) { lock (Gate) Values[key] = value; }
+    public static void SetFloat(string key, float value)
+    {
+        // A non-finite value has no JSON form; storing it would make every later save fail.
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Stored setting '{key}' not changed: {value} is not a finite number.");
+            return;
+        }
+        lock (Gate) Values[key] = value;
+    }
     public static void SetString(string key, string value) { lock (Gate) Values[key] = value ?? ""; }
 
     public static int GetInt(string key, int defaultValue = 0)

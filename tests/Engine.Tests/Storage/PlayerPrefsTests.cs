@@ -136,4 +136,18 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Open(File_);
         Assert.Equal(1, PlayerPrefs.GetInt("a"));
     }
+
+    [Fact]
+    public void A_non_finite_float_is_refused_so_later_saves_still_work()
+    {
+        PlayerPrefs.Open(File_);
+        PlayerPrefs.SetFloat("f", 1.5f);
+        PlayerPrefs.SetFloat("f", float.NaN);
+        PlayerPrefs.SetFloat("g", float.PositiveInfinity);
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(File_);
+        Assert.Equal(1.5f, PlayerPrefs.GetFloat("f"));
+        Assert.False(PlayerPrefs.HasKey("g"));
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
 }

@@ -96,8 +96,8 @@ public static class AppStartup
         }
         else
         {
-            // Forget any folder worked out before the names were set, so the default follows company and product.
-            Application.persistentDataPath = null!;
+            // Back to the default, which follows the company and product names just set.
+            Application.persistentDataPath = null;
         }
         var dataDir = Application.persistentDataPath;
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
