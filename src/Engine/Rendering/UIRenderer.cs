@@ -3,8 +3,10 @@ using Engine.UI;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Submits the UI to <see cref="Device"/> at the frame's draw step: root canvases by sorting order, each in
-/// tree order.
+/// Submits the UI to <see cref="Device"/> at the frame's draw step: root canvases by sorting order (higher on
+/// top), each in tree order, parents before children. Skips inactive, destroyed and fully transparent subtrees and
+/// graphics entirely outside the clip in force; masks push their rectangle as a clip for their children.
+/// Walking reads only cached geometry, so a frame at rest allocates nothing.
 /// </summary>
 public static class UIRenderer
 {
@@ -13,13 +15,67 @@ public static class UIRenderer
 
     public static Color ClearColor { get; set; } = Color.black;
 
+    /// <summary>Graphics submitted in the last frame (for diagnostics and benchmarks).</summary>
+    public static int LastFrameSubmitted { get; private set; }
+
+    /// <summary>Rectangles visited in the last frame.</summary>
+    public static int LastFrameVisited { get; private set; }
+
+    static int _submitted, _visited;
+
     internal static void DrawFrame()
     {
         var g = Device;
         if (g is null) return;
+        _submitted = _visited = 0;
         g.BeginFrame(Screen.width, Screen.height, ClearColor);
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
         var canvases = UISystem.SortedCanvases();
-        for (int i = 0; i < canvases.Count; i++) { }
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.isActiveAndEnabled && c.isRootCanvas) DrawNode(g, c.rectTransform, 1f, screen);
+        }
         g.EndFrame();
+        LastFrameSubmitted = _submitted;
+        LastFrameVisited = _visited;
     }
+
+    static void DrawNode(IGraphics g, RectTransform rt, float alpha, Rect clip)
+    {
+        var go = rt.gameObject;
+        if (!go.activeInHierarchy || go.IsDestroyed) return;
+        _visited++;
+        if (rt.canvasGroup is { } cg && cg.isActiveAndEnabled)
+            alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
+        if (alpha <= 0) return;
+
+        var device = DeviceRect(rt);
+        var clipper = rt.clipper;
+        bool clipping = clipper is { isClipping: true };
+        var gr = rt.graphic;
+        if (gr is not null && gr.isActiveAndEnabled && device.Overlaps(clip)
+            && !(clipping && clipper is Mask { showMaskGraphic: false } and not RectMask2D))
+        {
+            gr.Draw(g, device, alpha, rt.worldScale.Y * Canvas.PixelsPerWorldUnit);
+            _submitted++;
+        }
+
+        var kids = rt.children;
+        if (kids.Count == 0) return;
+        var childClip = clip;
+        if (clipping)
+        {
+            childClip = clip.Intersect(device);
+            if (childClip.width <= 0 || childClip.height <= 0) return;
+            g.PushClip(device);
+        }
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform child) DrawNode(g, child, alpha, childClip);
+        if (clipping) g.PopClip();
+    }
+
+    /// <summary>A rectangle's area in device pixels (origin top-left, y down).</summary>
+    public static Rect DeviceRect(RectTransform rt) =>
+        RectTransformUtility.ScreenToDeviceRect(RectTransformUtility.WorldToScreenRect(rt.worldRect));
 }

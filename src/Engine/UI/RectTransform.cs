@@ -33,6 +33,9 @@ public class RectTransform : Transform
 
     // UI components that sit on this rectangle, registered by themselves (saves a component search per frame).
     internal Canvas? canvas;
+    internal Graphic? graphic;
+    internal CanvasGroup? canvasGroup;
+    internal IClipper? clipper;
 
     /// <summary>Raised in the frame's layout pass when this rectangle's size has changed (with the component notices).</summary>
     public event Action<RectTransform>? sizeChanged;

@@ -1,0 +1,106 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A sprite drawn to fill its rectangle (or to fit it, keeping the sprite's shape); a plain colour without one.</summary>
+public class Image : Graphic, ILayoutElement
+{
+    Sprite? _sprite;
+    bool _preserveAspect;
+
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            SetLayoutDirty();
+        }
+    }
+
+    /// <summary>Fit the sprite inside the rectangle, centred, instead of stretching it.</summary>
+    public bool preserveAspect
+    {
+        get => _preserveAspect;
+        set => _preserveAspect = value;
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite is null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = _sprite.rect.size;
+    }
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float minWidth => 0;
+    public float preferredWidth => _sprite?.rect.width ?? 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float preferredHeight => _sprite?.rect.height ?? 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    internal override void Draw(IGraphics g, Rect device, float groupAlpha, float pixelsPerUnit)
+    {
+        var c = DrawColor(groupAlpha);
+        if (c.a <= 0) return;
+        var s = _sprite;
+        if (s is null)
+        {
+            g.FillRect(device, c);
+            return;
+        }
+        var dest = _preserveAspect ? FitAspect(device, s.rect.width, s.rect.height) : device;
+        g.DrawTexture(s.texture, SourceRect(s), dest, c);
+    }
+
+    /// <summary>The sprite's rectangle (bottom-left origin) as texture pixels with the origin top-left.</summary>
+    public static Rect SourceRect(Sprite s)
+    {
+        var r = s.textureRect;
+        return new Rect(r.x, s.texture.height - r.y - r.height, r.width, r.height);
+    }
+
+    /// <summary>The largest rectangle of the given shape centred inside <paramref name="r"/>.</summary>
+    internal static Rect FitAspect(Rect r, float w, float h)
+    {
+        if (w <= 0 || h <= 0 || r.width <= 0 || r.height <= 0) return r;
+        float aspect = w / h;
+        if (r.width / r.height > aspect)
+        {
+            float nw = r.height * aspect;
+            return new Rect(r.x + (r.width - nw) / 2, r.y, nw, r.height);
+        }
+        float nh = r.width / aspect;
+        return new Rect(r.x, r.y + (r.height - nh) / 2, r.width, nh);
+    }
+}
+
+/// <summary>A texture (or part of it, by normalised coordinates) drawn to fill the rectangle.</summary>
+public class RawImage : Graphic
+{
+    public Texture2D? texture { get; set; }
+
+    /// <summary>Normalised texture coordinates, origin bottom-left.</summary>
+    public Rect uvRect { get; set; } = new(0, 0, 1, 1);
+
+    internal override void Draw(IGraphics g, Rect device, float groupAlpha, float pixelsPerUnit)
+    {
+        var c = DrawColor(groupAlpha);
+        if (c.a <= 0) return;
+        var t = texture;
+        if (t is null)
+        {
+            g.FillRect(device, c);
+            return;
+        }
+        var uv = uvRect;
+        var src = new Rect(uv.x * t.width, (1 - uv.yMax) * t.height, uv.width * t.width, uv.height * t.height);
+        g.DrawTexture(t, src, device, c);
+    }
+}
