@@ -67,14 +67,17 @@ static class Audio
 
     static double[] Like()
     {
-        var s = Buf(0.34);
-        for (int i = 0; i < s.Length; i++)
+        // Two overlapping rising notes; each has its own envelope so nothing jumps between them.
+        var s = Buf(0.4);
+        foreach (var (start, f, amp, decay) in new[] { (0.0, 523.25, 0.75, 0.05), (0.09, 783.99, 1.0, 0.08) })
         {
-            double t = (double)i / SR;
-            double f = t < 0.11 ? 523.25 : 783.99;
-            double tt = t < 0.11 ? t : t - 0.11;
-            double vib = 1 + 0.006 * Math.Sin(TAU * 6 * t);
-            s[i] = Math.Sin(TAU * f * vib * tt) * Env(tt, 0.006, t < 0.11 ? 0.05 : 0.09) * (t < 0.11 ? 0.8 : 1);
+            int i0 = (int)(start * SR);
+            for (int i = i0; i < s.Length; i++)
+            {
+                double t = (double)(i - i0) / SR;
+                double vib = 1 + 0.006 * Math.Sin(TAU * 6 * t);
+                s[i] += amp * Math.Sin(TAU * f * vib * t) * Env(t, 0.006, decay);
+            }
         }
         return s;
     }
@@ -162,7 +165,7 @@ static class Audio
         int[][] prog = track == 0
             ? [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]]
             : [[62, 65, 69], [55, 59, 62], [60, 64, 67], [57, 60, 64]];
-        int[] melody0 = [76, 74, 72, 74, 76, 76, 76, -1, 74, 74, 74, -1, 76, 79, 79, -1];
+        int[] melody0 = [67, 72, 76, 74, 72, 69, -1, 76, 77, 76, 74, 72, 74, -1, 71, -1];
         int[] melody1 = [69, 72, 74, 72, 69, -1, 67, 69, 67, 64, 62, -1, 64, 67, 69, -1];
         var rnd = new Random(500 + track);
         for (int bar = 0; bar < bars; bar++)

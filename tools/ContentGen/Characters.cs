@@ -332,8 +332,14 @@ static class Cast
             {
                 Ink(c, Circle(0, hy, r), P.Fur, lw);
                 var beak = new SKPath();
-                beak.MoveTo(r * 0.6f, hy - 3); beak.LineTo(r + 20, hy + 6); beak.LineTo(r * 0.6f, hy + 9); beak.Close();
-                Ink(c, beak, C(0x8E8E9A), lw);
+                beak.MoveTo(r * 0.5f, hy - 6);
+                beak.QuadTo(r + 12, hy - 9, r + 21, hy + 3);
+                beak.QuadTo(r + 22, hy + 10, r + 16, hy + 11);
+                beak.QuadTo(r + 15, hy + 6, r + 10, hy + 6);
+                beak.QuadTo(r + 2, hy + 9, r * 0.5f, hy + 9);
+                beak.Close();
+                Ink(c, beak, C(0x9A9AA8), lw);
+                using (var ml = Stroke(Ink0, lw * 0.7f)) c.DrawLine(r * 0.6f, hy + 3, r + 9, hy + 4, ml);
                 // Captain's tricorn with gold trim.
                 var hat = new SKPath();
                 hat.MoveTo(-r - 8, hy - r * 0.55f);

@@ -207,7 +207,7 @@ static class Renderer
             if (a.Who is { } w)
             {
                 // Soft contact shadow keeps figures on the ground.
-                if (a.Y <= 1.05f && a.Pose is not (Pose.Fly or Pose.Hang or Pose.Jump))
+                if (a.Y <= 1.05f && a.Pose is not (Pose.Fly or Pose.Hang or Pose.Jump) && panel.Scene is not (Scene.FocusWarm or Scene.FocusCool or Scene.FocusDark or Scene.SkyDay or Scene.Storm))
                     using (var sh = Fill(C(0x000000, 40))) c.DrawOval(x, y, size * 0.28f * Cast.HeightOf(w), size * 0.045f, sh);
                 Cast.Draw(c, w, x, y, size, a.Pose, a.Face, a.Facing, a.Tilt);
             }
@@ -274,6 +274,23 @@ static class Renderer
             if (bw > r.Width - 24 || bh > r.Height - 24) Warnings.Add($"balloon too big for its panel: \"{b.Text}\"");
             cx = SafeClamp(cx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
             top = SafeClamp(top, r.Top + 12, r.Bottom - bh - 12);
+            if (speaker is not null && b.X is null)
+            {
+                // Never cover the speaker's face: slide the balloon beside the head instead.
+                var (hx, hy) = speaker.HeadFrac();
+                float px = r.Left + r.Width * hx, py = r.Top + r.Height * hy;
+                float headR = r.Height * speaker.Size * 0.3f;
+                var face = new SKRect(px - headR, py, px + headR, py + headR * 1.6f);
+                if (face.IntersectsWith(new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh)))
+                {
+                    bool right = r.Right - face.Right > face.Left - r.Left;
+                    cx = right ? face.Right + bw / 2 + 4 : face.Left - bw / 2 - 4;
+                    cx = SafeClamp(cx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
+                    // No room beside it: drop below the face when that fits.
+                    if (face.IntersectsWith(new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh)) && face.Bottom + 10 + bh < r.Bottom - 12)
+                        top = face.Bottom + 10;
+                }
+            }
             var box = new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh);
             placed.Add(new(box, lines, b));
             prev = box;

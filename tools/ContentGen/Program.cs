@@ -20,6 +20,13 @@ Parallel.For(0, pages.Count, i =>
 });
 foreach (var w in Renderer.Warnings.Order()) Console.WriteLine("warning: " + w);
 Console.WriteLine($"pages: {pages.Count} in {sw.Elapsed.TotalSeconds:F1}s");
+if (only == "peek")
+{
+    // Developer aid: a half-size strip of chosen pages in /tmp for checking art.
+    var pick = args.Skip(1).Select(a => Array.FindIndex(pages.ToArray(), p => p.Number == a)).Where(i => i >= 0).Select(i => rendered[i]).ToList();
+    Sheets.Peek("/tmp/peek.png", pick);
+    return;
+}
 if (only == "pages") { Sheets.Comic(Path.Combine(root, "docs", "comic.png"), rendered); return; }
 
 Catalogue.Write(Path.Combine(content, "XmlData", "Pictures.xml"), pages);

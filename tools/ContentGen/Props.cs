@@ -3,7 +3,7 @@ using static ContentGen.Gfx;
 
 namespace ContentGen;
 
-enum Prop { Map, MapGlow, Raft, SkyBoat, Airship, Lantern, LanternLit, Campfire, Golem, GolemAwake, Fireflies, Shard, Note, Cake, Rope, Stair }
+enum Prop { Log, Map, MapGlow, Raft, SkyBoat, Airship, Lantern, LanternLit, Campfire, Golem, GolemAwake, Fireflies, Shard, Note, Cake, Rope, Stair }
 
 /// <summary>Objects the story needs, drawn in the same ink style as the cast; (x, y) is the bottom centre.</summary>
 static class Props
@@ -35,17 +35,27 @@ static class Props
                 Ink(c, Star(-36 * s, -70 * s, 9 * s, 0.4f, 4), p == Prop.MapGlow ? C(0x7FE0F0) : C(0x6A8AB0), lw * 0.5f);
                 break;
             }
+            case Prop.Log:
+            {
+                var log = new SKPath(); log.AddRoundRect(new SKRoundRect(new SKRect(-110 * s, -40 * s, 90 * s, 0), 20 * s));
+                Ink(c, log, C(0xA8703E), lw);
+                using (var grain = Stroke(C(0x8A5A30), lw * 0.6f)) { c.DrawLine(-80 * s, -26 * s, 40 * s, -26 * s, grain); c.DrawLine(-60 * s, -12 * s, 60 * s, -12 * s, grain); }
+                Ink(c, Oval(90 * s, -20 * s, 14 * s, 20 * s), C(0xD8A870), lw);
+                using (var ring = Stroke(C(0xA8703E), lw * 0.5f)) c.DrawOval(90 * s, -20 * s, 7 * s, 10 * s, ring);
+                break;
+            }
             case Prop.Raft:
             {
+                var deck = new SKPath(); deck.AddRoundRect(new SKRoundRect(new SKRect(-98 * s, -30 * s, 98 * s, -10 * s), 6 * s));
+                Ink(c, deck, C(0xB07A44), lw);
+                using (var grain = Stroke(C(0x8A5A30), lw * 0.6f)) for (int i = -3; i <= 3; i++) c.DrawLine(i * 27 * s, -29 * s, i * 27 * s - 6 * s, -12 * s, grain);
                 for (int i = -3; i <= 3; i++)
                 {
-                    var log = new SKPath(); log.AddRoundRect(new SKRoundRect(new SKRect(-95 * s, (-18 + i * 0.5f) * s - 9 * s, 95 * s, (-18 + i * 0.5f) * s + 9 * s), 9 * s));
-                    c.Save(); c.Translate(0, i * 4 * s); c.Skew(0.0f, 0);
-                    Ink(c, log, i % 2 == 0 ? C(0xA8703E) : C(0x96602F), lw);
-                    c.Restore();
+                    Ink(c, Circle(i * 27.5f * s, -8 * s, 13.5f * s), C(0x9A6434), lw);
+                    Ink(c, Circle(i * 27.5f * s, -8 * s, 7 * s), C(0xD8A870), lw * 0.5f);
                 }
-                using var rope = Stroke(C(0xE8D09A), lw);
-                c.DrawLine(-60 * s, -40 * s, -60 * s, 0, rope); c.DrawLine(60 * s, -40 * s, 60 * s, 0, rope);
+                using var rope = Stroke(C(0xE8D09A), lw * 0.9f);
+                c.DrawLine(-70 * s, -22 * s, -70 * s, 4 * s, rope); c.DrawLine(70 * s, -22 * s, 70 * s, 4 * s, rope);
                 break;
             }
             case Prop.SkyBoat:

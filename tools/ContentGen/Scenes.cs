@@ -174,6 +174,12 @@ static class Scenes
                     using var crack = Stroke(C(0x5E5046), 3);
                     for (int i = 0; i < 8; i++) { float cx = X(0.05f + (float)rnd.NextDouble() * 0.45f), cy = Y((float)rnd.NextDouble()); c.DrawLine(cx, cy, cx + W * 0.06f, cy + H * 0.04f, crack); }
                     using (var e = Stroke(Ink0, 4)) c.DrawPath(face, e);
+                    // The narrow ledge they walk along, and the drop beyond it.
+                    var ledge = new SKPath();
+                    ledge.MoveTo(L - 10, Y(0.88f)); ledge.LineTo(X(0.7f), Y(0.9f)); ledge.LineTo(X(0.82f), Y(0.93f)); ledge.LineTo(X(0.74f), r.Bottom + 10); ledge.LineTo(L - 10, r.Bottom + 10); ledge.Close();
+                    using (var lp = VGrad(Y(0.88f), r.Bottom, C(0xB8A690), C(0x8A7866))) c.DrawPath(ledge, lp);
+                    using (var e2 = Stroke(Ink0, 4)) c.DrawPath(ledge, e2);
+                    for (int i = 0; i < 3; i++) Rock(c, X(0.08f + i * 0.22f), Y(0.97f), H * 0.025f, C(0x9A8A78));
                 }
                 break;
             }
@@ -248,6 +254,9 @@ static class Scenes
                 {
                     using (var br = Stroke(C(0xC09A60), 5)) c.DrawLine(X(0.18f), Y(0.5f), X(0.5f), Y(0.48f), br);
                     CloudSea(c, r, rnd, 0.7f, C(0xFFFFFF));
+                    FloatingIsle(c, X(0.86f), Y(0.2f), W * 0.07f, rnd);
+                    FloatingIsle(c, X(0.1f), Y(0.3f), W * 0.05f, rnd);
+                    Clouds(c, r, rnd, 2, 0.75f, 0.15f, C(0xF4F0FF));
                 }
                 else
                 {

@@ -28,6 +28,21 @@ static class Sheets
         SavePng(bmp, path);
     }
 
+    public static void Peek(string path, List<SKBitmap> pages)
+    {
+        const int tw = 540, th = 810;
+        using var bmp = NewBitmap(tw * pages.Count + 10 * (pages.Count - 1), th);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Gray);
+        using var paint = new SKPaint { IsAntialias = true };
+        for (int i = 0; i < pages.Count; i++)
+        {
+            using var img = SKImage.FromBitmap(pages[i]);
+            c.DrawImage(img, new SKRect(i * (tw + 10), 0, i * (tw + 10) + tw, th), new SKSamplingOptions(SKCubicResampler.Mitchell), paint);
+        }
+        SavePng(bmp, path);
+    }
+
     public static void UiSheet(string path, List<(string name, SKBitmap bmp)> items)
     {
         const int cols = 8, cell = 200, pad = 12, label = 34;

@@ -17,7 +17,7 @@ static partial class Story
             P(Scene.VillageDay).Act(Min, 0.55f, 0.45f, Pose.Fly, Face.Talk, -1, 0.62f).Say("Did somebody say ADVENTURE?").Fx("FLAP FLAP", 0.4f, 0.85f, 64, 6, 0xBFEFFF),
             P(Scene.VillageDay).Act(Pel, 0.33f, 0.5f, Pose.Wave, Face.Surprised, 1).Say("Mina!").Act(Bra, 0.72f, 0.5f, Pose.Stand, Face.Happy, -1),
             P(Scene.FocusCool).Act(Min, 0.5f, 1.2f, Pose.Fly, Face.Talk, 1, 1.2f).Say("I fly the post to every corner of the valley. I know the way to the mountains!"),
-            P(Scene.VillageDay).Act(Bra, 0.25f, 0.45f, Pose.Cheer, Face.Laugh, 1).Act(Pel, 0.52f, 0.45f, Pose.Cheer, Face.Laugh, 1).Act(Min, 0.78f, 0.4f, Pose.Fly, Face.Laugh, -1, 0.7f).Say("Count me in!"));
+            P(Scene.VillageDay).Act(Bra, 0.22f, 0.38f, Pose.Cheer, Face.Laugh, 1).Act(Pel, 0.52f, 0.38f, Pose.Cheer, Face.Laugh, 1).Act(Min, 0.8f, 0.34f, Pose.Fly, Face.Laugh, -1, 0.66f).Say("Count me in!"));
 
         // 6 — Gran says goodbye
         NewPage("big-bottom",
@@ -63,11 +63,11 @@ static partial class Story
 
         // 12 — building the raft
         NewPage("grid4",
-            P(Scene.ForestDay).Act(Bra, 0.5f, 0.5f, Pose.Push, Face.Determined, 1).Fx("HEAVE!", 0.5f, 0.2f, 100, -8),
+            P(Scene.ForestDay).Act(Bra, 0.3f, 0.5f, Pose.Push, Face.Determined, 1).Thing(Prop.Log, 0.74f, 0.17f, 0.93f).Fx("HEAVE!", 0.5f, 0.2f, 100, -8),
             P(Scene.River).Zoomed(1.4f, 0.1f, 0.9f).Act(Pel, 0.4f, 0.5f, Pose.Hold, Face.Talk, 1).Say("Tie it tight!"),
             P(Scene.River).Zoomed(1.4f, 0.1f, 0.9f).Act(Min, 0.5f, 0.5f, Pose.Fly, Face.Laugh, 1, 0.7f).Say("Knots! I love knots!"),
             P(Scene.River).Act(Bra, 0.35f, 0.3f, Pose.Sit, Face.Happy, 1, 0.76f).Act(Pel, 0.55f, 0.3f, Pose.Cheer, Face.Laugh, 1, 0.76f).Act(Min, 0.7f, 0.27f, Pose.Stand, Face.Happy, -1, 0.76f)
-                .Thing(Prop.Raft, 0.5f, 0.5f, 0.84f).SayBy(1, "All aboard!").Fx("SPLOOSH!", 0.5f, 0.93f, 80, 4, 0xBFEFFF));
+                .Thing(Prop.Raft, 0.5f, 0.36f, 0.86f).SayBy(1, "All aboard!").Fx("SPLOOSH!", 0.5f, 0.93f, 80, 4, 0xBFEFFF));
 
         // 13 — the rapids
         NewPage("slash",
@@ -105,11 +105,11 @@ static partial class Story
 
         // 18 — the climb
         NewPage("diagonal",
-            P(Scene.Cliff).Act(Pel, 0.5f, 0.6f, Pose.Reach, Face.Determined, 1, 0.8f).Say("Almost there!"),
-            P(Scene.Cliff).Act(Bra, 0.45f, 0.6f, Pose.Reach, Face.Worried, 1, 0.95f).Say("Don't look down. Don't look down."),
-            P(Scene.FocusCool).Fx("CRUMBLE", 0.5f, 0.45f, 120, 6, 0xE0C8A0),
-            P(Scene.Cliff).Act(Bra, 0.4f, 0.65f, Pose.Cheer, Face.Scared, 1, 0.9f, 25).Shout("WHOOOA!"),
-            P(Scene.Cliff).Act(Bra, 0.6f, 0.6f, Pose.Hang, Face.Scared, -1, 1.1f).Act(Pel, 0.4f, 0.55f, Pose.Point, Face.Determined, 1, 0.55f, 30).Shout("GOT YOU!"));
+            P(Scene.Cliff).Act(Pel, 0.42f, 0.55f, Pose.Walk, Face.Determined, 1).Say("Almost there! Stay close to the wall."),
+            P(Scene.Cliff).Act(Bra, 0.4f, 0.55f, Pose.Walk, Face.Worried, 1).Say("Don't look down. Don't look down."),
+            P(Scene.Cliff).Zoomed(1.8f, 0.8f, 0.92f).Fx("CRUMBLE", 0.5f, 0.45f, 120, 6, 0xE0C8A0),
+            P(Scene.Cliff).Act(Bra, 0.62f, 0.55f, Pose.Jump, Face.Scared, 1, 1.02f, 25).Shout("WHOOOA!"),
+            P(Scene.FocusWarm).Act(Pel, 0.42f, 0.5f, Pose.Hold, Face.Determined, 1, 0.5f, 35).Act(Bra, 0.66f, 0.5f, Pose.Hang, Face.Scared, -1, 1.12f).SayBy(0, "GOT YOU!", 0.3f, 0.1f));
 
         // 19 — the cave mouth
         NewPage("grid4",
@@ -128,8 +128,8 @@ static partial class Story
 
         // 20.5 — bonus page: meanwhile
         NewPage("big-top",
-            P(Scene.Lair).Cap("Bonus page! Meanwhile, far above the clouds...").Act(Soot, 0.45f, 0.55f, Pose.Think, Face.Sly, 1).Say("So. A little fox has found the Starwind Map."),
-            P(Scene.FocusDark).Act(Soot, 0.5f, 1.1f, Pose.Stand, Face.Sly, -1, 1.25f).Say("Let him climb. Let him carry it all the way to me."),
-            P(Scene.Lair).Thing(Prop.Shard, 0.7f, 0.3f, 0.55f).Act(Soot, 0.35f, 0.6f, Pose.Point, Face.Angry, 1).Say("Then the last piece of the Wind Crystal is MINE!").Fx("KRAKOOM!", 0.7f, 0.2f, 70, 8, 0xFFF176));
+            P(Scene.Lair).Cap("Bonus page! Meanwhile, far above the clouds...").Act(Soot, 0.35f, 0.42f, Pose.Think, Face.Sly, 1).Say("So. A little fox has found the Starwind Map."),
+            P(Scene.FocusDark).Act(Soot, 0.5f, 0.72f, Pose.Stand, Face.Sly, -1, 1.02f).Say("Let him climb. Let him carry it all the way to me.", 0.5f, 0.8f),
+            P(Scene.Lair).Thing(Prop.Shard, 0.75f, 0.25f, 0.7f).Act(Soot, 0.32f, 0.42f, Pose.Point, Face.Angry, 1).Say("Then the last piece of the Wind Crystal is MINE!", 0.5f, 0.17f).Fx("KRAKOOM!", 0.62f, 0.9f, 64, -6, 0xFFF176));
     }
 }

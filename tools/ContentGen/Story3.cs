@@ -16,24 +16,24 @@ static partial class Story
 
         // 22 — the sneeze
         NewPage("slash",
-            P(Scene.FocusWarm).Act(Bra, 0.5f, 1.2f, Pose.Scared, Face.Shout, 1, 1.2f).Fx("ACHOOO!", 0.5f, 0.25f, 130, -8),
-            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.5f, 0.45f, 1.0f).Shout("WHO WAKES PEBBLEMOUTH?").Fx("RUMBLE", 0.2f, 0.85f, 60, 10, 0xE0C8A0),
+            P(Scene.FocusWarm).Act(Bra, 0.4f, 1.0f, Pose.Scared, Face.Shout, 1, 1.3f).Fx("ACHOOO!", 0.68f, 0.78f, 130, -8),
+            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.58f, 0.36f, 0.98f).Shout("WHO WAKES PEBBLEMOUTH?", 0.45f, 0.12f).Fx("RUMBLE", 0.2f, 0.85f, 60, 10, 0xE0C8A0),
             P(Scene.Crystal).Act(Bra, 0.3f, 0.5f, Pose.Scared, Face.Scared, 1).Act(Pel, 0.55f, 0.48f, Pose.Wave, Face.Worried, 1).Say("Us! Sorry!").Act(Min, 0.78f, 0.42f, Pose.Scared, Face.Scared, -1),
-            P(Scene.Crystal).Zoomed(1.2f).Thing(Prop.GolemAwake, 0.5f, 0.42f, 1.0f).Say("...I was having such a nice dream."));
+            P(Scene.Crystal).Zoomed(1.2f).Thing(Prop.GolemAwake, 0.62f, 0.42f, 0.98f).Say("...I was having such a nice dream.", 0.3f, 0.18f));
 
         // 23 — honey cake
         NewPage("five",
             P(Scene.Crystal).Thing(Prop.Cake, 0.7f, 0.2f, 0.7f).Act(Bra, 0.4f, 0.6f, Pose.Hold, Face.Worried, 1).Say("Would a honey cake help?"),
-            P(Scene.Crystal).Zoomed(1.6f, 0.5f, 0.2f).Thing(Prop.GolemAwake, 0.5f, 0.4f, 1.35f).Say("HONEY... CAKE?"),
+            P(Scene.Crystal).Zoomed(1.6f, 0.5f, 0.2f).Thing(Prop.GolemAwake, 0.5f, 0.6f, 1.15f).Say("HONEY... CAKE?", 0.5f, 0.14f),
             P(Scene.FocusWarm).Thing(Prop.Cake, 0.5f, 0.5f, 0.7f).Fx("CHOMP!", 0.5f, 0.25f, 110, -6),
-            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.55f, 0.35f, 1.0f).Say("Delicious. Tiny friends may pass."),
+            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.55f, 0.42f, 0.96f).Say("Delicious. Tiny friends may pass.", 0.5f, 0.14f),
             P(Scene.Crystal).Thing(Prop.Stair, 0.3f, 0.5f, 0.92f).Act(Pel, 0.75f, 0.55f, Pose.Cheer, Face.Laugh, -1).Say("Thank you, Pebblemouth!"));
 
         // 24 — the stair
         NewPage("tall-left",
-            P(Scene.Cave).Cap("Up and up the stone stair wound...").Thing(Prop.Stair, 0.35f, 0.5f, 0.95f).Act(Pel, 0.3f, 0.25f, Pose.Walk, Face.Determined, 1, 0.58f),
-            P(Scene.Crystal).Thing(Prop.Stair, 0.45f, 0.75f, 0.98f).Act(Pel, 0.55f, 0.14f, Pose.Walk, Face.Happy, 1, 0.5f).Act(Min, 0.4f, 0.14f, Pose.Fly, Face.Talk, 1, 0.42f).Say("Nine hundred and ninety-nine steps!")
-                .Act(Bra, 0.2f, 0.16f, Pose.Walk, Face.Worried, 1, 0.82f).Say("How many MORE?"),
+            P(Scene.Cave).Cap("Up and up the stone stair wound...").Thing(Prop.Stair, 0.35f, 0.5f, 0.95f).Act(Pel, 0.41f, 0.25f, Pose.Walk, Face.Determined, 1, 0.43f),
+            P(Scene.Crystal).Thing(Prop.Stair, 0.45f, 0.75f, 0.98f).Act(Pel, 0.6f, 0.14f, Pose.Walk, Face.Happy, 1, 0.395f).Act(Min, 0.78f, 0.13f, Pose.Fly, Face.Talk, -1, 0.3f).Say("Nine hundred and ninety-nine steps!", 0.62f, 0.1f)
+                .Act(Bra, 0.22f, 0.16f, Pose.Walk, Face.Worried, 1, 0.785f).Say("How many MORE?", 0.22f, 0.45f),
             P(Scene.Cave).Act(Bra, 0.5f, 0.6f, Pose.Sit, Face.Sleepy, 1).Say("My legs are pudding."),
             P(Scene.FocusWarm).Act(Pel, 0.5f, 0.7f, Pose.Reach, Face.Surprised, 1, 1.05f).Shout("Light!"));
 
@@ -70,8 +70,8 @@ static partial class Story
         // 29 — Aerwyn
         NewPage("splash",
             P(Scene.CloudCity).Cap("Through the storm, and out into the golden light of Aerwyn, the Cloud City.")
-                .Act(Bra, 0.18f, 0.1f, Pose.Cheer, Face.Laugh, 1, 0.47f).Act(Pel, 0.25f, 0.1f, Pose.Cheer, Face.Laugh, 1, 0.47f).Thing(Prop.SkyBoat, 0.22f, 0.12f, 0.52f)
-                .SayBy(1, "We made it!", 0.42f, 0.26f).Act(Min, 0.38f, 0.1f, Pose.Fly, Face.Happy, 1, 0.5f));
+                .Act(Bra, 0.26f, 0.09f, Pose.Cheer, Face.Laugh, 1, 0.83f).Act(Pel, 0.33f, 0.085f, Pose.Cheer, Face.Laugh, 1, 0.83f).Thing(Prop.SkyBoat, 0.3f, 0.16f, 0.86f)
+                .SayBy(1, "We made it!", 0.56f, 0.56f).Act(Min, 0.47f, 0.08f, Pose.Fly, Face.Happy, 1, 0.8f));
     }
 
     static void Act4()
@@ -108,8 +108,8 @@ static partial class Story
         // 34 — a shadow
         NewPage("big-bottom",
             P(Scene.TowerRoom).Act(Bra, 0.5f, 0.6f, Pose.Scared, Face.Scared, 1).Say("Why did it get so dark?").Fx("CREEEAK", 0.5f, 0.85f, 60, 4, 0xD0C0E0),
-            P(Scene.FocusDark).Act(Soot, 0.5f, 1.15f, Pose.Stand, Face.Sly, -1, 1.3f),
-            P(Scene.Storm).Thing(Prop.Airship, 0.45f, 0.45f, 0.7f).Say("Well done, little fox! You brought me the last piece!"));
+            P(Scene.FocusDark).Act(Soot, 0.5f, 0.72f, Pose.Stand, Face.Sly, -1, 1.02f),
+            P(Scene.Storm).Thing(Prop.Airship, 0.5f, 0.42f, 0.78f).Say("Well done, little fox! You brought me the last piece!", 0.5f, 0.14f));
 
         // 35 — Captain Sootwing
         NewPage("five",
@@ -117,20 +117,20 @@ static partial class Story
             P(Scene.TowerRoom).Act(Pel, 0.5f, 0.6f, Pose.Point, Face.Angry, 1).Say("You stole the wind!"),
             P(Scene.TowerRoom).Act(Soot, 0.5f, 0.55f, Pose.Shrug, Face.Sly, -1).Say("Borrowed. All of it. All except one little shard."),
             P(Scene.TowerRoom).Thing(Prop.Shard, 0.3f, 0.25f, 0.6f).Act(Soot, 0.6f, 0.5f, Pose.Point, Face.Angry, -1).Fx("SNATCH!", 0.5f, 0.2f, 90, -8),
-            P(Scene.FocusWarm).Act(Pel, 0.5f, 1.2f, Pose.Hold, Face.Shout, 1, 1.25f).Shout("HEY! Give that back!"));
+            P(Scene.FocusWarm).Act(Pel, 0.6f, 1.0f, Pose.Hold, Face.Shout, 1, 1.3f).Shout("HEY! Give that back!", 0.5f, 0.82f));
 
         // 36 — the chase
         NewPage("diagonal",
-            P(Scene.CloudCity).Cap("Sootwing leapt from the window...").Act(Soot, 0.6f, 0.45f, Pose.Fly, Face.Laugh, 1, 0.6f).Say("Ha-HA!"),
+            P(Scene.CloudCity).Cap("Sootwing leapt from the window...").Act(Soot, 0.4f, 0.36f, Pose.Fly, Face.Laugh, 1, 0.82f).Say("Ha-HA!", 0.72f, 0.36f),
             P(Scene.CityStreet).Act(Pel, 0.5f, 0.55f, Pose.Run, Face.Determined, 1).Shout("After him!"),
             P(Scene.CityStreet).Act(Bra, 0.5f, 0.55f, Pose.Run, Face.Worried, 1).Say("Wait for meee!"),
             P(Scene.SkyDay).Act(Min, 0.5f, 0.6f, Pose.Fly, Face.Determined, 1, 0.8f).Say("I'll cut him off!"),
-            P(Scene.SkyDay).Thing(Prop.Airship, 0.5f, 0.5f, 0.7f).Thing(Prop.Rope, 0.42f, 0.4f, 1.05f).Fx("VRRRMM", 0.72f, 0.85f, 60, 4, 0xD0C0E0));
+            P(Scene.SkyDay).Thing(Prop.Airship, 0.5f, 0.3f, 0.6f).Thing(Prop.Rope, 0.47f, 0.14f, 0.96f).Fx("VRRRMM", 0.72f, 0.85f, 60, 4, 0xD0C0E0));
 
         // 37 — against the wind
         NewPage("grid4",
             P(Scene.Storm).Act(Min, 0.5f, 0.6f, Pose.Fly, Face.Scared, -1, 0.8f, -20).Say("He's using the wind against us!").Fx("FWHOOOSH", 0.5f, 0.9f, 60, -4, 0xBFEFFF),
-            P(Scene.CloudCity).Act(Bra, 0.5f, 0.55f, Pose.Point, Face.Scared, 1).Shout("The ship is leaving!"),
+            P(Scene.CloudCity).Act(Bra, 0.5f, 0.55f, Pose.Point, Face.Scared, 1).Shout("It's leaving!"),
             P(Scene.FocusWarm).Act(Pel, 0.5f, 1.25f, Pose.Stand, Face.Determined, 1, 1.25f).Say("Not without me, it isn't."),
             P(Scene.CityStreet).Act(Pel, 0.55f, 0.5f, Pose.Run, Face.Determined, 1).Fx("TAP TAP TAP", 0.4f, 0.25f, 60, -6, 0xFFE066));
 
@@ -143,7 +143,7 @@ static partial class Story
 
         // 39 — cliffhanger
         var last = NewPage("big-bottom",
-            P(Scene.FocusDark).Act(Soot, 0.5f, 1.2f, Pose.Stand, Face.Sly, 1, 1.3f).Say("Well, well. A stowaway."),
+            P(Scene.FocusDark).Act(Soot, 0.5f, 0.72f, Pose.Stand, Face.Sly, 1, 1.02f).Say("Well, well. A stowaway.", 0.5f, 0.88f),
             P(Scene.CloudCity).Act(Bra, 0.4f, 0.45f, Pose.Scared, Face.Scared, 1).Act(Min, 0.62f, 0.4f, Pose.Scared, Face.Scared, 1).Shout("PELIMOR!"),
             P(Scene.Storm).Cap("The airship sailed into the storm... with Pelimor hanging on.").Thing(Prop.Airship, 0.62f, 0.22f, 0.42f).Thing(Prop.Rope, 0.57f, 0.15f, 0.62f)
                 .Act(Pel, 0.57f, 0.14f, Pose.Hang, Face.Determined, 1, 0.66f));
