@@ -62,7 +62,14 @@ public sealed class RecordingGraphics : IGraphics
         { Text = text, Font = font, PixelSize = pixelSize });
     }
 
-    public Vector2 MeasureText(Font font, string text, float pixelSize) => NullGraphics.Measure(text, pixelSize);
+    /// <summary>Text measurements asked for since the device was made (text layout is cached, so rest frames ask none).</summary>
+    public int MeasureCalls { get; private set; }
+
+    public Vector2 MeasureText(Font font, string text, float pixelSize)
+    {
+        MeasureCalls++;
+        return NullGraphics.Measure(text, pixelSize);
+    }
 
     public void PushClip(Rect rect)
     {

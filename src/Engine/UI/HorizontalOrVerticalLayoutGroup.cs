@@ -98,11 +98,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float s = Scale(child, axis, useScale);
                 float space = System.Math.Clamp(inner, min, flexible > 0 ? size : preferred);
                 float start = GetStartOffset(axis, space * s);
-                if (controlSize) SetChildAlongAxis(child, axis, start, space, s);
+                if (controlSize) SetChildAlongAxisWithScale(child, axis, start, space, s);
                 else
                 {
                     float own = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
-                    SetChildAlongAxis(child, axis, start + (space - own) * alignment, s);
+                    SetChildAlongAxisWithScale(child, axis, start + (space - own) * alignment, s);
                 }
             }
             return;
@@ -126,11 +126,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             GetChildSizes(child, axis, out var min, out var preferred, out var flexible);
             float s = Scale(child, axis, useScale);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexMultiplier;
-            if (controlSize) SetChildAlongAxis(child, axis, pos, childSize, s);
+            if (controlSize) SetChildAlongAxisWithScale(child, axis, pos, childSize, s);
             else
             {
                 float own = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
-                SetChildAlongAxis(child, axis, pos + (childSize - own) * alignment, s);
+                SetChildAlongAxisWithScale(child, axis, pos + (childSize - own) * alignment, s);
             }
             pos += childSize * s + _spacing;
         }

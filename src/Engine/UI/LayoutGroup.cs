@@ -87,7 +87,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child <paramref name="pos"/> from the top-left edge along an axis, keeping its size.</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f)
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos) => SetChildAlongAxisWithScale(rect, axis, pos, 1f);
+
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor)
     {
         if (rect is null) return;
         AnchorTopLeft(rect);
@@ -96,7 +98,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child and sets its size along an axis.</summary>
-    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, float scaleFactor = 1f)
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) => SetChildAlongAxisWithScale(rect, axis, pos, size, 1f);
+
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor)
     {
         if (rect is null) return;
         AnchorTopLeft(rect);
