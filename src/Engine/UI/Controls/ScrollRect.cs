@@ -67,6 +67,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         var c = content!;
         var view = viewRect;
+        if (c.parent == view)
+        {
+            // The usual case, done without the round trip through world space so edges come out exact.
+            var lp = c.localPosition;
+            var s = c.localScale;
+            var r = c.rect;
+            float ax = lp.X + r.xMin * s.X, bx = lp.X + r.xMax * s.X, ay = lp.Y + r.yMin * s.Y, by = lp.Y + r.yMax * s.Y;
+            return Rect.MinMaxRect(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
+        }
         c.GetWorldCorners(_corners);
         view.WorldToLocal(_corners[0], out var a);
         view.WorldToLocal(_corners[2], out var b);
@@ -272,6 +281,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!_dragging && dt > 0)
         {
             var offset = CalculateOffset(Vector2.Zero);
+            // Rounding in the layout maths leaves specks of offset at a settled edge; they are not movement.
+            if (MathF.Abs(offset.X) < 0.001f) offset.X = 0;
+            if (MathF.Abs(offset.Y) < 0.001f) offset.Y = 0;
             if (offset != Vector2.Zero || _velocity != Vector2.Zero)
             {
                 var position = content.anchoredPosition;
@@ -281,12 +293,10 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                     float off = Get(offset, axis), v = Get(_velocity, axis), p = Get(position, axis);
                     if (movementType == MovementType.Elastic && off != 0)
                     {
-                        if (MathF.Abs(off) < 0.01f) { p += off; v = 0; }
-                        else
-                        {
-                            p = SpringTowards(p, p + off, ref v, elasticity, dt);
-                            if (MathF.Abs(v) < StopSpeed) v = 0;
-                        }
+                        float target = p + off;
+                        p = SpringTowards(p, target, ref v, elasticity, dt);
+                        // The spring only nears its target; settle exactly once it is within a tenth of a unit.
+                        if (MathF.Abs(target - p) < 0.1f) { p = target; v = 0; }
                     }
                     else if (inertia)
                     {
