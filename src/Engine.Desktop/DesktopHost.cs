@@ -1,0 +1,170 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the frame loop in a desktop window: one <see cref="Player.RunFrame"/> per displayed frame, drawing through
+/// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
+/// notices: resizing sets the screen size, minimising pauses, losing focus unfocuses, closing quits (quit notices
+/// and saving happen before the process ends). F11 toggles full screen; F12 saves a screenshot.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>Width over height of the phone-shaped screen used for pillarboxing.</summary>
+    public const float PortraitAspect = 9f / 16f;
+
+    /// <summary>The window's drawing device while <see cref="Run"/> runs.</summary>
+    public static RaylibGraphics? Graphics { get; private set; }
+
+    /// <summary>The viewport of the app inside the window (window pixels, top-left origin).</summary>
+    public static Rect Viewport { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs until the app quits. <paramref name="onStarted"/> runs once the window, the drawing
+    /// device and the audio device exist, before the first frame (load the first scene there).
+    /// Returns 0, or 1 when the window could not be opened.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action? onStarted = null)
+    {
+        var player = Player.Current;
+        player.BindToCurrentThread();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Application.productName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
+        if (options.FullScreen) ToggleFullScreen();
+
+        var graphics = new RaylibGraphics();
+        Graphics = graphics;
+        UIRenderer.Device = graphics;
+        var previousAudio = AudioDevice.Current;
+        var audio = RaylibAudioDevice.OpenOrFallBack();
+        AudioDevice.Current = audio;
+        var input = InputState.For(player);
+        input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize);
+        input.Clipboard = new RaylibClipboard();
+        UpdateViewport(graphics);
+
+        try
+        {
+            onStarted?.Invoke();
+            int frames = 0;
+            bool minimised = false, focused = true;
+            while (!player.HasQuit)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    player.DoQuit();
+                    break;
+                }
+                bool nowMin = Raylib.IsWindowMinimized();
+                if (nowMin != minimised)
+                {
+                    minimised = nowMin;
+                    player.SetPaused(nowMin);
+                }
+                bool nowFocused = Raylib.IsWindowFocused() || options.ScreenshotPath is not null;
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    if (!focused) input.ReleaseAll();
+                    player.SetFocused(focused);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                bool screenshotNow = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+                UpdateViewport(graphics);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); // the pillarbox bars stay black
+                graphics.StartWindowFrame();
+                if (!minimised) player.RunFrame();
+                audio.Update();
+                frames++;
+
+                bool last = options.Frames is int n && frames >= n;
+                if (options.Frames is int m && frames == m - 1) TextureCache.WaitForDecodes(); // so the last frame shows every picture
+                if (last && options.ScreenshotPath is not null) WriteScreenshot(options.ScreenshotPath);
+                else if (screenshotNow)
+                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
+                graphics.FinishWindowFrame();
+                Raylib.EndDrawing();
+                if (last) player.DoQuit();
+            }
+        }
+        finally
+        {
+            UIRenderer.Device = null;
+            Graphics = null;
+            graphics.Dispose();
+            input.Source = null;
+            if (audio is IDisposable d) d.Dispose();
+            AudioDevice.Current = previousAudio;
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static void ToggleFullScreen()
+    {
+        Raylib.ToggleFullscreen();
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>
+    static void UpdateViewport(RaylibGraphics g)
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var r = ComputeViewport(ww, wh, Screen.orientation);
+        Viewport = r;
+        g.Offset = new Vector2(r.x, r.y);
+        g.ViewportSize = new Vector2(r.width, r.height);
+        Screen.SetSize((int)r.width, (int)r.height);
+    }
+
+    public static Rect ComputeViewport(int windowWidth, int windowHeight, ScreenOrientation orientation)
+    {
+        bool portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        if (!portrait || windowWidth <= windowHeight) return new Rect(0, 0, windowWidth, windowHeight);
+        int w = System.Math.Max(1, (int)MathF.Round(windowHeight * PortraitAspect));
+        return new Rect((windowWidth - w) / 2, 0, w, windowHeight);
+    }
+
+    /// <summary>Writes what has been drawn this frame as a PNG at a full path (folders created as needed).</summary>
+    public static void WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // pending draws are only flushed at the end of the frame otherwise
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                byte[] rgba;
+                unsafe
+                {
+                    if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                    rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+                }
+                File.WriteAllBytes(path, PngCodec.Encode(rgba, img.Width, img.Height));
+            }
+            finally { Raylib.UnloadImage(img); }
+            Log.Info($"Screenshot written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write screenshot {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window runs: its size, and the screenshot mode (run N frames, write a PNG, quit).</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool FullScreen { get; set; }
+    /// <summary>Where the screenshot mode writes its PNG; null for a normal run.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Frames to run in screenshot mode (or before quitting, when set without a screenshot).</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>
+    /// Takes the window's options out of <paramref name="args"/>: <c>--window WxH</c>, <c>--fullscreen</c>,
+    /// <c>--screenshot PATH</c>, <c>--frames N</c>. Everything else is returned in <paramref name="rest"/>.
+    /// Throws <see cref="ArgumentException"/> for a malformed value.
+    /// </summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, out List<string> rest)
+    {
+        var o = new DesktopOptions();
+        rest = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            switch (a)
+            {
+                case "--window":
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window wants WIDTHxHEIGHT (64 to 16384 each), not '{v}'.");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException($"--frames wants a positive whole number, not '{f}'.");
+                    o.Frames = n;
+                    break;
+                default: rest.Add(a); break;
+            }
+        }
+        if (o.ScreenshotPath is not null) o.Frames ??= 10;
+        return o;
+    }
+}

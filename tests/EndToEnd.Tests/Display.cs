@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the one in DISPLAY, else a virtual screen (Xvfb) started for the run.
+/// Where there is neither, the tests skip, except on CI (CI=true), where a missing display is a failure.
+/// </summary>
+public static class Display
+{
+    static readonly Lazy<(string? Display, string? Reason)> Found = new(Find);
+    static Process? _xvfb;
+
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return "window tests need Linux with X (DISPLAY or Xvfb)";
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            return FindOnPath("Xvfb") is null ? "no DISPLAY is set and Xvfb is not installed" : null;
+        }
+    }
+
+    /// <summary>The display to run the window on; starts Xvfb on first use when needed.</summary>
+    public static string Get()
+    {
+        var (d, reason) = Found.Value;
+        return d ?? throw new InvalidOperationException("No display for the window tests: " + reason);
+    }
+
+    static (string?, string?) Find()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) return (env, null);
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) return (null, "no DISPLAY is set and Xvfb is not installed");
+        for (int n = 99; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (p.HasExited) continue; // lost a race for this number: try the next
+            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                p.Kill();
+                return (null, "Xvfb did not start within 15 s");
+            }
+            _xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            return ($":{n}", null);
+        }
+        return (null, "no free X display number for Xvfb");
+    }
+
+    static void Stop()
+    {
+        try
+        {
+            if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, exe)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A test that needs a display: skipped with the reason where there is none, failed instead on CI.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var reason = Display.Unavailable;
+        if (reason is not null && !Display.OnCi) Skip = reason;
+    }
+}
