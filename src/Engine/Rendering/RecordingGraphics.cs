@@ -57,7 +57,7 @@ public sealed class RecordingGraphics : IGraphics
 
     public void DrawText(Font font, string text, Vector2 position, float pixelSize, Color color)
     {
-        var size = MeasureText(font, text, pixelSize);
+        var size = NullGraphics.Measure(text, pixelSize);
         _calls.Add(new DrawCall(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, CurrentClip)
         { Text = text, Font = font, PixelSize = pixelSize });
     }
