@@ -22,10 +22,20 @@ return DesktopHost.Run(options, () =>
     // The blue quadrant alone: bottom-left in sprite coordinates.
     var blue = Sprite.Create(sprite.texture, new Rect(0, 0, 32, 32));
     var font = new Font(fontPath ?? SceneLayout.DefaultFont, "ComicNeue");
+    // One UI image on a canvas, drawn by the UI renderer before the direct drawing below.
+    UIRenderer.ClearColor = SceneLayout.Background;
+    var canvas = new GameObject("Canvas", typeof(RectTransform));
+    canvas.AddComponent<Engine.UI.Canvas>();
+    var box = GameObject.CreateUI("UiImage", canvas.transform);
+    var rt = box.rectTransform;
+    rt.anchorMin = SceneLayout.UiImageAnchorMin;
+    rt.anchorMax = SceneLayout.UiImageAnchorMax;
+    rt.offsetMin = System.Numerics.Vector2.Zero;
+    rt.offsetMax = System.Numerics.Vector2.Zero;
+    box.AddComponent<Engine.UI.Image>().color = SceneLayout.UiImageColor;
     Player.Current.Draw += () =>
     {
         var g = DesktopHost.Graphics!;
-        g.FillRect(new Rect(0, 0, Screen.width, Screen.height), SceneLayout.Background);
         g.DrawTexture(sprite.texture, sprite.sourceRectTopLeft, SceneLayout.Image, Color.white);
         g.DrawTexture(blue.texture, blue.sourceRectTopLeft, SceneLayout.SubImage, Color.white);
         g.FillRect(SceneLayout.Button, SceneLayout.ButtonColor);

@@ -17,6 +17,9 @@ public static partial class SceneLayout
     public static readonly Color RowA = Color.FromBytes(200, 30, 120);
     public static readonly Color RowB = Color.FromBytes(30, 200, 120);
     public static readonly Rect AfterClip = new(300, 800, 100, 60);
+    /// <summary>A UI image anchored to the bottom-right corner of the screen (anchors: y up from the bottom).</summary>
+    public static readonly Vector2 UiImageAnchorMin = new(0.8f, 0f), UiImageAnchorMax = new(1f, 0.05f);
+    public static readonly Color UiImageColor = Color.FromBytes(250, 230, 40);
 
     /// <summary>64x64: top-left red, top-right green, bottom-left blue, bottom-right white (as seen on screen).</summary>
     public static byte[] QuadrantPng()

@@ -91,6 +91,11 @@ public sealed class WindowTests : IDisposable
         Near(bg, s.At(clip.x + 10, clip.yMax + 10), "below the clip");
         Near(bg, s.At(clip.xMax + 10, clip.y + 60), "right of the clip");
         Near(Rgb(SceneLayout.ButtonColor), s.At(SceneLayout.AfterClip.center.X, SceneLayout.AfterClip.center.Y), "drawn after the clip was popped");
+
+        // The UI image on the canvas: the bottom-right 20% x 5% of the screen (48 px high at 960).
+        Near(Rgb(SceneLayout.UiImageColor), s.At(540 * 0.9f, 960 - 24), "UI image in the bottom-right corner");
+        Near(bg, s.At(540 * 0.7f, 960 - 24), "left of the UI image");
+        Near(bg, s.At(540 * 0.9f, 960 - 60), "above the UI image");
     }
 
     [WindowFact]
