@@ -15,6 +15,25 @@ sealed class Actor
     public int Facing = 1;
     public float Tilt;
 
+    /// <summary>The face on the panel, which balloons must not hide.</summary>
+    public SKRect? FaceRect(SKRect r)
+    {
+        float x = r.Left + r.Width * X, y = r.Top + r.Height * Y;
+        if (Who is { } w)
+        {
+            float s = r.Height * Size / 100f * Cast.HeightOf(w);
+            float hy = w switch { ContentGen.Who.Mina => -60, ContentGen.Who.Sootwing => -76, _ => -68 };
+            float hx = x + Facing * 5 * s;
+            return new SKRect(hx - 27 * s, y + (hy - 24) * s, hx + 27 * s, y + (hy + 24) * s);
+        }
+        if (Prop is ContentGen.Prop.Golem or ContentGen.Prop.GolemAwake)
+        {
+            float s = r.Height * Size / 100f;
+            return new SKRect(x - 40 * s, y - 205 * s, x + 40 * s, y - 150 * s);
+        }
+        return null;
+    }
+
     /// <summary>Where a balloon's tail should aim, in panel fractions (top of the head).</summary>
     public (float x, float y) HeadFrac()
     {
@@ -161,7 +180,7 @@ static class Layouts
 static class Renderer
 {
     public const int PW = 1080, PH = 1620;
-    const float FontSize = 37, LineH = 41;
+    const float FontSize = 39, LineH = 43;
 
     public static SKBitmap Render(Page page, int seed)
     {
@@ -226,9 +245,9 @@ static class Renderer
 
     static float DrawCaption(SKCanvas c, SKPoint[] quad, SKRect r, string text, bool bottom)
     {
-        using var f = Font(false, 32);
-        var lines = Wrap(text, f, MathF.Min(r.Width * 0.8f, 620) - 28);
-        float w = MaxWidth(lines, f) + 30, h = lines.Count * 36 + 20;
+        using var f = Font(true, 33);
+        var lines = Wrap(text, f, MathF.Min(r.Width * 0.82f, 640) - 28);
+        float w = MaxWidth(lines, f) + 30, h = lines.Count * 38 + 20;
         // Snap into the panel's corner, following a slanted edge if there is one.
         float x = bottom ? MathF.Max(quad[3].X, quad[2].X - w - 0) : MathF.Max(quad[0].X, quad[3].X);
         if (bottom) x = quad[2].X - w;
@@ -237,11 +256,13 @@ static class Renderer
         var box = new SKRect(x, y, x + w, y + h);
         using (var bg = Fill(C(0xFFF1A8))) c.DrawRect(box, bg);
         using (var bl = Stroke(Ink0, 4, false)) c.DrawRect(box, bl);
-        TextBlock(c, lines, f, box.MidX, y + 10, 36, Ink0);
+        TextBlock(c, lines, f, box.MidX, y + 10, 38, C(0x3A2A1A));
         return box.Bottom;
     }
 
     public static readonly System.Collections.Concurrent.ConcurrentBag<string> Warnings = [];
+
+    static float Area(SKRect r) => r.IsEmpty ? 0 : r.Width * r.Height;
 
     static float SafeClamp(float v, float lo, float hi) => lo > hi ? (lo + hi) / 2 : Math.Clamp(v, lo, hi);
 
@@ -262,35 +283,41 @@ static class Renderer
             if (b.Kind == Bal.Shout) { bw += 60; bh += 44; }
             if (b.Kind == Bal.Thought) { bw += 24; bh += 20; }
             var speaker = b.Actor >= 0 && b.Actor < panel.Actors.Count ? panel.Actors[b.Actor] : null;
-            float cx = b.X is { } fx ? r.Left + r.Width * fx : speaker is null ? r.MidX : r.Left + r.Width * speaker.HeadFrac().x;
-            float top;
-            if (b.Y is { } fy) top = r.Top + r.Height * fy - bh / 2;
+            if (bw > r.Width - 24 || bh > r.Height - 24) Warnings.Add($"balloon too big for its panel: \"{b.Text}\"");
+            float minTop = MathF.Max(r.Top + 12, topLimit + 8);
+            float cx, top;
+            if (b.X is { } fx && b.Y is { } fy0) { cx = r.Left + r.Width * fx; top = r.Top + r.Height * fy0 - bh / 2; }
             else
             {
-                top = cursor;
-                if (prev is { } pr && cx + bw / 2 > pr.Left && cx - bw / 2 < pr.Right) top = pr.Bottom + 6;
-                else if (prev is { } pr2) top = pr2.Top + pr2.Height * 0.55f;
+                // Try a handful of spots and keep the one that hides no face and no earlier balloon,
+                // stays near its speaker, and keeps reading order (left to right, top to bottom).
+                float hx = speaker is null ? r.MidX : r.Left + r.Width * speaker.HeadFrac().x;
+                var sf = speaker?.FaceRect(r);
+                var xs = new List<float> { hx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12, r.MidX };
+                if (sf is { } f1) { xs.Add(f1.Right + bw / 2 + 6); xs.Add(f1.Left - bw / 2 - 6); }
+                if (b.X is { } fx2) xs = [r.Left + r.Width * fx2];
+                var tops = new List<float> { cursor, minTop };
+                if (prev is { } pv) { tops.Add(pv.Bottom + 6); tops.Add(pv.Top + pv.Height * 0.5f); }
+                if (sf is { } f2) { tops.Add(f2.Bottom + 10); tops.Add(f2.Top - bh - 14); }
+                if (b.Y is { } fy2) tops = [r.Top + r.Height * fy2 - bh / 2];
+                var faces = panel.Actors.Select(a => a.FaceRect(r)).Where(f => f is not null).Select(f => f!.Value).ToList();
+                float best = float.MaxValue; cx = hx; top = cursor;
+                foreach (var x0 in xs)
+                    foreach (var t0 in tops)
+                    {
+                        float x = SafeClamp(x0, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
+                        float t = SafeClamp(t0, minTop, r.Bottom - bh - 12);
+                        var bx = new SKRect(x - bw / 2, t, x + bw / 2, t + bh);
+                        float score = 0;
+                        foreach (var f in faces) score += 10 * Area(SKRect.Intersect(bx, f)) / MathF.Max(1, Area(f));
+                        foreach (var pl in placed) score += 6 * Area(SKRect.Intersect(bx, pl.Box)) / (bw * bh);
+                        score += 0.5f * MathF.Abs(x - hx) / r.Width + 0.8f * (t - r.Top) / r.Height;
+                        if (prev is { } pp && bx.MidY < pp.MidY - 10 && bx.MidX <= pp.MidX) score += 1.5f;
+                        if (score < best - 1e-4f) { best = score; cx = x; top = t; }
+                    }
             }
-            if (bw > r.Width - 24 || bh > r.Height - 24) Warnings.Add($"balloon too big for its panel: \"{b.Text}\"");
             cx = SafeClamp(cx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
             top = SafeClamp(top, r.Top + 12, r.Bottom - bh - 12);
-            if (speaker is not null && b.X is null)
-            {
-                // Never cover the speaker's face: slide the balloon beside the head instead.
-                var (hx, hy) = speaker.HeadFrac();
-                float px = r.Left + r.Width * hx, py = r.Top + r.Height * hy;
-                float headR = r.Height * speaker.Size * 0.3f;
-                var face = new SKRect(px - headR, py, px + headR, py + headR * 1.6f);
-                if (face.IntersectsWith(new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh)))
-                {
-                    bool right = r.Right - face.Right > face.Left - r.Left;
-                    cx = right ? face.Right + bw / 2 + 4 : face.Left - bw / 2 - 4;
-                    cx = SafeClamp(cx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
-                    // No room beside it: drop below the face when that fits.
-                    if (face.IntersectsWith(new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh)) && face.Bottom + 10 + bh < r.Bottom - 12)
-                        top = face.Bottom + 10;
-                }
-            }
             var box = new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh);
             placed.Add(new(box, lines, b));
             prev = box;

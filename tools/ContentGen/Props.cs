@@ -3,7 +3,7 @@ using static ContentGen.Gfx;
 
 namespace ContentGen;
 
-enum Prop { Log, Map, MapGlow, Raft, SkyBoat, Airship, Lantern, LanternLit, Campfire, Golem, GolemAwake, Fireflies, Shard, Note, Cake, Rope, Stair }
+enum Prop { Tower, Log, Map, MapGlow, Raft, SkyBoat, Airship, Lantern, LanternLit, Campfire, Golem, GolemAwake, Fireflies, Shard, Note, Cake, Rope, Stair }
 
 /// <summary>Objects the story needs, drawn in the same ink style as the cast; (x, y) is the bottom centre.</summary>
 static class Props
@@ -33,6 +33,20 @@ static class Props
                 }
                 using (var x1 = Stroke(C(0xC0503C), lw)) { c.DrawLine(27 * s, -83 * s, 37 * s, -73 * s, x1); c.DrawLine(37 * s, -83 * s, 27 * s, -73 * s, x1); }
                 Ink(c, Star(-36 * s, -70 * s, 9 * s, 0.4f, 4), p == Prop.MapGlow ? C(0x7FE0F0) : C(0x6A8AB0), lw * 0.5f);
+                break;
+            }
+            case Prop.Tower:
+            {
+                // The Lantern Tower: taller than the rest, its glass room dark.
+                var body = Poly(-26 * s, 0, -20 * s, -230 * s, 20 * s, -230 * s, 26 * s, 0);
+                Ink(c, body, C(0xF4EEFF), lw);
+                using (var band = Fill(C(0xC8B8E8))) for (int i = 1; i < 5; i++) c.DrawRect(-24 * s, -i * 46 * s, 48 * s, 6 * s, band);
+                var room = new SKPath(); room.AddRect(new SKRect(-30 * s, -275 * s, 30 * s, -230 * s));
+                Ink(c, room, C(0x3A3A5A), lw);
+                using (var bars = Stroke(Ink0, lw * 0.7f)) { c.DrawLine(-10 * s, -275 * s, -10 * s, -230 * s, bars); c.DrawLine(10 * s, -275 * s, 10 * s, -230 * s, bars); }
+                var roof = new SKPath(); roof.MoveTo(-36 * s, -275 * s); roof.QuadTo(-30 * s, -310 * s, 0, -330 * s); roof.QuadTo(30 * s, -310 * s, 36 * s, -275 * s); roof.Close();
+                Ink(c, roof, C(0x7FA0E0), lw);
+                using (var win = Fill(C(0xFFE6A0))) for (int i = 0; i < 4; i++) c.DrawRoundRect(new SKRect(-6 * s, (-200 + i * 46) * s, 6 * s, (-184 + i * 46) * s), 4 * s, 4 * s, win);
                 break;
             }
             case Prop.Log:

@@ -30,7 +30,7 @@ static class Sheets
 
     public static void Peek(string path, List<SKBitmap> pages)
     {
-        const int tw = 540, th = 810;
+        int tw = pages.Count > 3 ? 360 : 540, th = tw * 3 / 2;
         using var bmp = NewBitmap(tw * pages.Count + 10 * (pages.Count - 1), th);
         using var c = new SKCanvas(bmp);
         c.Clear(SKColors.Gray);

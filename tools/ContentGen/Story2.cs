@@ -58,7 +58,7 @@ static partial class Story
         // 11 — at the river
         NewPage("big-top",
             P(Scene.River).Cap("The Silverrun: wide, cold and very fast.").Act(Bra, 0.12f, 0.3f, Pose.Stand, Face.Worried, 1).Act(Pel, 0.22f, 0.28f, Pose.Stand, Face.Neutral, 1).Act(Min, 0.3f, 0.25f, Pose.Fly, Face.Neutral, 1, 0.72f),
-            P(Scene.River).Zoomed(1.5f, 0.1f, 0.9f).Act(Bra, 0.45f, 0.65f, Pose.Shrug, Face.Worried, 1).Say("I'm a baker, not a swimmer."),
+            P(Scene.River).Zoomed(1.5f, 0.1f, 0.9f).Act(Bra, 0.5f, 0.5f, Pose.Shrug, Face.Worried, 1).Say("I'm a baker, not a swimmer."),
             P(Scene.River).Zoomed(1.5f, 0.1f, 0.9f).Act(Pel, 0.45f, 0.65f, Pose.Point, Face.Determined, 1).Say("Then we'll build a raft!"));
 
         // 12 — building the raft

@@ -17,16 +17,16 @@ static partial class Story
         // 22 — the sneeze
         NewPage("slash",
             P(Scene.FocusWarm).Act(Bra, 0.4f, 1.0f, Pose.Scared, Face.Shout, 1, 1.3f).Fx("ACHOOO!", 0.68f, 0.78f, 130, -8),
-            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.58f, 0.36f, 0.98f).Shout("WHO WAKES PEBBLEMOUTH?", 0.45f, 0.12f).Fx("RUMBLE", 0.2f, 0.85f, 60, 10, 0xE0C8A0),
+            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.55f, 0.36f, 0.98f).Shout("WHO WAKES PEBBLEMOUTH?").Fx("RUMBLE", 0.2f, 0.85f, 60, 10, 0xE0C8A0),
             P(Scene.Crystal).Act(Bra, 0.3f, 0.5f, Pose.Scared, Face.Scared, 1).Act(Pel, 0.55f, 0.48f, Pose.Wave, Face.Worried, 1).Say("Us! Sorry!").Act(Min, 0.78f, 0.42f, Pose.Scared, Face.Scared, -1),
-            P(Scene.Crystal).Zoomed(1.2f).Thing(Prop.GolemAwake, 0.62f, 0.42f, 0.98f).Say("...I was having such a nice dream.", 0.3f, 0.18f));
+            P(Scene.Crystal).Zoomed(1.2f).Thing(Prop.GolemAwake, 0.62f, 0.42f, 0.98f).Say("...I was having such a nice dream."));
 
         // 23 — honey cake
         NewPage("five",
             P(Scene.Crystal).Thing(Prop.Cake, 0.7f, 0.2f, 0.7f).Act(Bra, 0.4f, 0.6f, Pose.Hold, Face.Worried, 1).Say("Would a honey cake help?"),
-            P(Scene.Crystal).Zoomed(1.6f, 0.5f, 0.2f).Thing(Prop.GolemAwake, 0.5f, 0.6f, 1.15f).Say("HONEY... CAKE?", 0.5f, 0.14f),
+            P(Scene.Crystal).Zoomed(1.6f, 0.5f, 0.2f).Thing(Prop.GolemAwake, 0.5f, 0.55f, 1.15f).Say("HONEY... CAKE?"),
             P(Scene.FocusWarm).Thing(Prop.Cake, 0.5f, 0.5f, 0.7f).Fx("CHOMP!", 0.5f, 0.25f, 110, -6),
-            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.55f, 0.42f, 0.96f).Say("Delicious. Tiny friends may pass.", 0.5f, 0.14f),
+            P(Scene.Crystal).Thing(Prop.GolemAwake, 0.6f, 0.4f, 0.96f).Say("Delicious. Tiny friends may pass."),
             P(Scene.Crystal).Thing(Prop.Stair, 0.3f, 0.5f, 0.92f).Act(Pel, 0.75f, 0.55f, Pose.Cheer, Face.Laugh, -1).Say("Thank you, Pebblemouth!"));
 
         // 24 — the stair
@@ -56,7 +56,7 @@ static partial class Story
         NewPage("slash",
             P(Scene.SkyDay).Cap("No wind to sail by, so Mina towed and Bramble puffed.").Act(Bra, 0.42f, 0.18f, Pose.Hold, Face.Happy, 1, 0.72f).Act(Pel, 0.55f, 0.17f, Pose.Point, Face.Happy, 1, 0.72f)
                 .Thing(Prop.SkyBoat, 0.48f, 0.27f, 0.8f).Act(Min, 0.85f, 0.25f, Pose.Fly, Face.Determined, 1, 0.55f).Fx("WHOOSH", 0.2f, 0.8f, 70, -6, 0xBFEFFF),
-            P(Scene.SkyDay).Act(Bra, 0.5f, 0.7f, Pose.Cheer, Face.Laugh, 1, 1.0f).Shout("We're FLYING!"),
+            P(Scene.SkyDay).Act(Bra, 0.5f, 0.55f, Pose.Cheer, Face.Laugh, 1, 1.0f).Shout("We're FLYING!"),
             P(Scene.SkyDay).Act(Min, 0.5f, 0.6f, Pose.Fly, Face.Angry, -1, 0.9f).Say("YOU'RE flying. I'm doing all the work!"),
             P(Scene.Storm).Thing(Prop.SkyBoat, 0.3f, 0.2f, 0.9f).Act(Pel, 0.72f, 0.5f, Pose.Scared, Face.Worried, -1, 0.95f).Say("Uh oh.").Fx("RUMBLE", 0.55f, 0.2f, 70, 6, 0xE0E0FF));
 
@@ -86,7 +86,7 @@ static partial class Story
 
         // 31 — the tower
         NewPage("three-rows",
-            P(Scene.CloudCity).Cap("The tallest tower in the city. Its top was dark."),
+            P(Scene.CloudCity).Cap("The Lantern Tower, tallest in the city. Its top was dark.").Thing(Prop.Tower, 0.72f, 0.21f, 0.98f),
             P(Scene.TowerRoom).Act(Bra, 0.3f, 0.42f, Pose.Walk, Face.Worried, 1).Act(Pel, 0.48f, 0.4f, Pose.Walk, Face.Talk, 1).Say("This must be it.").Act(Min, 0.64f, 0.36f, Pose.Walk, Face.Neutral, 1),
             P(Scene.TowerRoom).Thing(Prop.Lantern, 0.62f, 0.75f, 0.95f).Act(Min, 0.25f, 0.55f, Pose.Point, Face.Surprised, 1).Say("The Sky Lantern... it's dark!"));
 
@@ -117,7 +117,7 @@ static partial class Story
             P(Scene.TowerRoom).Act(Pel, 0.5f, 0.6f, Pose.Point, Face.Angry, 1).Say("You stole the wind!"),
             P(Scene.TowerRoom).Act(Soot, 0.5f, 0.55f, Pose.Shrug, Face.Sly, -1).Say("Borrowed. All of it. All except one little shard."),
             P(Scene.TowerRoom).Thing(Prop.Shard, 0.3f, 0.25f, 0.6f).Act(Soot, 0.6f, 0.5f, Pose.Point, Face.Angry, -1).Fx("SNATCH!", 0.5f, 0.2f, 90, -8),
-            P(Scene.FocusWarm).Act(Pel, 0.6f, 1.0f, Pose.Hold, Face.Shout, 1, 1.3f).Shout("HEY! Give that back!", 0.5f, 0.82f));
+            P(Scene.FocusWarm).Act(Pel, 0.6f, 1.0f, Pose.Hold, Face.Shout, 1, 1.3f).Shout("HEY!", 0.3f, 0.2f));
 
         // 36 — the chase
         NewPage("diagonal",
@@ -137,7 +137,7 @@ static partial class Story
         // 38 — the leap
         NewPage("slash",
             P(Scene.CloudCity).Act(Pel, 0.5f, 0.45f, Pose.Jump, Face.Shout, 1, 0.55f, 15).Fx("LEAP!", 0.75f, 0.8f, 100, -10),
-            P(Scene.FocusCool).Act(Bra, 0.5f, 1.2f, Pose.Scared, Face.Shout, -1, 1.25f).Shout("PELIMOR, NO!"),
+            P(Scene.FocusCool).Act(Bra, 0.6f, 0.9f, Pose.Scared, Face.Shout, -1, 1.3f).Shout("PELIMOR, NO!", 0.4f, 0.16f),
             P(Scene.SkyDay).Thing(Prop.Rope, 0.5f, 0.7f, 0.9f).Act(Pel, 0.5f, 0.45f, Pose.Hang, Face.Scared, 1, 0.82f).Fx("GRAB!", 0.75f, 0.3f, 90, 8),
             P(Scene.SkyDay).Zoomed(1.3f).Thing(Prop.Rope, 0.45f, 0.9f, 0.6f).Act(Pel, 0.45f, 0.8f, Pose.Hang, Face.Determined, 1, 1.05f).Say("Got it!"));
 
