@@ -110,7 +110,9 @@ public sealed class Player
         {
             var c = _behaviours[i];
             if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
-            Safe(c.Update, c, "Update");
+            // Called directly: a method-group delegate per component per frame would allocate at rest.
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"Exception in Update of {c}: {e}"); }
         }
     }
 
@@ -121,7 +123,8 @@ public sealed class Player
         {
             var c = _behaviours[i];
             if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
-            Safe(c.LateUpdate, c, "LateUpdate");
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Error($"Exception in LateUpdate of {c}: {e}"); }
         }
     }
 
