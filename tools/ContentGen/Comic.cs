@@ -184,7 +184,7 @@ static class Renderer
 
     public static SKBitmap Render(Page page, int seed)
     {
-        var bmp = NewBitmap(PW, PH);
+        var bmp = NewOpaqueBitmap(PW, PH);
         using var c = new SKCanvas(bmp);
         c.Clear(SKColors.White);
         var quads = Layouts.Quads(page.Layout);

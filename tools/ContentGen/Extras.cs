@@ -15,7 +15,7 @@ static class Extras
     static SKBitmap Default()
     {
         // A page still hidden: pale panel shapes, a question mark and Pelimor peeking in.
-        var bmp = NewBitmap(Renderer.PW, Renderer.PH);
+        var bmp = NewOpaqueBitmap(Renderer.PW, Renderer.PH);
         using var c = new SKCanvas(bmp);
         c.Clear(C(0xF6F1FA));
         using (var pp = Fill(C(0xE6DEF0)))
@@ -33,7 +33,7 @@ static class Extras
 
     static SKBitmap Placeholder()
     {
-        var bmp = NewBitmap(Renderer.PW, Renderer.PH);
+        var bmp = NewOpaqueBitmap(Renderer.PW, Renderer.PH);
         using var c = new SKCanvas(bmp);
         c.Clear(SKColors.White);
         var quad = new[] { new SKPoint(40, 40), new SKPoint(1040, 40), new SKPoint(1040, 1550), new SKPoint(40, 1550) };
@@ -44,7 +44,7 @@ static class Extras
         Lettering(c, "The End... for now!", 540, 180, 104, C(0xFFB347), Ink0, -3, 0, C(0x000000, 90));
         var box = new SKRect(110, 300, 970, 640);
         var bp = new SKPath(); bp.AddRoundRect(new SKRoundRect(box, 30));
-        using (var f = Fill(C(0xFFFFFF, 235))) c.DrawPath(bp, f);
+        using (var f = Fill(C(0xFFFDF6))) c.DrawPath(bp, f);
         using (var s = Stroke(Ink0, 6)) c.DrawPath(bp, s);
         using var font = Font(true, 46);
         var lines = Wrap("Pelimor, Bramble and Mina will be back soon with a brand-new adventure. More pages are coming!", font, box.Width - 80);

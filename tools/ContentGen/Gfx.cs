@@ -148,6 +148,9 @@ static class Gfx
 
     public static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
 
+    /// <summary>For pictures with no transparency: encodes as RGB, a quarter smaller than RGBA.</summary>
+    public static SKBitmap NewOpaqueBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
+
     /// <summary>Five-point star path.</summary>
     public static SKPath Star(float cx, float cy, float r, float inner = 0.45f, int n = 5, float rot = -90)
     {

@@ -319,8 +319,8 @@ static class Scenes
                 Sky(c, r, C(0x4FA0E0), C(0xFFE6C0));
                 Sun(c, X(0.5f), Y(0.55f), H * 0.16f, C(0xFFF0B0));
                 Clouds(c, r, rnd, 4, 0.25f, 0.2f, C(0xFFFFFF, 230));
-                FloatingIsle(c, X(0.8f), Y(0.3f), W * 0.13f, rnd);
-                FloatingIsle(c, X(0.15f), Y(0.42f), W * 0.08f, rnd);
+                FloatingIsle(c, X(0.84f), Y(0.38f), W * 0.11f, rnd);
+                FloatingIsle(c, X(0.14f), Y(0.46f), W * 0.07f, rnd);
                 Mountains(c, r, rnd, 0.7f, 0.28f, C(0xA8B8E0), true, 4);
                 Hills(c, r, rnd, 0.76f, 0.06f, C(0x9CCB8A), 3);
                 for (int i = 0; i < 5; i++) Tree(c, X(0.05f + i * 0.23f), Y(0.8f), H * 0.08f, C(0x6FAE60), rnd, false);
@@ -430,11 +430,17 @@ static class Scenes
         {
             float gx = r.Left + r.Width * (float)rnd.NextDouble(), gy = y + (r.Bottom - y) * (0.2f + 0.7f * (float)rnd.NextDouble());
             float gh = r.Height * 0.015f;
-            var tuft = new SKPath();
-            tuft.MoveTo(gx - gh * 0.6f, gy - gh * 0.7f); tuft.QuadTo(gx - gh * 0.2f, gy - gh * 0.3f, gx, gy);
-            tuft.MoveTo(gx, gy - gh * 1.1f); tuft.LineTo(gx, gy);
-            tuft.MoveTo(gx + gh * 0.6f, gy - gh * 0.7f); tuft.QuadTo(gx + gh * 0.2f, gy - gh * 0.3f, gx, gy);
-            c.DrawPath(tuft, g);
+            // Three tapering blades leaning out from one root.
+            using var blade = Fill(Darker(top, 0.15f));
+            foreach (var (dx, hh) in new[] { (-0.55f, 0.8f), (0f, 1.2f), (0.55f, 0.9f) })
+            {
+                var t = new SKPath();
+                t.MoveTo(gx - gh * 0.16f, gy);
+                t.QuadTo(gx + dx * gh * 0.3f, gy - hh * gh * 0.6f, gx + dx * gh, gy - hh * gh);
+                t.QuadTo(gx + dx * gh * 0.3f + gh * 0.1f, gy - hh * gh * 0.5f, gx + gh * 0.16f, gy);
+                t.Close();
+                c.DrawPath(t, blade);
+            }
         }
     }
 

@@ -94,7 +94,7 @@ static partial class Story
         NewPage("grid4",
             P(Scene.TowerRoom).Zoomed(1.4f).Thing(Prop.Lantern, 0.5f, 0.7f, 0.95f).Cap("Its crystal heart was gone."),
             P(Scene.TowerRoom).Act(Bra, 0.5f, 0.6f, Pose.Shrug, Face.Worried, 1).Say("No crystal, no wind."),
-            P(Scene.TowerRoom).Thing(Prop.Note, 0.7f, 0.2f, 0.92f).Act(Pel, 0.35f, 0.55f, Pose.Point, Face.Surprised, 1).Say("A note!"),
+            P(Scene.TowerRoom).Thing(Prop.Note, 0.78f, 0.13f, 0.95f).Act(Pel, 0.35f, 0.55f, Pose.Point, Face.Surprised, 1).Say("A note!"),
             P(Scene.FocusDark).Thing(Prop.Note, 0.5f, 0.55f, 0.85f).Cap("\"The Wind Crystal is mine. Come and take it back, if you dare. S.\""));
 
         // 33 — the shard in the map

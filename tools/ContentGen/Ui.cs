@@ -13,7 +13,7 @@ static class Ui
         var items = new List<(string, SKBitmap)>();
         void Add(string name, int w, int h, Action<SKCanvas, float, float> draw)
         {
-            var b = NewBitmap(w, h);
+            var b = name.StartsWith("background_", StringComparison.Ordinal) ? NewOpaqueBitmap(w, h) : NewBitmap(w, h);
             using (var c = new SKCanvas(b)) { c.Clear(SKColors.Transparent); draw(c, w, h); }
             SavePng(b, Path.Combine(dir, name + ".png"));
             items.Add((name, b));
