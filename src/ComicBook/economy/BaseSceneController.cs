@@ -1,0 +1,63 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Base of the screen controllers: the strip that reserves the banner's height at the top of the screen and the
+/// diamond counter. Derived controllers run their own preparation first and call <see cref="Awake"/> last.
+/// </summary>
+public class BaseSceneController : Component
+{
+    /// <summary>Height of the UI reference canvas, in canvas units.</summary>
+    public const float REFERENCE_CANVAS_HEIGHT = 800f;
+
+    public RectTransform? mainContainer;
+    public OrientationChangedManager? OrientationChangedManager;
+    public float iPhoneXPxHeight = 2436f;
+    public Text? diamondsText;
+    public float canvasHeight = REFERENCE_CANVAS_HEIGHT;
+    public GameObject? adBanner;
+
+    /// <summary>Further labels showing the same count (a screen with one per orientation).</summary>
+    public List<Text> extraDiamondsTexts = new();
+
+    protected override void Awake()
+    {
+        Log.Info("Parent awake");
+        LoadAdBanerContainer();
+    }
+
+    /// <summary>Sizes the banner strip from the stored banner height, measuring it once when none is stored.</summary>
+    public void LoadAdBanerContainer()
+    {
+        int stored = PlayerPrefsHelper.GetAdBannerHeight();
+        if (stored != 0)
+        {
+            SetAdBannerHeight(stored);
+            return;
+        }
+        float measured = AdsManager.Instance.GetBannerHeightPx();
+        PlayerPrefsHelper.SetAdBannerHeight((int)measured);
+        SetAdBannerHeight((int)measured);
+    }
+
+    /// <summary>Gives the banner strip <paramref name="bannerHeight"/> screen pixels (plus 5 preferred) in canvas units.</summary>
+    public void SetAdBannerHeight(float bannerHeight)
+    {
+        Log.Info(GetType().FullName + " " + bannerHeight.ToString(CultureInfo.InvariantCulture) + " ");
+        if (MathF.Abs(bannerHeight) < 0.1f) return;
+        if (adBanner?.GetComponent<LayoutElement>() is not { } element) return;
+        float screenHeight = Screen.height;
+        element.minHeight = bannerHeight / screenHeight * REFERENCE_CANVAS_HEIGHT;
+        element.preferredHeight = (bannerHeight + 5) / screenHeight * REFERENCE_CANVAS_HEIGHT;
+    }
+
+    /// <summary>Shows the stored diamond count.</summary>
+    public void UpdateDiamondsText()
+    {
+        var count = PlayerPrefsHelper.GetNumberOfDiamonds().ToString(CultureInfo.InvariantCulture);
+        if (diamondsText is not null) diamondsText.text = count;
+        foreach (var t in extraDiamondsTexts)
+            if (IsAlive(t)) t.text = count;
+    }
+}

@@ -1,0 +1,265 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The reading screen's controller. It fills the page strip with every page up to and including the first locked
+/// one (or, when all are unlocked, all of them and a placeholder page), opens it at the last page read, keeps the
+/// pictures near the current page decoded, handles the back key and hands screen switches to the main manager.
+/// Unlocking, likes, comments, sharing and the full-screen picture add their parts in their own files.
+/// </summary>
+public partial class ComicSceneController : BaseSceneController
+{
+    public const string PLACEHOLDER_NAME = "placeholder";
+
+    public ScrollSnap? scrollList;
+    public MainManager? mainManager;
+
+    /// <summary>Makes one page view (the slide template).</summary>
+    public Func<Slide>? slideTemplate;
+
+    public SpritesManager? spritesManager;
+    public bool isOneLockedAlreadyVisible;
+
+    /// <summary>The full-screen picture overlay; its first child's first child is the picture.</summary>
+    public GameObject? zoomedPicture;
+    public GameObject? lockedImageDialog;
+
+    public Text? likeCountTextPortrait;
+    public Text? likeCountTextLandscape;
+
+    /// <summary>The object holding the comment views; the comments container is three levels above it.</summary>
+    public GameObject? commentsList;
+
+    /// <summary>The picture being shared.</summary>
+    public Texture2D? texture;
+    public float bannerPxHeight;
+
+    readonly List<Sprite?> _pagePictures = new();
+    readonly List<Slide> _slides = new();
+
+    /// <summary>The page views in strip order.</summary>
+    public IReadOnlyList<Slide> Slides => _slides;
+
+    protected override void Awake()
+    {
+        var audio = AudioManager.Instance;
+        if (!audio.IsBackgroundMusicPlaying()) audio.PlayBackgroundMusic();
+
+        spritesManager ??= SceneManager.FindObjectOfType<SpritesManager>();
+        TakeZoomedPictureDragUI();
+
+        AdsManager.Instance.ShowBanner();
+        bannerPxHeight = AdsManager.Instance.GetBannerHeightPx();
+
+        int last = PlayerPrefsHelper.GetLastViewedSlide();
+        if (last >= 0 && scrollList is not null) scrollList.StartingScreen = last;
+
+        base.Awake();
+    }
+
+    /// <summary>The full-screen picture's part takes its drag handler here.</summary>
+    partial void TakeZoomedPictureDragUI();
+
+    protected override void Start()
+    {
+        if (scrollList is not null) scrollList.OnSelectionPageChangedEvent.AddListener(OnStripPageChanged);
+        InitScrollSnap();
+        UpdateDiamondsText();
+        if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
+        mainManager = MainManager.Instance;
+        KeepPicturesAround(scrollList?.CurrentPage ?? 0);
+    }
+
+    // ---------------- the strip ----------------
+
+    /// <summary>The page list the strip is built from.</summary>
+    protected virtual SlideModel[] PageList() => MainManager.Instance.SaveData.picturesData.slides;
+
+    /// <summary>Fills the strip: pages up to the first locked one with its own picture, or all and the placeholder.</summary>
+    public void InitScrollSnap()
+    {
+        if (scrollList is null) return;
+        var slides = PageList();
+        foreach (var record in slides)
+        {
+            var view = PrepareSlide(record);
+            AddToStrip(view);
+            if (isOneLockedAlreadyVisible) return;
+        }
+        if (CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
+        scrollList.GoToScreen(PlayerPrefsHelper.GetLastViewedSlide());
+    }
+
+    /// <summary>A new page view for <paramref name="model"/>, with its picture by name (the default one when missing).</summary>
+    public Slide PrepareSlide(SlideModel model)
+    {
+        var slide = (slideTemplate ?? throw new InvalidOperationException("The reading screen has no slide template."))();
+        var sprite = spritesManager?.GetSpriteByName(model.name ?? "");
+        if (sprite is null)
+        {
+            slide.InitWithModel(model, spritesManager?.defaultSprite, OnSlideDoubleClick);
+        }
+        else
+        {
+            bool locked = !model.isUnlocked;
+            slide.InitWithModel(model, sprite, OnSlideDoubleClick);
+            if (locked) isOneLockedAlreadyVisible = true;
+        }
+        slide.ComicSceneController = this;
+        return slide;
+    }
+
+    public bool CheckAllSlidesUnclocked(SlideModel[] slides)
+    {
+        foreach (var s in slides)
+            if (!s.isUnlocked) return false;
+        return true;
+    }
+
+    /// <summary>Appends the next page of the catalogue, or a placeholder page after the last one.</summary>
+    public void InstantiateNextSlide()
+    {
+        if (scrollList is null) return;
+        PlayerPrefsHelper.UpdateNumberOfUnlockedSlides(1);
+        var slides = PageList();
+        int inStrip = scrollList.ChildCount;
+        var next = inStrip < slides.Length ? slides[inStrip] : CreatePlaceholderModel();
+        AddToStrip(PrepareSlide(next));
+        KeepPicturesAround(scrollList.CurrentPage);
+    }
+
+    void AddToStrip(Slide view)
+    {
+        _slides.Add(view);
+        _pagePictures.Add(null);
+        scrollList!.AddChild(view.gameObject);
+    }
+
+    public static SlideModel CreatePlaceholderModel() => new()
+    {
+        id = -1,
+        no = -1.0f,
+        name = PLACEHOLDER_NAME,
+        isFavourite = false,
+        isUnlocked = false,
+        likesCount = 0,
+    };
+
+    /// <summary>Moves the strip to the last page read once everything has had its first frame.</summary>
+    public IEnumerator GoToChosenScreen()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        scrollList?.GoToScreen(PlayerPrefsHelper.GetLastViewedSlide());
+    }
+
+    public int GetCurrentComicPage() => scrollList?.CurrentPage ?? 0;
+
+    /// <summary>The position in the catalogue of a page record (the placeholder's is the number of pages).</summary>
+    public int GetSlideNumberInOrder(SlideModel model) => (mainManager ?? MainManager.Instance).GetSlideNumberInOrder(model.no);
+
+    public void OnSlideDoubleClick(Sprite? sprite)
+    {
+        Log.Info("Sprite name " + sprite?.name);
+    }
+
+    // ---------------- pictures ----------------
+
+    void OnStripPageChanged(int page) => KeepPicturesAround(page);
+
+    void KeepPicturesAround(int page)
+    {
+        if (spritesManager is null) return;
+        // Locked pages swap to the default picture on their first frame; decode what each view will show.
+        for (int i = 0; i < _slides.Count; i++)
+            _pagePictures[i] = PictureOf(i);
+        spritesManager.KeepDecodedAround(_pagePictures, page);
+    }
+
+    /// <summary>The picture a page view shows (or will show from its first frame, for a locked page).</summary>
+    public Sprite? PictureOf(int page)
+    {
+        if (page < 0 || page >= _slides.Count) return null;
+        var s = _slides[page];
+        return s.model.isUnlocked ? s.image?.sprite : spritesManager?.defaultSprite ?? s.image?.sprite;
+    }
+
+    // ---------------- likes and comments ----------------
+
+    /// <summary>Called by the strip when a move ends, before <see cref="LoadLikes"/>.</summary>
+    public void LoadComments() => LoadCommentsOfCurrentPage();
+
+    /// <summary>Called by the strip when a move ends.</summary>
+    public void LoadLikes() => LoadLikesOfCurrentPage();
+
+    partial void LoadCommentsOfCurrentPage();
+    partial void LoadLikesOfCurrentPage();
+
+    // ---------------- back key and screen switches ----------------
+
+    /// <summary>The comments container: three levels above the comment list.</summary>
+    public GameObject? CommentsContainer
+    {
+        get
+        {
+            var t = commentsList?.transform;
+            for (int i = 0; i < 3 && t is not null; i++) t = t.parent;
+            return t?.gameObject;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Ui.BackKeyDown) return;
+        HandleBackKey();
+    }
+
+    /// <summary>One back-key press: the first case that applies acts.</summary>
+    public void HandleBackKey()
+    {
+        if (zoomedPicture is { activeInHierarchy: true })
+        {
+            bool unzoomed = false;
+            UnzoomZoomedPicture(ref unzoomed);
+            if (!unzoomed) zoomedPicture.SetActive(false);
+            return;
+        }
+        if (lockedImageDialog is { activeInHierarchy: true })
+        {
+            lockedImageDialog.SetActive(false);
+            return;
+        }
+        if (CommentsContainer is { activeInHierarchy: true })
+        {
+            ToggleCommentsSection();
+            return;
+        }
+        Log.Info("App quit");
+        Application.Quit();
+    }
+
+    /// <summary>The full-screen picture's part undoes a zoom here and sets <paramref name="unzoomed"/>.</summary>
+    partial void UnzoomZoomedPicture(ref bool unzoomed);
+
+    void ToggleCommentsSection()
+    {
+        if (OrientationChangedManager is null || commentsList is null) return;
+        OrientationChangedManager.showCommentsSection(!commentsList.activeSelf);
+    }
+
+    /// <summary>The on-screen back button.</summary>
+    public void BackButtonClicked()
+    {
+        if (CommentsContainer is { activeInHierarchy: true })
+        {
+            ToggleCommentsSection();
+            return;
+        }
+        (mainManager ?? MainManager.Instance).BackButtonClicked();
+    }
+
+    public void RunComicsScene() => (mainManager ?? MainManager.Instance).LoadComicsWithPage();
+    public void RunShopScene() => (mainManager ?? MainManager.Instance).RunShopScene();
+    public void RunMenuScene() => (mainManager ?? MainManager.Instance).RunMenuScene();
+    public void RunMoreApps() => (mainManager ?? MainManager.Instance).RunMenuWithMoreApps();
+}

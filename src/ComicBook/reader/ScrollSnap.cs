@@ -1,0 +1,582 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The page strip: sits on a horizontal scroll view, lays the content's children out one page per strip width
+/// (times <see cref="PageStep"/>) and takes over the snapping. The scroll view follows the finger and coasts; this
+/// eases the content onto whole pages, turns one page on a short quick drag, keeps the counters, the navigation
+/// buttons and the stored last-viewed position in step, and re-tunes itself when the screen turns.
+/// </summary>
+public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>Fling speed (layout units per second) above which the scrolled sound is asked for every frame.</summary>
+    public const float FlingSoundVelocity = 2800f;
+
+    /// <summary>An eased move closer than this to its target lands on it and ends.</summary>
+    public const float ArrivalDistance = 2.0f;
+
+    // ---------------- settings (set by the layout) ----------------
+
+    public int StartingScreen;
+    public float PageStep = 1f;
+    public float transitionSpeed = 7.5f;
+    public bool UseFastSwipe;
+    public int FastSwipeThreshold = 100;
+    public int SwipeVelocityThreshold = 100;
+    public RectTransform? MaskArea;
+    public float MaskBuffer;
+    public bool JumpOnEnable;
+    public bool RestartOnEnable;
+    public GameObject[]? ChildObjects;
+    public GameObject? Pagination;
+    public GameObject? PrevButtonPortrait, NextButtonPortrait, FirstButtonPortrait, LastButtonPortrait, PageCounterPortrait;
+    public GameObject? PrevButtonLandscape, NextButtonLandscape, FirstButtonLandscape, LastButtonLandscape, PageCounterLandscape;
+    public SlidingSoundManager? slidingSoundManager;
+    public ComicSceneController? ComicSceneController;
+    public GameObject? ObjectsVisibilityManager;
+    public float animationTrigger = 2.5f;
+
+    /// <summary>The scroll view; the one on the same object when the layout leaves it empty.</summary>
+    public ScrollRect? scrollRect;
+
+    // ---------------- notices ----------------
+
+    /// <summary>A change of page started (a drag began, or a move was requested while none was running).</summary>
+    public UIEvent OnSelectionChangeStartEvent { get; } = new();
+    /// <summary>The current page changed; the argument is the new page index.</summary>
+    public UIEvent<int> OnSelectionPageChangedEvent { get; } = new();
+    /// <summary>An eased move arrived; the argument is the final page index.</summary>
+    public UIEvent<int> OnSelectionChangeEndEvent { get; } = new();
+
+    // ---------------- state ----------------
+
+    Rect panelDimensions;
+    RectTransform? _screensContainer;
+    int _screens = 1;
+    float _scrollStartPosition;
+    float _childSize;
+    float _childPos;
+    Vector2 _childAnchorPoint;
+    Vector3 _lerp_target;
+    bool _lerp;
+    bool _pointerDown;
+    bool _settled = true;
+    Vector3 _startPosition;
+    int _currentPage;
+    int _previousPage;
+    bool _moveStarted;
+    OrientationChangedManager? visibiliyManager;
+    OrientationChangedManager.Orientation currentOrientation;
+    int _shownFrom = -1, _shownTo = -1;
+
+    public RectTransform rectTransform => gameObject.rectTransform;
+
+    /// <summary>The page container (the scroll view's content).</summary>
+    public RectTransform? Container => _screensContainer;
+
+    /// <summary>Number of pages, as of the last layout pass or append.</summary>
+    public int ScreensCount => _screens;
+
+    /// <summary>Pages in the container now.</summary>
+    public int ChildCount => _screensContainer?.childCount ?? 0;
+
+    public int PreviousPage => _previousPage;
+    public float ChildSize => _childSize;
+    public float ScrollStartPosition => _scrollStartPosition;
+    public bool IsLerping => _lerp;
+    public bool IsSettled => _settled;
+    public bool IsPointerDown => _pointerDown;
+    public OrientationChangedManager.Orientation CurrentOrientation => currentOrientation;
+
+    // ---------------- creation ----------------
+
+    protected override void Awake()
+    {
+        scrollRect ??= GetComponent<ScrollRect>();
+        panelDimensions = rectTransform.rect;
+        if (StartingScreen < 0) StartingScreen = 0;
+        _screensContainer = scrollRect?.content;
+        if (_screensContainer is null)
+        {
+            Log.Warning("ScrollSnap: the scroll view has no content; the strip has no pages");
+        }
+
+        if (ChildObjects is null)
+        {
+            TakeChildObjects(deactivate: MaskArea is not null);
+        }
+        else
+        {
+            Log.Warning("ScrollSnap: ChildObjects is set in the layout; the pages are taken from the container when the strip is enabled");
+        }
+
+        WireButton(NextButtonPortrait, NextScreen);
+        WireButton(NextButtonLandscape, NextScreen);
+        WireButton(PrevButtonPortrait, PreviousScreen);
+        WireButton(PrevButtonLandscape, PreviousScreen);
+        WireButton(FirstButtonPortrait, GoToFirstPage);
+        WireButton(FirstButtonLandscape, GoToFirstPage);
+        WireButton(LastButtonPortrait, GoToLastPage);
+        WireButton(LastButtonLandscape, GoToLastPage);
+
+        SetCounterText(PageCounterPortrait);
+        SetCounterText(PageCounterLandscape);
+    }
+
+    static void WireButton(GameObject? button, Action action)
+    {
+        if (button?.GetComponent<Button>() is { } b) b.onClick.AddListener(action);
+    }
+
+    /// <summary>What the first-page buttons do: jump to page 0, then the multiple-pages sound.</summary>
+    public void GoToFirstPage()
+    {
+        GoToScreen(0);
+        RequestMultiplePagesSound();
+    }
+
+    /// <summary>What the last-page buttons do: jump to the last page, then the multiple-pages sound.</summary>
+    public void GoToLastPage()
+    {
+        GoToScreen(ChildCount - 1);
+        RequestMultiplePagesSound();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_screensContainer is null) return;
+        TakeChildObjects(deactivate: false);
+        DistributePages();
+        if (MaskArea is not null) SetScrollContainerVisibility();
+        if (JumpOnEnable || !RestartOnEnable) SetScrollContainerPosition();
+        if (RestartOnEnable) GoToScreen(StartingScreen);
+    }
+
+    protected override void Start()
+    {
+        visibiliyManager = ObjectsVisibilityManager?.GetComponent<OrientationChangedManager>();
+        if (visibiliyManager is not null)
+        {
+            currentOrientation = visibiliyManager.GetCurrentOrientation();
+            onCarouselOrientationChange();
+        }
+        _childAnchorPoint = new Vector2(0, 0.5f);
+        _currentPage = StartingScreen;
+        panelDimensions = rectTransform.rect;
+        UpdateLayout();
+    }
+
+    void TakeChildObjects(bool deactivate)
+    {
+        var c = _screensContainer;
+        if (c is null) return;
+        var list = new GameObject[c.childCount];
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i] = c.GetChild(i).gameObject;
+            if (deactivate && list[i].activeSelf) list[i].SetActive(false);
+        }
+        ChildObjects = list;
+        if (deactivate) _shownFrom = _shownTo = -1;
+    }
+
+    // ---------------- orientation ----------------
+
+    /// <summary>Applies the tuning of the orientation manager's current orientation.</summary>
+    public void onCarouselOrientationChange()
+    {
+        var orientation = visibiliyManager?.GetCurrentOrientation() ?? currentOrientation;
+        bool landscape = orientation == OrientationChangedManager.Orientation.LANDSCAPE;
+        PageStep = landscape ? 1.05f : 1.2f;
+        UseFastSwipe = true;
+        transitionSpeed = 9.5f;
+        FastSwipeThreshold = 40;
+        SwipeVelocityThreshold = 50;
+        animationTrigger = landscape ? 3.5f : 2.5f;
+        currentOrientation = orientation;
+        // The page container (the strip's first child) carries the page views' shared parameters.
+        var first = transform.childCount > 0 ? transform.GetChild(0).gameObject.GetComponent<LoadGraphics>() : null;
+        var graphics = first ?? _screensContainer?.gameObject.GetComponent<LoadGraphics>();
+        if (graphics is not null) graphics.PositionChangeTriggerValue = animationTrigger;
+    }
+
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (_childAnchorPoint != Vector2.Zero) UpdateLayout();
+        if (visibiliyManager is not null && visibiliyManager.GetCurrentOrientation() != currentOrientation)
+        {
+            onCarouselOrientationChange();
+            // The new page step only shows after a layout pass; do it now rather than at the next size change.
+            if (_childAnchorPoint != Vector2.Zero) UpdateLayout();
+        }
+    }
+
+    // ---------------- layout ----------------
+
+    /// <summary>Stops any eased move and lays the pages out again.</summary>
+    public void UpdateLayout()
+    {
+        _lerp = false;
+        DistributePages();
+        if (MaskArea is not null) SetScrollContainerVisibility();
+        SetScrollContainerPosition();
+        ChangeBulletsInfo(_currentPage);
+        ToggleNavigationButtons(_currentPage);
+    }
+
+    void DistributePages()
+    {
+        var c = _screensContainer;
+        if (c is null || scrollRect is null) return;
+        _screens = c.childCount;
+        scrollRect.horizontalNormalizedPosition = 0;
+
+        panelDimensions = rectTransform.rect;
+        float width = panelDimensions.width, height = panelDimensions.height;
+        float step = PageStep == 0 ? 3 : PageStep;
+        _childSize = (int)width * step;
+
+        float lastX = 0;
+        var size = new Vector2(width, height);
+        for (int i = 0; i < _screens; i++)
+        {
+            var child = c.GetChild(i) as RectTransform;
+            if (child is null) continue;
+            child.sizeDelta = size;
+            lastX = (int)(_childSize * i);
+            child.anchoredPosition = new Vector2(lastX, 0);
+            child.pivot = _childAnchorPoint;
+            child.anchorMin = _childAnchorPoint;
+            child.anchorMax = _childAnchorPoint;
+        }
+        c.offsetMax = new Vector2(lastX, 0);
+    }
+
+    void SetScrollContainerPosition()
+    {
+        if (_screensContainer is null || scrollRect is null) return;
+        _scrollStartPosition = _screensContainer.localPosition.X;
+        // With one page this is 0 / 0; the scroll view ignores a not-a-number position.
+        scrollRect.horizontalNormalizedPosition = (float)_currentPage / (_screens - 1);
+        ChangeBulletsInfo(_currentPage);
+        ToggleNavigationButtons(_currentPage);
+    }
+
+    /// <summary>Appends a page (re-parented without keeping its world position) as the last page.</summary>
+    public void AddChild(GameObject go) => AddChild(go, false);
+
+    public void AddChild(GameObject go, bool WorldPositionStays)
+    {
+        if (_screensContainer is null || scrollRect is null) return;
+        scrollRect.horizontalNormalizedPosition = 0;
+        go.transform.SetParent(_screensContainer, WorldPositionStays);
+        TakeChildObjects(deactivate: MaskArea is not null);
+        DistributePages();
+        if (MaskArea is not null) SetScrollContainerVisibility();
+        SetScrollContainerPosition();
+    }
+
+    // ---------------- page and position ----------------
+
+    void GetPositionforPage(int page, ref Vector3 target)
+    {
+        _childPos = -_childSize * page;
+        target.X = _scrollStartPosition + _childPos;
+    }
+
+    /// <summary>The page at a container position: halfway between two pages goes to the even one.</summary>
+    public int GetPageforPosition(Vector3 pos) =>
+        (int)MathF.Round((_scrollStartPosition - pos.X) / _childSize);
+
+    public bool IsRectSettledOnaPage(Vector3 pos) =>
+        -((pos.X - _scrollStartPosition) / _childSize) == -MathF.Round((pos.X - _scrollStartPosition) / _childSize);
+
+    bool IsRectMovingSlowerThanThreshold(float startingSpeed)
+    {
+        float v = scrollRect!.velocity.X;
+        return (v > startingSpeed && v < SwipeVelocityThreshold) || (v < startingSpeed && v > -SwipeVelocityThreshold);
+    }
+
+    // ---------------- per frame ----------------
+
+    protected override void Update()
+    {
+        var c = _screensContainer;
+        var sr = scrollRect;
+        if (c is null || sr is null) return;
+
+        var velocity = sr.velocity;
+        if (velocity.X > FlingSoundVelocity || velocity.X < -FlingSoundVelocity) RequestScrolledSound();
+
+        if (!_lerp && velocity == Vector2.Zero)
+        {
+            if (!_settled && !_pointerDown && !IsRectSettledOnaPage(c.localPosition)) ScrollToClosestElement();
+            return;
+        }
+
+        if (_lerp)
+        {
+            var pos = Vector3.Lerp(c.localPosition, _lerp_target, Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f));
+            c.localPosition = pos;
+            if (Vector3.Distance(pos, _lerp_target) < ArrivalDistance)
+            {
+                c.localPosition = _lerp_target;
+                _lerp = false;
+                EndScreenChange();
+            }
+        }
+
+        CurrentPage = GetPageforPosition(c.localPosition);
+
+        if (!_pointerDown && (double)sr.velocity.X != 0.01)
+        {
+            if (IsRectMovingSlowerThanThreshold(0))
+            {
+                ScrollToClosestElement();
+                // Keep coasting: the snap for good comes once the velocity has reached zero.
+                _lerp = false;
+            }
+        }
+    }
+
+    void ScrollToClosestElement()
+    {
+        _lerp = true;
+        CurrentPage = GetPageforPosition(_screensContainer!.localPosition);
+        GetPositionforPage(_currentPage, ref _lerp_target);
+        ChangeBulletsInfo(_currentPage);
+        ToggleNavigationButtons(_currentPage);
+    }
+
+    // ---------------- drag ----------------
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (_screensContainer is null) return;
+        _pointerDown = true;
+        _settled = false;
+        StartScreenChange();
+        _startPosition = _screensContainer.localPosition;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        _lerp = false;
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        _pointerDown = false;
+        if (_screensContainer is null || scrollRect is null) return;
+        if (scrollRect.horizontal && UseFastSwipe)
+        {
+            var now = _screensContainer.localPosition;
+            float distance = Vector3.Distance(_startPosition, now);
+            if (distance < panelDimensions.width && distance >= FastSwipeThreshold)
+            {
+                scrollRect.velocity = Vector2.Zero;
+                if (_startPosition.X - now.X > 0) NextScreen();
+                else PreviousScreen();
+            }
+        }
+    }
+
+    // ---------------- moves by request ----------------
+
+    /// <summary>Eases to page <paramref name="screenIndex"/> when it exists; the counters and stored position are refreshed either way.</summary>
+    public void GoToScreen(int screenIndex)
+    {
+        if (screenIndex >= 0 && screenIndex <= _screens - 1) MoveTo(screenIndex);
+        setPageCounter();
+    }
+
+    public void NextScreen()
+    {
+        RequestSlideSound(next: true);
+        if (_currentPage < _screens - 1) MoveTo(_currentPage + 1);
+        setPageCounter();
+    }
+
+    public void PreviousScreen()
+    {
+        RequestSlideSound(next: false);
+        if (_currentPage >= 1) MoveTo(_currentPage - 1);
+        setPageCounter();
+    }
+
+    void MoveTo(int page)
+    {
+        if (!_lerp) StartScreenChange();
+        _lerp = true;
+        CurrentPage = page;
+        GetPositionforPage(_currentPage, ref _lerp_target);
+        ScreenChange();
+    }
+
+    public int CurrentPage
+    {
+        get => _currentPage;
+        set
+        {
+            int count = ChildCount;
+            bool acts = (value >= 0 && value != _currentPage && value < count) || (value == 0 && count == 0);
+            if (!acts) return;
+            _previousPage = _currentPage;
+            _currentPage = value;
+            setPageCounter();
+            if (MaskArea is not null) SetScrollContainerVisibility();
+            if (!_lerp) ScreenChange();
+            ChangeBulletsInfo(_currentPage);
+            ToggleNavigationButtons(_currentPage);
+        }
+    }
+
+    // ---------------- notices ----------------
+
+    void StartScreenChange()
+    {
+        if (_moveStarted) return;
+        _moveStarted = true;
+        OnSelectionChangeStartEvent.Invoke();
+    }
+
+    void ScreenChange() => OnSelectionPageChangedEvent.Invoke(_currentPage);
+
+    void EndScreenChange()
+    {
+        if (ComicSceneController is { } controller && IsAlive(controller))
+        {
+            controller.LoadComments();
+            controller.LoadLikes();
+        }
+        OnSelectionChangeEndEvent.Invoke(_currentPage);
+        _settled = true;
+        _moveStarted = false;
+    }
+
+    // ---------------- counters, buttons, bullets ----------------
+
+    void setPageCounter()
+    {
+        SetCounterText(PageCounterLandscape);
+        SetCounterText(PageCounterPortrait);
+        PlayerPrefsHelper.SetLastViewedSlide(_currentPage);
+    }
+
+    void SetCounterText(GameObject? counter)
+    {
+        if (counter?.GetComponent<Text>() is { } t) t.text = (_currentPage + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ToggleNavigationButtons(int page)
+    {
+        int count = ChildCount;
+        if (PrevButtonPortrait is not null)
+        {
+            SetInteractable(PrevButtonPortrait, page > 0);
+            SetInteractable(FirstButtonPortrait, page > 0);
+        }
+        if (PrevButtonLandscape is not null)
+        {
+            SetInteractable(PrevButtonLandscape, page > 0);
+            SetInteractable(FirstButtonLandscape, page > 0);
+        }
+        if (NextButtonPortrait is not null)
+        {
+            SetInteractable(NextButtonPortrait, page < count - 1);
+            SetInteractable(LastButtonPortrait, page < count - 1);
+        }
+        if (NextButtonLandscape is not null)
+        {
+            SetInteractable(NextButtonLandscape, page < count - 1);
+            SetInteractable(LastButtonLandscape, page < count - 1);
+        }
+    }
+
+    static void SetInteractable(GameObject? go, bool value)
+    {
+        if (go?.GetComponent<Selectable>() is { } s) s.interactable = value;
+    }
+
+    void ChangeBulletsInfo(int page)
+    {
+        if (Pagination is null) return;
+        var t = Pagination.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).gameObject.GetComponent<Toggle>() is { } toggle) toggle.isOn = i == page;
+    }
+
+    // ---------------- visible range ----------------
+
+    /// <summary>Pages kept active on each side of the current one, from the mask's width.</summary>
+    public int VisibleHalfRange
+    {
+        get
+        {
+            if (MaskArea is null || !(_childSize * MaskBuffer > 0)) return int.MaxValue / 4;
+            float slots = MaskArea.rect.width / (_childSize * MaskBuffer);
+            return (int)MathF.Round(slots, MidpointRounding.AwayFromZero) / 2;
+        }
+    }
+
+    /// <summary>
+    /// Keeps active exactly the pages within <see cref="VisibleHalfRange"/> of the current one. Every page outside
+    /// that window is deactivated, not only the two at its edges, so a jump over many pages leaves none behind.
+    /// </summary>
+    void SetScrollContainerVisibility()
+    {
+        var c = _screensContainer;
+        if (c is null) return;
+        int count = c.childCount;
+        if (count == 0) return;
+        int h = VisibleHalfRange;
+        int from = Math.Max(0, _currentPage - h);
+        int to = (int)Math.Min(count - 1L, (long)_currentPage + h);
+
+        // Only the old and the new window can hold pages whose state changes.
+        int oldFrom = _shownFrom >= 0 ? _shownFrom : 0;
+        int oldTo = _shownFrom >= 0 ? Math.Min(_shownTo, count - 1) : count - 1;
+        for (int i = oldFrom; i <= oldTo; i++)
+            if (i < from || i > to) SetChildActive(c, i, false);
+        for (int i = from; i <= to; i++) SetChildActive(c, i, true);
+        _shownFrom = from;
+        _shownTo = to;
+    }
+
+    static void SetChildActive(RectTransform container, int index, bool active)
+    {
+        try
+        {
+            var go = container.GetChild(index).gameObject;
+            if (go.activeSelf != active) go.SetActive(active);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to setActive child [" + index + "]: " + e.Message);
+        }
+    }
+
+    // ---------------- sounds ----------------
+
+    void RequestSlideSound(bool next)
+    {
+        if (slidingSoundManager is null || !PlayerPrefsHelper.GetSoundEnabled()) return;
+        int last = _screens - 1;
+        if (next ? _currentPage == last : _currentPage == 0) slidingSoundManager.PlayNoMorePictures();
+        else slidingSoundManager.PlayNextSound();
+    }
+
+    void RequestMultiplePagesSound()
+    {
+        if (slidingSoundManager is null || !PlayerPrefsHelper.GetSoundEnabled()) return;
+        slidingSoundManager.PlayMultiplePagesSound();
+    }
+
+    void RequestScrolledSound()
+    {
+        if (slidingSoundManager is null || !PlayerPrefsHelper.GetSoundEnabled()) return;
+        slidingSoundManager.PlayMultiplePagesSoundScrolled();
+    }
+}

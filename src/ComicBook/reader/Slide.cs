@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// One page in the strip: the picture (first child) with the lock overlay (its first child) and tap areas (its
+/// children named "Button"). Every frame it scales and fades itself by its distance from the screen's centre, and
+/// it notices by itself when its page gets unlocked and swaps in the real picture.
+/// </summary>
+public partial class Slide : Component
+{
+    public const string TAP_AREA_NAME = "Button";
+
+    /// <summary>Kept for the page; double taps are handled by the tap areas.</summary>
+    public Action<Sprite?>? OnDoubleClick;
+
+    public float maxSlideSizeMultiplier = 1.0f;
+    public float minSlideSizeMultiplier = 0.5f;
+    public float maxColorTransparencyValue = 1.0f;
+
+    // Per-view copies of the shared values; the ones in LoadGraphics are used.
+    public float positionChangeTriggerValue = 4.0f;
+    public float colorChangeStepSpeedValue = 0.02f;
+    public float minColorTransparencyValue = 0.5f;
+
+    public ComicSceneController? ComicSceneController;
+
+    /// <summary>The image of the first child, showing the page's picture.</summary>
+    public Image? image;
+
+    /// <summary>The picture's current opacity, stepped each frame.</summary>
+    public float tempStartTime = 1.0f;
+
+    Transform? trans;
+    RectTransform? childRect;
+    Image? childImage;
+    Color temp;
+    public SlideModel model = new();
+    LoadGraphics? _loadGraphics;
+    Color maskedColor = Color.white;
+    bool lockedTemp;
+    bool _ready;
+
+    public RectTransform? ChildRect => childRect;
+    public Image? LockOverlay => childImage;
+
+    /// <summary>Binds the view to its page record and the picture to show.</summary>
+    public void InitWithModel(SlideModel model, Sprite? sprite, Action<Sprite?>? OnDoubleClick)
+    {
+        this.model = model;
+        image ??= FirstChild()?.gameObject.GetComponent<Image>();
+        if (image is not null) image.sprite = sprite;
+        this.OnDoubleClick = OnDoubleClick;
+    }
+
+    Transform? FirstChild() => transform.childCount > 0 ? transform.GetChild(0) : null;
+
+    protected override void Start()
+    {
+        _loadGraphics = transform.parent?.gameObject.GetComponent<LoadGraphics>();
+        trans = FirstChild();
+        childRect = trans as RectTransform;
+        image ??= trans?.gameObject.GetComponent<Image>();
+        childImage = trans is { childCount: > 0 } ? trans.GetChild(0).gameObject.GetComponent<Image>() : null;
+
+        temp = image?.color ?? Color.white;
+        lockedTemp = model.isUnlocked;
+
+        if (!model.isUnlocked)
+        {
+            if (ColorUtility.TryParseHtmlString("#FFFFFFFF", out var c)) maskedColor = c;
+            if (childImage is not null) childImage.color = new Color(1, 1, 1, 1);
+            if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.defaultSprite;
+        }
+
+        setChildrenObjects();
+        _ready = true;
+    }
+
+    /// <summary>Hands the reading screen's controller to the tap areas.</summary>
+    public void setChildrenObjects()
+    {
+        if (trans is null) return;
+        for (int i = 0; i < trans.childCount; i++)
+        {
+            var child = trans.GetChild(i);
+            if (child.gameObject.name == TAP_AREA_NAME) SetTapAreaController(child.gameObject);
+        }
+    }
+
+    /// <summary>The full-screen picture's tap handler takes the controller here, in its own file.</summary>
+    partial void SetTapAreaController(GameObject tapArea);
+
+    protected override void Update()
+    {
+        if (!_ready || image is null || trans is null) return;
+        if (lockedTemp != model.isUnlocked) unlockSlide();
+
+        bool animated = _loadGraphics?.isSlideAnimated ?? true;
+        if (animated)
+        {
+            if (!model.isUnlocked) image.color = maskedColor;
+            float d = MathF.Abs(trans.position.X);
+            float trigger = _loadGraphics?.PositionChangeTriggerValue ?? positionChangeTriggerValue;
+            float step = _loadGraphics?.ColorChangeStepSpeedValue ?? colorChangeStepSpeedValue;
+            var s = trans.localScale;
+            float t = Math.Clamp(5f * Time.deltaTime, 0f, 1f);
+            if (d > trigger)
+            {
+                float m = minSlideSizeMultiplier;
+                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                temp = image.color;
+                image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
+                if (tempStartTime > (_loadGraphics?.MinColorTransparencyValue ?? minColorTransparencyValue)) tempStartTime -= step;
+            }
+            else
+            {
+                float m = maxSlideSizeMultiplier;
+                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                temp = image.color;
+                image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
+                if (tempStartTime < maxColorTransparencyValue) tempStartTime += step;
+            }
+        }
+        else
+        {
+            trans.localScale = Vector3.One;
+            image.color = model.isUnlocked ? new Color(temp.r, temp.g, temp.b, 1) : maskedColor;
+        }
+    }
+
+    /// <summary>Shows the page as unlocked: overlay gone, the real picture from the sprite list by catalogue position.</summary>
+    public void unlockSlide()
+    {
+        if (ColorUtility.TryParseHtmlString("#FFFFFF00", out var c))
+        {
+            maskedColor = c;
+            if (image is not null) image.color = maskedColor;
+        }
+        if (childImage is not null) childImage.color = new Color(1, 1, 1, 0);
+        lockedTemp = true;
+
+        var controller = ComicSceneController;
+        var sm = controller?.spritesManager;
+        if (image is null || sm is null) return;
+        int position = controller!.GetSlideNumberInOrder(model);
+        // A sprite list shorter than the catalogue cannot give the picture by position; fall back to its name.
+        var sprite = position >= 0 && position < sm.sprites.Length ? sm.sprites[position] : null;
+        sprite ??= sm.GetSpriteByName(model.name ?? "");
+        if (sprite is not null)
+        {
+            image.sprite = sprite;
+            sprite.texture.RequestDecode();
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The page pictures by name, and the policy that keeps only the pictures near the page being read decoded:
+/// a comic of hundreds of large pages then costs a handful of decoded pictures.
+/// </summary>
+public class SpritesManager : Component
+{
+    /// <summary>Pages on each side of the current one whose pictures are kept decoded.</summary>
+    public const int DECODED_PAGES_AROUND = 2;
+
+    /// <summary>All page pictures, in catalogue order; each picture's own name is its key.</summary>
+    public Sprite?[] sprites = [];
+
+    /// <summary>Not consulted by the app.</summary>
+    public Sprite?[] avatars = [];
+
+    /// <summary>Shown when a page's picture is missing, and under the lock overlay.</summary>
+    public Sprite? defaultSprite;
+
+    Dictionary<string, Sprite>? spritesDict;
+    readonly HashSet<Texture2D> _keep = new();
+    readonly HashSet<Texture2D> _decodedByUs = new();
+    readonly List<Texture2D> _scratch = new();
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        BuildDictionary();
+    }
+
+    static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);
+
+    void BuildDictionary()
+    {
+        spritesDict = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var s in sprites)
+        {
+            if (s is null) continue;
+            // A second picture of the same name would make every later picture unreachable; keep the first.
+            if (!spritesDict.TryAdd(s.name, s))
+                Log.Warning("SpritesManager: two pictures are named '" + s.name + "'; the second is ignored");
+        }
+    }
+
+    /// <summary>The picture named <paramref name="name"/>, or null.</summary>
+    public Sprite? GetSpriteByName(string name)
+    {
+        if (spritesDict is null) BuildDictionary();
+        return spritesDict!.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>
+    /// Asks for the pictures of pages within <see cref="DECODED_PAGES_AROUND"/> of <paramref name="current"/> to be
+    /// decoded on a worker thread, nearest first, and releases the pictures this manager had decoded for pages
+    /// further away (a picture shown both near and far, such as the default one, stays).
+    /// </summary>
+    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current)
+    {
+        _keep.Clear();
+        _scratch.Clear();
+        int n = pagePictures.Count;
+        for (int d = 0; d <= DECODED_PAGES_AROUND; d++)
+        {
+            // Requests made last are decoded first, so ask for the far pages before the near ones.
+            int k = DECODED_PAGES_AROUND - d;
+            AddNear(pagePictures, current + k, n);
+            if (k != 0) AddNear(pagePictures, current - k, n);
+        }
+        foreach (var t in _scratch) t.RequestDecode();
+
+        foreach (var t in _decodedByUs)
+            if (!_keep.Contains(t)) PictureMemory.Release(t);
+        _decodedByUs.RemoveWhere(t => !_keep.Contains(t));
+        _decodedByUs.UnionWith(_keep);
+    }
+
+    void AddNear(IReadOnlyList<Sprite?> pictures, int index, int n)
+    {
+        if (index < 0 || index >= n) return;
+        if (pictures[index]?.texture is { } t && _keep.Add(t)) _scratch.Add(t);
+    }
+
+    /// <summary>Textures whose decoding this manager asked for and has not released.</summary>
+    public IReadOnlyCollection<Texture2D> DecodedTextures => _decodedByUs;
+}
+
+/// <summary>
+/// Gives a decoded picture's pixels back (they decode again when next drawn). The engine keeps this step to itself
+/// for its memory budget; until it offers it publicly it is reached here by name, and a missing member leaves the
+/// budget alone to do the work.
+/// </summary>
+static class PictureMemory
+{
+    static readonly System.Reflection.MethodInfo? ReleasePixels =
+        typeof(Texture2D).GetMethod("ReleasePixels", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    static readonly System.Reflection.MethodInfo? Removed =
+        typeof(TextureCache).GetMethod("Removed", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+
+    public static bool CanRelease => ReleasePixels is not null && Removed is not null;
+
+    public static void Release(Texture2D t)
+    {
+        if (!CanRelease) return;
+        if (ReleasePixels!.Invoke(t, null) is true) Removed!.Invoke(null, [t]);
+    }
+}

@@ -1,0 +1,465 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The reading screen ("ComicsScene"). Portrait: banner strip, a top bar with the diamond counter, the page strip,
+/// a row of page actions (like, share, comments) and a navigation bar (first, previous, counter, next, last).
+/// Landscape: the strip fills the window with a landscape set of controls at its sides. The orientation manager on
+/// the main container switches them whenever the window changes shape.
+/// </summary>
+public static class ComicsSceneLayout
+{
+    public const string CANVAS_NAME = "ComicsCanvas";
+
+    static readonly Color BarColor = Ui.Rgba("#24344AE0");
+    static readonly Color PanelColor = Ui.Rgba("#1E2A3AF2");
+    static readonly Color Clear = new(1, 1, 1, 0);
+
+    /// <summary>Everything the reading screen is made of, for the parts that wire themselves to it later.</summary>
+    public sealed class Screen
+    {
+        public required RectTransform Root { get; init; }
+        public required ComicSceneController Controller { get; init; }
+        public required ScrollSnap Strip { get; init; }
+        public required ScrollRect StripScroll { get; init; }
+        public required RectTransform PageContainer { get; init; }
+        public required LoadGraphics LoadGraphics { get; init; }
+        public required OrientationChangedManager Orientation { get; init; }
+        public required SpritesManager Sprites { get; init; }
+        public required SlidingSoundManager Sounds { get; init; }
+        public required ReaderKeys Keys { get; init; }
+        public required Button LikeButtonPortrait { get; init; }
+        public required Button LikeButtonLandscape { get; init; }
+        public required Button ShareButtonPortrait { get; init; }
+        public required Button ShareButtonLandscape { get; init; }
+        public required Button CommentsButtonPortrait { get; init; }
+        public required Button CommentsButtonLandscape { get; init; }
+        public required GameObject CommentsSection { get; init; }
+        public required RectTransform CommentsList { get; init; }
+        public required InputField CommentInput { get; init; }
+        public required Button SendCommentButton { get; init; }
+        public required GameObject LockedImageDialog { get; init; }
+        public required GameObject ZoomedPicture { get; init; }
+        public required GameObject PopupContainer { get; init; }
+        public required GameObject SettingsPanel { get; init; }
+    }
+
+    /// <summary>The last screen built (tests, benchmarks and the later parts of the screen read it).</summary>
+    public static Screen? Current { get; private set; }
+
+    public static void Build(Scene scene) => BuildScreen();
+
+    public static Screen BuildScreen()
+    {
+        var sprites = FindOrCreateSpritesManager();
+
+        var root = Ui.Root(CANVAS_NAME);
+        Ui.Panel(root, "BackgroundFill", Ui.Rgba("#CFE8F5FF"));
+        var background = Ui.Image(root, "Background", "Ui/background_portrait", preserveAspect: false);
+        background.Fill();
+        background.raycastTarget = false;
+
+        // ---- main container: the vertical arrangement, and the orientation manager that decides it ----
+        var main = Ui.Panel(root, "MainContainer");
+        var column = main.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.childControlWidth = column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.childForceExpandHeight = false;
+
+        var adBanner = Ui.Panel(main, "AdBanner");
+        adBanner.gameObject.AddComponent<LayoutElement>();
+
+        // Portrait top bar: back, menu, shop on the left; diamonds and settings on the right.
+        var topBar = Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64);
+        Controller? controller = null;
+        var backP = IconButton(topBar, "BackButtonPortrait", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
+        var menuP = IconButton(topBar, "MenuButtonPortrait", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
+        var shopP = IconButton(topBar, "ShopButtonPortrait", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
+        var settingsP = IconButton(topBar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
+        DiamondCounter(topBar, "DiamondsPortrait", out var diamondsP).Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
+
+        // The comics section holds the strip; it takes all free height (or 190 units while comments are open).
+        var comics = Ui.Panel(main, "ComicsSection");
+        var comicsElement = comics.gameObject.AddComponent<LayoutElement>();
+        comicsElement.minHeight = 0;
+        comicsElement.flexibleHeight = 1;
+
+        var (strip, scroll, container, loadGraphics) = BuildStrip(comics);
+
+        // Landscape controls over the strip, in the free space beside the page.
+        var landscapeTop = Ui.Panel(comics, "LandscapeTopBar").TopStrip(64);
+        IconButton(landscapeTop, "BackButtonLandscape", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(52, 52).Pos(14, 0);
+        IconButton(landscapeTop, "MenuButtonLandscape", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(52, 52).Pos(74, 0);
+        IconButton(landscapeTop, "ShopButtonLandscape", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(52, 52).Pos(134, 0);
+        var settingsL = IconButton(landscapeTop, "SettingsButtonLandscape", "Ui/settings", null).Anchor(1, 0.5f).Size(52, 52).Pos(-14, 0);
+        DiamondCounter(landscapeTop, "DiamondsLandscape", out var diamondsL).Anchor(1, 0.5f).Size(120, 52).Pos(-74, 0);
+
+        var leftSide = Ui.Panel(comics, "LandscapeNavigationLeft").Anchor(0, 0.5f).Size(84, 200).Pos(20, 0);
+        var firstL = IconButton(leftSide, "FirstButtonLandscape", "Ui/nav_first", null).Anchor(0.5f, 1).Size(64, 64);
+        var prevL = IconButton(leftSide, "PrevButtonLandscape", "Ui/nav_previous", null).Anchor(0.5f, 0).Size(84, 84);
+        var rightSide = Ui.Panel(comics, "LandscapeNavigationRight").Anchor(1, 0.5f).Size(84, 200).Pos(-20, 0);
+        var lastL = IconButton(rightSide, "LastButtonLandscape", "Ui/nav_last", null).Anchor(0.5f, 1).Size(64, 64);
+        var nextL = IconButton(rightSide, "NextButtonLandscape", "Ui/nav_next", null).Anchor(0.5f, 0).Size(84, 84);
+        var counterPlateL = CounterPlate(comics, "PageCounterLandscape", out var counterL).Anchor(0, 0).Size(96, 52).Pos(20, 20);
+
+        var landscapeActions = Ui.Panel(comics, "LandscapeActions").Anchor(1, 0).Size(240, 64).Pos(-14, 14);
+        var likeL = IconButton(landscapeActions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56);
+        var likeCountL = Ui.Text(landscapeActions, "LikeCountLandscape", "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Bar, bold: true)
+            .Anchor(0, 0.5f).Size(60, 56).Pos(60, 0);
+        var shareL = IconButton(landscapeActions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
+        var commentsL = IconButton(landscapeActions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
+
+        // ---- comments section (shown in portrait on request): section → scroll view → viewport → list ----
+        var comments = Ui.Panel(main, "CommentsSection", PanelColor);
+        var commentsElement = comments.gameObject.AddComponent<LayoutElement>();
+        commentsElement.flexibleHeight = 1;
+        var commentsScroll = Ui.ScrollView(comments, "CommentsScroll", out var commentsList, spacing: 8, padding: 10);
+        commentsScroll.Fill(0, 0, 0, 64);
+        commentsList.gameObject.name = "CommentsList";
+        var inputRow = Ui.Panel(comments, "CommentsInputBox", BarColor).BottomStrip(64);
+        var input = BuildInputField(inputRow);
+        var send = IconButton(inputRow, "SendCommentButton", "Ui/send", null).Anchor(1, 0.5f).Size(52, 52).Pos(-8, 0);
+        comments.gameObject.SetActive(false);
+
+        // ---- portrait page actions and navigation ----
+        var actions = Ui.Panel(main, "PortraitActions").Prefer(height: 64);
+        var likeP = IconButton(actions, "LikeButtonPortrait", "Ui/like_off", null).Anchor(0, 0.5f).Size(54, 54).Pos(16, 0);
+        var likeCountP = Ui.Text(actions, "LikeCountPortrait", "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Bar, bold: true)
+            .Anchor(0, 0.5f).Size(80, 54).Pos(76, 0);
+        var shareP = IconButton(actions, "ShareButtonPortrait", "Ui/share", null).Anchor(1, 0.5f).Size(54, 54).Pos(-78, 0);
+        var commentsP = IconButton(actions, "CommentsButtonPortrait", "Ui/comments", null).Anchor(1, 0.5f).Size(54, 54).Pos(-16, 0);
+
+        var nav = Ui.Panel(main, "PortraitNavigation", BarColor).Prefer(height: 76);
+        var firstP = IconButton(nav, "FirstButtonPortrait", "Ui/nav_first", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(-170, 0);
+        var prevP = IconButton(nav, "PrevButtonPortrait", "Ui/nav_previous", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(-94, 0);
+        CounterPlate(nav, "PageCounterPortrait", out var counterP).Anchor(0.5f, 0.5f).Size(90, 52);
+        var nextP = IconButton(nav, "NextButtonPortrait", "Ui/nav_next", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(94, 0);
+        var lastP = IconButton(nav, "LastButtonPortrait", "Ui/nav_last", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(170, 0);
+
+        // ---- overlays: pop-ups (settings), the locked-page dialog, the full-screen picture ----
+        var popups = Ui.Panel(root, "PopupContainer", Ui.Colors.Dim);
+        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, () => popups.gameObject.SetActive(false));
+        popups.gameObject.SetActive(false);
+        void OpenSettings()
+        {
+            popups.gameObject.SetActive(true);
+            settingsPanel.SetActive(true);
+        }
+        settingsP.onClick.AddListener(OpenSettings);
+        settingsL.onClick.AddListener(OpenSettings);
+
+        // The dialog's frame is fitted to the screen's shape by its parent's aspect-ratio fitter.
+        var dialogFrame = Ui.Panel(root, "LockedImageDialogFrame");
+        var fitter = dialogFrame.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectRatioFitter.AspectMode.FitInParent;
+        fitter.aspectRatio = 1;
+        var dialog = Ui.Panel(dialogFrame, "LockedImageDialog");
+        dialog.gameObject.SetActive(false);
+
+        // Full-screen picture: root (backdrop) → picture area (the drag bounds) → the picture.
+        var zoomRoot = Ui.Panel(root, "FullScreenPictureContainer", Ui.Rgba("#0B1118F2"));
+        var zoomArea = Ui.Panel(zoomRoot, "PictureArea");
+        var zoomPicture = Ui.Image(zoomArea, "Picture", null);
+        zoomPicture.Fill();
+        zoomRoot.gameObject.SetActive(false);
+
+        // ---- sounds ----
+        var soundsGo = GameObject.CreateUI("SlidingSounds", root);
+        var source = soundsGo.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        var sounds = soundsGo.AddComponent<SlidingSoundManager>();
+        sounds.slidingSounds = [Resources.LoadAudioClip("Sounds/sliding_0"), Resources.LoadAudioClip("Sounds/sliding_1"), Resources.LoadAudioClip("Sounds/sliding_2")];
+        sounds.noMoreSlidesSound = Resources.LoadAudioClip("Sounds/no_more_pictures");
+        sounds.multiplePagesSound = Resources.LoadAudioClip("Sounds/multiple_pages");
+        sounds.multiplePagesSoundScrolled = Resources.LoadAudioClip("Sounds/multiple_pages_scrolled");
+
+        // ---- orientation ----
+        var orientation = main.gameObject.AddComponent<OrientationChangedManager>();
+        orientation.backgroundImage = background;
+        orientation.portraitBackground = Ui.Sprite("Ui/background_portrait");
+        orientation.landscapeBackground = Ui.Sprite("Ui/background_landscape");
+        orientation.commentsSection = comments.gameObject;
+        orientation.comicsSection = comics.gameObject;
+        orientation.portraitActions = actions.gameObject;
+        orientation.portraitNavigation = nav.gameObject;
+        orientation.popupContainer = popups.gameObject;
+        orientation.portraitObjects = Rows(topBar, actions, nav);
+        orientation.landscapeObjects = Rows(landscapeTop, leftSide, rightSide, counterPlateL, landscapeActions);
+
+        // ---- the strip's wiring ----
+        strip.PrevButtonPortrait = prevP.gameObject;
+        strip.NextButtonPortrait = nextP.gameObject;
+        strip.FirstButtonPortrait = firstP.gameObject;
+        strip.LastButtonPortrait = lastP.gameObject;
+        strip.PageCounterPortrait = counterP.gameObject;
+        strip.PrevButtonLandscape = prevL.gameObject;
+        strip.NextButtonLandscape = nextL.gameObject;
+        strip.FirstButtonLandscape = firstL.gameObject;
+        strip.LastButtonLandscape = lastL.gameObject;
+        strip.PageCounterLandscape = counterL.gameObject;
+        strip.slidingSoundManager = sounds;
+        strip.ObjectsVisibilityManager = main.gameObject;
+
+        var keys = strip.gameObject.AddComponent<ReaderKeys>();
+        keys.scrollSnap = strip;
+        keys.blockingOverlays.AddRange([zoomRoot.gameObject, dialog.gameObject, popups.gameObject]);
+
+        // ---- the controller ----
+        var c = root.gameObject.AddComponent<ComicSceneController>();
+        controller = new Controller(c);
+        c.scrollList = strip;
+        c.spritesManager = sprites;
+        c.slideTemplate = () => SlideTemplate.Build();
+        c.zoomedPicture = zoomRoot.gameObject;
+        c.lockedImageDialog = dialog.gameObject;
+        c.likeCountTextPortrait = likeCountP;
+        c.likeCountTextLandscape = likeCountL;
+        c.commentsList = commentsList.gameObject;
+        c.mainContainer = main;
+        c.OrientationChangedManager = orientation;
+        c.diamondsText = diamondsP;
+        c.adBanner = adBanner.gameObject;
+        strip.ComicSceneController = c;
+        // Both diamond labels show the same count; the base updates one, this keeps the other in step.
+        c.extraDiamondsTexts.Add(diamondsL);
+
+        var screen = new Screen
+        {
+            Root = root,
+            Controller = c,
+            Strip = strip,
+            StripScroll = scroll,
+            PageContainer = container,
+            LoadGraphics = loadGraphics,
+            Orientation = orientation,
+            Sprites = sprites,
+            Sounds = sounds,
+            Keys = keys,
+            LikeButtonPortrait = likeP,
+            LikeButtonLandscape = likeL,
+            ShareButtonPortrait = shareP,
+            ShareButtonLandscape = shareL,
+            CommentsButtonPortrait = commentsP,
+            CommentsButtonLandscape = commentsL,
+            CommentsSection = comments.gameObject,
+            CommentsList = commentsList,
+            CommentInput = input,
+            SendCommentButton = send,
+            LockedImageDialog = dialog.gameObject,
+            ZoomedPicture = zoomRoot.gameObject,
+            PopupContainer = popups.gameObject,
+            SettingsPanel = settingsPanel,
+        };
+        Current = screen;
+        _ = backP; _ = menuP; _ = shopP;
+        root.gameObject.SetActive(true);
+        return screen;
+    }
+
+    /// <summary>Forwards the layout's buttons to the controller made after them.</summary>
+    sealed class Controller(ComicSceneController c)
+    {
+        public void BackButtonClicked() => c.BackButtonClicked();
+        public void RunMenuScene() => c.RunMenuScene();
+        public void RunShopScene() => c.RunShopScene();
+    }
+
+    // ---------------- the strip ----------------
+
+    /// <summary>
+    /// The strip: a clipping scroll view whose first child is the page container (with the page animation's shared
+    /// parameters). Only pages within two of the current one stay active.
+    /// </summary>
+    static (ScrollSnap, ScrollRect, RectTransform, LoadGraphics) BuildStrip(RectTransform comics)
+    {
+        var go = GameObject.CreateUI("PageStrip", comics);
+        go.rectTransform.Fill();
+        var hit = go.AddComponent<Image>();
+        hit.color = Clear;
+        go.AddComponent<Mask>().showMaskGraphic = false;
+        var scroll = go.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        scroll.inertia = true;
+        // The wheel turns whole pages (ReaderKeys) instead of nudging the content.
+        scroll.scrollSensitivity = 0;
+
+        var container = GameObject.CreateUI("Pages", go.transform).rectTransform;
+        container.anchorMin = Vector2.Zero;
+        container.anchorMax = Vector2.One;
+        container.pivot = new Vector2(0, 0.5f);
+        container.offsetMin = Vector2.Zero;
+        container.offsetMax = Vector2.Zero;
+        var loadGraphics = container.gameObject.AddComponent<LoadGraphics>();
+        loadGraphics.isSlideAnimated = true;
+        scroll.content = container;
+        scroll.viewport = go.rectTransform;
+
+        var strip = go.AddComponent<ScrollSnap>();
+        strip.scrollRect = scroll;
+        strip.MaskArea = go.rectTransform;
+        // One slot is a fifth of a page: a mask one page wide keeps two pages active on each side.
+        strip.MaskBuffer = 0.2f;
+        return (strip, scroll, container, loadGraphics);
+    }
+
+    // ---------------- pieces ----------------
+
+    static Button IconButton(Component parent, string name, string sprite, Action? onClick) =>
+        Ui.Button(parent, name, sprite, onClick);
+
+    /// <summary>A plate with the diamond icon; <paramref name="label"/> is the count the controller writes.</summary>
+    static RectTransform DiamondCounter(Component parent, string name, out Text label)
+    {
+        var plate = Ui.Panel(parent, name + "Plate", Ui.Rgba("#00000040"));
+        Ui.Image(plate, "DiamondIcon", "Ui/diamond").Anchor(0, 0.5f).Size(40, 40).Pos(6, 0).raycastTarget = false;
+        label = Ui.Text(plate, name, "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true);
+        label.Fill(50, 0, 6, 0);
+        return plate;
+    }
+
+    /// <summary>A light plate with the page counter text (the object the strip writes is the text).</summary>
+    static RectTransform CounterPlate(Component parent, string name, out Text counter)
+    {
+        var plate = Ui.Panel(parent, name + "Plate", Ui.Rgba("#F4EFE6FF"));
+        counter = Ui.Text(plate, name, "1", 30, TextAnchor.MiddleCenter, Ui.Colors.Bar, bold: true);
+        return plate;
+    }
+
+    static InputField BuildInputField(RectTransform row)
+    {
+        var box = Ui.Panel(row, "CommentInput", Ui.Rgba("#F4EFE6FF")).Fill(10, 8, 72, 8);
+        var input = box.gameObject.AddComponent<InputField>();
+        var placeholder = Ui.Text(box, "Placeholder", "Write a comment…", 22, TextAnchor.MiddleLeft, Ui.Rgba("#24344A80"));
+        placeholder.Fill(10, 0, 10, 0);
+        var text = Ui.Text(box, "Text", "", 22, TextAnchor.MiddleLeft, Ui.Colors.Bar);
+        text.Fill(10, 0, 10, 0);
+        input.textComponent = text;
+        input.placeholder = placeholder;
+        return input;
+    }
+
+    static List<OrientationChangeRow> Rows(params Component[] objects) =>
+        objects.Select(o => new OrientationChangeRow(o.gameObject)).ToList();
+
+    // ---------------- reading settings ----------------
+
+    static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, Action close)
+    {
+        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 640);
+        Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).TopStrip(56);
+        Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
+
+        var list = Ui.Panel(panel, "Settings").Fill(20, 64, 20, 16);
+        var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 6;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = true;
+        group.childForceExpandHeight = false;
+
+        var animate = SettingsToggle(list, "AnimatePagesToggle", "Animate pages", graphics.isSlideAnimated);
+        animate.gameObject.AddComponent<AnimateSlidesController>()._loadGraphics = graphics;
+        var fast = SettingsToggle(list, "FastSwipeToggle", "Quick swipe turns a page", strip.UseFastSwipe);
+        fast.gameObject.AddComponent<ToggleController>().scrollSnap = strip;
+
+        SettingsSlider(list, "PageStepSlider", "Page step", SliderValueManager.ChangeValueOf.PageStep, 0.5f, 3f, strip, graphics);
+        SettingsSlider(list, "TransitionSpeedSlider", "Transition speed", SliderValueManager.ChangeValueOf.TransitionSpeed, 1f, 20f, strip, graphics);
+        SettingsSlider(list, "FastSwipeThresholdSlider", "Quick swipe distance", SliderValueManager.ChangeValueOf.FastSwipeThreshold, 0f, 200f, strip, graphics);
+        SettingsSlider(list, "SwipeVelocityThresholdSlider", "Snap below speed", SliderValueManager.ChangeValueOf.SwipeVelocityThreshold, 0f, 500f, strip, graphics);
+        SettingsSlider(list, "TriggerSlider", "Centre distance", SliderValueManager.ChangeValueOf.positionChangeTriggerValue, 0f, 10f, strip, graphics);
+        SettingsSlider(list, "FadeStepSlider", "Fade step", SliderValueManager.ChangeValueOf.colorChangeStepSpeedValue, 0f, 0.1f, strip, graphics);
+        SettingsSlider(list, "MinOpacitySlider", "Faded opacity", SliderValueManager.ChangeValueOf.minColorTransparencyValue, 0f, 1f, strip, graphics);
+        return panel.gameObject;
+    }
+
+    static Toggle SettingsToggle(RectTransform list, string name, string label, bool isOn)
+    {
+        var row = Ui.Panel(list, name).Prefer(height: 44);
+        var box = Ui.Image(row, "Background", null, color: Ui.Rgba("#F4EFE6FF")).Anchor(0, 0.5f).Size(34, 34);
+        var check = Ui.Image(box, "Checkmark", null, color: Ui.Colors.Plate);
+        check.Fill(6, 6, 6, 6);
+        check.raycastTarget = false;
+        Ui.Text(row, "Label", label, 22, TextAnchor.MiddleLeft, Ui.Colors.Text).Fill(46, 0, 0, 0);
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = box;
+        toggle.graphic = check;
+        toggle.SetIsOnWithoutNotify(isOn);
+        // The row itself takes the click.
+        row.gameObject.AddComponent<Image>().color = Clear;
+        return toggle;
+    }
+
+    static void SettingsSlider(RectTransform list, string name, string label, SliderValueManager.ChangeValueOf bound,
+        float min, float max, ScrollSnap strip, LoadGraphics graphics)
+    {
+        var row = Ui.Panel(list, name).Prefer(height: 58);
+        var text = Ui.Text(row, "Label", label, 20, TextAnchor.UpperLeft, Ui.Colors.Text).TopStrip(26);
+        var track = Ui.Panel(row, "Track", Ui.Rgba("#F4EFE640")).BottomStrip(10).Pos(0, 8);
+        var fillArea = Ui.Panel(track, "FillArea");
+        var fill = Ui.Panel(fillArea, "Fill", Ui.Colors.Plate);
+        var handleArea = Ui.Panel(track, "HandleSlideArea");
+        var handle = Ui.Image(handleArea, "Handle", null, color: Ui.Colors.Accent);
+        handle.rectTransform.sizeDelta = new Vector2(24, 0);
+        handle.rectTransform.offsetMin = new Vector2(-12, -8);
+        handle.rectTransform.offsetMax = new Vector2(12, 8);
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.fillRect = fill;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        var manager = track.gameObject.AddComponent<SliderValueManager>();
+        manager.text = text;
+        manager.scrollSnap = strip;
+        manager._LoadGraphics = graphics;
+        manager.changeValueOf = bound;
+    }
+
+    // ---------------- sprites ----------------
+
+    /// <summary>
+    /// The sprites manager outlives the screen; a later visit reuses it rather than piling up another one. Its
+    /// pictures are the catalogue's, in catalogue order, then the placeholder page's.
+    /// </summary>
+    static SpritesManager FindOrCreateSpritesManager()
+    {
+        var existing = SceneManager.FindObjectOfType<SpritesManager>();
+        if (Singletons.IsLive(existing)) return existing!;
+
+        var go = new GameObject("SpritesManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<SpritesManager>();
+        var slides = MainManager.Instance.SaveData.picturesData.slides;
+        var list = new List<Sprite?>(slides.Length + 1);
+        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
+        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
+        manager.sprites = list.ToArray();
+        manager.defaultSprite = Resources.LoadSprite("Pictures/default");
+        go.SetActive(true);
+        return manager;
+    }
+}
+
+/// <summary>
+/// One page view: root (Slide) → "Picture" (the scaled image) → "LockOverlay" first, then the tap area "Button".
+/// </summary>
+public static class SlideTemplate
+{
+    public static Slide Build()
+    {
+        var root = new GameObject("Slide", typeof(RectTransform));
+        var picture = Ui.Image(root.rectTransform, "Picture", null, preserveAspect: true);
+        picture.Fill(10, 10, 10, 10);
+        picture.raycastTarget = false;
+        var overlay = Ui.Image(picture, "LockOverlay", "Ui/lock_overlay", preserveAspect: true, color: new Color(1, 1, 1, 0));
+        overlay.Fill();
+        overlay.raycastTarget = false;
+        var tap = Ui.Image(picture, Slide.TAP_AREA_NAME, null, color: new Color(1, 1, 1, 0));
+        tap.Fill();
+        var slide = root.AddComponent<Slide>();
+        slide.image = picture;
+        return slide;
+    }
+}
