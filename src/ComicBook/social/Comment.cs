@@ -1,0 +1,37 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Korvane.ComicBook;
+
+/// <summary>One comment view: shows the comment's text and sizes itself to it.</summary>
+public class Comment : Component
+{
+    public Text? text;
+    public CommentModel? model;
+    public ComicSceneController? comicSceneController;
+
+    public void initWithModel(CommentModel commentModel, ComicSceneController? controller)
+    {
+        model = commentModel;
+        comicSceneController = controller;
+        if (text is not null) text.text = commentModel.content ?? "";
+    }
+
+    protected override void Start()
+    {
+        transform.localScale = Vector3.One;
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, p.Y, 1);
+        StartCoroutine(setCommentSize());
+    }
+
+    /// <summary>After this frame's layout, the view's preferred height becomes its text's height plus 6 units.</summary>
+    public IEnumerator setCommentSize()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (text is null || GetComponent<LayoutElement>() is not { } element) yield break;
+        var height = Math.Max(text.rectTransform.rect.height, text.preferredHeight);
+        element.preferredHeight = height + 6;
+    }
+}

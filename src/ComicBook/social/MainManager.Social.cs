@@ -1,0 +1,85 @@
+using Engine;
+using Engine.Net;
+using Korvane.ComicBook;
+using Korvane.ComicBook.ComicScene;
+
+/// <summary>The manager's share of likes and comments: one comment cache per page and the all-counts fetch.</summary>
+public partial class MainManager
+{
+    /// <summary>One comment cache per page, in page order; built once and kept for the whole run.</summary>
+    public List<CommentsListModel> commentsLists = new();
+
+    /// <summary>Records of the last all-counts answer that could be read.</summary>
+    public LikeModel[] likes = [];
+
+    /// <summary>Body of the last all-counts answer.</summary>
+    public string json = "";
+
+    public HttpWebRequestAsync? webRequest;
+
+    public string urlGetLikesForPicture => ComicsServerConfig.BaseAddress + "/api/v1/pictures?sort=picture_id";
+
+    public void SetCommentsList()
+    {
+        commentsLists = SaveData.picturesData.slides.Select(s => new CommentsListModel(s.id)).ToList();
+    }
+
+    /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>
+    public void LoadLikesForAllPictures()
+    {
+        if (!ComicsServerConfig.IsConfigured)
+        {
+            Log.Info("No comics server configured: like counts stay as saved");
+            return;
+        }
+        var request = HttpWebRequestAsync.Create(urlGetLikesForPicture);
+        request.Method = "GET";
+        webRequest = request;
+        request.BeginGetResponse(OnLoadingFinish, request);
+    }
+
+    /// <summary>Completion of the all-counts request, on a worker thread.</summary>
+    public void OnLoadingFinish(IAsyncResult result)
+    {
+        var request = (HttpWebRequestAsync)result.AsyncState!;
+        WebResponse response;
+        try
+        {
+            response = request.EndGetResponse(result);
+        }
+        catch (WebRequestException)
+        {
+            return; // no connection or an error status: every page keeps its saved count
+        }
+        using (response)
+        {
+            try
+            {
+                json = response.ReadToEnd();
+                likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
+                Log.Info("Likes length " + likes.Length);
+                ApplyLikeCounts(likes, SaveData.picturesData.slides);
+            }
+            catch (Exception e)
+            {
+                Log.Info(e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies each record's total into the page it names. Records are matched by their picture_id rather than by
+    /// their place in the answer, so an answer that lacks a page cannot shift every later count onto the wrong page.
+    /// </summary>
+    internal static void ApplyLikeCounts(LikeModel[] records, SlideModel[] slides)
+    {
+        foreach (var record in records)
+        {
+            var p = record.picture_id;
+            if (p >= 0 && p < slides.Length)
+                Volatile.Write(ref slides[p].likesCount, record.likes_count);
+        }
+    }
+
+    public string WrapJson(string text) => JsonHelper.WrapJson(text);
+}
