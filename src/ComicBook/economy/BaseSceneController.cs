@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -25,6 +26,42 @@ public class BaseSceneController : Component
     {
         Log.Info("Parent awake");
         LoadAdBanerContainer();
+    }
+
+    /// <summary>Insets <see cref="mainContainer"/> from the top by the notch of the phone the insets are designed for.</summary>
+    public virtual void OnIosX()
+    {
+        if (mainContainer is null) return;
+        mainContainer.offsetMax = new Vector2(mainContainer.offsetMax.X, NotchInset());
+    }
+
+    /// <summary>132 pixels of the notched phone, in canvas units, as a (negative) offset.</summary>
+    protected float NotchInset() => -132f / (iPhoneXPxHeight / canvasHeight);
+
+    /// <summary>Starts a rewarded video; a video watched to the end adds diamonds on this screen.</summary>
+    public virtual void ShowRewardedAd()
+    {
+        AdsManager.Instance.ShowRewardAd(CompletedRewardAction, FailedAction);
+    }
+
+    public void SetIphoneXMargins() { }
+
+    /// <summary>No video was available.</summary>
+    public void FailedAction()
+    {
+        Log.Info("Should show a fail toast here");
+    }
+
+    public void CompletedRewardAction(bool success)
+    {
+        if (success) OnRewardAdWatched();
+        else Log.Info("Should show a fail toast here");
+    }
+
+    public void OnRewardAdWatched()
+    {
+        PlayerPrefsHelper.UpdateDiamondsNumber(PlayerPrefsHelper.NUMBER_OF_DIAMONDS_PER_REWARD);
+        UpdateDiamondsText();
     }
 
     /// <summary>Sizes the banner strip from the stored banner height, measuring it once when none is stored.</summary>
