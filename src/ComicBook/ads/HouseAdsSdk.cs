@@ -1,0 +1,361 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Whether an advert request fills: always, never, or with a fill rate ("fill:0.5") drawn from a seeded generator
+/// so a run can be repeated.
+/// </summary>
+public sealed class AdsAvailability
+{
+    AdsAvailability(double fillRate, string text)
+    {
+        FillRate = fillRate;
+        _text = text;
+    }
+
+    readonly string _text;
+
+    public static readonly AdsAvailability Always = new(1, "always");
+    public static readonly AdsAvailability Never = new(0, "never");
+
+    public double FillRate { get; }
+
+    public static AdsAvailability Fill(double rate)
+    {
+        if (!(rate is >= 0 and <= 1)) throw new ArgumentOutOfRangeException(nameof(rate), "A fill rate lies between 0 and 1.");
+        return new AdsAvailability(rate, "fill:" + rate.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"always", "never" or "fill:F" with F from 0 to 1.</summary>
+    public static AdsAvailability Parse(string text)
+    {
+        if (text == "always") return Always;
+        if (text == "never") return Never;
+        if (text.StartsWith("fill:", StringComparison.Ordinal)
+            && double.TryParse(text.AsSpan(5), NumberStyles.Float, CultureInfo.InvariantCulture, out var rate)
+            && rate is >= 0 and <= 1)
+            return Fill(rate);
+        throw new FormatException($"Ads availability needs always, never or fill:F with F from 0 to 1, not '{text}'.");
+    }
+
+    public bool Fills(Random random) => FillRate >= 1 || (FillRate > 0 && random.NextDouble() < FillRate);
+
+    public override string ToString() => _text;
+}
+
+/// <summary>
+/// The advertising SDK of the desktop build: house adverts for the maker's other apps, drawn in the window above
+/// every screen. A banner strip at the top, an interstitial over the whole window with a close button, and a
+/// rewarded video with a visible countdown (closed before the end it reports not completed). Every advert request
+/// fills according to <see cref="AdsAvailability"/>; a readiness query that finds nothing loaded makes a new request.
+/// </summary>
+public sealed class HouseAdsSdk : IAdsSdk
+{
+    /// <summary>Stored-settings key of the consent decision (1 granted, 0 not granted; absent: never asked).</summary>
+    public const string CONSENT_KEY = "house_ads_consent";
+
+    public const int DefaultSeed = 20240611;
+
+    readonly AdsAvailability _availability;
+    readonly Random _random;
+    bool _interstitialLoaded, _videoLoaded, _bannerLoaded;
+
+    public HouseAdsSdk(AdsAvailability availability, int seed = DefaultSeed, float rewardedVideoSeconds = 5f)
+    {
+        _availability = availability;
+        _random = new Random(seed);
+        RewardedVideoSeconds = rewardedVideoSeconds;
+    }
+
+    public float RewardedVideoSeconds { get; }
+
+    public AdsAvailability Availability => _availability;
+
+    /// <summary>True while an interstitial or a rewarded video covers the window.</summary>
+    public static bool IsFullScreenShowing => HouseAdsView.Live is { IsFullScreenShowing: true };
+
+    /// <summary>True while a full-screen advert covers the window or its back key closed one this frame.</summary>
+    public static bool HoldsBackKey => HouseAdsView.Live is { } v && (v.IsFullScreenShowing || v.BackKeyUsedFrame == Time.frameCount);
+
+    public bool HasConsentBeenSet => PlayerPrefs.HasKey(CONSENT_KEY);
+
+    public bool ConsentGranted => PlayerPrefs.GetInt(CONSENT_KEY, 0) == 1;
+
+    public void SetConsent(bool granted) => PlayerPrefs.SetInt(CONSENT_KEY, granted ? 1 : 0);
+
+    public bool IsInitialized { get; private set; }
+
+    public void Init()
+    {
+        IsInitialized = true;
+        Log.Info($"House adverts initialised (consent {(ConsentGranted ? "granted" : "not granted")}, availability {_availability})");
+        View();
+        _interstitialLoaded = Request();
+        _videoLoaded = Request();
+        _bannerLoaded = Request();
+    }
+
+    bool Request() => IsInitialized && _availability.Fills(_random);
+
+    HouseAdsView View()
+    {
+        if (HouseAdsView.Live is { } live) return live;
+        return HouseAdsView.Create(_random.Next());
+    }
+
+    public bool IsInterstitialReady()
+    {
+        if (!_interstitialLoaded && !IsFullScreenShowing) _interstitialLoaded = Request();
+        return _interstitialLoaded;
+    }
+
+    public bool AnyInterstitialProviderFailed => false;
+
+    public void ShowInterstitial(Action onClosed)
+    {
+        if (!_interstitialLoaded || IsFullScreenShowing) return;
+        _interstitialLoaded = false;
+        View().ShowInterstitial(onClosed);
+    }
+
+    public bool IsRewardedVideoReady()
+    {
+        if (!_videoLoaded && !IsFullScreenShowing) _videoLoaded = Request();
+        return _videoLoaded;
+    }
+
+    public void ShowRewardedVideo(Action<bool> onFinished)
+    {
+        if (!_videoLoaded || IsFullScreenShowing)
+        {
+            onFinished(false);
+            return;
+        }
+        _videoLoaded = false;
+        View().ShowRewardedVideo(RewardedVideoSeconds, onFinished);
+    }
+
+    public bool IsBannerReady()
+    {
+        if (!_bannerLoaded) _bannerLoaded = Request();
+        return _bannerLoaded;
+    }
+
+    public void ShowBanner(BannerSize size, BannerPosition position)
+    {
+        if (!IsBannerReady()) return;
+        View().ShowBanner(HeightPixels(size), position);
+    }
+
+    public void HideBanner() => HouseAdsView.Live?.HideBanner();
+
+    public bool HasAdObject => HouseAdsView.Live is not null;
+
+    public void DestroyBanner()
+    {
+        HouseAdsView.Live?.HideBanner();
+        _bannerLoaded = false;
+    }
+
+    public void DestroyAll()
+    {
+        if (HouseAdsView.Live is { } v) GameObject.Destroy(v.gameObject);
+        _interstitialLoaded = _videoLoaded = _bannerLoaded = false;
+        IsInitialized = false;
+    }
+
+    /// <summary>The mediation setting that turns banners off on OpenGL ES 2 devices (on, as the vendor ships it).</summary>
+    public bool DisableBannersOnGles2 => true;
+
+    public IBannerView CreateBannerView(string unitId, BannerSize size, BannerPosition position) => new MeasuredBanner(HeightPixels(size));
+
+    public float? LiveBannerHeightPixels => HouseAdsView.Live is { BannerShowing: true } v ? v.BannerHeightPixels : null;
+
+    /// <summary>The banner's height in window pixels: its height in density-independent units at the screen's density.</summary>
+    public static float HeightPixels(BannerSize size)
+    {
+        float dpi = Screen.dpi;
+        int dp = size.IsSmart ? AdsManager.SmartBannerHeightDp(Screen.height, dpi) : size.HeightDp;
+        return MathF.Floor(dp * (dpi > 0 ? dpi : 160f) / 160f);
+    }
+
+    sealed class MeasuredBanner(float height) : IBannerView
+    {
+        public float GetHeightInPixels() => height;
+    }
+}
+
+/// <summary>The house adverts drawn in the window: a canvas above every screen that survives screen changes.</summary>
+public sealed class HouseAdsView : Component
+{
+    public const int SortingOrder = 1000;
+
+    static HouseAdsView? _live;
+
+    /// <summary>The maker's other apps the house adverts promote (their icons are in Ui/MoreApps).</summary>
+    static readonly (string Id, string Name, string Line)[] Apps =
+    [
+        ("com.example.starship", "Starship", "Pilot a tiny ship through a glittering galaxy."),
+        ("com.example.puzzlegarden", "Puzzle Garden", "Grow a garden one gentle puzzle at a time."),
+        ("com.example.oceantales", "Ocean Tales", "Bedtime stories from under the sea."),
+        ("com.example.dragonkite", "Dragon Kite", "Fly a paper dragon over the windy hills."),
+        ("com.example.pixelchef", "Pixel Chef", "Cook silly meals for hungry pixel monsters."),
+        ("com.example.moonrunner", "Moon Runner", "Hop across craters before the sun comes up."),
+    ];
+
+    Random _random = new(1);
+    RectTransform _root = null!;
+    RectTransform? _banner, _interstitial, _video;
+    Text? _countdown;
+    Image? _progress;
+    Action? _onInterstitialClosed;
+    Action<bool>? _onVideoFinished;
+    float _videoLeft, _videoLength;
+
+    public static HouseAdsView? Live => Singletons.IsLive(_live) ? _live : null;
+
+    public bool BannerShowing => _banner is { gameObject.activeSelf: true };
+    public float BannerHeightPixels { get; private set; }
+    public bool InterstitialShowing => _interstitial is { gameObject.activeSelf: true };
+    public bool VideoShowing => _video is { gameObject.activeSelf: true };
+    public bool IsFullScreenShowing => InterstitialShowing || VideoShowing;
+
+    /// <summary>The frame in which the back key closed a full-screen advert (screens ignore that press).</summary>
+    public int BackKeyUsedFrame { get; private set; } = -1;
+
+    /// <summary>Seconds left on the rewarded video's countdown.</summary>
+    public float VideoSecondsLeft => _videoLeft;
+
+    public static HouseAdsView Create(int seed)
+    {
+        var root = Ui.Root("HouseAds", SortingOrder);
+        GameObject.DontDestroyOnLoad(root.gameObject);
+        var view = root.gameObject.AddComponent<HouseAdsView>();
+        view._random = new Random(seed);
+        view._root = root;
+        root.gameObject.SetActive(true);
+        _live = view;
+        return view;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_live, this)) _live = null;
+    }
+
+    (string Id, string Name, string Line) PickApp() => Apps[_random.Next(Apps.Length)];
+
+    // ---- banner ----
+
+    public void ShowBanner(float heightPixels, BannerPosition position)
+    {
+        if (_banner is not null) GameObject.Destroy(_banner.gameObject);
+        BannerHeightPixels = heightPixels;
+        // The strip is sized in canvas units, so it covers exactly the pixels the facade reported.
+        float units = heightPixels * Canvas.DefaultReferenceHeight / Screen.height;
+        var app = PickApp();
+        var strip = Ui.Panel(_root, "Banner", Ui.Rgba("#FFF6DCFF"));
+        if (position == BannerPosition.TOP) strip.TopStrip(units); else strip.BottomStrip(units);
+        Ui.Image(strip, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0, 0.5f).Size(units * 0.8f, units * 0.8f).Pos(units * 0.2f, 0);
+        Ui.Text(strip, "Title", app.Name, (int)MathF.Max(12, units * 0.36f), TextAnchor.UpperLeft, Ui.Rgba("#2B2B2BFF"), bold: true)
+            .Fill(left: units * 1.2f, top: units * 0.08f, right: units * 1.3f, bottom: units * 0.5f);
+        Ui.Text(strip, "Line", app.Line, (int)MathF.Max(10, units * 0.26f), TextAnchor.LowerLeft, Ui.Rgba("#55554EFF"))
+            .Fill(left: units * 1.2f, top: units * 0.5f, right: units * 1.3f, bottom: units * 0.1f);
+        var tag = Ui.Panel(strip, "Tag", Ui.Rgba("#D9822BFF")).Anchor(1, 0.5f).Size(units * 0.9f, units * 0.45f).Pos(-units * 0.2f, 0);
+        Ui.Text(tag, "Label", "AD", (int)MathF.Max(10, units * 0.26f), TextAnchor.MiddleCenter, Color.white, bold: true);
+        _banner = strip;
+    }
+
+    public void HideBanner()
+    {
+        _banner?.gameObject.SetActive(false);
+    }
+
+    // ---- interstitial ----
+
+    public void ShowInterstitial(Action onClosed)
+    {
+        _onInterstitialClosed = onClosed;
+        if (_interstitial is not null) GameObject.Destroy(_interstitial.gameObject);
+        var app = PickApp();
+        var overlay = Ui.Panel(_root, "Interstitial", Ui.Rgba("#101820F2"));
+        var card = Ui.Panel(overlay, "Card", Ui.Rgba("#FFF6DCFF")).Fill(30, 120, 30, 120);
+        Ui.Text(card, "Tag", "Advert", 22, TextAnchor.UpperLeft, Ui.Rgba("#8A7F6AFF")).Fill(24, 18, 24, 0);
+        Ui.Image(card, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0.5f, 1).Size(240, 240).Pos(0, -70);
+        Ui.Text(card, "Name", app.Name, 44, TextAnchor.UpperCenter, Ui.Rgba("#2B2B2BFF"), bold: true).Fill(24, 330, 24, 0);
+        Ui.Text(card, "Line", app.Line, 28, TextAnchor.UpperCenter, Ui.Rgba("#55554EFF")).Fill(40, 400, 40, 0);
+        Ui.Button(card, "Get", null, null, "Free on the store", 28).Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
+        Ui.Button(overlay, "CloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
+            .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
+        _interstitial = overlay;
+    }
+
+    /// <summary>The close button (or the back key) of the interstitial.</summary>
+    public void CloseInterstitial()
+    {
+        if (!InterstitialShowing) return;
+        _interstitial!.gameObject.SetActive(false);
+        var done = _onInterstitialClosed;
+        _onInterstitialClosed = null;
+        done?.Invoke();
+    }
+
+    // ---- rewarded video ----
+
+    public void ShowRewardedVideo(float seconds, Action<bool> onFinished)
+    {
+        _onVideoFinished = onFinished;
+        _videoLength = _videoLeft = MathF.Max(0.1f, seconds);
+        if (_video is not null) GameObject.Destroy(_video.gameObject);
+        var app = PickApp();
+        var overlay = Ui.Panel(_root, "RewardedVideo", Ui.Rgba("#050A10FF"));
+        Ui.Image(overlay, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0.5f, 0.5f).Size(320, 320).Pos(0, 90);
+        Ui.Text(overlay, "Name", app.Name, 44, TextAnchor.MiddleCenter, Color.white, bold: true).Anchor(0.5f, 0.5f).Size(440, 60).Pos(0, -120);
+        _countdown = Ui.Text(overlay, "Countdown", "", 30, TextAnchor.MiddleCenter, Ui.Rgba("#F2B33DFF"), bold: true)
+            .Anchor(0.5f, 0).Size(440, 50).Pos(0, 70);
+        var track = Ui.Panel(overlay, "ProgressTrack", Ui.Rgba("#FFFFFF33")).BottomStrip(10);
+        _progress = Ui.Panel(track, "Progress", Ui.Rgba("#F2B33DFF")).gameObject.GetComponent<Image>();
+        Ui.Button(overlay, "CloseButton", null, CloseRewardedVideo, "\u00D7", 44, Ui.Rgba("#FFFFFF33"))
+            .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
+        _video = overlay;
+        UpdateCountdown();
+    }
+
+    /// <summary>The close button (or the back key) of the video: completed only when the countdown ran out.</summary>
+    public void CloseRewardedVideo()
+    {
+        if (!VideoShowing) return;
+        _video!.gameObject.SetActive(false);
+        bool completed = _videoLeft <= 0;
+        var done = _onVideoFinished;
+        _onVideoFinished = null;
+        done?.Invoke(completed);
+    }
+
+    void UpdateCountdown()
+    {
+        if (_countdown is null || _progress is null) return;
+        _countdown.text = _videoLeft > 0
+            ? $"Reward in {MathF.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture)} s"
+            : "Reward earned \u2013 close the advert";
+        float done = 1f - _videoLeft / _videoLength;
+        _progress.rectTransform.anchorMax = new System.Numerics.Vector2(System.Math.Clamp(done, 0f, 1f), 1);
+    }
+
+    protected override void Update()
+    {
+        if (VideoShowing && _videoLeft > 0)
+        {
+            // Real time: the app may have slowed or stopped its own clock under the advert.
+            _videoLeft = MathF.Max(0, _videoLeft - Time.unscaledDeltaTime);
+            UpdateCountdown();
+        }
+        if (Input.backKeyDown && IsFullScreenShowing)
+        {
+            BackKeyUsedFrame = Time.frameCount;
+            if (VideoShowing) CloseRewardedVideo();
+            else CloseInterstitial();
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using Engine;
+using Korvane.Utils;
+
+/// <summary>
+/// The one object that outlives every screen: it owns the page list, remembers which screen is shown and which
+/// was shown before, performs every switch between screens, and saves the page list when the app is paused or quits.
+/// </summary>
+public partial class MainManager : Component
+{
+    public enum VisibleScreen
+    {
+        MenuScene = 0,
+        ComicsScene = 1,
+        ShopScene = 2,
+    }
+
+    /// <summary>Build-list positions the manager loads by number.</summary>
+    public const int COMICS_SCENE_INDEX = 1;
+    public const int SHOP_SCENE_INDEX = 3;
+    public const string COMICS_SCENE_NAME = "ComicsScene";
+    public const string MENU_SCENE_NAME = "MenuScene";
+
+    static MainManager? instance;
+
+    SaveData saveData = null!;
+    public VisibleScreen currentlyVisibleScreen = VisibleScreen.ComicsScene;
+    public VisibleScreen lastVisibleScreen = VisibleScreen.ComicsScene;
+    public bool shouldShowMoreApps;
+
+    Player? _player;
+
+    public static MainManager Instance
+    {
+        get
+        {
+            if (!Singletons.IsLive(instance))
+            {
+                var go = new GameObject("MainManager");
+                // The creation steps run completely inside AddComponent.
+                instance = go.AddComponent<MainManager>();
+            }
+            return instance!;
+        }
+    }
+
+    public SaveData SaveData => saveData;
+
+    protected override void Awake()
+    {
+        _player = Player.Current;
+        PlayerPrefsHelper.SetDefaultSettings();
+        GameObject.DontDestroyOnLoad(gameObject);
+        InitSaveData();
+        SetCommentsList();
+        LoadLikesForAllPictures();
+    }
+
+    public void InitSaveData() => saveData = SaveData.BuildPageList();
+
+    /// <summary>Writes the page list's XML under "SaveData" and saves the stored settings to disk.</summary>
+    public void SaveProgress() => saveData.SaveToPlayerPrefs(PlayerPrefsHelper.SAVE_DATA_KEY);
+
+    public int GetSlideNumberInOrder(float number) => saveData.getSlideModelNumberInOrder(number);
+
+    // ---- screen switches ----
+
+    void Switch(VisibleScreen target)
+    {
+        lastVisibleScreen = currentlyVisibleScreen;
+        currentlyVisibleScreen = target;
+    }
+
+    public void LoadComicsWithPage()
+    {
+        AudioManager.Instance.PlayButtonSound();
+        Switch(VisibleScreen.ComicsScene);
+        SceneManager.LoadScene(COMICS_SCENE_NAME);
+    }
+
+    public void RunShopScene()
+    {
+        AudioManager.Instance.PlayButtonSound();
+        Switch(VisibleScreen.ShopScene);
+        SceneManager.LoadScene(SHOP_SCENE_INDEX);
+    }
+
+    /// <summary>Goes to the menu through the interstitial; the menu is loaded by the advert's completion.</summary>
+    public void RunMenuScene()
+    {
+        AudioManager.Instance.PlayButtonSound();
+        Switch(VisibleScreen.MenuScene);
+        AdsManager.Instance.TryShowFullScreenAd(OnClosedOrNotLoaded, forceShow: false);
+    }
+
+    public void RunMenuWithMoreApps()
+    {
+        AudioManager.Instance.PlayButtonSound();
+        shouldShowMoreApps = true;
+        RunMenuScene();
+    }
+
+    /// <summary>The interstitial's completion. Scenes load only from the frame loop, so a call from elsewhere is handed there.</summary>
+    public void OnClosedOrNotLoaded()
+    {
+        var player = _player ?? Player.Current;
+        if (!player.IsMainThread)
+        {
+            player.Post(OnClosedOrNotLoaded);
+            return;
+        }
+        if (SceneManager.GetActiveScene().name != MENU_SCENE_NAME) SceneManager.LoadScene(MENU_SCENE_NAME);
+    }
+
+    /// <summary>The on-screen back button of every screen.</summary>
+    public void BackButtonClicked()
+    {
+        AudioManager.Instance.PlayButtonSound();
+        switch (currentlyVisibleScreen)
+        {
+            case VisibleScreen.MenuScene:
+                GoToPreviousScreen();
+                break;
+            case VisibleScreen.ComicsScene:
+                Application.Quit();
+                break;
+            case VisibleScreen.ShopScene:
+                LoadComicsWithPage();
+                break;
+        }
+    }
+
+    /// <summary>Back from the menu to where the reader came from.</summary>
+    public void GoToPreviousScreen()
+    {
+        switch (lastVisibleScreen)
+        {
+            case VisibleScreen.ShopScene:
+                RunShopScene();
+                break;
+            case VisibleScreen.ComicsScene:
+                LoadComicsWithPage();
+                break;
+            case VisibleScreen.MenuScene:
+                if (currentlyVisibleScreen == VisibleScreen.ComicsScene) Application.Quit();
+                else LoadComicsWithPage();
+                break;
+        }
+    }
+
+    // ---- app notices ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveProgress();
+    }
+
+    protected override void OnApplicationQuit() => SaveProgress();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
