@@ -353,6 +353,15 @@ static class Cast
                 break;
             }
         }
+        if (who != Who.Sootwing)
+        {
+            // Rosy cheeks under the eyes.
+            float bx0 = who == Who.Mina ? -13 : who == Who.Bramble ? -8 : -3, bx1 = who == Who.Mina ? 19 : who == Who.Bramble ? 20 : 16;
+            float by = hy + (who == Who.Mina ? 10 : who == Who.Bramble ? 5 : 7);
+            using var blush = Fill(C(0xFF7A8A, face is Face.Scared or Face.Worried ? (byte)40 : (byte)90));
+            c.DrawOval(bx0, by, 4.5f, 2.6f, blush);
+            c.DrawOval(bx1, by, 4.5f, 2.6f, blush);
+        }
         Eyes(c, who, hy, face);
         Mouth(c, who, hy, face, r);
         if (who == Who.Gran)

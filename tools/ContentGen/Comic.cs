@@ -315,10 +315,13 @@ static class Renderer
                         if (prev is { } pp && bx.MidY < pp.MidY - 10 && bx.MidX <= pp.MidX) score += 1.5f;
                         if (score < best - 1e-4f) { best = score; cx = x; top = t; }
                     }
+
             }
             cx = SafeClamp(cx, r.Left + bw / 2 + 12, r.Right - bw / 2 - 12);
             top = SafeClamp(top, r.Top + 12, r.Bottom - bh - 12);
             var box = new SKRect(cx - bw / 2, top, cx + bw / 2, top + bh);
+            if (panel.Actors.Select(a => a.FaceRect(r)).Any(f => f is { } ff && Area(SKRect.Intersect(box, ff)) > 0.2f * Area(ff)))
+                Warnings.Add($"balloon hides a face: \"{b.Text}\"");
             placed.Add(new(box, lines, b));
             prev = box;
             cursor = box.Bottom + 6;

@@ -29,7 +29,7 @@ static partial class Story
             P(Scene.Attic).Act(Pel, 0.6f, 0.55f, Pose.Reach, Face.Determined, -1).Say("Gran said the old chest holds \"things the wind forgot\"."),
             P(Scene.Attic).Thing(Prop.MapGlow, 0.5f, 0.5f, 0.8f).Fx("FWUMP!", 0.5f, 0.2f, 100, -6),
             P(Scene.FocusWarm).Act(Pel, 0.5f, 1.5f, Pose.Stand, Face.Surprised, 1, 1.45f).Shout("A MAP!"),
-            P(Scene.Attic).Thing(Prop.MapGlow, 0.3f, 0.55f, 0.85f).Act(Pel, 0.7f, 0.6f, Pose.Hold, Face.Happy, -1).Say("\"To the Sky Lantern, where the winds are born.\""),
+            P(Scene.Attic).Thing(Prop.MapGlow, 0.3f, 0.45f, 0.9f).Act(Pel, 0.72f, 0.42f, Pose.Hold, Face.Happy, -1, 0.94f).Say("\"To the Sky Lantern, where the winds are born.\""),
             P(Scene.Attic).Act(Pel, 0.5f, 0.55f, Pose.Cheer, Face.Laugh, 1).Shout("I have to tell Bramble!"));
     }
 }

@@ -109,7 +109,7 @@ static partial class Story
             P(Scene.Cliff).Act(Bra, 0.4f, 0.55f, Pose.Walk, Face.Worried, 1).Say("Don't look down. Don't look down."),
             P(Scene.Cliff).Zoomed(1.8f, 0.8f, 0.92f).Fx("CRUMBLE", 0.5f, 0.45f, 120, 6, 0xE0C8A0),
             P(Scene.Cliff).Act(Bra, 0.62f, 0.55f, Pose.Jump, Face.Scared, 1, 1.02f, 25).Shout("WHOOOA!"),
-            P(Scene.FocusWarm).Act(Pel, 0.42f, 0.5f, Pose.Hold, Face.Determined, 1, 0.5f, 35).Act(Bra, 0.66f, 0.5f, Pose.Hang, Face.Scared, -1, 1.12f).SayBy(0, "GOT YOU!", 0.3f, 0.1f));
+            P(Scene.FocusWarm).Act(Pel, 0.42f, 0.45f, Pose.Hold, Face.Determined, 1, 0.55f, 35).Act(Bra, 0.68f, 0.48f, Pose.Hang, Face.Scared, -1, 1.12f).SayBy(0, "GOT YOU!", 0.3f, 0.86f));
 
         // 19 — the cave mouth
         NewPage("grid4",
