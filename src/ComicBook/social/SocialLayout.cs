@@ -17,6 +17,7 @@ public static class SocialLayout
     public static void Wire(ComicsSceneLayout.Screen screen)
     {
         var c = screen.Controller;
+        if (c.LikeButtonPortrait is not null) return; // wired already
         var liked = Ui.Sprite(LIKED_PICTURE);
         var notLiked = Ui.Sprite(NOT_LIKED_PICTURE);
 

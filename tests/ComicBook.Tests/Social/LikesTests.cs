@@ -1,0 +1,100 @@
+using Korvane.ComicBook;
+
+namespace ComicBook.Tests.Social;
+
+public class LikesTests
+{
+    [Fact]
+    public async Task Counts_fetched_at_start_land_in_the_records_and_show_on_the_next_settle()
+    {
+        using var h = SocialHarness.WithServer();
+        await h.ServerLike(0);
+        await h.ServerLike(0);
+        await h.ServerLike(2);
+        h.StartToReadingScreen();
+
+        h.RunUntil(() => h.Pages[0].likesCount == 2, "the all-counts answer");
+        Assert.Equal(1, h.Pages[2].likesCount);
+        Assert.Contains("Likes length " + SocialHarness.CataloguePages, h.App.Log.Messages);
+
+        h.GoToPage(2);
+        Assert.Equal("1", h.Controller.likeCountTextPortrait!.text);
+        Assert.Equal("1", h.Controller.likeCountTextLandscape!.text);
+        h.GoToPage(0);
+        Assert.Equal("2", h.Controller.likeCountTextPortrait!.text);
+    }
+
+    [Fact]
+    public async Task A_like_raises_both_texts_at_once_marks_the_page_and_stores_the_servers_total()
+    {
+        using var h = SocialHarness.WithServer();
+        for (int i = 0; i < 7; i++) await h.ServerLike(1);
+        h.StartToReadingScreen();
+        h.RunUntil(() => h.Pages[1].likesCount == 7, "the all-counts answer");
+        h.GoToPage(1);
+        Assert.Equal("7", h.Controller.likeCountTextPortrait!.text);
+        await h.ServerLike(1); // someone else likes it meanwhile: the answer brings 9
+
+        h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+        Assert.Equal("8", h.Controller.likeCountTextPortrait.text);
+        Assert.Equal("8", h.Controller.likeCountTextLandscape!.text);
+        Assert.True(h.Pages[1].isFavourite);
+        Assert.Same(h.Controller.LikeButtonPortrait!.liked, h.Controller.LikeButtonPortrait.shownPicture);
+
+        h.RunUntil(() => h.Pages[1].likesCount == 9, "the like answer");
+        Assert.Equal(9, await h.ServerLikes(1));
+        Assert.Equal("8", h.Controller.likeCountTextPortrait.text); // the texts wait for the next settle
+
+        // The same button again: nothing is sent and nothing changes.
+        h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+        h.RunAWhile();
+        Assert.Equal(9, await h.ServerLikes(1));
+        Assert.Equal("8", h.Controller.likeCountTextPortrait.text);
+
+        h.GoToPage(0);
+        h.GoToPage(1);
+        Assert.Equal("9", h.Controller.likeCountTextPortrait.text);
+        Assert.Same(h.Controller.LikeButtonLandscape!.liked, h.Controller.LikeButtonLandscape.shownPicture);
+    }
+
+    [Fact]
+    public async Task A_like_answer_after_a_swipe_still_belongs_to_the_liked_page()
+    {
+        var release = new TaskCompletionSource();
+        using var h = SocialHarness.WithStub(async r =>
+        {
+            if (r.Target.StartsWith("/api/v1/pictures/like", StringComparison.Ordinal))
+            {
+                await release.Task;
+                return SocialHarness.Json("""{"id":4,"picture_id":3,"likes_count":41}""");
+            }
+            return SocialHarness.Json(r.Target.StartsWith("/api/v1/pictures", StringComparison.Ordinal) ? "[]" : "[]");
+        });
+        h.StartToReadingScreen();
+        h.GoToPage(3);
+        h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+        h.GoToPage(4);
+        release.SetResult();
+        h.RunUntil(() => h.Pages[3].likesCount == 41, "the like answer");
+        Assert.Equal(0, h.Pages[4].likesCount);
+        Assert.Contains("OnLoadingFinish ", h.App.Log.Messages);
+        Assert.Contains("Waiting for loading finish", h.App.Log.Messages);
+    }
+
+    [Fact]
+    public void Counts_go_to_the_page_each_record_names_so_a_missing_record_shifts_nothing()
+    {
+        var slides = Enumerable.Range(0, 5).Select(_ => new SlideModel { likesCount = -1 }).ToArray();
+        MainManager.ApplyLikeCounts(
+        [
+            new LikeModel { picture_id = 0, likes_count = 10 },
+            new LikeModel { picture_id = 1, likes_count = 11 },
+            // no record for page 2
+            new LikeModel { picture_id = 3, likes_count = 13 },
+            new LikeModel { picture_id = 4, likes_count = 14 },
+            new LikeModel { picture_id = 5, likes_count = 15 },  // beyond the page list
+            new LikeModel { picture_id = -1, likes_count = 99 },
+        ], slides);
+        Assert.Equal([10, 11, -1, 13, 14], slides.Select(s => s.likesCount));
+    }
+}

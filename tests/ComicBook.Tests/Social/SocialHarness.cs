@@ -1,0 +1,159 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using ComicServer;
+using Engine;
+using Engine.Tests.Net;
+using Korvane.ComicBook;
+
+namespace ComicBook.Tests.Social;
+
+/// <summary>
+/// The app on the headless host, talking to the real comics server on loopback (a fresh database per test) or to a
+/// scripted stub. The server address is set before the app starts, as start-up does.
+/// </summary>
+public sealed class SocialHarness : IDisposable
+{
+    public const string Token = "T0ken12345";
+
+    public AppHarness App { get; }
+    public ComicServerHost? Server { get; }
+    public ScriptedHttpServer? Stub { get; }
+    readonly string? _dbDir;
+    static readonly HttpClient Http = new();
+
+    SocialHarness(ComicServerHost? server, ScriptedHttpServer? stub, string? dbDir = null)
+    {
+        _dbDir = dbDir;
+        Server = server;
+        Stub = stub;
+        App = new AppHarness();
+        ComicsServerConfig.ApiToken = Token;
+        ComicsServerConfig.BaseAddress = server?.BaseAddress.GetLeftPart(UriPartial.Authority) ?? stub!.BaseAddress;
+    }
+
+    public static int CataloguePages => PageCount();
+
+    static int PageCount()
+    {
+        Resources.ContentRoot = AppHarness.ContentDir;
+        return SaveData.PicturesData.LoadSlidesFromXml().slides.Length;
+    }
+
+    /// <summary>With the real server (empty database).</summary>
+    public static SocialHarness WithServer()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "comicbook-social-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var server = ComicServerHost.StartAsync(new ComicServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(dir, "comics.db"),
+            Pages = PageCount(),
+            Token = Token,
+        }).GetAwaiter().GetResult();
+        return new SocialHarness(server, null, dir);
+    }
+
+    public static SocialHarness WithStub(Func<RecordedRequest, Task<byte[]>> answer) => new(null, new ScriptedHttpServer(answer));
+
+    public string BaseAddress => ComicsServerConfig.BaseAddress;
+
+    public ComicsSceneLayout.Screen Screen => ComicsSceneLayout.Current ?? throw new InvalidOperationException("no reading screen");
+    public ComicSceneController Controller => Screen.Controller;
+    public MainManager Manager => MainManager.Instance;
+    public SlideModel[] Pages => Manager.SaveData.picturesData.slides;
+    public CommentsListController List => Screen.CommentsList.GetComponent<CommentsListController>()!;
+    public CommentsInputBoxController Box => Screen.CommentInput.GetComponent<CommentsInputBoxController>()!;
+
+    public void StartToReadingScreen()
+    {
+        App.StartToReadingScreen();
+        SocialLayout.Wire(Screen);
+        App.RunFrames(2);
+    }
+
+    /// <summary>Runs frames (with a little real time for the network) until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            App.RunFrames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames for a short real-time while, for things that must not happen.</summary>
+    public void RunAWhile(int milliseconds = 300)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < until)
+        {
+            App.RunFrames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Moves the strip to <paramref name="page"/> and lets it settle (which refreshes likes and comments).</summary>
+    public void GoToPage(int page)
+    {
+        Controller.scrollList!.GoToScreen(page);
+        App.RunFrames(2);
+        RunUntil(() => Controller.scrollList!.IsSettled && !Controller.scrollList.IsLerping && Controller.GetCurrentComicPage() == page, "the strip to settle on " + page);
+        App.RunFrames(2);
+    }
+
+    public string[] ShownComments() => List.Views().Select(v => v.text!.text).ToArray();
+
+    // ---- the server, asked directly ----
+
+    public async Task<int> ServerLikes(int page)
+    {
+        var json = await Http.GetStringAsync(BaseAddress + "/api/v1/pictures?sort=picture_id");
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateArray().First(e => e.GetProperty("picture_id").GetInt32() == page).GetProperty("likes_count").GetInt32();
+    }
+
+    public async Task ServerLike(int page)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, BaseAddress + "/api/v1/pictures/like?picture_id=" + page);
+        req.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
+        (await Http.SendAsync(req)).EnsureSuccessStatusCode();
+    }
+
+    public async Task ServerComment(int page, string content)
+    {
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("someone"), "nick" },
+            { new StringContent(page.ToString()), "picture_id" },
+            { new StringContent(content), "content" },
+            { new StringContent("dev"), "device_token" },
+        };
+        using var req = new HttpRequestMessage(HttpMethod.Post, BaseAddress + "/api/v1/comments/create") { Content = form };
+        req.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
+        (await Http.SendAsync(req)).EnsureSuccessStatusCode();
+    }
+
+    public async Task<string[]> ServerComments(int page)
+    {
+        var json = await Http.GetStringAsync(BaseAddress + "/api/v1/comments/get?picture_id=" + page);
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.EnumerateArray().Select(e => e.GetProperty("content").GetString()!).ToArray();
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Server?.StopAsync().GetAwaiter().GetResult();
+        Stub?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ComicsServerConfig.BaseAddress = "";
+        ComicsServerConfig.ApiToken = "";
+        Korvane.ComicBook.ComicScene.CommentsListModel.Now = () => Time.realtimeSinceStartup;
+        try { if (_dbDir is not null) Directory.Delete(_dbDir, true); } catch (IOException) { }
+    }
+
+    public static byte[] Json(string body) => ScriptedHttpServer.Response(200, body);
+}
