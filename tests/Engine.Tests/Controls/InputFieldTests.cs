@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.Controls;
@@ -178,6 +180,127 @@ public class InputFieldTests : UIFixture
         Assert.Equal(2, seen.Count);
         Host.Tap(Px(0, -300));
         Assert.False(_field.caretVisible);
+    }
+
+    // Drawing: the text's rectangle is 280 x 50 units centred on the screen, so its top-left corner is at device
+    // pixel (102, 450); the recording device measures 7 units per character at size 14, a line is 16.8 units high.
+    const float TextLeft = 102, TextTop = 450, LinePx = 14 * NullGraphics.LineHeightFactor * PixelsPerUnit;
+
+    static float Width(string s) => NullGraphics.Measure(s, 14).X * PixelsPerUnit;
+
+    List<DrawCall> Fills(Color c) => Host.Graphics.OfKind(DrawKind.Fill).Where(f => f.Color.Equals(c)).ToList();
+
+    void NearRect(Rect expected, Rect actual) =>
+        Assert.True(MathF.Abs(expected.x - actual.x) < 0.01f && MathF.Abs(expected.y - actual.y) < 0.01f
+            && MathF.Abs(expected.width - actual.width) < 0.01f && MathF.Abs(expected.height - actual.height) < 0.01f,
+            $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    public void The_caret_is_drawn_at_the_measured_x_of_its_line(TextAnchor alignment, float alongX, float alongY)
+    {
+        _shown.alignment = alignment;
+        _field.caretBlinkRate = 0;
+        Focus();
+        Host.TypeText("Hello");
+        Host.PressKey(KeyCode.LeftArrow);
+        Host.PressKey(KeyCode.LeftArrow);   // Hel|lo
+        Host.RunFrame();
+
+        var bar = Assert.Single(Fills(_field.caretColor));
+        float lineLeft = TextLeft + alongX * (280 * PixelsPerUnit - Width("Hello"));
+        float lineTop = TextTop + alongY * (50 * PixelsPerUnit - LinePx);
+        NearRect(new Rect(lineLeft + Width("Hel"), lineTop, _field.caretWidth * PixelsPerUnit, LinePx), bar.Destination);
+    }
+
+    [Fact]
+    public void The_blinking_caret_is_drawn_only_in_its_shown_half_and_costs_no_measuring_at_rest()
+    {
+        Focus();
+        Host.TypeText("Hi");
+        int measured = Host.Graphics.MeasureCalls;
+        bool seenOn = false, seenOff = false;
+        for (int i = 0; i < 90; i++)
+        {
+            Host.RunFrame();
+            var carets = Fills(_field.caretColor);
+            if (_field.caretVisible) { seenOn = true; Assert.Single(carets); }
+            else { seenOff = true; Assert.Empty(carets); }
+        }
+        Assert.True(seenOn && seenOff, "the caret should both show and hide within 1.5 s");
+        Assert.Equal(measured, Host.Graphics.MeasureCalls);
+
+        Host.Tap(Px(0, -300));   // unfocused: neither caret nor selection
+        Assert.Empty(Fills(_field.caretColor));
+    }
+
+    [Fact]
+    public void The_selection_is_a_translucent_rect_behind_the_selected_characters()
+    {
+        Focus();
+        Host.TypeText("hello world");
+        Host.Input.KeyDown(KeyCode.LeftShift);
+        for (int i = 0; i < 5; i++) Host.PressKey(KeyCode.LeftArrow);
+        Host.Input.KeyUp(KeyCode.LeftShift);
+        Host.RunFrame();
+
+        var calls = Host.Graphics.Calls;
+        var highlight = Assert.Single(Fills(_field.selectionColor));
+        Assert.InRange(highlight.Color.a, 0.05f, 0.95f);
+        NearRect(new Rect(TextLeft + Width("hello "), TextTop, Width("world"), LinePx), highlight.Destination);
+        Assert.True(calls.ToList().IndexOf(highlight) < calls.ToList().FindIndex(c => c.Kind == DrawKind.Text), "drawn before the text");
+        Assert.Empty(Fills(_field.caretColor));   // no caret while there is a selection
+    }
+
+    [Fact]
+    public void A_selection_across_a_wrap_highlights_each_lines_part_and_a_click_finds_the_line()
+    {
+        // 70 units hold 10 characters: "hello" / "there" / "world", the first two shown.
+        _shown.rectTransform.sizeDelta = new Vector2(70, 50);
+        float left = 270 - 35 * PixelsPerUnit;
+        _field.text = "hello there world";
+        Focus();
+        _field.selectionAnchorPosition = 3;
+        _field.selectionFocusPosition = 9;   // "lo" + " " + "the"
+        Host.RunFrame();
+
+        var parts = Fills(_field.selectionColor);
+        Assert.Equal(2, parts.Count);
+        NearRect(new Rect(left + Width("hel"), TextTop, Width("lo"), LinePx), parts[0].Destination);
+        NearRect(new Rect(left, TextTop + LinePx, Width("the"), LinePx), parts[1].Destination);
+
+        // Two characters into the second line.
+        Host.Tap(new Vector2(left + Width("th") + 1, 960 - (TextTop + LinePx * 1.5f)));
+        Assert.Equal(8, _field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData(-148f, 0)]   // left of the text, still on the field
+    [InlineData(2.4f, 2)]    // positions in characters from the text's left edge: nearest boundary
+    [InlineData(2.6f, 3)]
+    [InlineData(7.9f, 8)]
+    [InlineData(140f, 8)]    // past the end of the text
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary(float at, int expected)
+    {
+        _field.text = "abcdefgh";
+        float units = at < -100 || at > 100 ? at : -140 + at * 7;
+        Host.Tap(Px(units, 0));
+        Assert.True(_field.isFocused);
+        Assert.Equal(expected, _field.caretPosition);
+        Assert.False(_field.hasSelection);
+    }
+
+    [Fact]
+    public void Shift_and_a_press_select_from_the_caret()
+    {
+        _field.text = "abcdefgh";
+        Host.Tap(Px(-140 + 2 * 7, 0));
+        Host.Input.KeyDown(KeyCode.LeftShift);
+        Host.Tap(Px(-140 + 6 * 7, 0));
+        Host.Input.KeyUp(KeyCode.LeftShift);
+        Assert.Equal("cdef", _field.selectedText);
     }
 
     sealed class BackWatcher : Component

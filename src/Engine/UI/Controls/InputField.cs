@@ -23,8 +23,28 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>The edit ended (focus lost, or Enter in a single-line field), with the final text.</summary>
     public SubmitEvent onEndEdit { get; set; } = new();
 
-    /// <summary>Shows the text; the field writes it on every change.</summary>
-    public Text? textComponent { get; set; }
+    Text? _textComponent;
+
+    /// <summary>Shows the text; the field writes it on every change, and its caret and selection are drawn with it.</summary>
+    public Text? textComponent
+    {
+        get => _textComponent;
+        set
+        {
+            if (ReferenceEquals(_textComponent, value)) return;
+            if (_textComponent is { } old && ReferenceEquals(old.editor, this)) old.editor = null;
+            _textComponent = value;
+            if (value is not null) value.editor = this;
+            Refresh();
+        }
+    }
+
+    /// <summary>The caret bar's colour.</summary>
+    public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>The caret bar's width in canvas units (at least one pixel is drawn).</summary>
+    public float caretWidth { get; set; } = 2f;
+    /// <summary>Drawn behind the selected characters; translucent so the text stays readable.</summary>
+    public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
     /// <summary>Shown only while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
 
@@ -127,6 +147,20 @@ public class InputField : Selectable, IPointerClickHandler
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) { }
+
+    /// <summary>
+    /// A press inside the text puts the caret at the nearest character boundary (Shift keeps the other end, so it
+    /// selects). The press has already given the field focus.
+    /// </summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button != MouseButton.Left || !_focused) return;
+        var t = _textComponent;
+        if (t is null || t.IsDestroyed) return;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, eventData.position, out var local);
+        MoveCaret(t.GetCharacterIndexAt(local), Input.shift);
+    }
 
     void BeginEdit()
     {
@@ -256,7 +290,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (textComponent is not null && !textComponent.IsDestroyed) textComponent.text = _text;
+        if (_textComponent is not null && !_textComponent.IsDestroyed) _textComponent.text = _text;
         if (placeholder is not null && !placeholder.IsDestroyed) placeholder.enabled = _text.Length == 0;
     }
 }
