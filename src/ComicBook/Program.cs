@@ -16,10 +16,6 @@ public static class Program
             return AppStartup.ExitOk;
         }
 
-        // ---- The desktop window and the four scenes start here (window host, later issue). ----
-        // It takes start.Settings.WindowSize, start.Options.Screenshot and start.Options.Frames,
-        // and saves the stored settings when the app quits.
-        Console.WriteLine(start.Message);
-        return AppStartup.ExitOk;
+        return ComicBookApp.Run(start);
     }
 }

@@ -149,9 +149,21 @@ public partial class MainManager : Component
 
     // ---- app notices ----
 
-    protected override void OnApplicationPause(bool paused)
+    // On the desktop a minimised window is paused and a window without focus is treated the same: the reader may
+    // close the session from there. Going into that state saves once; staying in it or coming back saves nothing.
+    bool _inBackground;
+
+    protected override void OnApplicationPause(bool paused) => BackgroundStateChanged();
+
+    protected override void OnApplicationFocus(bool focused) => BackgroundStateChanged();
+
+    void BackgroundStateChanged()
     {
-        if (paused) SaveProgress();
+        var player = _player ?? Player.Current;
+        bool background = player.IsPaused || !player.IsFocused;
+        if (background == _inBackground) return;
+        _inBackground = background;
+        if (background) SaveProgress();
     }
 
     protected override void OnApplicationQuit() => SaveProgress();

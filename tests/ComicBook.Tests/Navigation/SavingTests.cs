@@ -47,6 +47,17 @@ public sealed class SavingTests : IDisposable
         _app.RunFrames(1);
         Assert.False(UnlockedOnDisk(31));
 
+        // Losing focus is the desktop's pause; minimising after that is the same background state.
+        slides[33].isUnlocked = true;
+        _app.Player.SetFocused(false);
+        Assert.True(UnlockedOnDisk(33));
+        slides[34].isUnlocked = true;
+        _app.Player.SetPaused(true);
+        Assert.False(UnlockedOnDisk(34));
+        _app.Player.SetPaused(false);
+        _app.Player.SetFocused(true);
+        Assert.False(UnlockedOnDisk(34));
+
         slides[32].isUnlocked = true;
         MainManager.Instance.BackButtonClicked(); // the reading screen's back button quits
         _app.RunFrames(1);

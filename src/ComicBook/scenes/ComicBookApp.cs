@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+
+namespace ComicBook;
+
+/// <summary>Opens the window and runs the four screens from the splash screen, once start-up checks passed.</summary>
+public static class ComicBookApp
+{
+    /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
+    public static int Run(StartupResult start)
+    {
+        AdsManager.Settings = AdsSettings.From(start.Settings);
+        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        var options = new DesktopOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
+            Frames = start.Options.Frames,
+        };
+        if (options.ScreenshotPath is not null) options.Frames ??= 10;
+
+        // A termination request (logout, kill) ends the run like closing the window: quit notices, then saving.
+        var player = Player.Current;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        void RequestQuit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            player.Post(player.RequestQuit);
+        }
+
+        Console.WriteLine(start.Message);
+        return DesktopHost.Run(options, SceneList.Start);
+    }
+}
