@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the frame loop in a desktop window: one <see cref="Player.RunFrame"/> per displayed frame, drawing through
 /// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
-/// notices: resizing sets the screen size, minimising pauses, losing focus unfocuses, closing quits (quit notices
+/// notices: resizing sets the screen size, minimising or losing focus pauses (and unfocuses), restoring with focus resumes, closing quits (quit notices
 /// and saving happen before the process ends). F11 toggles full screen; F12 saves a screenshot.
 /// </summary>
 public static class DesktopHost
@@ -60,7 +60,8 @@ public static class DesktopHost
         {
             onStarted?.Invoke();
             int frames = 0;
-            bool minimised = false, focused = true;
+            var notices = new WindowNotices(player);
+            bool focused = true;
             while (!player.HasQuit)
             {
                 if (Raylib.WindowShouldClose())
@@ -68,19 +69,15 @@ public static class DesktopHost
                     player.DoQuit();
                     break;
                 }
-                bool nowMin = Raylib.IsWindowMinimized();
-                if (nowMin != minimised)
-                {
-                    minimised = nowMin;
-                    player.SetPaused(nowMin);
-                }
+                bool minimised = Raylib.IsWindowMinimized();
+                // A screenshot run may have no window manager to give it focus; it must not run paused.
                 bool nowFocused = Raylib.IsWindowFocused() || options.ScreenshotPath is not null;
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     if (!focused) input.ReleaseAll();
-                    player.SetFocused(focused);
                 }
+                notices.Update(minimised, focused);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 bool screenshotNow = Raylib.IsKeyPressed(KeyboardKey.F12);
 
