@@ -16,6 +16,8 @@ public static class Program
             return AppStartup.ExitOk;
         }
 
+        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start.Settings, start.DataDir, start.PageCount);
+
         return ComicBookApp.Run(start);
     }
 }
