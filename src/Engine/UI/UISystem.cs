@@ -35,6 +35,8 @@ internal static class UISystem
         _player = p;
         p.Layout += LayoutRebuilder.RunLayoutPass;
         p.Draw += UIRenderer.DrawFrame;
+        // Any canvas takes pointer events, whether or not a control or the input was set up first.
+        EventSystem.For(p);
     }
 
     internal static void AddChanged(RectTransform rt)

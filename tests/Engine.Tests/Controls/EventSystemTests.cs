@@ -235,4 +235,22 @@ public class EventSystemTests : UIFixture
         Assert.Null(Host.EventSystem.currentSelectedGameObject);
         Assert.False(field.isFocused);
     }
+
+    [Fact]
+    public void A_canvas_brings_pointer_events_before_any_control_or_input_exists()
+    {
+        var player = new Player(new ManualClock());
+        Assert.False(EventSystem.Exists(player));
+        var root = new GameObject("bare canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        Assert.True(EventSystem.Exists(player));
+
+        var clicks = ImageBox("box", root.transform, new(100, 100)).gameObject.AddComponent<ClickLog>();
+        var input = InputState.For(player);
+        input.SetPointer(Px(0, 0), true);
+        player.RunFrame();
+        input.SetPointer(Px(0, 0), false);
+        player.RunFrame();
+        Assert.Equal(1, clicks.Clicks);
+    }
 }

@@ -31,6 +31,9 @@ public sealed class EventSystem
         return es;
     }
 
+    /// <summary>Whether the loop already has an event system (without making one).</summary>
+    internal static bool Exists(Player player) => s_systems.TryGetValue(player, out _);
+
     readonly Player _player;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly BaseEventData _selectionData;
