@@ -64,6 +64,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     bool _pointerDown;
     bool _settled = true;
     Vector3 _startPosition;
+    int _dragStartPage;
     int _currentPage;
     int _previousPage;
     bool _moveStarted;
@@ -359,6 +360,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         _settled = false;
         StartScreenChange();
         _startPosition = _screensContainer.localPosition;
+        _dragStartPage = _currentPage;
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -377,6 +379,9 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             if (distance < panelDimensions.width && distance >= FastSwipeThreshold)
             {
                 scrollRect.velocity = Vector2.Zero;
+                // Turn from the page the drag started on: a drag that already passed half a page has moved the
+                // current page on, and turning from there would make one swipe turn two pages.
+                _currentPage = _dragStartPage;
                 if (_startPosition.X - now.X > 0) NextScreen();
                 else PreviousScreen();
             }

@@ -73,9 +73,9 @@ public static class ComicsSceneLayout
         // Portrait top bar: back, menu, shop on the left; diamonds and settings on the right.
         var topBar = Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64);
         Controller? controller = null;
-        var backP = IconButton(topBar, "BackButtonPortrait", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
-        var menuP = IconButton(topBar, "MenuButtonPortrait", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
-        var shopP = IconButton(topBar, "ShopButtonPortrait", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
+        var backP = IconButton(topBar, "BackButton", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
+        var menuP = IconButton(topBar, "MenuButton", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
+        var shopP = IconButton(topBar, "ShopButton", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
         var settingsP = IconButton(topBar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
         DiamondCounter(topBar, "DiamondsPortrait", out var diamondsP).Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
 
@@ -251,6 +251,7 @@ public static class ComicsSceneLayout
             PopupContainer = popups.gameObject,
             SettingsPanel = settingsPanel,
         };
+        FullScreenPictureLayout.Wire(screen); // full-screen picture handlers, share buttons, camera
         Current = screen;
         _ = backP; _ = menuP; _ = shopP;
         root.gameObject.SetActive(true);
@@ -460,6 +461,7 @@ public static class SlideTemplate
         tap.Fill();
         var slide = root.AddComponent<Slide>();
         slide.image = picture;
+        FullScreenPictureLayout.AddTapHandlers(slide); // the tap area's single and double taps
         return slide;
     }
 }

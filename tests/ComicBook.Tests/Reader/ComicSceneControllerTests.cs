@@ -1,0 +1,123 @@
+using Engine;
+using Engine.UI;
+
+namespace ComicBook.Tests.Reader;
+
+/// <summary>What the reading screen's controller puts in the strip, where it opens, the pictures it keeps, the back key.</summary>
+public sealed class ComicSceneControllerTests
+{
+    [Fact]
+    public void A_fresh_install_holds_the_free_pages_and_the_first_locked_one()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        r.Open();
+        Assert.Equal(15, r.Strip.ScreensCount);
+        Assert.True(r.Controller.Slides[13].model.isUnlocked);
+        Assert.False(r.Controller.Slides[14].model.isUnlocked);
+        Assert.Equal("1", r.Counter("PageCounterPortrait"));
+        Assert.Equal(14, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+        // The locked page shows the default picture under an opaque overlay (from its first frame, once it is near).
+        r.Strip.GoToScreen(14);
+        r.RunUntilSettled();
+        var locked = r.Controller.Slides[14];
+        Assert.Equal(1f, locked.LockOverlay!.color.a);
+        Assert.Equal(r.Screen!.Sprites.defaultSprite, locked.image!.sprite);
+    }
+
+    [Fact]
+    public void A_locked_page_whose_picture_is_missing_does_not_stop_the_strip()
+    {
+        using var r = new ReaderHarness(pages: 30, missingPictures: [14]);
+        r.Open();
+        Assert.Equal(16, r.Strip.ScreensCount);
+        Assert.Equal(r.Screen!.Sprites.defaultSprite, r.Controller.Slides[14].image!.sprite);
+    }
+
+    [Fact]
+    public void With_every_page_unlocked_a_placeholder_closes_the_strip_and_each_visit_adds_one_to_the_count()
+    {
+        using var r = new ReaderHarness(pages: 10);
+        r.Open();
+        Assert.Equal(11, r.Strip.ScreensCount);
+        var placeholder = r.Controller.Slides[10].model;
+        Assert.Equal((-1, -1f, "placeholder", false), (placeholder.id, placeholder.no, placeholder.name, placeholder.isUnlocked));
+        Assert.Equal(15, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+
+        GameObject.DestroyImmediate(r.Screen!.Root.gameObject);
+        r.Open();
+        Assert.Equal(11, r.Strip.ScreensCount);
+        Assert.Equal(16, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+        // The sprites manager outlives the screen and is not made again.
+        Assert.Single(SceneManager.FindObjectsOfType<SpritesManager>());
+    }
+
+    [Fact]
+    public void Opens_at_the_last_page_read()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        PlayerPrefsHelper.SetLastViewedSlide(9);
+        r.Open();
+        r.RunUntilSettled();
+        Assert.Equal(9, r.Strip.CurrentPage);
+        Assert.Equal("10", r.Counter("PageCounterPortrait"));
+        Assert.Equal(r.Strip.ScrollStartPosition - r.Strip.ChildSize * 9, r.Container.localPosition.X, 3);
+    }
+
+    [Fact]
+    public void Pages_within_two_of_the_current_one_are_decoded_before_the_strip_reaches_them()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        r.Open();
+        TextureCache.WaitForDecodes();
+        Assert.True(PictureMemory.CanRelease);
+
+        r.Strip.GoToScreen(6);
+        TextureCache.WaitForDecodes();
+        bool Decoded(int page) => r.Controller.PictureOf(page)!.texture.isDecoded;
+        // Decoding is asked for when the current page changes, so the next page is ready before it is shown.
+        Assert.All(Enumerable.Range(4, 5), p => Assert.True(Decoded(p), $"page {p}"));
+        Assert.All(Enumerable.Range(0, 4).Concat(Enumerable.Range(9, 5)), p => Assert.False(Decoded(p), $"page {p}"));
+        r.RunUntilSettled();
+        Assert.All(Enumerable.Range(4, 5), p => Assert.True(Decoded(p), $"page {p}"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_picture_then_the_dialog_then_the_comments_then_quits()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        var screen = r.Open();
+        screen.ZoomedPicture.SetActive(true);
+        screen.LockedImageDialog.SetActive(true);
+        screen.Orientation.showCommentsSection(true);
+        r.RunFrames();
+
+        r.App.Host.PressBack();
+        Assert.False(screen.ZoomedPicture.activeSelf);
+        Assert.True(screen.LockedImageDialog.activeSelf);
+        r.App.Host.PressBack();
+        Assert.False(screen.LockedImageDialog.activeSelf);
+        Assert.True(screen.CommentsSection.activeSelf);
+        r.App.Host.PressBack();
+        // The comment list is shown, so the section is asked to close.
+        Assert.False(screen.CommentsSection.activeSelf);
+        Assert.False(r.App.Player.HasQuit);
+        r.App.Host.PressBack();
+        r.RunFrames();
+        Assert.True(r.App.Player.HasQuit);
+        Assert.Contains(r.App.Log.Messages, l => l.Contains("App quit"));
+    }
+
+    [Fact]
+    public void The_on_screen_back_button_closes_an_open_comments_section_and_stays()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        var screen = r.Open();
+        screen.Orientation.showCommentsSection(true);
+        r.RunFrames(2);
+        r.Controller.BackButtonClicked();
+        r.RunFrames(2);
+        Assert.False(screen.CommentsSection.activeSelf);
+        Assert.True(r.App.Find("PortraitNavigation").activeSelf);
+        Assert.False(r.App.Player.HasQuit);
+    }
+}
