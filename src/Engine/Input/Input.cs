@@ -21,6 +21,8 @@ public static class Input
 
     /// <summary>The back key went down this frame: Escape, Backspace outside a text field being edited, or the mouse's back button.</summary>
     public static bool backKeyDown => S.backKeyDown;
+    /// <summary>The back key's press this frame is handled: <see cref="backKeyDown"/> is false until the next frame.</summary>
+    public static void UseBackKey() => S.UseBackKey();
 
     public static Vector2 mousePosition => S.mousePosition;
     public static Vector2 mousePositionDelta => S.mousePositionDelta;

@@ -214,9 +214,17 @@ public sealed class InputState
 
     /// <summary>Escape, Backspace (unless a text field has the keyboard) or the mouse's back button, this frame.</summary>
     public bool backKeyDown =>
-        GetKeyDown(KeyCode.Escape)
+        !_backKeyUsed && (GetKeyDown(KeyCode.Escape)
         || (GetKeyDown(KeyCode.Backspace) && !IsEditingText)
-        || GetMouseButtonDown((int)MouseButton.Back);
+        || GetMouseButtonDown((int)MouseButton.Back));
+
+    bool _backKeyUsed;
+
+    /// <summary>
+    /// Marks this frame's back-key press as handled: <see cref="backKeyDown"/> reads false for the rest of the
+    /// frame, so a press that closed something does not also reach the handlers that run after it.
+    /// </summary>
+    public void UseBackKey() => _backKeyUsed = true;
 
     public Vector2 mousePosition => _framePointer;
     public Vector2 mousePositionDelta => _framePointerDelta;
@@ -239,6 +247,7 @@ public sealed class InputState
     public void BeginFrame(float unscaledDeltaTime)
     {
         Source?.Poll(this);
+        _backKeyUsed = false;
 
         Copy(_frameHeld, _held);
         Copy(_frameDown, _pendingDown);

@@ -22,6 +22,8 @@ public static class UIRenderer
     public static int LastFrameVisited { get; private set; }
 
     static int _submitted, _visited;
+    // The camera the canvas being drawn is seen through; null when it shows the canvas 1:1.
+    static Camera? _camera;
 
     internal static void DrawFrame()
     {
@@ -34,8 +36,11 @@ public static class UIRenderer
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.isActiveAndEnabled && c.isRootCanvas) DrawNode(g, c.rectTransform, 1f, screen);
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            _camera = c.worldCamera is { isActiveAndEnabled: true, isIdentity: false } cam ? cam : null;
+            DrawNode(g, c.rectTransform, 1f, screen);
         }
+        _camera = null;
         g.EndFrame();
         LastFrameSubmitted = _submitted;
         LastFrameVisited = _visited;
@@ -50,14 +55,15 @@ public static class UIRenderer
             alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
         if (alpha <= 0) return;
 
-        var device = DeviceRect(rt);
+        var device = _camera is null ? DeviceRect(rt)
+            : RectTransformUtility.ScreenToDeviceRect(_camera.ViewToScreenRect(RectTransformUtility.WorldToScreenRect(rt.worldRect)));
         var clipper = rt.clipper;
         bool clipping = clipper is { isClipping: true };
         var gr = rt.graphic;
         if (gr is not null && gr.isActiveAndEnabled && device.Overlaps(clip)
             && !(clipping && clipper is Mask { showMaskGraphic: false } and not RectMask2D))
         {
-            gr.Draw(g, device, alpha, rt.worldScale.Y * Canvas.PixelsPerWorldUnit);
+            gr.Draw(g, device, alpha, rt.worldScale.Y * Canvas.PixelsPerWorldUnit * (_camera?.magnification ?? 1f));
             _submitted++;
         }
 

@@ -44,6 +44,9 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Draws and hit-tests the canvas through this camera (zoom and pan); null or a 1:1 camera changes nothing.</summary>
+    public Camera? worldCamera { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float scaleFactor => Screen.height / _referenceHeight;
 

@@ -16,7 +16,9 @@ public static class UIRaycaster
         {
             var canvas = canvases[i];
             if (!canvas.isRootCanvas || !canvas.isActiveAndEnabled) continue;
-            var hit = Walk(canvas.rectTransform, screenPoint);
+            // A canvas seen through a camera is hit where its content appears.
+            var p = canvas.worldCamera is { isActiveAndEnabled: true } cam ? cam.ScreenToViewPoint(screenPoint) : screenPoint;
+            var hit = Walk(canvas.rectTransform, p);
             if (hit is not null) return hit;
         }
         return null;
