@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Builds the locked-page dialog every screen carries: backdrop "PopUpContainer" (full screen, tap to close) →
+/// "LockedImageDialogFrame" (aspect-ratio fitter the reading screen widens in landscape) → "LockedImageDialog"
+/// (the panel). The panel starts inactive; callers set its type and activate it.
+/// </summary>
+public static class LockedDialogLayout
+{
+    public const string DIALOG_NAME = "LockedImageDialog";
+    public const string FRAME_NAME = "LockedImageDialogFrame";
+
+    static readonly Color PanelColor = Ui.Rgba("#F4EFE6FF");
+    static readonly Color Ink = Ui.Rgba("#24344AFF");
+
+    /// <summary>Builds the dialog as the last (topmost) child of <paramref name="canvas"/>; returns the panel's object.</summary>
+    public static GameObject Build(Component canvas)
+    {
+        var backdrop = Ui.Panel(canvas, DialogBackgroundClickListener.POPUP_CONTAINER_NAME, new Color(0, 0, 0, 0));
+        backdrop.gameObject.AddComponent<DialogBackgroundClickListener>();
+
+        var frame = Ui.Panel(backdrop, FRAME_NAME);
+        var fitter = frame.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectRatioFitter.AspectMode.FitInParent;
+        fitter.aspectRatio = 1;
+
+        // The panel's top is lowered by the dialog itself once the crew picture is measured.
+        var panel = Ui.Panel(frame, DIALOG_NAME, PanelColor).Fill(24, 0, 24, 24);
+        var group = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(24, 24, 0, 22);
+        group.spacing = 12;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = true;
+        group.childForceExpandHeight = false;
+        group.childAlignment = TextAnchor.UpperCenter;
+
+        var icon = Ui.Image(panel, "Icon", null).Prefer(height: 118);
+        icon.raycastTarget = false;
+
+        var text = Ui.Text(panel, "ContentText", "", 23, TextAnchor.MiddleCenter, Ink, bold: true);
+        var textElement = text.gameObject.AddComponent<LayoutElement>();
+        textElement.flexibleHeight = 1;
+        textElement.minHeight = 90;
+
+        var positive = Ui.Button(panel, "PositiveButton", null, null, plate: Ui.Colors.Plate).Prefer(height: 66);
+        var label = Ui.Text(positive, "PositiveButtonText", "", 30, TextAnchor.MiddleCenter, Color.white, bold: true);
+
+        // Out of the layout: the crew standing on the panel's top edge, and the dismiss button in its corner.
+        var crew = Ui.Image(panel, "CrewPicture", "Ui/crew");
+        crew.raycastTarget = false;
+        var crewRect = crew.rectTransform;
+        crewRect.anchorMin = crewRect.anchorMax = new Vector2(0.5f, 1);
+        crewRect.pivot = new Vector2(0.5f, 0.375f);
+        crewRect.sizeDelta = new Vector2(300, 300 * 380f / 900f);
+        crewRect.anchoredPosition = Vector2.Zero;
+        crew.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+
+        var c = panel.gameObject.AddComponent<ImageLockedDialogController>();
+        var dismiss = Ui.Button(panel, "DismissButton", null, c.OnDismissClicked, "X", 26, plate: Ui.Colors.Bar).Anchor(1, 1).Size(48, 48).Pos(12, 12);
+        dismiss.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+
+        c.iconDescriptor = icon;
+        c.diamonds = Ui.Sprite("Ui/dialog_diamonds");
+        c.unlockForDiamonds = Ui.Sprite("Ui/dialog_unlock");
+        c.watchAdsToUnlock = Ui.Sprite("Ui/dialog_watch_ads");
+        c.placeholder = Ui.Sprite("Ui/dialog_placeholder");
+        c.dialogContentText = text;
+        c.buttonPositiveText = label;
+        c.CrewPicture = crew.gameObject;
+        c.PopupContainerRect = panel;
+        c.verticalLayout = group;
+        _ = label;
+
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}

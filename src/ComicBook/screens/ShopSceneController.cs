@@ -1,0 +1,148 @@
+using Engine;
+using DialogType = ImageLockedDialogController.DialogType;
+
+/// <summary>
+/// The shop screen: every page as a tile in a three-column grid. A tap on an unlocked tile opens the reading
+/// screen at that page; a tap on a locked one offers, in one purchase, every page from the first locked one up
+/// to the tapped one, saved at once.
+/// </summary>
+public class ShopSceneController : BaseSceneController, DialogController
+{
+    public GridPopulateController? gridPopulateController;
+
+    /// <summary>Makes one grid tile (the tile template).</summary>
+    public Func<SlideGridElement>? gridElementTemplate;
+
+    public GameObject? lockedImageDialog;
+    public SpritesManager? spritesManager;
+    public MainManager? mainManager;
+
+    readonly List<SlideGridElement> _tiles = new();
+
+    public IReadOnlyList<SlideGridElement> Tiles => _tiles;
+
+    MainManager Manager => mainManager ??= MainManager.Instance;
+
+    ImageLockedDialogController? LockedDialog => lockedImageDialog?.GetComponent<ImageLockedDialogController>();
+
+    protected override void Awake()
+    {
+        mainManager = MainManager.Instance;
+        spritesManager ??= SceneManager.FindObjectOfType<SpritesManager>();
+        initGridView();
+        UpdateDiamondsText();
+        Screen.orientation = ScreenOrientation.Portrait;
+        base.Awake();
+    }
+
+    public void initGridView()
+    {
+        if (gridPopulateController is null) return;
+        gridPopulateController.EnsureGeometry();
+        foreach (var slide in Manager.SaveData.picturesData.slides)
+        {
+            var tile = PrepareGridElement(slide);
+            _tiles.Add(tile);
+            gridPopulateController.AddChild(tile.gameObject);
+        }
+    }
+
+    public SlideGridElement PrepareGridElement(SlideModel slide)
+    {
+        var tile = (gridElementTemplate ?? throw new InvalidOperationException("The shop has no tile template."))();
+        var sprite = spritesManager?.GetSpriteByName(slide.name ?? "") ?? spritesManager?.defaultSprite;
+        tile.shopSceneController = this;
+        tile.InitWithModel(slide, Thumbnail(sprite));
+        return tile;
+    }
+
+    /// <summary>Tile width in screen pixels, for decoding pictures at the size they are shown.</summary>
+    public int ThumbnailWidthPx()
+    {
+        float cell = gridPopulateController?.cellSizeX ?? 0;
+        if (cell <= 0) return 0;
+        return (int)MathF.Ceiling(cell * Screen.height / REFERENCE_CANVAS_HEIGHT);
+    }
+
+    /// <summary><paramref name="full"/> decoded at tile size.</summary>
+    public Sprite? Thumbnail(Sprite? full) => PageThumbnails.Get(full, ThumbnailWidthPx());
+
+    /// <summary>The page picture at catalogue <paramref name="position"/> (the default picture when there is none).</summary>
+    public Sprite? PictureAt(int position)
+    {
+        var sprites = spritesManager?.sprites;
+        var s = sprites is not null && position >= 0 && position < sprites.Length ? sprites[position] : null;
+        return s ?? spritesManager?.defaultSprite;
+    }
+
+    public int GetSlideNumberInOrder(SlideModel model) => Manager.GetSlideNumberInOrder(model.no);
+
+    public void OnLockedImageClicked(SlideModel? slideModel)
+    {
+        var dialog = LockedDialog;
+        if (slideModel is null || slideModel.isUnlocked || dialog is null || lockedImageDialog is null) return;
+        dialog.dialogType = GetCurrentDiamondsNumber() < PlayerPrefsHelper.COMICS_PAGE_COST
+            ? DialogType.WatchAdsLocked
+            : DialogType.BuyForDiamonds;
+        dialog.SetSlideNumber(GetSlideNumberInOrder(slideModel));
+        lockedImageDialog.SetActive(true);
+    }
+
+    /// <summary>
+    /// Buys every page from the first locked one up to <paramref name="slideNumber"/> − 1, all or none, and
+    /// writes balance, count and page flags to disk in one atomic save.
+    /// </summary>
+    public void UnlockPage(float slideNumber)
+    {
+        var slides = Manager.SaveData.picturesData.slides;
+        int i = PlayerPrefsHelper.GetNumberOfUnlockedSlides();
+        int n = Math.Min((int)slideNumber, slides.Length);
+        if (n <= i) return;
+        long price = (long)PlayerPrefsHelper.COMICS_PAGE_COST * (n - i);
+        if (GetCurrentDiamondsNumber() < price)
+        {
+            Log.Warning($"Not enough diamonds ({GetCurrentDiamondsNumber()}) for pages {i + 1} to {n} ({price}); nothing bought");
+            return;
+        }
+        for (; i < n; i++)
+        {
+            slides[i].isUnlocked = true;
+            PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
+            PlayerPrefsHelper.IncremenetNumberOfUnlockedPages();
+            if (i < _tiles.Count) _tiles[i].UnlockSlide();
+        }
+        UpdateDiamondsText();
+        Manager.SaveProgress();
+    }
+
+    public int GetCurrentDiamondsNumber() => PlayerPrefsHelper.GetNumberOfDiamonds();
+
+    /// <summary>The diamond counter's action.</summary>
+    public void showWatchAdsDialog()
+    {
+        var dialog = LockedDialog;
+        if (dialog is null || lockedImageDialog is null) return;
+        dialog.dialogType = DialogType.WatchAds;
+        lockedImageDialog.SetActive(true);
+    }
+
+    public void RunMoreApps() => Log.Info("ShopScene RunMoreApps");
+
+    public void RunComicsScene() => Manager.LoadComicsWithPage();
+    public void RunShopScene() => Manager.RunShopScene();
+    public void RunMenuScene() => Manager.RunMenuScene();
+    public void BackButtonClicked() => Manager.BackButtonClicked();
+
+    public void ShowToast() => Log.Info("Should show toast");
+
+    protected override void Update()
+    {
+        if (!Ui.BackKeyDown) return;
+        if (lockedImageDialog is { activeSelf: true })
+        {
+            lockedImageDialog.SetActive(false);
+            return;
+        }
+        Manager.LoadComicsWithPage();
+    }
+}

@@ -1,0 +1,69 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// One tile of the shop's grid: the page's thumbnail, dark with a padlock while the page is locked.
+/// Tree: tile → first child (frame) → first child (the button carrying the picture).
+/// </summary>
+public class SlideGridElement : Component
+{
+    public const string LOCKED_COLOR = "#202020FF";
+    public const string UNLOCKED_COLOR = "#FFFFFFFF";
+
+    public Image? comicPage;
+    public GameObject? paddlock;
+    public ShopSceneController? shopSceneController;
+    public Color maskedColor = Color.white;
+    public SlideModel model = new();
+    public Image? paddlockImage;
+
+    public void InitWithModel(SlideModel model, Sprite? sprite)
+    {
+        this.model = model;
+        if (comicPage is not null) comicPage.sprite = sprite;
+    }
+
+    /// <summary>The button that carries the picture: the first child's first child.</summary>
+    public Button? PictureButton =>
+        transform.childCount > 0 && transform.GetChild(0).childCount > 0
+            ? transform.GetChild(0).GetChild(0).gameObject.GetComponent<Button>()
+            : null;
+
+    protected override void Start()
+    {
+        shopSceneController ??= SceneManager.FindObjectOfType<ShopSceneController>();
+        PictureButton?.onClick.AddListener(ElementClicked);
+        paddlockImage = paddlock?.GetComponent<Image>();
+        if (model.isUnlocked) return;
+
+        ColorUtility.TryParseHtmlString(LOCKED_COLOR, out maskedColor);
+        var button = PictureButton?.gameObject.GetComponent<Image>();
+        if (button is not null) button.sprite = shopSceneController?.Thumbnail(shopSceneController.spritesManager?.defaultSprite);
+        if (paddlockImage is not null) paddlockImage.color = Color.white;
+        if (comicPage is not null) comicPage.color = maskedColor;
+    }
+
+    public void ElementClicked()
+    {
+        Log.Info("Clicked");
+        if (shopSceneController is null) return;
+        if (!model.isUnlocked)
+        {
+            shopSceneController.OnLockedImageClicked(model);
+            return;
+        }
+        PlayerPrefsHelper.SetLastViewedSlide(shopSceneController.GetSlideNumberInOrder(model));
+        shopSceneController.RunComicsScene();
+    }
+
+    public void UnlockSlide()
+    {
+        Log.Info("unlocking the slide");
+        ColorUtility.TryParseHtmlString(UNLOCKED_COLOR, out maskedColor);
+        var button = PictureButton?.gameObject.GetComponent<Image>();
+        if (button is not null && shopSceneController is not null)
+            button.sprite = shopSceneController.Thumbnail(shopSceneController.PictureAt(shopSceneController.GetSlideNumberInOrder(model)));
+        if (paddlockImage is not null) paddlockImage.color = new Color(1, 1, 1, 0);
+        if (comicPage is not null) comicPage.color = maskedColor;
+    }
+}
