@@ -286,7 +286,7 @@ public sealed class HouseAdsView : Component
         Ui.Text(card, "Name", app.Name, 44, TextAnchor.UpperCenter, Ui.Rgba("#2B2B2BFF"), bold: true).Fill(24, 330, 24, 0);
         Ui.Text(card, "Line", app.Line, 28, TextAnchor.UpperCenter, Ui.Rgba("#55554EFF")).Fill(40, 400, 40, 0);
         Ui.Button(card, "Get", null, null, "Free on the store", 28).Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
-        Ui.Button(overlay, "CloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
+        Ui.Button(overlay, "AdCloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
         _interstitial = overlay;
     }
@@ -316,7 +316,7 @@ public sealed class HouseAdsView : Component
             .Anchor(0.5f, 0).Size(440, 50).Pos(0, 70);
         var track = Ui.Panel(overlay, "ProgressTrack", Ui.Rgba("#FFFFFF33")).BottomStrip(10);
         _progress = Ui.Panel(track, "Progress", Ui.Rgba("#F2B33DFF")).gameObject.GetComponent<Image>();
-        Ui.Button(overlay, "CloseButton", null, CloseRewardedVideo, "\u00D7", 44, Ui.Rgba("#FFFFFF33"))
+        Ui.Button(overlay, "AdCloseButton", null, CloseRewardedVideo, "\u00D7", 44, Ui.Rgba("#FFFFFF33"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
         _video = overlay;
         UpdateCountdown();

@@ -100,11 +100,14 @@ public sealed class NavigationTests : IDisposable
         Assert.True(_app.Player.HasQuit);
     }
 
+    // The reading screen's controls carry their arrangement's name; the menu and shop screens have one back button.
+    const string ReadingBack = "BackButtonPortrait";
+
     [Theory]
-    [InlineData("", true)]          // reading screen: the back button quits
-    [InlineData("ShopButton", false)]
-    [InlineData("MenuButton", false)]
-    public void The_on_screen_back_button_of_each_screen(string openWith, bool quits)
+    [InlineData("", ReadingBack, true)]
+    [InlineData("ShopButtonPortrait", "BackButton", false)]
+    [InlineData("MenuButtonPortrait", "BackButton", false)]
+    public void The_on_screen_back_button_of_each_screen(string openWith, string back, bool quits)
     {
         _app.StartToReadingScreen();
         if (openWith != "")
@@ -113,7 +116,7 @@ public sealed class NavigationTests : IDisposable
             _app.RunFrames(2);
             Assert.NotEqual("ComicsScene", _app.ActiveScene);
         }
-        _app.Tap("BackButton");
+        _app.Tap(back);
         _app.RunFrames(2);
         Assert.Equal(quits, _app.Player.HasQuit);
         if (!quits) Assert.Equal("ComicsScene", _app.ActiveScene);
@@ -121,8 +124,8 @@ public sealed class NavigationTests : IDisposable
 
     [Theory]
     [InlineData("", true)]
-    [InlineData("ShopButton", false)]
-    [InlineData("MenuButton", false)]
+    [InlineData("ShopButtonPortrait", false)]
+    [InlineData("MenuButtonPortrait", false)]
     public void The_back_key_of_each_screen(string openWith, bool quits)
     {
         _app.StartToReadingScreen();
@@ -130,6 +133,7 @@ public sealed class NavigationTests : IDisposable
         {
             _app.Tap(openWith);
             _app.RunFrames(2);
+            Assert.NotEqual("ComicsScene", _app.ActiveScene);
         }
         _app.Host.PressBack();
         _app.RunFrames(2);
