@@ -21,6 +21,52 @@ public static partial class SceneLayout
     public static readonly Vector2 UiImageAnchorMin = new(0.8f, 0f), UiImageAnchorMax = new(1f, 0.05f);
     public static readonly Color UiImageColor = Color.FromBytes(250, 230, 40);
 
+    // ---- the controls scene (--controls): device pixels of a 540 x 960 window, top-left origin ----
+    public static class Controls
+    {
+        public static readonly Rect Image = new(30, 30, 120, 80);
+        public static readonly Color ImageColor = Color.FromBytes(250, 60, 60);
+
+        public static readonly Rect Text = new(180, 30, 330, 60);
+        public const string TextString = "Controls";
+        public const int TextSize = 30;   // canvas units: 36 px
+
+        public static readonly Rect Button = new(30, 130, 200, 70);
+        public static readonly Color ButtonColor = Color.FromBytes(255, 140, 0);
+        public const string ButtonCaption = "OK";
+        public static readonly Color CaptionColor = Color.FromBytes(10, 10, 10);
+
+        public static readonly Rect ToggleOn = new(260, 130, 70, 70), ToggleOff = new(360, 130, 70, 70);
+        /// <summary>The check mark's inset inside its toggle.</summary>
+        public const float CheckInset = 15;
+        public static readonly Color ToggleColor = Color.FromBytes(230, 230, 230);
+        public static readonly Color CheckColor = Color.FromBytes(20, 160, 20);
+
+        public static readonly Rect Slider = new(30, 230, 480, 30);
+        public const float SliderMin = 0, SliderMax = 10, SliderValue = 3;
+        public static float SliderFillEnd => Slider.x + Slider.width * (SliderValue - SliderMin) / (SliderMax - SliderMin);
+        public static readonly Color TrackColor = Color.FromBytes(90, 90, 90);
+        public static readonly Color FillColor = Color.FromBytes(60, 120, 255);
+
+        /// <summary>A focused field with text and its caret at the end; below it an empty one showing its placeholder.</summary>
+        public static readonly Rect Field = new(30, 290, 480, 50), EmptyField = new(30, 350, 480, 50);
+        public const float FieldPadding = 10;
+        public const string FieldText = "Hello field", Placeholder = "Say something";
+        public static readonly Color FieldColor = Color.FromBytes(245, 245, 245);
+        public static readonly Color FieldTextColor = Color.FromBytes(20, 20, 20);
+        public static readonly Color PlaceholderColor = Color.FromBytes(150, 150, 150);
+        public static readonly Color CaretColor = Color.FromBytes(220, 0, 0);
+
+        /// <summary>The scroll view's viewport; its rows are wider than it and the list is scrolled by <see cref="ScrolledBy"/>.</summary>
+        public static readonly Rect Viewport = new(30, 440, 300, 240);
+        public const float RowHeight = 60, RowWidth = 400, ScrolledBy = 30;
+        public const int Rows = 8;
+        public static readonly Color ViewportColor = Color.FromBytes(40, 40, 40);
+        public static Color RowColor(int i) => i % 2 == 0 ? RowA : RowB;
+        /// <summary>The device y of row <paramref name="i"/>'s top edge.</summary>
+        public static float RowTop(int i) => Viewport.y - ScrolledBy + i * RowHeight;
+    }
+
     /// <summary>64x64: top-left red, top-right green, bottom-left blue, bottom-right white (as seen on screen).</summary>
     public static byte[] QuadrantPng()
     {

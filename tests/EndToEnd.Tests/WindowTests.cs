@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
 using Engine;
+using System.Numerics;
 using Engine.Rendering;
+using L = SceneLayout.Controls;
 
 namespace EndToEnd.Tests;
 
@@ -111,5 +113,87 @@ public sealed class WindowTests : IDisposable
         Near((255, 0, 0), s.At(x0 + SceneLayout.Image.x + 50, SceneLayout.Image.y + 50), "picture inside the strip");
         // Rows are wider than the strip: cut at its right edge.
         Near((0, 0, 0), s.At(x0 + w + 5, SceneLayout.ListClip.y + 5), "list clipped to the strip");
+    }
+
+    [WindowFact]
+    public void Every_control_is_drawn_where_the_scene_put_it()
+    {
+        var s = Run("--controls");
+        Assert.Equal((540, 960), (s.Width, s.Height));
+        var bg = Rgb(SceneLayout.Background);
+        (int, int, int) At(Vector2 p) => s.At(p.X, p.Y);
+        int Count(Rect r, Func<(int R, int G, int B), bool> match)
+        {
+            int n = 0;
+            for (int y = (int)r.y; y < (int)r.yMax; y++)
+                for (int x = (int)r.x; x < (int)r.xMax; x++)
+                    if (match(s.At(x, y))) n++;
+            return n;
+        }
+        static bool Bright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+        static bool Dark((int R, int G, int B) c) => c.R < 90 && c.G < 90 && c.B < 90;
+        static bool Reddish((int R, int G, int B) c) => c.R > 150 && c.G < 80 && c.B < 80;
+
+        // Image: its colour inside, the background just outside.
+        Near(Rgb(L.ImageColor), At(L.Image.center), "image");
+        Near(bg, s.At(L.Image.x - 5, L.Image.y + 10), "left of the image");
+        Near(bg, s.At(L.Image.x + 10, L.Image.yMax + 5), "below the image");
+
+        // Text: white pixels inside its rectangle, near its top-left, none below it or in the rectangle's right part.
+        var t = L.Text;
+        Assert.InRange(Count(new Rect(t.x, t.y, 200, t.height), Bright), 300, 8000);
+        Assert.Equal(0, Count(new Rect(t.x, t.yMax + 2, t.width, 30), Bright));
+        Assert.Equal(0, Count(new Rect(t.x + 230, t.y, t.width - 230, t.height), Bright));
+
+        // Button: its colour at the edges, its dark caption in the middle only.
+        var b = L.Button;
+        Near(Rgb(L.ButtonColor), s.At(b.x + 8, b.y + 8), "button, top-left");
+        Near(Rgb(L.ButtonColor), s.At(b.xMax - 8, b.yMax - 8), "button, bottom-right");
+        Assert.InRange(Count(new Rect(b.center.X - 40, b.y, 80, b.height), Dark), 40, 4000);
+        Assert.Equal(0, Count(new Rect(b.x, b.y, 50, b.height), Dark));
+
+        // Toggles: the check mark inside the one that is on, only the box in the one that is off.
+        Near(Rgb(L.CheckColor), At(L.ToggleOn.center), "check mark of the toggle that is on");
+        Near(Rgb(L.ToggleColor), s.At(L.ToggleOn.x + L.CheckInset / 2, L.ToggleOn.y + L.CheckInset / 2), "box around the check mark");
+        Near(Rgb(L.ToggleColor), At(L.ToggleOff.center), "toggle that is off");
+
+        // Slider: filled up to the value's x, the track after it.
+        var sl = L.Slider;
+        float end = L.SliderFillEnd, mid = sl.center.Y;
+        Near(Rgb(L.FillColor), s.At(sl.x + 3, mid), "start of the fill");
+        Near(Rgb(L.FillColor), s.At(end - 3, mid), "fill just before the value");
+        Near(Rgb(L.TrackColor), s.At(end + 3, mid), "track just after the value");
+        Near(Rgb(L.TrackColor), s.At(sl.xMax - 3, mid), "end of the track");
+
+        // The focused field: dark text from the padding on, the caret just after it; the empty one shows its placeholder.
+        var f = L.Field;
+        Near(Rgb(L.FieldColor), s.At(f.x + 4, f.y + 4), "field background");
+        var textArea = new Rect(f.x + L.FieldPadding, f.y, f.width - 2 * L.FieldPadding, f.height);
+        int lastDark = -1, firstRed = int.MaxValue, reds = 0;
+        for (int y = (int)f.y; y < (int)f.yMax; y++)
+            for (int x = (int)f.x; x < (int)f.xMax; x++)
+            {
+                var c = s.At(x, y);
+                if (Dark(c)) lastDark = System.Math.Max(lastDark, x);
+                if (Reddish(c)) { reds++; firstRed = System.Math.Min(firstRed, x); }
+            }
+        Assert.InRange(Count(new Rect(textArea.x, f.y, 30, f.height), Dark), 10, 1500);
+        Assert.InRange(reds, 20, 400);
+        Assert.InRange(firstRed - lastDark, -2, 12);   // the caret right after the last character
+        var e = L.EmptyField;
+        Assert.Equal(0, Count(e, Dark));
+        Assert.InRange(Count(e, c => c.R is > 110 and < 190 && System.Math.Abs(c.R - c.B) < 10), 40, 6000);
+
+        // Scroll view: rows scrolled up past the viewport's top and running past its bottom and right edges,
+        // shown only inside it.
+        var v = L.Viewport;
+        Near(bg, s.At(v.x + 10, v.y - 5), "above the viewport");
+        Near(Rgb(L.RowColor(0)), s.At(v.x + 10, v.y + 5), "first row, its top clipped");
+        Near(Rgb(L.RowColor(1)), s.At(v.x + 10, L.RowTop(1) + 10), "second row");
+        int lastShown = (int)((v.yMax - 1 - L.RowTop(0)) / L.RowHeight);
+        Near(Rgb(L.RowColor(lastShown)), s.At(v.x + 10, v.yMax - 3), "last row shown, its bottom clipped");
+        Near(bg, s.At(v.x + 10, v.yMax + 5), "below the viewport");
+        Near(Rgb(L.RowColor(1)), s.At(v.xMax - 3, L.RowTop(1) + 10), "a row at the viewport's right edge");
+        Near(bg, s.At(v.xMax + 5, L.RowTop(1) + 10), "right of the viewport, where the row would run on");
     }
 }
