@@ -252,6 +252,7 @@ public static class ComicsSceneLayout
             SettingsPanel = settingsPanel,
         };
         FullScreenPictureLayout.Wire(screen); // full-screen picture handlers, share buttons, camera
+        SocialLayout.Wire(screen); // like buttons, comment list and input box
         Current = screen;
         _ = backP; _ = menuP; _ = shopP;
         root.gameObject.SetActive(true);

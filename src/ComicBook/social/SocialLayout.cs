@@ -41,6 +41,7 @@ public static class SocialLayout
         box.commentInput = screen.CommentInput;
         box.commentsListController = list;
         box.comicSceneController = c;
+        box.showWatchAdsDialogComments = c.ShowWatchAdsDialogComments;
 
         screen.CommentsButtonPortrait.onClick.AddListener(c.ShowCommentsSection);
         screen.CommentsButtonLandscape.onClick.AddListener(c.ShowCommentsSection);

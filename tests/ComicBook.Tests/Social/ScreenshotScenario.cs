@@ -1,0 +1,111 @@
+using System.Collections;
+using ComicServer;
+using Engine;
+using Engine.Desktop;
+using Korvane.ComicBook;
+
+namespace ComicBook.Tests.Social;
+
+/// <summary>
+/// Runs only when COMICBOOK_SCREENSHOT names a PNG to write and a display is available: run it on its own
+/// (xvfb-run dotnet test --filter ScreenshotScenario), since the window leaves process-wide state behind.
+/// </summary>
+public sealed class ScreenshotFactAttribute : FactAttribute
+{
+    public ScreenshotFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")))
+            Skip = "set COMICBOOK_SCREENSHOT=path.png and run under a display to take the comments screenshot";
+    }
+}
+
+/// <summary>
+/// The real window: comments are typed into the reading screen's comment box and sent through its send handler to
+/// the in-process server, then the open comments section is captured.
+/// </summary>
+public class ScreenshotScenario
+{
+    static readonly string[] Posted = ["What a storm on this page!", "The lantern tower looks great.", "Can't wait for the next one."];
+
+    sealed class Driver : Component
+    {
+        public string Path = "";
+        public bool Shot;
+        int _frames;
+
+        protected override void Start() => StartCoroutine(Script());
+
+        IEnumerator Script()
+        {
+            while (ComicsSceneLayout.Current is null || SceneManager.GetActiveScene().name != "ComicsScene") yield return null;
+            for (int i = 0; i < 60; i++) yield return null;
+            var screen = ComicsSceneLayout.Current!;
+            SocialLayout.Wire(screen);
+            PlayerPrefsHelper.SetDiamondsNumber(300);
+            screen.Controller.ShowCommentsSection();
+            for (int i = 0; i < 30; i++) yield return null;
+            var box = screen.CommentInput.GetComponent<CommentsInputBoxController>()!;
+            foreach (var text in Posted)
+            {
+                box.commentInput!.text = text;
+                box.sendComment();
+                for (int i = 0; i < 20; i++) yield return null;
+            }
+            for (int i = 0; i < 60; i++) yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            DesktopHost.WriteScreenshot(Path);
+            Shot = true;
+            Player.Current.RequestQuit();
+        }
+
+        protected override void Update()
+        {
+            if (++_frames > 3000) Player.Current.RequestQuit(); // never hang a test run
+        }
+    }
+
+    [ScreenshotFact]
+    public async Task Reading_screen_with_comments_posted_through_the_app()
+    {
+        var path = System.IO.Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")!);
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "comicbook-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Resources.ContentRoot = AppHarness.ContentDir;
+        PlayerPrefs.Open(null);
+        var server = await ComicServerHost.StartAsync(new ComicServerOptions
+        {
+            DatabasePath = System.IO.Path.Combine(dir, "comics.db"),
+            Pages = SocialHarness.CataloguePages,
+            Token = SocialHarness.Token,
+        });
+        try
+        {
+            ComicsServerConfig.ApiToken = SocialHarness.Token;
+            ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+            _ = new Player();
+            Driver? driver = null;
+            var code = DesktopHost.Run(new DesktopOptions { Width = 450, Height = 800 }, () =>
+            {
+                SceneList.Start();
+                var go = new GameObject("ScreenshotDriver");
+                GameObject.DontDestroyOnLoad(go);
+                driver = go.AddComponent<Driver>();
+                driver.Path = path;
+            });
+            Assert.Equal(0, code);
+            Assert.True(driver!.Shot);
+            Assert.True(File.Exists(path));
+
+            using var http = new HttpClient();
+            var json = await http.GetStringAsync(ComicsServerConfig.BaseAddress + "/api/v1/comments/get?picture_id=0");
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var stored = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("content").GetString()).ToArray();
+            Assert.Equal(Posted, stored);
+        }
+        finally
+        {
+            ComicsServerConfig.BaseAddress = "";
+            await server.StopAsync();
+        }
+    }
+}
