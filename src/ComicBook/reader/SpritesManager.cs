@@ -74,6 +74,9 @@ public class SpritesManager : Component
             if (!_keep.Contains(t)) PictureMemory.Release(t);
         _decodedByUs.RemoveWhere(t => !_keep.Contains(t));
         _decodedByUs.UnionWith(_keep);
+        // Pages drawn while the strip flew past were decoded by the renderer; give those back too.
+        for (int i = 0; i < n; i++)
+            if (pagePictures[i]?.texture is { isDecoded: true } t && !_keep.Contains(t)) PictureMemory.Release(t);
     }
 
     void AddNear(IReadOnlyList<Sprite?> pictures, int index, int n)

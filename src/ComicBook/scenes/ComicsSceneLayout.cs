@@ -52,6 +52,8 @@ public static class ComicsSceneLayout
 
     public static Screen BuildScreen()
     {
+        // The other screens fix portrait; the reader follows the window's shape.
+        Engine.Screen.orientation = ScreenOrientation.AutoRotation;
         var sprites = FindOrCreateSpritesManager();
 
         var root = Ui.Root(CANVAS_NAME);
@@ -150,12 +152,7 @@ public static class ComicsSceneLayout
         settingsL.onClick.AddListener(OpenSettings);
 
         // The dialog's frame is fitted to the screen's shape by its parent's aspect-ratio fitter.
-        var dialogFrame = Ui.Panel(root, "LockedImageDialogFrame");
-        var fitter = dialogFrame.gameObject.AddComponent<AspectRatioFitter>();
-        fitter.aspectMode = AspectRatioFitter.AspectMode.FitInParent;
-        fitter.aspectRatio = 1;
-        var dialog = Ui.Panel(dialogFrame, "LockedImageDialog");
-        dialog.gameObject.SetActive(false);
+        var dialog = LockedDialogLayout.Build(root).rectTransform;
 
         // Full-screen picture: root (backdrop) → picture area (the drag bounds) → the picture.
         var zoomRoot = Ui.Panel(root, "FullScreenPictureContainer", Ui.Rgba("#0B1118F2"));
@@ -223,6 +220,9 @@ public static class ComicsSceneLayout
         strip.ComicSceneController = c;
         // Both diamond labels show the same count; the base updates one, this keeps the other in step.
         c.extraDiamondsTexts.Add(diamondsL);
+        // Either diamond counter asks for more diamonds.
+        foreach (var label in new[] { diamondsP, diamondsL })
+            label.transform.parent!.gameObject.AddComponent<Button>().onClick.AddListener(c.ShowWatchAdsDialog);
 
         var screen = new Screen
         {
