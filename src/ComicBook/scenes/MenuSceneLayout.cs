@@ -1,41 +1,184 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
+using Korvane;
 
 /// <summary>
-/// The menu screen ("MenuScene"). For now: the controls that leave it, the sound and music toggles and the reset
-/// of advert preferences; the menu's panels replace the body.
+/// The menu screen ("MenuScene"): the shared frame with the diamond counter, five panels of which one shows at a
+/// time (main menu, rate us, about us, settings, more apps), and the locked-page dialog over them.
 /// </summary>
 public static class MenuSceneLayout
 {
-    public static void Build(Scene scene)
+    public const string MORE_APPS_FOLDER = "Ui/MoreApps/";
+
+    /// <summary>The maker's other apps, by store package identifier, in display order.</summary>
+    public static readonly string[] MoreAppsPackages =
+    [
+        "com.example.dragonkite", "com.example.moonrunner", "com.example.oceantales",
+        "com.example.pixelchef", "com.example.puzzlegarden", "com.example.starship",
+    ];
+
+    static readonly Color Card = Ui.Rgba("#F4EFE6FF");
+    static readonly Color Ink = Ui.Rgba("#24344AFF");
+
+    public static void Build(Scene scene) => BuildScreen();
+
+    public static MenuSceneController BuildScreen()
     {
         Screen.orientation = ScreenOrientation.Portrait;
-        var frame = ScreenFrame.Build("MenuCanvas", "Menu", () => MainManager.Instance.BackButtonClicked());
+        MenuSceneController? controller = null;
+        var frame = ScreenFrame.Build("MenuCanvas", "Menu", () => controller?.BackButtonClicked());
+        var diamonds = DiamondCounter.Build(frame.TopBar, () => controller?.ShowWatchAdsDialog());
+        var c = frame.Root.gameObject.AddComponent<MenuSceneController>();
+        controller = c;
 
-        if (MainManager.Instance.shouldShowMoreApps)
-            Ui.Text(frame.Body, "MoreApps", "More apps from the maker", 28, TextAnchor.MiddleCenter, Ui.Colors.Accent, bold: true)
-                .TopStrip(70).Pos(0, -10);
+        // ---- main menu: one row per choice; ButtonsController sizes each row's content ----
+        var menu = Ui.Panel(frame.Body, ButtonsController.MENU_NAME).Fill(20, 14, 20, 20);
+        var rows = menu.gameObject.AddComponent<VerticalLayoutGroup>();
+        rows.childControlWidth = rows.childControlHeight = true;
+        rows.childForceExpandWidth = rows.childForceExpandHeight = true;
+        menu.gameObject.AddComponent<ButtonsController>();
 
-        var column = ScreenFrame.Column(frame.Body, "Controls", 400, 560);
-        ScreenFrame.MenuButton(column, "ReadButton", "Read the comic", () => MainManager.Instance.LoadComicsWithPage());
-        ScreenFrame.MenuButton(column, "ShopButton", "Shop", () => MainManager.Instance.RunShopScene(), "Ui/shop");
-        SoundToggle<AudioSettingsController>(column, "SoundToggle", "Ui/sound_on", "Ui/sound_off");
-        SoundToggle<MusicSettingsController>(column, "MusicToggle", "Ui/music_on", "Ui/music_off");
-        var reset = ScreenFrame.MenuButton(column, "ResetAdPreferences", "Advert preferences", () => { });
-        reset.onClick.RemoveAllListeners();
-        reset.gameObject.AddComponent<ResedAdPrefButton>();
+        var rateUs = Panel(frame.Body, "RateUs", "Rate us");
+        var aboutUs = Panel(frame.Body, "AboutUs", "About us");
+        var settings = Panel(frame.Body, "Settings", "Settings");
+        var moreApps = Panel(frame.Body, "MoreApps", "More apps");
 
-        var back = frame.Root.gameObject.AddComponent<ScreenBackKey>();
-        back.onBackKey = () => MainManager.Instance.LoadComicsWithPage();
+        MenuRow(menu, "ReadButton", "Read the comic", "Ui/nav_next", () => c.RunComicsScene());
+        MenuRow(menu, "ShopButton", "Shop", "Ui/shop", () => c.RunShopScene());
+        MenuRow(menu, "SettingsButton", "Settings", "Ui/settings", () => c.ActivateObject(settings.gameObject));
+        var rateButton = MenuRow(menu, "RateUsButton", "Rate us", "Ui/like_on", null);
+        var rateHandler = rateButton.gameObject.AddComponent<MenuButtonClickHandler>();
+        rateHandler.MenuSceneController = c;
+        rateHandler.rateUs = rateUs.gameObject;
+        rateButton.onClick.AddListener(rateHandler.testClick);
+        MenuRow(menu, "AboutUsButton", "About us", "Ui/app_icon", () => c.ActivateObject(aboutUs.gameObject));
+        MenuRow(menu, "MoreAppsButton", "More apps", "Ui/social_web", () => c.ActivateObject(moreApps.gameObject));
+
+        BuildRateUs(Body(rateUs));
+        BuildAboutUs(Body(aboutUs));
+        BuildSettings(Body(settings), c);
+        BuildMoreApps(Body(moreApps));
+
+        var dialog = LockedDialogLayout.Build(frame.Root);
+
+        c.lockedImageDialog = dialog;
+        c.Menu = menu.gameObject;
+        c.RateUs = rateUs.gameObject;
+        c.AboutUs = aboutUs.gameObject;
+        c.Settings = settings.gameObject;
+        c.MoreApps = moreApps.gameObject;
+        c.diamondsText = diamonds;
+        c.adBanner = frame.AdBanner.gameObject;
+        c.mainContainer = frame.Root;
+        foreach (var p in new[] { rateUs, aboutUs, settings, moreApps }) p.gameObject.SetActive(false);
         frame.Root.gameObject.SetActive(true);
+        return c;
+    }
+
+    /// <summary>A row of the main menu: row → content (laid out by ButtonsController) → a wide button.</summary>
+    static Button MenuRow(RectTransform menu, string name, string label, string icon, Action? onClick)
+    {
+        var row = Ui.Panel(menu, name + "Row");
+        row.gameObject.AddComponent<LayoutElement>().flexibleHeight = 1;
+        var content = Ui.Panel(row, "Content");
+        var button = Ui.Button(content, name, null, onClick, plate: Ui.Colors.Plate);
+        var element = button.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = 360;
+        var iconRect = Ui.Image(button, "Icon", icon).rectTransform;
+        iconRect.anchorMin = new Vector2(0, 0.12f);
+        iconRect.anchorMax = new Vector2(0, 0.88f);
+        iconRect.pivot = new Vector2(0, 0.5f);
+        iconRect.sizeDelta = new Vector2(52, 0);
+        iconRect.anchoredPosition = new Vector2(14, 0);
+        Ui.Text(button, "Label", label, 28, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(70, 0, 16, 0);
+        return button;
+    }
+
+    /// <summary>A panel: header row (its height is the stored menu-row height) → content → title; then the body.</summary>
+    static RectTransform Panel(RectTransform body, string name, string title)
+    {
+        var panel = Ui.Panel(body, name).Fill(20, 14, 20, 20);
+        var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.childControlWidth = column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.childForceExpandHeight = false;
+        column.spacing = 10;
+        var header = Ui.Panel(panel, "Header", Ui.Colors.Bar);
+        header.gameObject.AddComponent<LayoutElement>();
+        var content = Ui.Panel(header, "HeaderContent");
+        var text = Ui.Text(content, "Title", title, 32, TextAnchor.MiddleCenter, Ui.Colors.Accent, bold: true);
+        text.gameObject.AddComponent<LayoutElement>().preferredWidth = 300;
+        var controller = panel.gameObject.AddComponent<ButtonsController>();
+        controller.topPercentPadding = 0.2f;
+        controller.bottomPercentPadding = 0.2f;
+        return panel;
+    }
+
+    static RectTransform Body(RectTransform panel)
+    {
+        var body = Ui.Panel(panel, "Body", Card);
+        body.gameObject.AddComponent<LayoutElement>().flexibleHeight = 1;
+        return body;
+    }
+
+    static VerticalLayoutGroup Column(RectTransform body, int padding = 20, float spacing = 16)
+    {
+        var group = body.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(padding, padding, padding, padding);
+        group.spacing = spacing;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = true;
+        group.childForceExpandHeight = false;
+        group.childAlignment = TextAnchor.UpperCenter;
+        return group;
+    }
+
+    static void BuildRateUs(RectTransform body)
+    {
+        Column(body);
+        Ui.Image(body, "RateUsPicture", "Ui/rate_us").Prefer(height: 220).raycastTarget = false;
+        Ui.Text(body, "RateUsText", "Enjoying the comic? A few stars in the store help the crew draw the next pages!",
+            24, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 110);
+        var button = Ui.Image(body, "RateUsButton", null, color: Ui.Colors.Accent).Prefer(height: 72);
+        Ui.Text(button, "Label", "Rate us in the store", 28, TextAnchor.MiddleCenter, Ink, bold: true);
+        button.gameObject.AddComponent<RateUsScript>();
+    }
+
+    static void BuildAboutUs(RectTransform body)
+    {
+        Column(body);
+        Ui.Image(body, "AppIcon", "Ui/app_icon").Prefer(height: 150).raycastTarget = false;
+        Ui.Text(body, "AboutText", "Pelimor and his friends set out on an adventure, drawn page by page by a small crew who love comics. Say hello to us:",
+            23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
+        var links = body.gameObject.AddComponent<KorvaneActionHelper>();
+        var row = Ui.Panel(body, "SocialButtons").Prefer(height: 76);
+        var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 18;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = group.childForceExpandHeight = false;
+        group.childAlignment = TextAnchor.MiddleCenter;
+        Ui.Button(row, "FacebookButton", "Ui/social_chat", links.openKorvaneFacebook).Prefer(76, 76);
+        Ui.Button(row, "TwitterButton", "Ui/social_photo", links.openKorvaneTwitter).Prefer(76, 76);
+        Ui.Button(row, "YoutubeButton", "Ui/social_video", links.openKorvaneYoutube).Prefer(76, 76);
+        Ui.Button(row, "SiteButton", "Ui/social_web", links.openKorvaneSite).Prefer(76, 76);
+    }
+
+    static void BuildSettings(RectTransform body, MenuSceneController c)
+    {
+        Column(body);
+        SoundToggle<AudioSettingsController>(body, "SoundToggle", "Ui/sound_on", "Ui/sound_off");
+        SoundToggle<MusicSettingsController>(body, "MusicToggle", "Ui/music_on", "Ui/music_off");
+        var reset = Ui.Button(body, "ResetAdPreferences", null, c.ResetAdPreferences, "Advert preferences", 26, plate: Ui.Colors.Plate);
+        reset.Prefer(height: 72);
     }
 
     /// <summary>A row with the toggle's picture (its button) and its label; the controller fills both in at creation.</summary>
-    static void SoundToggle<T>(Component parent, string name, string onSprite, string offSprite) where T : Component, new()
+    static void SoundToggle<T>(RectTransform parent, string name, string onSprite, string offSprite) where T : Component, new()
     {
         var row = Ui.Panel(parent, name, Ui.Colors.Bar).Prefer(height: 84);
         var toggle = Ui.Button(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
-        var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Ui.Colors.Text).Fill(96, 0, 10, 0);
+        var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true).Fill(96, 0, 10, 0);
         var controller = toggle.gameObject.AddComponent<T>();
         switch (controller)
         {
@@ -48,5 +191,33 @@ public static class MenuSceneLayout
                 toggle.onClick.AddListener(m.OnToggleClick);
                 break;
         }
+    }
+
+    static void BuildMoreApps(RectTransform body)
+    {
+        Column(body, padding: 16, spacing: 16);
+        var links = body.gameObject.AddComponent<MoreAppsLinksController>();
+        foreach (var id in MoreAppsPackages)
+        {
+            var s = Ui.Sprite(MORE_APPS_FOLDER + id);
+            if (s is not null) s.name = id;
+            links.appSprites.Add(s);
+        }
+        links.rowTemplate = MoreAppsRow;
+    }
+
+    /// <summary>A row of two app icons, each an image with a button.</summary>
+    static HorizontalLayoutGroup MoreAppsRow()
+    {
+        var row = new GameObject("MoreAppsRow", typeof(RectTransform));
+        row.AddComponent<LayoutElement>().preferredHeight = 150;
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 40;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = group.childForceExpandHeight = false;
+        group.childAlignment = TextAnchor.MiddleCenter;
+        for (int i = 0; i < 2; i++)
+            Ui.Button(row.rectTransform, "AppIcon" + i, null, plate: Color.white).Prefer(150, 150);
+        return group;
     }
 }

@@ -1,22 +1,117 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
-/// <summary>The shop screen ("ShopScene"). For now: the controls that leave it; the page grid replaces the body.</summary>
+/// <summary>
+/// The shop screen ("ShopScene"): the shared frame with the diamond counter in its top bar, a scrolling
+/// three-column grid of every page, and the locked-page dialog over it.
+/// </summary>
 public static class ShopSceneLayout
 {
-    public static void Build(Scene scene)
+    static readonly Color TileFrame = Ui.Rgba("#F4EFE6FF");
+
+    public static void Build(Scene scene) => BuildScreen();
+
+    public static ShopSceneController BuildScreen()
     {
-        var frame = ScreenFrame.Build("ShopCanvas", "Shop", () => MainManager.Instance.BackButtonClicked());
-        var pages = MainManager.Instance.SaveData.picturesData.slides.Length;
-        Ui.Text(frame.Body, "Summary", $"All {pages} pages", 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true)
-            .TopStrip(90).Pos(0, -20);
+        ShopSceneController? controller = null;
+        var frame = ScreenFrame.Build("ShopCanvas", "Shop", () => controller?.BackButtonClicked());
+        var diamonds = DiamondCounter.Build(frame.TopBar, () => controller?.showWatchAdsDialog());
 
-        var column = ScreenFrame.Column(frame.Body, "Controls", 380, 200);
-        ScreenFrame.MenuButton(column, "ReadButton", "Read the comic", () => MainManager.Instance.LoadComicsWithPage());
-        ScreenFrame.MenuButton(column, "MenuButton", "Menu", () => MainManager.Instance.RunMenuScene(), "Ui/menu");
+        // Scroll view: clipping viewport → content holding the grid, growing downwards with its rows.
+        var view = GameObject.CreateUI("GridScroll", frame.Body);
+        view.rectTransform.Fill(0, 6, 0, 0);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        var viewport = Ui.Panel(view.rectTransform, "Viewport", Color.white.WithAlpha(0.01f));
+        viewport.gameObject.AddComponent<Mask>();
+        var content = GameObject.CreateUI("Grid", viewport).rectTransform;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = GridPopulateController.COLUMNS;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.padding = new RectOffset(0, 0, 8, 16);
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var populate = content.gameObject.AddComponent<GridPopulateController>();
+        scroll.viewport = viewport;
+        scroll.content = content;
 
-        var back = frame.Root.gameObject.AddComponent<ScreenBackKey>();
-        back.onBackKey = () => MainManager.Instance.LoadComicsWithPage();
+        var dialog = LockedDialogLayout.Build(frame.Root);
+
+        var sprites = ReaderSprites.FindOrCreate();
+        var c = frame.Root.gameObject.AddComponent<ShopSceneController>();
+        controller = c;
+        c.gridPopulateController = populate;
+        c.gridElementTemplate = BuildTile;
+        c.lockedImageDialog = dialog;
+        c.spritesManager = sprites;
+        c.diamondsText = diamonds;
+        c.adBanner = frame.AdBanner.gameObject;
+        c.mainContainer = frame.Root;
         frame.Root.gameObject.SetActive(true);
+        return c;
+    }
+
+    /// <summary>One tile: root → frame (light border) → the picture button, with the padlock over it.</summary>
+    static SlideGridElement BuildTile()
+    {
+        var root = new GameObject("SlideGridElement", typeof(RectTransform));
+        root.SetActive(false);
+        var border = Ui.Panel(root.rectTransform, "Frame", TileFrame);
+        var picture = Ui.Image(border, "Button", null, preserveAspect: false);
+        picture.Fill(4, 4, 4, 4);
+        var button = picture.gameObject.AddComponent<Button>();
+        button.targetGraphic = picture;
+        var padlock = Ui.Image(picture, "Padlock", "Ui/shop_padlock", color: new Color(1, 1, 1, 0)).Anchor(0.5f, 0.5f);
+        padlock.rectTransform.anchorMin = new Vector2(0.3f, 0.25f);
+        padlock.rectTransform.anchorMax = new Vector2(0.7f, 0.75f);
+        padlock.rectTransform.offsetMin = padlock.rectTransform.offsetMax = Vector2.Zero;
+        padlock.raycastTarget = false;
+        var tile = root.AddComponent<SlideGridElement>();
+        tile.comicPage = picture;
+        tile.paddlock = padlock.gameObject;
+        return tile;
+    }
+}
+
+/// <summary>The diamond counter of a top bar: icon and count on a dark plate; a tap asks for more diamonds.</summary>
+public static class DiamondCounter
+{
+    public static Text Build(RectTransform topBar, Action onTap)
+    {
+        var plate = Ui.Button(topBar, "DiamondsPlate", null, onTap, plate: Ui.Rgba("#00000040")).Anchor(1, 0.5f).Size(132, 60).Pos(-14, 0);
+        Ui.Image(plate, "DiamondIcon", "Ui/diamond").Anchor(0, 0.5f).Size(46, 46).Pos(6, 0).raycastTarget = false;
+        var label = Ui.Text(plate, "DiamondsText", "0", 28, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true);
+        label.Fill(58, 0, 6, 0);
+        return label;
+    }
+}
+
+/// <summary>
+/// The page pictures the reading screen keeps (catalogue order, then the placeholder page); made here when the
+/// shop opens before the reading screen ever did.
+/// </summary>
+public static class ReaderSprites
+{
+    public static SpritesManager FindOrCreate()
+    {
+        var existing = SceneManager.FindObjectOfType<SpritesManager>();
+        if (Singletons.IsLive(existing)) return existing!;
+        var go = new GameObject("SpritesManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<SpritesManager>();
+        var slides = MainManager.Instance.SaveData.picturesData.slides;
+        var list = new List<Sprite?>(slides.Length + 1);
+        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
+        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
+        manager.sprites = list.ToArray();
+        manager.defaultSprite = Resources.LoadSprite("Pictures/default");
+        go.SetActive(true);
+        return manager;
     }
 }
