@@ -1,0 +1,111 @@
+using ComicBook.Tests.Reader;
+using Engine;
+using Engine.Testing;
+using Engine.UI;
+
+namespace ComicBook.Tests.Zoom;
+
+/// <summary>The full-screen picture on the real reading screen.</summary>
+public class FullScreenPictureTests
+{
+    static GameObject TapArea(ReaderHarness r, int page) =>
+        r.Controller.Slides[page].transform.GetChild(0).Find(Slide.TAP_AREA_NAME)!.gameObject;
+
+    static void DoubleTap(ReaderHarness r, GameObject target)
+    {
+        r.App.Host.Tap(target);
+        r.RunFrames(4);
+        r.App.Host.Tap(target);
+    }
+
+    [Fact]
+    public void A_double_tap_on_an_unlocked_page_opens_its_picture_unzoomed_and_hides_the_banner()
+    {
+        using var r = new ReaderHarness(pages: 20);
+        r.Open();
+        r.Strip.GoToScreen(3);
+        r.RunUntilSettled();
+        r.App.Sdk.Calls.Clear();
+
+        DoubleTap(r, TapArea(r, 3));
+        var root = r.Controller.zoomedPicture!;
+        Assert.True(root.activeSelf);
+        var picture = ComicSceneController.PictureObject(root)!;
+        Assert.Same(r.Controller.spritesManager!.sprites[3], picture.GetComponent<Image>()!.sprite);
+        Assert.Contains("HideBanner", r.App.Sdk.Calls);
+        Assert.True(root.GetComponent<Image>()!.raycastTarget);
+        Assert.Contains("ComicSceneController null False", r.App.Log.Messages);
+
+        // Zoom on the picture, close by the back key (unzoom, then close), reopen on another page: unzoomed.
+        DoubleTap(r, picture);
+        Assert.True(r.Controller.zoomedPictureDragUI!.isDraggable);
+        r.App.Host.PressBack();
+        Assert.True(root.activeSelf);
+        Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
+        DoubleTap(r, picture);
+        root.SetActive(false);
+        r.Strip.GoToScreen(4);
+        r.RunUntilSettled();
+        DoubleTap(r, TapArea(r, 4));
+        Assert.True(root.activeSelf);
+        Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
+        Assert.Equal(System.Numerics.Vector3.One, picture.transform.localScale);
+        Assert.Same(r.Controller.spritesManager.sprites[4], picture.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
+    public void A_double_tap_on_the_locked_page_does_not_open_it()
+    {
+        using var r = new ReaderHarness(pages: 20);
+        r.Open();
+        r.Strip.GoToScreen(14);
+        r.RunUntilSettled();
+        Assert.Equal(14, r.Strip.CurrentPage);
+        DoubleTap(r, TapArea(r, 14));
+        Assert.False(r.Controller.zoomedPicture!.activeSelf);
+        // Both taps still went to the unlock flow.
+        Assert.Equal(2, r.App.Log.Messages.Count(m => m == "ComicSceneController null False"));
+    }
+
+    [Fact]
+    public void Each_back_key_press_takes_one_step_unzoom_close_then_quit()
+    {
+        using var r = new ReaderHarness(pages: 5);
+        r.Open();
+        DoubleTap(r, TapArea(r, 0));
+        var picture = ComicSceneController.PictureObject(r.Controller.zoomedPicture)!;
+        DoubleTap(r, picture);
+        Assert.True(r.Controller.zoomedPictureDragUI!.isDraggable);
+
+        r.App.Host.PressBack();
+        Assert.True(r.Controller.zoomedPicture!.activeSelf);
+        Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
+        r.App.Host.PressBack();
+        Assert.False(r.Controller.zoomedPicture.activeSelf);
+        Assert.DoesNotContain("App quit", r.App.Log.Messages);
+        r.App.Host.PressBack();
+        Assert.Contains("App quit", r.App.Log.Messages);
+    }
+
+    [Fact]
+    public void The_controllers_own_step_uses_the_press_up_when_it_runs_first()
+    {
+        using var r = new ReaderHarness(pages: 5);
+        r.Open();
+        DoubleTap(r, TapArea(r, 0));
+        r.Controller.zoomedPictureDragUI!.setZoomedScale();
+        // The press as the reading screen sees it before the picture's listener: unzoom only, in one step.
+        r.App.Host.Input.PressKey(KeyCode.Escape);
+        r.App.Host.Player.PollInput += Once(() => r.Controller.HandleBackKey());
+        r.RunFrames(1);
+        Assert.True(r.Controller.zoomedPicture!.activeSelf);
+        Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
+        Assert.DoesNotContain("App quit", r.App.Log.Messages);
+    }
+
+    static Action Once(Action a)
+    {
+        bool done = false;
+        return () => { if (!done && Engine.Input.backKeyDown) { done = true; a(); } };
+    }
+}
