@@ -16,7 +16,7 @@ public static class GDPRPopUpLayout
         Ui.Text(card, "Title", "Can we show you adverts that fit you?", 30, TextAnchor.MiddleCenter, Ui.Rgba("#2B2B2BFF"), bold: true)
             .TopStrip(90).Pos(0, -10);
 
-        var scrollArea = Ui.Panel(card, "ScrollArea").Fill(20, 100, 20, 250);
+        var scrollArea = Ui.Panel(card, "ScrollArea").Fill(20, 100, 20, 270);
         var scroll = Ui.ScrollView(scrollArea, "ScrollView", out var texts, spacing: 14, padding: 6);
         texts.gameObject.name = "Texts";
         foreach (var paragraph in Paragraphs)
@@ -24,7 +24,7 @@ public static class GDPRPopUpLayout
         popUp.textsLayout = texts.gameObject;
         _ = scroll;
 
-        var links = Ui.Panel(card, "Links").BottomStrip(110).Pos(0, 135);
+        var links = Ui.Panel(card, "Links").BottomStrip(110).Pos(0, 152);
         Ui.Button(links, "PrivacyPolicy", null, popUp.OpenPrivacyLink, "Privacy policy", 20, Ui.Rgba("#5B6B7DFF"))
             .Region(0.02f, 0.55f, 0.49f, 1f);
         Ui.Button(links, "EnginePrivacyPolicy", null, popUp.OpenEnginePrivacyLink, "Engine privacy", 20, Ui.Rgba("#5B6B7DFF"))

@@ -260,6 +260,7 @@ public sealed class HouseAdsView : Component
         Ui.Image(strip, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0, 0.5f).Size(units * 0.8f, units * 0.8f).Pos(units * 0.2f, 0);
         Ui.Text(strip, "Title", app.Name, (int)MathF.Max(12, units * 0.36f), TextAnchor.UpperLeft, Ui.Rgba("#2B2B2BFF"), bold: true)
             .Fill(left: units * 1.2f, top: units * 0.08f, right: units * 1.3f, bottom: units * 0.5f);
+        strip.SetAsFirstSibling(); // under any full-screen advert already showing
         Ui.Text(strip, "Line", app.Line, (int)MathF.Max(10, units * 0.26f), TextAnchor.LowerLeft, Ui.Rgba("#55554EFF"))
             .Fill(left: units * 1.2f, top: units * 0.5f, right: units * 1.3f, bottom: units * 0.1f);
         var tag = Ui.Panel(strip, "Tag", Ui.Rgba("#D9822BFF")).Anchor(1, 0.5f).Size(units * 0.9f, units * 0.45f).Pos(-units * 0.2f, 0);
@@ -282,9 +283,10 @@ public sealed class HouseAdsView : Component
         var overlay = Ui.Panel(_root, "Interstitial", Ui.Rgba("#101820F2"));
         var card = Ui.Panel(overlay, "Card", Ui.Rgba("#FFF6DCFF")).Fill(30, 120, 30, 120);
         Ui.Text(card, "Tag", "Advert", 22, TextAnchor.UpperLeft, Ui.Rgba("#8A7F6AFF")).Fill(24, 18, 24, 0);
-        Ui.Image(card, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0.5f, 1).Size(240, 240).Pos(0, -70);
-        Ui.Text(card, "Name", app.Name, 44, TextAnchor.UpperCenter, Ui.Rgba("#2B2B2BFF"), bold: true).Fill(24, 330, 24, 0);
-        Ui.Text(card, "Line", app.Line, 28, TextAnchor.UpperCenter, Ui.Rgba("#55554EFF")).Fill(40, 400, 40, 0);
+        Ui.Image(card, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0.5f, 1).Size(200, 200).Pos(0, -60);
+        Ui.Text(card, "Name", app.Name, 44, TextAnchor.MiddleCenter, Ui.Rgba("#2B2B2BFF"), bold: true).TopStrip(60).Pos(0, -280);
+        // Between the name and the button, so a long line wraps inside the card instead of under the button.
+        Ui.Text(card, "Line", app.Line, 28, TextAnchor.UpperCenter, Ui.Rgba("#55554EFF")).Fill(40, 350, 40, 130);
         Ui.Button(card, "Get", null, null, "Free on the store", 28).Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
         Ui.Button(overlay, "AdCloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
@@ -313,7 +315,7 @@ public sealed class HouseAdsView : Component
         Ui.Image(overlay, "Icon", $"Ui/MoreApps/{app.Id}").Anchor(0.5f, 0.5f).Size(320, 320).Pos(0, 90);
         Ui.Text(overlay, "Name", app.Name, 44, TextAnchor.MiddleCenter, Color.white, bold: true).Anchor(0.5f, 0.5f).Size(440, 60).Pos(0, -120);
         _countdown = Ui.Text(overlay, "Countdown", "", 30, TextAnchor.MiddleCenter, Ui.Rgba("#F2B33DFF"), bold: true)
-            .Anchor(0.5f, 0).Size(440, 50).Pos(0, 70);
+            .Anchor(0.5f, 0).Size(440, 90).Pos(0, 50);
         var track = Ui.Panel(overlay, "ProgressTrack", Ui.Rgba("#FFFFFF33")).BottomStrip(10);
         _progress = Ui.Panel(track, "Progress", Ui.Rgba("#F2B33DFF")).gameObject.GetComponent<Image>();
         Ui.Button(overlay, "AdCloseButton", null, CloseRewardedVideo, "\u00D7", 44, Ui.Rgba("#FFFFFF33"))
@@ -338,7 +340,7 @@ public sealed class HouseAdsView : Component
         if (_countdown is null || _progress is null) return;
         _countdown.text = _videoLeft > 0
             ? $"Reward in {MathF.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture)} s"
-            : "Reward earned \u2013 close the advert";
+            : "Reward earned!\nClose the advert.";
         float done = 1f - _videoLeft / _videoLength;
         _progress.rectTransform.anchorMax = new System.Numerics.Vector2(System.Math.Clamp(done, 0f, 1f), 1);
     }

@@ -45,7 +45,7 @@ public sealed class ScreenFrame
     {
         var button = Ui.Button(parent, name, null, onClick, null, plate: Ui.Colors.Plate).Prefer(height: 84);
         if (icon is not null) Ui.Image(button, "Icon", icon).Anchor(0, 0.5f).Size(64, 64).Pos(14, 0);
-        Ui.Text(button, "Label", label, 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(icon is null ? 10 : 84, 0, 10, 0);
+        Ui.Text(button, "Label", label, 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(84, 0, 84, 0);
         return button;
     }
 

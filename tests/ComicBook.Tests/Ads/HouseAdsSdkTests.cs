@@ -124,7 +124,7 @@ public sealed class HouseAdsSdkTests : IDisposable
         Time.timeScale = 0;
         _app.RunSeconds(watched);
         Time.timeScale = 1;
-        Assert.Equal(completed ? "Reward earned \u2013 close the advert" : "Reward in 3 s", countdown.text);
+        Assert.Equal(completed ? "Reward earned!\nClose the advert." : "Reward in 3 s", countdown.text);
 
         _app.Tap("AdCloseButton");
         Assert.Empty(results);
