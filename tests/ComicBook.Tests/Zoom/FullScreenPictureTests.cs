@@ -63,8 +63,17 @@ public class FullScreenPictureTests
         Assert.Equal(14, r.Strip.CurrentPage);
         DoubleTap(r, TapArea(r, 14));
         Assert.False(r.Controller.zoomedPicture!.activeSelf);
-        // Both taps still went to the unlock flow.
-        Assert.Equal(2, r.App.Log.Messages.Count(m => m == "ComicSceneController null False"));
+        // The tap went to the unlock flow, whose dialog now lies over the page.
+        Assert.Contains("ComicSceneController null False", r.App.Log.Messages);
+        Assert.True(r.Controller.lockedImageDialog!.activeInHierarchy);
+
+        // Even two releases on the page itself inside one window leave the picture closed.
+        var handler = TapArea(r, 14).GetComponent<SlideClickPositionHandler>()!;
+        var data = new PointerEventData(r.App.Host.EventSystem);
+        handler.OnPointerUp(data);
+        handler.OnPointerUp(data);
+        Assert.True(handler.WasClicked);
+        Assert.False(r.Controller.zoomedPicture.activeSelf);
     }
 
     [Fact]
