@@ -16,16 +16,24 @@ results.Add(Run("one list row resized per frame (layout rebuild)", frames, s =>
     s.RowElement.preferredHeight = s.RowElement.preferredHeight == 40 ? 44 : 40));
 results.Add(Run("page strip content moving per frame (scroll proxy)", frames, s =>
     s.Content.anchoredPosition = new Vector2(-(Time.frameCount % 2000) * 3f, 0)));
+// A real scroll view coasting: each kick starts a coast that decelerates to a stop (about five seconds), then the
+// next goes back the other way, so every measured frame is a frame of the coast.
+results.Add(Run("page strip coasting in a scroll view", frames, s =>
+{
+    if (s.Scroll!.velocity != Vector2.Zero) return;
+    s.Kicks++;
+    s.Scroll.velocity = new Vector2(s.Kicks % 2 == 0 ? 20000 : -20000, 0);
+}, withScrollView: true));
 Console.WriteLine();
 foreach (var r in results) Console.WriteLine(r);
 
-static string Run(string name, int frames, Action<BenchScene> perFrame)
+static string Run(string name, int frames, Action<BenchScene> perFrame, bool withScrollView = false)
 {
     var clock = new ManualClock();
     var player = new Player(clock);
     Screen.SetSize(1080, 1920);
     UIRenderer.Device = new NullGraphics();
-    var scene = BenchScene.Build();
+    var scene = BenchScene.Build(withScrollView);
 
     for (int i = 0; i < 300; i++) Step(clock, player, scene, perFrame);
 
@@ -47,7 +55,7 @@ static string Run(string name, int frames, Action<BenchScene> perFrame)
     double Us(long t) => t * 1e6 / Stopwatch.Frequency;
     var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"{name,-52} objects {scene.ObjectCount,5}  median {Us(ticks[frames / 2]),8:0.0} µs  p99 {Us(ticks[(int)(frames * 0.99)]),8:0.0} µs  " +
-        $"alloc {alloc / (double)frames,8:0.0} B/frame  gen0 GCs {gcs}  drawn {UIRenderer.LastFrameSubmitted}  visited {UIRenderer.LastFrameVisited}");
+        $"alloc {alloc / (double)frames,8:0.0} B/frame  gen0 GCs {gcs}{(scene.Scroll is null ? "" : $"  coasts {scene.Kicks}")}  drawn {UIRenderer.LastFrameSubmitted}  visited {UIRenderer.LastFrameVisited}");
     Console.WriteLine(line);
     return line;
 }
@@ -63,9 +71,10 @@ sealed class BenchScene
 {
     public required LayoutElement RowElement;
     public required RectTransform Content;
-    public int ObjectCount;
+    public ScrollRect? Scroll;
+    public int ObjectCount, Kicks;
 
-    public static BenchScene Build()
+    public static BenchScene Build(bool withScrollView = false)
     {
         int count = 0;
         RectTransform UI(string name, Transform parent)
@@ -141,6 +150,15 @@ sealed class BenchScene
             number.text = (i + 1).ToString();
         }
 
-        return new BenchScene { RowElement = first!, Content = content, ObjectCount = count };
+        ScrollRect? scroll = null;
+        if (withScrollView)
+        {
+            // Started in the middle of the strip so a coast either way stays clear of the edges.
+            content.anchoredPosition = new Vector2(-250 * 450 / 2f, 0);
+            scroll = viewport.gameObject.AddComponent<ScrollRect>();
+            scroll.content = content;
+            scroll.vertical = false;
+        }
+        return new BenchScene { RowElement = first!, Content = content, Scroll = scroll, ObjectCount = count };
     }
 }

@@ -29,8 +29,14 @@ public sealed class InputState
 
     public static InputState For(Player player)
     {
-        if (s_states.TryGetValue(player, out var state)) return state;
-        state = new InputState();
+        return s_states.TryGetValue(player, out var state) ? state : Create(player);
+    }
+
+    // Apart from For: a lambda's captures are allocated on entry to the method that holds it, and For runs
+    // every frame (the event system asks for its input).
+    static InputState Create(Player player)
+    {
+        var state = new InputState();
         s_states.Add(player, state);
         player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
         // Input is useless to the UI without pointer events, so the two come together.
