@@ -84,7 +84,7 @@ public sealed class HouseAdsSdkTests : IDisposable
         Assert.Equal(Canvas.DefaultReferenceHeight, overlay.rect.height, 1);
 
         // Taps on the screen below do not get through.
-        _app.Tap("ShopButtonPortrait");
+        _app.TapControl("ShopButton");
         _app.RunFrames(2);
         Assert.Equal("ComicsScene", _app.ActiveScene);
 

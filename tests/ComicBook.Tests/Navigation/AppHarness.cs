@@ -60,6 +60,7 @@ public sealed class AppHarness : IDisposable
         Assert.Equal(SceneList.SPLASH_SCENE_NAME, ActiveScene);
         RunSeconds(2.2f);
         Assert.Equal("ComicsScene", ActiveScene);
+        RunFrames(2); // the screen settles its arrangement on its first frames
     }
 
     /// <summary>The button sounds played so far.</summary>
@@ -69,6 +70,21 @@ public sealed class AppHarness : IDisposable
         GameObject.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}' in {ActiveScene}.");
 
     public void Tap(string name) => Host.Tap(Find(name));
+
+    /// <summary>Taps the first active control of the active screen whose name starts with <paramref name="prefix"/>
+    /// (the reading screen names its controls after their arrangement: BackButtonPortrait, BackButtonLandscape).</summary>
+    public void TapControl(string prefix)
+    {
+        GameObject? found = null;
+        void Walk(GameObject go)
+        {
+            if (found is not null || !go.activeInHierarchy) return;
+            if (go.name.StartsWith(prefix, StringComparison.Ordinal) && go.GetComponent<Engine.UI.Button>() is not null) { found = go; return; }
+            for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject);
+        }
+        foreach (var root in SceneManager.GetActiveScene().Roots) Walk(root);
+        Host.Tap(found ?? throw new InvalidOperationException($"No active control named {prefix}... in {ActiveScene}."));
+    }
 
     public void Dispose()
     {

@@ -101,22 +101,22 @@ public sealed class NavigationTests : IDisposable
     }
 
     // The reading screen's controls carry their arrangement's name; the menu and shop screens have one back button.
-    const string ReadingBack = "BackButtonPortrait";
+    const string ReadingBack = "BackButton";
 
     [Theory]
     [InlineData("", ReadingBack, true)]
-    [InlineData("ShopButtonPortrait", "BackButton", false)]
-    [InlineData("MenuButtonPortrait", "BackButton", false)]
+    [InlineData("ShopButton", "BackButton", false)]
+    [InlineData("MenuButton", "BackButton", false)]
     public void The_on_screen_back_button_of_each_screen(string openWith, string back, bool quits)
     {
         _app.StartToReadingScreen();
         if (openWith != "")
         {
-            _app.Tap(openWith);
+            _app.TapControl(openWith);
             _app.RunFrames(2);
             Assert.NotEqual("ComicsScene", _app.ActiveScene);
         }
-        _app.Tap(back);
+        _app.TapControl(back);
         _app.RunFrames(2);
         Assert.Equal(quits, _app.Player.HasQuit);
         if (!quits) Assert.Equal("ComicsScene", _app.ActiveScene);
@@ -124,14 +124,14 @@ public sealed class NavigationTests : IDisposable
 
     [Theory]
     [InlineData("", true)]
-    [InlineData("ShopButtonPortrait", false)]
-    [InlineData("MenuButtonPortrait", false)]
+    [InlineData("ShopButton", false)]
+    [InlineData("MenuButton", false)]
     public void The_back_key_of_each_screen(string openWith, bool quits)
     {
         _app.StartToReadingScreen();
         if (openWith != "")
         {
-            _app.Tap(openWith);
+            _app.TapControl(openWith);
             _app.RunFrames(2);
             Assert.NotEqual("ComicsScene", _app.ActiveScene);
         }
@@ -206,12 +206,12 @@ public sealed class NavigationTests : IDisposable
     {
         _app.StartToReadingScreen();
         Instance.RunMenuWithMoreApps();
-        _app.RunFrames(1);
+        _app.RunFrames(3); // the menu switches to its more-apps panel on its first frame
         Assert.NotNull(GameObject.Find("MoreApps"));
         Instance.BackButtonClicked();
         _app.RunFrames(1);
         Instance.RunMenuScene();
-        _app.RunFrames(1);
+        _app.RunFrames(3);
         Assert.True(Instance.shouldShowMoreApps);
         Assert.NotNull(GameObject.Find("MoreApps"));
     }
