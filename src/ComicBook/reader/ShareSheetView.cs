@@ -35,7 +35,7 @@ public sealed class ShareSheetView : Component
         var backdrop = Ui.Button(root, "Backdrop", null, view.Close, plate: Ui.Rgba("#00000099"));
         backdrop.Fill();
 
-        var panel = Ui.Panel(root, "Panel", Ui.Rgba("#24344AFF")).BottomStrip(360);
+        var panel = Ui.Panel(root, "Panel", Ui.Rgba("#24344AFF")).BottomStrip(420);
         panel.gameObject.AddComponent<Image>().raycastTarget = true;
         Ui.Text(panel, "Title", "Share this page", 30, TextAnchor.UpperLeft, Ui.Colors.Text, bold: true).Fill(24, 18, 70, 0);
         Ui.Button(panel, "CloseButton", "Ui/back", view.Close).Anchor(1, 1).Size(44, 44).Pos(-14, -12);
@@ -46,9 +46,10 @@ public sealed class ShareSheetView : Component
         var folder = SheetButton(panel, "ShowInFolderButton", "Show in folder", 1, view.ShowInFolder);
         SheetButton(panel, "CopyPathButton", "Copy path", 2, view.CopyPath);
         open.interactable = folder.interactable = canOpen;
-        view.status = Ui.Text(panel, "Status", canOpen ? "" : NO_OPENER_TEXT, 20, TextAnchor.LowerLeft, Ui.Colors.Text)
-            .Fill(24, 0, 24, 14);
-        view.status.rectTransform.sizeDelta = new System.Numerics.Vector2(-48, -290);
+        // Below the buttons: what happened, or why the two open buttons are off.
+        var statusArea = Ui.Panel(panel, "StatusArea").BottomStrip(100);
+        view.status = Ui.Text(statusArea, "Status", canOpen ? "" : NO_OPENER_TEXT, 20, TextAnchor.MiddleLeft, Ui.Colors.Text)
+            .Fill(24, 0, 24, 10);
 
         Live = view;
         root.gameObject.SetActive(true);

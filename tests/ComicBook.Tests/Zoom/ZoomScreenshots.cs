@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+
+namespace ComicBook.Tests.Zoom;
+
+/// <summary>Runs only when COMICBOOK_ZOOM_SHOTS names a folder and a display is available (xvfb-run, on its own).</summary>
+public sealed class ZoomShotsFactAttribute : FactAttribute
+{
+    public ZoomShotsFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("COMICBOOK_ZOOM_SHOTS")))
+            Skip = "set COMICBOOK_ZOOM_SHOTS=folder and run under a display to take the full-screen picture screenshots";
+    }
+}
+
+/// <summary>The real window: the full-screen picture normal and zoomed, then the share sheet over the reading screen.</summary>
+public class ZoomScreenshots
+{
+    sealed class Driver : Component
+    {
+        public string Folder = "";
+        public int Shots;
+        int _frames;
+
+        protected override void Start() => StartCoroutine(Script());
+
+        IEnumerator Wait(int frames)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+        }
+
+        IEnumerator Shot(string name)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            DesktopHost.WriteScreenshot(Path.Combine(Folder, name));
+            Shots++;
+        }
+
+        IEnumerator Script()
+        {
+            while (ComicsSceneLayout.Current is null || SceneManager.GetActiveScene().name != "ComicsScene") yield return null;
+            yield return Wait(60);
+            var screen = ComicsSceneLayout.Current!;
+            var c = screen.Controller;
+            screen.Strip.GoToScreen(2);
+            yield return Wait(90);
+            c.OpenZoomedPicture(c.Slides[2].model);
+            yield return Wait(30);
+            yield return Shot("zoom-normal.png");
+
+            c.zoomedPictureDragUI!.setZoomedScale();
+            c.zoomedPictureDragUI.SetDraggedPosition(new Vector2(120, -200));
+            yield return Wait(10);
+            yield return Shot("zoom-2x.png");
+
+            c.zoomedPicture!.SetActive(false);
+            yield return Wait(10);
+            c.RunShareCurrentPictureAction();
+            yield return Wait(30);
+            yield return Shot("share-sheet.png");
+            Player.Current.RequestQuit();
+        }
+
+        protected override void Update()
+        {
+            if (++_frames > 3000) Player.Current.RequestQuit(); // never hang a test run
+        }
+    }
+
+    [ZoomShotsFact]
+    public void Full_screen_picture_and_share_sheet()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_ZOOM_SHOTS")!);
+        Directory.CreateDirectory(folder);
+        Resources.ContentRoot = AppHarness.ContentDir;
+        PlayerPrefs.Open(null);
+        _ = new Player();
+        Driver? driver = null;
+        var code = DesktopHost.Run(new DesktopOptions { Width = 450, Height = 800 }, () =>
+        {
+            SceneList.Start();
+            var go = new GameObject("ScreenshotDriver");
+            GameObject.DontDestroyOnLoad(go);
+            driver = go.AddComponent<Driver>();
+            driver.Folder = folder;
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(3, driver!.Shots);
+    }
+}
