@@ -1,0 +1,261 @@
+using Engine;
+using Engine.UI;
+using static ImageLockedDialogController;
+using static ComicBook.Tests.Economy.EconomyFixture;
+
+namespace ComicBook.Tests.Economy;
+
+public sealed class LockedDialogTests : IDisposable
+{
+    readonly AppHarness _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    const string NotEnough = "You don't have enough diamonds (";
+    const string ThisSlide = ") to unlock this slide. Watch an ad to get more diamonds!";
+    const string TheseSlides = ") to unlock these slides, please watch an ad to get more diamonds!";
+    const string Comment = ") to send your comment. Watch an ad to get more diamonds!";
+
+    // The message is built from the price alone; the diamond cost only matters when it exceeds the number.
+    [Theory]
+    [InlineData(50, 0, NotEnough + "50" + Comment)]
+    [InlineData(50, 300, NotEnough + "50" + Comment)]
+    [InlineData(100, 300, NotEnough + "300" + TheseSlides)]
+    [InlineData(100, 100, NotEnough + "100" + ThisSlide)]
+    [InlineData(100, 0, NotEnough + "100" + ThisSlide)]
+    public void Not_enough_diamonds_message(int number, int diamondCost, string expected)
+    {
+        var go = new GameObject("Dialog");
+        var dialog = go.AddComponent<ImageLockedDialogController>();
+        dialog.diamondCost = diamondCost;
+        Assert.Equal(expected, dialog.PrepareNotEnoughDiamondsString(number));
+    }
+
+    [Theory]
+    [InlineData(14, 16, 17, 300)]
+    [InlineData(14, 14, 15, 100)]
+    [InlineData(20, 39, 40, 2000)]
+    public void Slide_number_and_price_of_a_run(int unlocked, int position, float slideNumber, int cost)
+    {
+        PlayerPrefsHelper.SetNumberOfUnlockedPages(unlocked);
+        var dialog = new GameObject("Dialog").AddComponent<ImageLockedDialogController>();
+        dialog.SetSlideNumber(position);
+        Assert.Equal((slideNumber, cost), (dialog.slideNumber, dialog.diamondCost));
+    }
+
+    // Reading screen: the variant, icon, text and button label each balance gets for the page on screen.
+    [Theory]
+    [InlineData(150, DialogType.BuyForDiamonds, "dialog_unlock", BUY_TEXT, "Unlock!")]
+    [InlineData(100, DialogType.BuyForDiamonds, "dialog_unlock", BUY_TEXT, "Unlock!")]
+    [InlineData(99, DialogType.WatchAdsLocked, "dialog_watch_ads", NotEnough + "100" + ThisSlide, "Watch an ad!")]
+    [InlineData(60, DialogType.WatchAdsLocked, "dialog_watch_ads", NotEnough + "100" + ThisSlide, "Watch an ad!")]
+    public void Reader_tap_on_the_masked_page_opens_the_variant_for_the_balance(int diamonds, DialogType type, string icon, string text, string label)
+    {
+        var reader = OpenReader(_app, diamonds);
+        var page = MainManager.Instance.SaveData.picturesData.slides[14];
+        reader.OnLockedImageClicked(page);
+        _app.RunFrames(1);
+        AssertShows(type, icon, text, label);
+    }
+
+    [Fact]
+    public void Reader_ignores_taps_on_unlocked_pages_and_pages_not_on_screen()
+    {
+        var reader = OpenReader(_app, 300, page: 13);
+        var slides = MainManager.Instance.SaveData.picturesData.slides;
+        reader.OnLockedImageClicked(slides[13]);
+        reader.OnLockedImageClicked(slides[14]);
+        _app.RunFrames(1);
+        Assert.False(Dialog().gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Reader_purchase_takes_100_reveals_the_page_next_frame_and_masks_a_new_one()
+    {
+        var reader = OpenReader(_app, 100);
+        int before = reader.Slides.Count;
+        var page = reader.Slides[14];
+        Assert.False(page.model.isUnlocked);
+        reader.OnLockedImageClicked(page.model);
+        _app.RunFrames(1);
+        PressPositive(_app);
+
+        Assert.Equal(0, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Equal("0", reader.diamondsText!.text);
+        Assert.True(page.model.isUnlocked);
+        Assert.Equal(15, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+        Assert.Equal(before + 1, reader.Slides.Count);
+        Assert.False(reader.Slides[^1].model.isUnlocked);
+        Assert.Equal(MainManager.Instance.SaveData.picturesData.slides[15].name, reader.Slides[^1].model.name);
+        Assert.False(Dialog().gameObject.activeSelf);
+        _app.RunFrames(1);
+        Assert.Equal(reader.spritesManager!.sprites[14], page.image!.sprite);
+    }
+
+    [Fact]
+    public void Reader_purchase_of_the_last_page_appends_the_placeholder_whose_tap_offers_more_apps()
+    {
+        int count = MainManager.Instance.SaveData.picturesData.slides.Length;
+        var reader = OpenReader(_app, 100, unlocked: count - 1, page: count - 1);
+        reader.OnLockedImageClicked(reader.Slides[count - 1].model);
+        _app.RunFrames(1);
+        PressPositive(_app);
+        var placeholder = reader.Slides[^1].model;
+        Assert.Equal(ComicSceneController.PLACEHOLDER_NAME, placeholder.name);
+
+        // Not on screen yet: nothing; on screen: the end-of-comic variant.
+        reader.OnLockedImageClicked(placeholder);
+        _app.RunFrames(1);
+        Assert.False(Dialog().gameObject.activeSelf);
+        reader.scrollList!.GoToScreen(count);
+        _app.RunSeconds(1.5f);
+        Assert.Equal(count, reader.GetCurrentComicPage());
+        reader.OnLockedImageClicked(placeholder);
+        _app.RunFrames(1);
+        AssertShows(DialogType.Placeholder, "dialog_placeholder", PLACEHOLDER_TEXT, "More Apps");
+    }
+
+    [Fact]
+    public void Watch_ads_and_comment_variants_on_the_reading_screen()
+    {
+        // Through the splash screen, which gives the sound manager its sounds.
+        _app.StartToReadingScreen();
+        var reader = OpenReader(_app, 300);
+        _app.Audio.Clear();
+        reader.ShowWatchAdsDialog();
+        _app.RunFrames(1);
+        AssertShows(DialogType.WatchAds, "dialog_diamonds",
+            "Currently you have: 300 diamonds. If you want to get more you might watch some ads! :)", "Watch an ad!");
+        Assert.Contains(_app.Audio.Plays, p => p.Clip.name == "diamond");
+        Dialog().OnDismissClicked();
+
+        PlayerPrefsHelper.SetDiamondsNumber(30);
+        reader.ShowWatchAdsDialogComments();
+        _app.RunFrames(1);
+        AssertShows(DialogType.WatchAdsComment, "dialog_watch_ads", NotEnough + "50" + Comment, "Watch an ad!");
+    }
+
+    [Theory]
+    [InlineData(true, 400)]
+    [InlineData(false, 300)]
+    public void A_watched_video_adds_100_on_the_screen_it_started_on(bool completed, int expected)
+    {
+        var reader = OpenReader(_app, 300);
+        _app.Sdk.VideoReady = true;
+        reader.ShowWatchAdsDialog();
+        _app.RunFrames(1);
+        PressPositive(_app);
+        Assert.False(Dialog().gameObject.activeSelf);
+        Assert.Equal(1, _app.Sdk.VideoShows);
+        _app.Sdk.OpenVideo!(completed);
+        _app.RunFrames(3);
+        Assert.Equal(expected, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Equal(expected.ToString(), reader.diamondsText!.text);
+    }
+
+    [Fact]
+    public void Two_watched_videos_add_200_and_no_video_changes_nothing()
+    {
+        var reader = OpenReader(_app, 300);
+        _app.Sdk.VideoReady = true;
+        for (int i = 0; i < 2; i++)
+        {
+            reader.ShowRewardedAd();
+            _app.Sdk.OpenVideo!(true);
+            _app.RunFrames(3);
+        }
+        Assert.Equal(500, PlayerPrefsHelper.GetNumberOfDiamonds());
+        _app.Sdk.VideoReady = false;
+        reader.ShowRewardedAd();
+        _app.RunFrames(3);
+        Assert.Equal(500, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Contains(_app.Log.Entries, e => e.Message == "Should show a fail toast here");
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1000, 1000, 1f)]
+    [InlineData(1920, 1080, 1.5962963f)]
+    [InlineData(2400, 1000, 1.8866668f)]
+    public void Dialog_frame_ratio_follows_the_screen(int width, int height, float ratio)
+    {
+        Assert.Equal(ratio, ComicSceneController.DialogAspectRatio(width, height), 5);
+    }
+
+    [Fact]
+    public void Landscape_reader_widens_the_dialog_frame()
+    {
+        var reader = OpenReader(_app, 300);
+        _app.Host.Resize(1920, 1080);
+        _app.RunFrames(2);
+        reader.OnLockedImageClicked(reader.Slides[14].model);
+        var fitter = Dialog().transform.parent!.gameObject.GetComponent<AspectRatioFitter>()!;
+        Assert.Equal(1.5962963f, fitter.aspectRatio, 5);
+    }
+
+    [Fact]
+    public void Backdrop_shades_while_open_and_a_tap_on_it_closes_but_a_tap_on_the_panel_does_not()
+    {
+        var reader = OpenReader(_app, 300);
+        reader.ShowWatchAdsDialog();
+        _app.RunFrames(2);
+        var dialog = Dialog();
+        var backdrop = dialog.transform.parent!.parent!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(DialogBackgroundClickListener.POPUP_CONTAINER_NAME, backdrop.name);
+        Assert.Equal(BackdropShade, backdrop.color);
+        Assert.True(backdrop.raycastTarget);
+
+        _app.Host.Tap(dialog.dialogContentText!.gameObject);
+        _app.RunFrames(1);
+        Assert.True(dialog.gameObject.activeSelf);
+
+        // A point near the top of the screen, above the dialog's frame.
+        _app.Host.Tap(new System.Numerics.Vector2(Screen.width / 2f, Screen.height * 0.97f));
+        _app.RunFrames(1);
+        Assert.False(dialog.gameObject.activeSelf);
+        Assert.Equal(0f, backdrop.color.a);
+        Assert.False(backdrop.raycastTarget);
+    }
+
+    [Fact]
+    public void Full_screen_picture_backdrop_closes_itself_and_shows_the_banner_again()
+    {
+        var root = _app.Host.CreateCanvas();
+        var go = Engine.Testing.TestHost.CreateUI(DialogBackgroundClickListener.FULL_SCREEN_PICTURE_NAME, root.transform).gameObject;
+        go.rectTransform.Fill();
+        go.AddComponent<Image>().color = Color.black;
+        var listener = go.AddComponent<DialogBackgroundClickListener>();
+        _app.RunFrames(1);
+        _app.Sdk.Calls.Clear();
+        _app.Host.Tap(go);
+        _app.RunFrames(1);
+        Assert.False(go.activeSelf);
+        Assert.Equal(0f, listener.image!.color.a);
+        Assert.Contains(_app.Sdk.Calls, c => c.StartsWith("ShowBanner", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Crew_picture_stands_out_three_eighths_over_the_panel_top()
+    {
+        var reader = OpenReader(_app, 300);
+        reader.ShowWatchAdsDialog();
+        _app.RunFrames(3);
+        var dialog = Dialog();
+        float h = dialog.CrewPicture!.rectTransform.rect.height;
+        Assert.True(h > 0);
+        Assert.Equal((int)(h * 0.375f), dialog.verticalLayout!.padding.top);
+        Assert.Equal(-h * 0.375f, dialog.PopupContainerRect!.offsetMax.Y, 3);
+        Assert.Contains(_app.Log.Entries, e => e.Message.StartsWith("CalculateLayoutSize verticalLayout False False crewPictureRect ", StringComparison.Ordinal));
+    }
+
+    static void AssertShows(DialogType type, string icon, string text, string label)
+    {
+        var d = Dialog();
+        Assert.True(d.gameObject.activeInHierarchy);
+        Assert.Equal(type, d.dialogType);
+        Assert.Equal(icon, d.iconDescriptor!.sprite!.name);
+        Assert.Equal(text, d.dialogContentText!.text);
+        Assert.Equal(label, d.buttonPositiveText!.text);
+        Assert.Equal(1, d.PositiveButton!.onClick.listenerCount);
+    }
+}
