@@ -11,7 +11,8 @@ public abstract class Component
     GameObject? _gameObject;
     bool _enabled = true;
     internal bool awoken, started, enabledCalled, destroyed, pendingDestroy;
-    internal int playerIndex = -1;
+    /// <summary>Places in the frame loop's Update and LateUpdate lists; -1 when not in them.</summary>
+    internal int updateIndex = -1, lateUpdateIndex = -1;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to an object.");
     public Transform transform => gameObject.transform;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Engine;
 
@@ -10,7 +11,11 @@ namespace Engine;
 public sealed class Player
 {
     static Player? _current;
-    readonly List<Component?> _behaviours = new();
+    // Only components whose type overrides the step are listed: most UI components override neither, and a
+    // call to an empty virtual per component per frame is most of the cost of a frame at rest.
+    readonly List<Component?> _updates = new();
+    readonly List<Component?> _lateUpdates = new();
+    static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_steps = new();
     readonly List<Component> _toStart = new();
     readonly List<Component> _startBatch = new();
     readonly List<object> _toDestroy = new();
@@ -105,10 +110,10 @@ public sealed class Player
         }
         _startBatch.Clear();
 
-        int count = _behaviours.Count;
+        int count = _updates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _behaviours[i];
+            var c = _updates[i];
             if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
             // Called directly: a method-group delegate per component per frame would allocate at rest.
             try { c.Update(); }
@@ -118,10 +123,10 @@ public sealed class Player
 
     void RunLateUpdates()
     {
-        int count = _behaviours.Count;
+        int count = _lateUpdates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _behaviours[i];
+            var c = _lateUpdates[i];
             if (c is null || !c.started || !c.enabledCalled || c.IsDestroyed) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Error($"Exception in LateUpdate of {c}: {e}"); }
@@ -131,35 +136,72 @@ public sealed class Player
     internal void Register(Component c)
     {
         if (c is Transform) return;
-        if (c.playerIndex < 0)
+        var steps = s_steps.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate))));
+        if (steps.Update && c.updateIndex < 0)
         {
-            c.playerIndex = _behaviours.Count;
-            _behaviours.Add(c);
+            c.updateIndex = _updates.Count;
+            _updates.Add(c);
+        }
+        if (steps.LateUpdate && c.lateUpdateIndex < 0)
+        {
+            c.lateUpdateIndex = _lateUpdates.Count;
+            _lateUpdates.Add(c);
         }
         if (!c.started) _toStart.Add(c);
     }
 
+    /// <summary>Whether <paramref name="type"/> or a base class below <see cref="Component"/> overrides the step.</summary>
+    static bool Overrides(Type type, string step)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(step, flags, Type.EmptyTypes);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Components in the Update and LateUpdate lists (for tests).</summary>
+    internal int UpdateCount => _updates.Count(c => c is not null);
+    internal int LateUpdateCount => _lateUpdates.Count(c => c is not null);
+
     internal void Unregister(Component c)
     {
-        if (c.playerIndex < 0) return;
-        _behaviours[c.playerIndex] = null;
-        c.playerIndex = -1;
-        _compactNeeded = true;
+        if (c.updateIndex >= 0)
+        {
+            _updates[c.updateIndex] = null;
+            c.updateIndex = -1;
+            _compactNeeded = true;
+        }
+        if (c.lateUpdateIndex >= 0)
+        {
+            _lateUpdates[c.lateUpdateIndex] = null;
+            c.lateUpdateIndex = -1;
+            _compactNeeded = true;
+        }
     }
 
     void Compact()
     {
         if (!_compactNeeded) return;
         _compactNeeded = false;
+        Compact(_updates, static (c, i) => c.updateIndex = i);
+        Compact(_lateUpdates, static (c, i) => c.lateUpdateIndex = i);
+    }
+
+    /// <summary>Closes the gaps left by unregistered components, keeping the order.</summary>
+    static void Compact(List<Component?> list, Action<Component, int> setIndex)
+    {
         int w = 0;
-        for (int r = 0; r < _behaviours.Count; r++)
+        for (int r = 0; r < list.Count; r++)
         {
-            var c = _behaviours[r];
+            var c = list[r];
             if (c is null) continue;
-            c.playerIndex = w;
-            _behaviours[w++] = c;
+            setIndex(c, w);
+            list[w++] = c;
         }
-        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        list.RemoveRange(w, list.Count - w);
     }
 
     internal void QueueDestroy(object target) => _toDestroy.Add(target);
