@@ -71,12 +71,12 @@ public class SpritesManager : Component
         foreach (var t in _scratch) t.RequestDecode();
 
         foreach (var t in _decodedByUs)
-            if (!_keep.Contains(t)) PictureMemory.Release(t);
+            if (!_keep.Contains(t)) t.Release();
         _decodedByUs.RemoveWhere(t => !_keep.Contains(t));
         _decodedByUs.UnionWith(_keep);
         // Pages drawn while the strip flew past were decoded by the renderer; give those back too.
         for (int i = 0; i < n; i++)
-            if (pagePictures[i]?.texture is { isDecoded: true } t && !_keep.Contains(t)) PictureMemory.Release(t);
+            if (pagePictures[i]?.texture is { isDecoded: true } t && !_keep.Contains(t)) t.Release();
     }
 
     void AddNear(IReadOnlyList<Sprite?> pictures, int index, int n)
@@ -87,25 +87,4 @@ public class SpritesManager : Component
 
     /// <summary>Textures whose decoding this manager asked for and has not released.</summary>
     public IReadOnlyCollection<Texture2D> DecodedTextures => _decodedByUs;
-}
-
-/// <summary>
-/// Gives a decoded picture's pixels back (they decode again when next drawn). The engine keeps this step to itself
-/// for its memory budget; until it offers it publicly it is reached here by name, and a missing member leaves the
-/// budget alone to do the work.
-/// </summary>
-static class PictureMemory
-{
-    static readonly System.Reflection.MethodInfo? ReleasePixels =
-        typeof(Texture2D).GetMethod("ReleasePixels", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-    static readonly System.Reflection.MethodInfo? Removed =
-        typeof(TextureCache).GetMethod("Removed", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-
-    public static bool CanRelease => ReleasePixels is not null && Removed is not null;
-
-    public static void Release(Texture2D t)
-    {
-        if (!CanRelease) return;
-        if (ReleasePixels!.Invoke(t, null) is true) Removed!.Invoke(null, [t]);
-    }
 }

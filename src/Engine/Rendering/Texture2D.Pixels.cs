@@ -20,6 +20,8 @@ public sealed partial class Texture2D
     byte[]? _pixels;
     bool _owned = true;
     int _version;
+    // Bumped by every release: a decode that started before it does not keep its result.
+    int _generation;
     Exception? _decodeError;
     TaskCompletionSource? _pending;
     internal int lastUsedFrame;
@@ -84,7 +86,10 @@ public sealed partial class Texture2D
     /// <summary>Starts decoding on a worker thread if the pixels are not in memory; returns at once.</summary>
     public void RequestDecode() => _ = PrefetchAsync();
 
-    /// <summary>Decodes on a worker thread; the task ends when the pixels are in memory (or decoding failed).</summary>
+    /// <summary>
+    /// Decodes on a worker thread; the task ends when the pixels are in memory, when decoding failed, or when the
+    /// texture was released before the decode finished.
+    /// </summary>
     public Task PrefetchAsync()
     {
         lock (_gate)
@@ -99,23 +104,37 @@ public sealed partial class Texture2D
         }
     }
 
-    /// <summary>Runs on a decode worker (or on a caller that needs the pixels at once).</summary>
-    internal void DecodeNow()
+    /// <summary>Runs on a decode worker for a queued request; a request called off by <see cref="Release"/> is skipped.</summary>
+    internal void DecodeQueued()
+    {
+        Decode(onlyIfRequested: true);
+        TextureCache.Trim();
+    }
+
+    /// <summary>
+    /// Decodes the source and keeps the pixels unless the texture was released meanwhile and nobody asked again.
+    /// Returns the decoded pixels (kept or not), or null when nothing was decoded.
+    /// </summary>
+    byte[]? Decode(bool onlyIfRequested)
     {
         lock (_decodeLock)
         {
             TaskCompletionSource? done;
+            int generation;
             lock (_gate)
             {
                 if (_pixels is not null || _owned || _decodeError is not null)
                 {
                     done = _pending; _pending = null;
                     done?.TrySetResult();
-                    return;
+                    return _pixels;
                 }
+                if (onlyIfRequested && _pending is null) return null;
+                generation = _generation;
             }
             byte[]? px = null;
             Exception? error = null;
+            DecodeStarted?.Invoke(this);
             try
             {
                 var data = _png ?? File.ReadAllBytes(_path!);
@@ -127,23 +146,29 @@ public sealed partial class Texture2D
                 error = e;
                 px = null;
             }
+            bool kept = false;
             lock (_gate)
             {
-                if (error is null && _pixels is null)
+                if (error is not null) _decodeError = error;
+                // A release while decoding calls the result off, unless the pixels were asked for again since.
+                else if (_pixels is null && (generation == _generation || _pending is not null))
                 {
                     _pixels = px;
                     _version++;
+                    kept = true;
                 }
-                else if (error is not null) _decodeError = error;
                 done = _pending;
                 _pending = null;
             }
             if (error is not null) Log.Error($"Could not decode picture '{_path ?? name}': {error.Message}");
-            else TextureCache.Added(this);
+            else if (kept) TextureCache.Added(this);
             done?.TrySetResult();
+            return px;
         }
-        TextureCache.Trim();
     }
+
+    /// <summary>Called on the decoding thread just before a decode reads its source (tests hold a decode here).</summary>
+    internal static Action<Texture2D>? DecodeStarted;
 
     /// <summary>The pixel buffer, decoding it here and now if needed (used by the pixel accessors).</summary>
     byte[] Pixels()
@@ -154,10 +179,13 @@ public sealed partial class Texture2D
             if (_pixels is not null) return _pixels;
             if (_owned) return _pixels = new byte[pixelBytes];
         }
-        DecodeNow();
+        var px = Decode(onlyIfRequested: false);
+        TextureCache.Trim();
         lock (_gate)
         {
             if (_pixels is not null) return _pixels;
+            // Released by another thread while this one decoded: the caller still gets what it asked for.
+            if (px is not null) return px;
             throw new InvalidDataException($"The pixels of '{_path ?? name}' cannot be read: {_decodeError?.Message}", _decodeError);
         }
     }
@@ -178,16 +206,37 @@ public sealed partial class Texture2D
         return px;
     }
 
-    /// <summary>Drops decoded pixels that can be decoded again; false for textures that own their pixels.</summary>
+    /// <summary>
+    /// Gives the decoded pixels back; they are decoded again when next drawn or read. A decode asked for and not
+    /// finished yet is called off, so it cannot fill memory again once it completes (asking again revives it).
+    /// A texture that owns its pixels (made in memory or written to) keeps them: returns false.
+    /// </summary>
+    public bool Release() => TextureCache.Release(this);
+
+    /// <summary>Drops decoded pixels and calls off a pending decode; false for textures that own their pixels.</summary>
     internal bool ReleasePixels()
     {
+        TaskCompletionSource? calledOff;
         lock (_gate)
         {
-            if (_owned || _pixels is null) return false;
-            _pixels = null;
-            _version++;
+            if (_owned) return false;
+            _generation++;
+            calledOff = _pending;
+            _pending = null;
+            if (_pixels is not null)
+            {
+                _pixels = null;
+                _version++;
+            }
         }
+        calledOff?.TrySetResult();
         return true;
+    }
+
+    /// <summary>Pixels are in memory (for the budget's bookkeeping).</summary>
+    internal bool HoldsPixels
+    {
+        get { lock (_gate) return _pixels is not null; }
     }
 
     void Touch()

@@ -36,7 +36,19 @@ public static class TextureCache
     internal static void Added(Texture2D t)
     {
         lock (Gate)
-            if (Resident.Add(t)) _residentBytes += t.pixelBytes;
+            // A release may have come between the decode keeping its pixels and this call.
+            if (t.HoldsPixels && Resident.Add(t)) _residentBytes += t.pixelBytes;
+    }
+
+    /// <summary>Releases one texture (see <see cref="Texture2D.Release"/>) and stops counting it.</summary>
+    internal static bool Release(Texture2D t)
+    {
+        lock (Gate)
+        {
+            if (!t.ReleasePixels()) return false;
+            if (Resident.Remove(t)) _residentBytes -= t.pixelBytes;
+            return true;
+        }
     }
 
     internal static void Removed(Texture2D t)
@@ -83,7 +95,7 @@ internal static class DecodeQueue
 {
     static readonly object Gate = new();
     static readonly LinkedList<Texture2D> Queue = new();
-    static readonly int MaxWorkers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    internal static readonly int MaxWorkers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
     static int _workers, _busy;
 
     public static void Enqueue(Texture2D t)
@@ -118,7 +130,7 @@ internal static class DecodeQueue
                 Queue.RemoveFirst();
                 _busy++;
             }
-            try { t.DecodeNow(); }
+            try { t.DecodeQueued(); }
             catch (Exception e) { Log.Error($"Picture decoding failed: {e}"); }
             finally
             {

@@ -69,7 +69,6 @@ public sealed class ComicSceneControllerTests
         using var r = new ReaderHarness(pages: 30);
         r.Open();
         TextureCache.WaitForDecodes();
-        Assert.True(PictureMemory.CanRelease);
 
         r.Strip.GoToScreen(6);
         TextureCache.WaitForDecodes();

@@ -186,6 +186,122 @@ public sealed class Texture2DTests : IDisposable
     }
 
     [Fact]
+    public void Release_gives_decoded_pixels_back_but_never_written_ones()
+    {
+        _ = new Player(new ManualClock());
+        TextureCache.ReleaseAll();
+        var decoded = Texture2D.FromFile(WritePng("r", 16, 16, (x, y) => (7, 8, 9, 255)));
+        int before = decoded.version;
+        decoded.GetPixels32();
+        Assert.Equal(decoded.pixelBytes, TextureCache.ResidentBytes);
+
+        Assert.True(decoded.Release());
+        Assert.False(decoded.isDecoded);
+        Assert.Equal(0, TextureCache.ResidentBytes);
+        Assert.NotEqual(before, decoded.version); // the backend drops its GPU copy
+        Assert.Equal(new Color32(7, 8, 9, 255), decoded.GetPixels32()[0]); // and reading decodes again
+        Assert.Equal(decoded.pixelBytes, TextureCache.ResidentBytes);
+
+        var written = Texture2D.FromFile(WritePng("rw", 4, 4, (x, y) => (1, 1, 1, 255)));
+        written.SetPixel(0, 0, Color.green);
+        var made = new Texture2D(4, 4);
+        made.SetPixel(1, 1, Color.red);
+        Assert.False(written.Release());
+        Assert.False(made.Release());
+        Assert.Equal(Color.green, written.GetPixel(0, 0));
+        Assert.Equal(Color.red, made.GetPixel(1, 1));
+    }
+
+    /// <summary>Holds the decodes of chosen textures at their start until released (the decode hook).</summary>
+    sealed class HeldDecodes : IDisposable
+    {
+        readonly HashSet<Texture2D> _held;
+        readonly ManualResetEventSlim _go = new();
+        readonly SemaphoreSlim _started = new(0);
+        public readonly System.Collections.Concurrent.ConcurrentBag<Texture2D> Started = new();
+
+        public HeldDecodes(params Texture2D[] held)
+        {
+            _held = new HashSet<Texture2D>(held);
+            Texture2D.DecodeStarted = t =>
+            {
+                Started.Add(t);
+                if (!_held.Contains(t)) return;
+                _started.Release();
+                _go.Wait(TimeSpan.FromSeconds(10));
+            };
+        }
+
+        public void WaitStarted(int count)
+        {
+            for (int i = 0; i < count; i++) Assert.True(_started.Wait(TimeSpan.FromSeconds(10)), "a held decode did not start");
+        }
+
+        public void Go() => _go.Set();
+
+        public void Dispose()
+        {
+            _go.Set();
+            Texture2D.DecodeStarted = null;
+            _go.Dispose();
+            _started.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // released while its decode runs
+    [InlineData(true)]  // released while it waits in the queue behind busy decoders
+    public async Task A_decode_finishing_after_release_leaves_nothing_held(bool queued)
+    {
+        _ = new Player(new ManualClock());
+        TextureCache.ReleaseAll();
+        var page = Texture2D.FromFile(WritePng("page", 32, 32, (x, y) => (200, 100, 50, 255)));
+        // Queued: every decoder is kept busy on another picture so the page cannot start.
+        var blockers = Enumerable.Range(0, queued ? DecodeQueue.MaxWorkers : 0)
+            .Select(i => Texture2D.FromFile(WritePng("blocker" + i, 8, 8, (x, y) => (0, 0, 0, 255)))).ToArray();
+        using var hold = new HeldDecodes(queued ? blockers : [page]);
+        foreach (var b in blockers) b.RequestDecode();
+        hold.WaitStarted(blockers.Length);
+
+        var asked = page.PrefetchAsync();
+        if (!queued) hold.WaitStarted(1);
+        Assert.True(page.Release());
+        Assert.True(asked.IsCompleted, "a request called off by a release ends");
+        hold.Go();
+        TextureCache.WaitForDecodes();
+
+        Assert.False(page.isDecoded);
+        Assert.Equal(blockers.Sum(b => b.pixelBytes), TextureCache.ResidentBytes);
+        Assert.Equal(blockers.Length, TextureCache.ResidentCount);
+        if (queued) Assert.DoesNotContain(page, hold.Started); // a called-off request is not even decoded
+
+        // Asked again, it decodes as usual.
+        await page.PrefetchAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(page.isDecoded);
+        Assert.Equal(new Color32(200, 100, 50, 255), page.GetPixels32()[0]);
+    }
+
+    [Fact]
+    public async Task Asking_again_while_a_released_decode_runs_keeps_its_result()
+    {
+        _ = new Player(new ManualClock());
+        TextureCache.ReleaseAll();
+        var page = Texture2D.FromFile(WritePng("again", 16, 16, (x, y) => (3, 4, 5, 255)));
+        using var hold = new HeldDecodes(page);
+        page.RequestDecode();
+        hold.WaitStarted(1);
+        page.Release();
+        var again = page.PrefetchAsync();
+        hold.Go();
+        await again.WaitAsync(TimeSpan.FromSeconds(10));
+        TextureCache.WaitForDecodes();
+        Assert.True(page.isDecoded);
+        Assert.Equal(page.pixelBytes, TextureCache.ResidentBytes);
+        // The running decode served the new request; the second queued entry found the pixels there.
+        Assert.Single(hold.Started, t => t == page);
+    }
+
+    [Fact]
     public void Resources_load_pictures_and_sprites_once_by_path()
     {
         var old = Resources.ContentRoot;
