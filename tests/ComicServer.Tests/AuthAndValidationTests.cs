@@ -107,10 +107,10 @@ public sealed class AuthAndValidationTests : ServerTest
     }
 
     // "n65" is 65 letters, "c2001" 2,001 letters, "e2001" 2,001 emoji, "d257" 257 letters; anything else as it is.
-    private static string? Expand(string? spec)
+    private static string? Expand(string? code)
     {
-        if (spec is null || spec.Length < 2 || !int.TryParse(spec[1..], out var n))
-            return spec;
-        return spec[0] == 'e' ? string.Concat(Enumerable.Repeat("😀", n)) : new string(spec[0], n);
+        if (code is null || code.Length < 2 || !int.TryParse(code[1..], out var n))
+            return code;
+        return code[0] == 'e' ? string.Concat(Enumerable.Repeat("😀", n)) : new string(code[0], n);
     }
 }
