@@ -19,11 +19,18 @@ var results = new List<string>();
 var startup = MeasureStartup(repoContent, withSplash: false);
 var startupSplash = MeasureStartup(repoContent, withSplash: true);
 
-foreach (int pages in new[] { 40, 400 })
-{
-    var r = MeasureFrames(repoContent, pages, restFrames, flings);
-    results.Add(r.Line);
-}
+// Round 0 warms the JIT up and is dropped; the later rounds alternate the two sizes so that drift in the
+// machine's speed falls on both alike. Samples of all kept rounds are pooled per size.
+int rounds = Arg("--rounds", 3);
+var pooled = new Dictionary<int, FrameSamples> { [40] = new(), [400] = new() };
+for (int round = 0; round <= rounds; round++)
+    foreach (int pages in new[] { 40, 400 })
+        MeasureFrames(repoContent, pages, restFrames, flings, round == 0 ? new FrameSamples() : pooled[pages]);
+foreach (var (pages, f) in pooled) results.Add(f.Line(pages));
+results.Add(string.Create(CultureInfo.InvariantCulture,
+    $"400 / 40 pages: rest median {pooled[400].Rest.Median / pooled[40].Rest.Median:F2}x, p99 {pooled[400].Rest.P99 / pooled[40].Rest.P99:F2}x; " +
+    $"fling median {pooled[400].Fling.Median / pooled[40].Fling.Median:F2}x, p99 {pooled[400].Fling.P99 / pooled[40].Fling.P99:F2}x"));
+results.Add(MeasureWalk(repoContent, 400));
 
 Console.WriteLine("Reading screen, 1080 x 1920, headless (update + layout + draw submission; no GPU)");
 foreach (var line in results) Console.WriteLine(line);
@@ -108,7 +115,7 @@ static double MeasureStartup(string repoContent, bool withSplash)
     return double.NaN;
 }
 
-static (string Line, double RestP50) MeasureFrames(string repoContent, int pages, int restFrames, int flings)
+static void MeasureFrames(string repoContent, int pages, int restFrames, int flings, FrameSamples into)
 {
     var content = MakeCatalogue(repoContent, pages);
     using var host = NewHost(content);
@@ -120,13 +127,11 @@ static (string Line, double RestP50) MeasureFrames(string repoContent, int pages
     TextureCache.WaitForDecodes();
     host.RunFrames(60);
 
-    long maxResident = 0;
-    var rest = new List<double>(restFrames);
     long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < restFrames; i++) rest.Add(TimeFrame(host));
-    long restAlloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / restFrames;
+    for (int i = 0; i < restFrames; i++) into.Rest.Add(TimeFrame(host));
+    into.RestAllocated += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+    into.RestFrames += restFrames;
 
-    var moving = new List<double>();
     float y = 960;
     for (int f = 0; f < flings; f++)
     {
@@ -135,31 +140,106 @@ static (string Line, double RestP50) MeasureFrames(string repoContent, int pages
         var from = new Vector2(dir < 0 ? 1040 : 40, y);
         var to = from + new Vector2(dir * 1500, 0);
         host.Input.SetPointer(from, true);
-        moving.Add(TimeFrame(host));
+        into.Fling.Add(TimeFrame(host));
         for (int i = 1; i <= 4; i++)
         {
             host.Input.SetPointer(Vector2.Lerp(from, to, i / 4f), true);
-            moving.Add(TimeFrame(host));
+            into.Fling.Add(TimeFrame(host));
         }
         host.Input.SetPointer(to, false);
-        moving.Add(TimeFrame(host));
+        into.Fling.Add(TimeFrame(host));
         for (int i = 0; i < 600; i++)
         {
-            moving.Add(TimeFrame(host));
-            maxResident = Math.Max(maxResident, TextureCache.ResidentBytes);
+            into.Fling.Add(TimeFrame(host));
+            into.MaxResident = Math.Max(into.MaxResident, TextureCache.ResidentBytes);
             if (screen.Strip.IsSettled && !screen.Strip.IsLerping && screen.StripScroll.velocity == Vector2.Zero) break;
         }
     }
     TextureCache.WaitForDecodes();
-    maxResident = Math.Max(maxResident, TextureCache.ResidentBytes);
+    into.MaxResident = Math.Max(into.MaxResident, TextureCache.ResidentBytes);
+    into.Drawn = UIRenderer.LastFrameSubmitted;
+    into.InStrip = screen.Strip.ScreensCount;
+}
 
-    rest.Sort();
-    moving.Sort();
-    double P(List<double> l, double q) => l[Math.Min(l.Count - 1, (int)(q * l.Count))];
-    var line = string.Create(CultureInfo.InvariantCulture,
-        $"{pages,4} pages, {UIRenderer.LastFrameSubmitted} graphics drawn per frame ({screen.Strip.ScreensCount} in the strip): rest median {P(rest, 0.5):F3} ms, p99 {P(rest, 0.99):F3} ms, {restAlloc} B/frame; " +
-        $"fling ({moving.Count} frames) median {P(moving, 0.5):F3} ms, p99 {P(moving, 0.99):F3} ms; decoded pictures at most {maxResident / (1024.0 * 1024):F1} MB");
-    return (line, P(rest, 0.5));
+/// <summary>
+/// Decoded picture memory over a walk through the whole comic: page by page to the end (each turn waits for its
+/// decodes, as a reader's pause on a page would), then flung back to the start without waiting. A sampler thread
+/// reads the budget's total every fraction of a millisecond, so decodes finishing between frames are seen too.
+/// </summary>
+static string MeasureWalk(string repoContent, int pages)
+{
+    var content = MakeCatalogue(repoContent, pages);
+    using var host = NewHost(content);
+    PlayerPrefs.SetInt(PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY, pages);
+    PlayerPrefsHelper.SetSoundEnabled(false);
+    PlayerPrefsHelper.SetLastViewedSlide(0);
+    var screen = ComicsSceneLayout.BuildScreen();
+    var strip = screen.Strip;
+    host.RunFrames(120);
+    TextureCache.WaitForDecodes();
+    host.RunFrames(10);
+    long picture = screen.Controller.PictureOf(0)!.texture.pixelBytes;
+
+    long samplerPeak = 0;
+    bool stop = false;
+    var sampler = new Thread(() =>
+    {
+        while (!Volatile.Read(ref stop))
+        {
+            long now = TextureCache.ResidentBytes;
+            if (now > Volatile.Read(ref samplerPeak)) Volatile.Write(ref samplerPeak, now);
+            Thread.SpinWait(2000);
+        }
+    }) { IsBackground = true };
+    sampler.Start();
+
+    bool Settled() => strip.IsSettled && !strip.IsLerping && screen.StripScroll.velocity == Vector2.Zero;
+    long turnPeak = 0;
+    int turns = 0;
+    while (strip.CurrentPage < strip.ChildCount - 1)
+    {
+        strip.NextScreen();
+        for (int i = 0; i < 240; i++)
+        {
+            host.Clock.Advance(1f / 60);
+            host.Player.RunFrame();
+            if (Settled()) break;
+        }
+        TextureCache.WaitForDecodes();
+        turnPeak = Math.Max(turnPeak, TextureCache.ResidentBytes);
+        turns++;
+    }
+
+    int flingsBack = 0;
+    while (strip.CurrentPage > 0 && flingsBack < 400)
+    {
+        var from = new Vector2(40, 960);
+        var to = from + new Vector2(1500, 0);
+        for (int i = 0; i <= 4; i++)
+        {
+            host.Input.SetPointer(Vector2.Lerp(from, to, i / 4f), true);
+            host.Clock.Advance(1f / 60);
+            host.Player.RunFrame();
+        }
+        host.Input.SetPointer(to, false);
+        for (int i = 0; i < 600; i++)
+        {
+            host.Clock.Advance(1f / 60);
+            host.Player.RunFrame();
+            if (Settled()) break;
+        }
+        flingsBack++;
+    }
+    TextureCache.WaitForDecodes();
+    long atEnd = TextureCache.ResidentBytes;
+    Volatile.Write(ref stop, true);
+    sampler.Join();
+
+    double Mb(long b) => b / (1024.0 * 1024);
+    return string.Create(CultureInfo.InvariantCulture,
+        $"walk through {pages} pages ({turns} turns, then {flingsBack} flings back to page {strip.CurrentPage + 1}), one picture {Mb(picture):F1} MB: " +
+        $"decoded pictures at most {Mb(samplerPeak):F1} MB ({(double)samplerPeak / picture:F1} pictures) at any moment, " +
+        $"{Mb(turnPeak):F1} MB ({(double)turnPeak / picture:F1}) after a turn's decodes, {Mb(atEnd):F1} MB at the end");
 }
 
 static double TimeFrame(TestHost host)
@@ -168,4 +248,31 @@ static double TimeFrame(TestHost host)
     long t = Stopwatch.GetTimestamp();
     host.Player.RunFrame();
     return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+}
+
+sealed class Samples
+{
+    readonly List<double> _ms = new();
+    bool _sorted;
+    public void Add(double ms) { _ms.Add(ms); _sorted = false; }
+    public int Count => _ms.Count;
+    double At(double q)
+    {
+        if (!_sorted) { _ms.Sort(); _sorted = true; }
+        return _ms[Math.Min(_ms.Count - 1, (int)(q * _ms.Count))];
+    }
+    public double Median => At(0.5);
+    public double P99 => At(0.99);
+}
+
+sealed class FrameSamples
+{
+    public readonly Samples Rest = new(), Fling = new();
+    public long RestAllocated, MaxResident;
+    public int RestFrames, Drawn, InStrip;
+
+    public string Line(int pages) => string.Create(CultureInfo.InvariantCulture,
+        $"{pages,4} pages, {Drawn} graphics drawn per frame ({InStrip} in the strip): rest median {Rest.Median:F4} ms, p99 {Rest.P99:F4} ms, " +
+        $"{(RestFrames == 0 ? 0 : RestAllocated / RestFrames)} B/frame; fling ({Fling.Count} frames) median {Fling.Median:F4} ms, p99 {Fling.P99:F4} ms; " +
+        $"decoded pictures at most {MaxResident / (1024.0 * 1024):F1} MB");
 }
