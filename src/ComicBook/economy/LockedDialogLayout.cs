@@ -36,10 +36,10 @@ public static class LockedDialogLayout
         group.childForceExpandHeight = false;
         group.childAlignment = TextAnchor.UpperCenter;
 
-        var icon = Ui.Image(panel, "Icon", null).Prefer(height: 118);
+        var icon = Ui.Image(panel, "Icon", null).Prefer(height: 96);
         icon.raycastTarget = false;
 
-        var text = Ui.Text(panel, "ContentText", "", 23, TextAnchor.MiddleCenter, Ink, bold: true);
+        var text = Ui.Text(panel, "ContentText", "", 21, TextAnchor.MiddleCenter, Ink, bold: true);
         var textElement = text.gameObject.AddComponent<LayoutElement>();
         textElement.flexibleHeight = 1;
         textElement.minHeight = 90;
@@ -58,7 +58,7 @@ public static class LockedDialogLayout
         crew.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
 
         var c = panel.gameObject.AddComponent<ImageLockedDialogController>();
-        var dismiss = Ui.Button(panel, "DismissButton", null, c.OnDismissClicked, "X", 26, plate: Ui.Colors.Bar).Anchor(1, 1).Size(48, 48).Pos(12, 12);
+        var dismiss = Ui.Button(panel, "DismissButton", null, c.OnDismissClicked, "X", 26, plate: Ui.Colors.Bar).Anchor(1, 1).Size(44, 44).Pos(-8, -8);
         dismiss.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
 
         c.iconDescriptor = icon;
