@@ -127,9 +127,14 @@ static void MeasureFrames(string repoContent, int pages, int restFrames, int fli
     TextureCache.WaitForDecodes();
     host.RunFrames(60);
 
-    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < restFrames; i++) into.Rest.Add(TimeFrame(host));
-    into.RestAllocated += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+    for (int i = 0; i < restFrames; i++)
+    {
+        // Only the frame's own allocations: the sample list growing is the bench's, not the app's.
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        double ms = TimeFrame(host);
+        into.RestAllocated += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        into.Rest.Add(ms);
+    }
     into.RestFrames += restFrames;
 
     float y = 960;

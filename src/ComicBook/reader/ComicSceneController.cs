@@ -35,7 +35,7 @@ public partial class ComicSceneController : BaseSceneController
     public Texture2D? texture;
     public float bannerPxHeight;
 
-    readonly List<Sprite?> _pagePictures = new();
+    PagePictures? _pagePictures;
     readonly List<Slide> _slides = new();
 
     /// <summary>The page views in strip order.</summary>
@@ -132,7 +132,6 @@ public partial class ComicSceneController : BaseSceneController
     void AddToStrip(Slide view)
     {
         _slides.Add(view);
-        _pagePictures.Add(null);
         scrollList!.AddChild(view.gameObject);
     }
 
@@ -170,10 +169,24 @@ public partial class ComicSceneController : BaseSceneController
     void KeepPicturesAround(int page)
     {
         if (spritesManager is null) return;
-        // Locked pages swap to the default picture on their first frame; decode what each view will show.
-        for (int i = 0; i < _slides.Count; i++)
-            _pagePictures[i] = PictureOf(i);
-        spritesManager.KeepDecodedAround(_pagePictures, page);
+        spritesManager.KeepDecodedAround(_pagePictures ??= new PagePictures(this), page);
+    }
+
+    /// <summary>
+    /// What each page view shows, read when asked: the sprites manager looks only at the pages near the current
+    /// one, so nothing here walks the whole strip.
+    /// </summary>
+    sealed class PagePictures(ComicSceneController owner) : IReadOnlyList<Sprite?>
+    {
+        public int Count => owner._slides.Count;
+        public Sprite? this[int index] => owner.PictureOf(index);
+
+        public IEnumerator<Sprite?> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>The picture a page view shows (or will show from its first frame, for a locked page).</summary>

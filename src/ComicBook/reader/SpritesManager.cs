@@ -23,6 +23,9 @@ public class SpritesManager : Component
     readonly HashSet<Texture2D> _keep = new();
     readonly HashSet<Texture2D> _decodedByUs = new();
     readonly List<Texture2D> _scratch = new();
+    readonly List<Texture2D> _resident = new();
+    readonly HashSet<Texture2D> _pageTextures = new();
+    Sprite?[]? _pageTexturesOf;
 
     protected override void Awake()
     {
@@ -53,8 +56,9 @@ public class SpritesManager : Component
 
     /// <summary>
     /// Asks for the pictures of pages within <see cref="DECODED_PAGES_AROUND"/> of <paramref name="current"/> to be
-    /// decoded on a worker thread, nearest first, and releases the pictures this manager had decoded for pages
-    /// further away (a picture shown both near and far, such as the default one, stays).
+    /// decoded on a worker thread, nearest first, and releases every page picture held in memory further away,
+    /// whoever decoded it (a picture shown both near and far, such as the default one, stays). Only the window and
+    /// the pictures in memory are looked at, so the cost does not grow with the length of the comic.
     /// </summary>
     public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current)
     {
@@ -70,19 +74,38 @@ public class SpritesManager : Component
         }
         foreach (var t in _scratch) t.RequestDecode();
 
+        // Requests still queued or running for pages left behind are called off by the release.
         foreach (var t in _decodedByUs)
             if (!_keep.Contains(t)) t.Release();
-        _decodedByUs.RemoveWhere(t => !_keep.Contains(t));
+        _decodedByUs.Clear();
         _decodedByUs.UnionWith(_keep);
         // Pages drawn while the strip flew past were decoded by the renderer; give those back too.
-        for (int i = 0; i < n; i++)
-            if (pagePictures[i]?.texture is { isDecoded: true } t && !_keep.Contains(t)) t.Release();
+        TextureCache.CopyResident(_resident);
+        foreach (var t in _resident)
+            if (!_keep.Contains(t) && PageTextures().Contains(t)) t.Release();
+        _resident.Clear();
+    }
+
+    /// <summary>The textures of the sprite list and the default picture, and any other picture a page was seen showing.</summary>
+    HashSet<Texture2D> PageTextures()
+    {
+        if (_pageTexturesOf != sprites)
+        {
+            _pageTexturesOf = sprites;
+            _pageTextures.Clear();
+            foreach (var s in sprites)
+                if (s is not null) _pageTextures.Add(s.texture);
+            if (defaultSprite is not null) _pageTextures.Add(defaultSprite.texture);
+        }
+        return _pageTextures;
     }
 
     void AddNear(IReadOnlyList<Sprite?> pictures, int index, int n)
     {
         if (index < 0 || index >= n) return;
-        if (pictures[index]?.texture is { } t && _keep.Add(t)) _scratch.Add(t);
+        if (pictures[index]?.texture is not { } t) return;
+        PageTextures().Add(t);
+        if (_keep.Add(t)) _scratch.Add(t);
     }
 
     /// <summary>Textures whose decoding this manager asked for and has not released.</summary>

@@ -10,6 +10,8 @@ public class Transform : Component
 {
     Transform? _parent;
     internal readonly List<Transform> children = new();
+    /// <summary>Bumped whenever <see cref="children"/> gains, loses or reorders an entry (caches of it compare this).</summary>
+    internal int childrenVersion;
     Vector3 _localPosition;
     Vector3 _localScale = Vector3.One;
 
@@ -100,13 +102,18 @@ public class Transform : Component
         var oldParent = _parent;
         var wasActive = gameObject.activeInHierarchy;
 
-        if (oldParent is not null) oldParent.children.Remove(this);
+        if (oldParent is not null)
+        {
+            oldParent.children.Remove(this);
+            oldParent.childrenVersion++;
+        }
         else gameObject.scene?.RemoveRoot(gameObject);
 
         _parent = newParent;
         if (newParent is not null)
         {
             newParent.children.Add(this);
+            newParent.childrenVersion++;
             gameObject.scene = newParent.gameObject.scene;
         }
         else (gameObject.scene ?? SceneManager.ActiveSceneForNewObjects).AddRoot(gameObject);
@@ -153,6 +160,7 @@ public class Transform : Component
         if (current == index) return;
         list.RemoveAt(current);
         list.Insert(index, this);
+        _parent.childrenVersion++;
         _parent.OnChildOrderChanged();
         _parent.gameObject.NotifyChildrenChanged();
     }
@@ -187,6 +195,7 @@ public class Transform : Component
         if (_parent is not null)
         {
             _parent.children.Remove(this);
+            _parent.childrenVersion++;
             _parent.gameObject.NotifyChildrenChanged();
             _parent = null;
         }

@@ -29,6 +29,15 @@ public static class TextureCache
         get { lock (Gate) return Resident.Count; }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the textures whose decoded pixels are counted now (no allocation once it is big enough).</summary>
+    public static void CopyResident(List<Texture2D> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (Gate)
+            foreach (var t in Resident) into.Add(t);
+    }
+
     internal static int CurrentFrame => Player.CurrentOrNull?.TimeState.FrameCount ?? 0;
 
     internal static long NextTick() => Interlocked.Increment(ref _tick);

@@ -67,7 +67,9 @@ public static class UIRenderer
             _submitted++;
         }
 
-        var kids = rt.children;
+        if (rt.childCount == 0) return;
+        // Only the active children: inactive ones (most pages of a long strip) are not even visited.
+        var kids = rt.ActiveChildren();
         if (kids.Count == 0) return;
         var childClip = clip;
         if (clipping)
@@ -76,8 +78,7 @@ public static class UIRenderer
             if (childClip.width <= 0 || childClip.height <= 0) return;
             g.PushClip(device);
         }
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform child) DrawNode(g, child, alpha, childClip);
+        for (int i = 0; i < kids.Count; i++) DrawNode(g, kids[i], alpha, childClip);
         if (clipping) g.PopClip();
     }
 

@@ -37,6 +37,24 @@ public class RectTransform : Transform
     internal CanvasGroup? canvasGroup;
     internal IClipper? clipper;
 
+    // The children the renderer walks: the active ones, in order. A strip of hundreds of pages with a handful
+    // active then costs the handful, not the hundreds. Rebuilt when a child turns on or off or the children change.
+    readonly List<RectTransform> _activeChildren = new();
+    int _activeChildrenOf = -1, _activeChildrenActivation = -1;
+    int _activationVersion;
+
+    internal List<RectTransform> ActiveChildren()
+    {
+        if (_activeChildrenOf == childrenVersion && _activeChildrenActivation == _activationVersion) return _activeChildren;
+        _activeChildren.Clear();
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform c && c.gameObject.activeInHierarchy) _activeChildren.Add(c);
+        _activeChildrenOf = childrenVersion;
+        _activeChildrenActivation = _activationVersion;
+        return _activeChildren;
+    }
+
     /// <summary>Raised in the frame's layout pass when this rectangle's size has changed (with the component notices).</summary>
     public event Action<RectTransform>? sizeChanged;
 
@@ -345,7 +363,11 @@ public class RectTransform : Transform
 
     protected override void OnLocalScaleChanged() => MarkWorldDirty();
 
-    internal override void OnActiveInHierarchyChanged(bool active) => UISystem.OnActiveChanged(this, active);
+    internal override void OnActiveInHierarchyChanged(bool active)
+    {
+        if (parent is RectTransform p) p._activationVersion++;
+        UISystem.OnActiveChanged(this, active);
+    }
 
     static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
     static Vector2 With(Vector2 v, int i, float value) => i == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);

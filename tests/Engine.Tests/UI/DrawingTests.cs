@@ -214,4 +214,48 @@ public class DrawingTests
         Assert.Equal(new Rect(350, 200, 100, 400), calls[2].Clip);
         Assert.Equal(0, host.Graphics.ClipDepth);
     }
+
+    [Fact]
+    public void Children_are_drawn_exactly_while_active_and_in_order_through_every_kind_of_tree_change()
+    {
+        using var host = new TestHost(800, 800);
+        var canvas = host.CreateCanvas();
+        var strip = Box(canvas.transform, "strip", 700, 100);
+        var other = Box(canvas.transform, "other", 700, 100, 0, 200);
+        var kids = Enumerable.Range(0, 12).Select(i => Img(strip, "k" + i, 10, 10, i * 20 - 300, 0, new Color(i / 16f, 0, 0, 1))).ToList();
+        for (int i = 2; i < kids.Count; i++) kids[i].gameObject.SetActive(false);
+
+        // What the tree says should be drawn: the strip's active children in order, then the other box's.
+        Color[] Expected() => new[] { strip, other }
+            .Where(p => p.gameObject.activeInHierarchy)
+            .SelectMany(p => Enumerable.Range(0, p.childCount).Select(p.GetChild))
+            .Where(t => t.gameObject.activeInHierarchy && !t.gameObject.IsDestroyed)
+            .Select(t => t.gameObject.GetComponent<Image>()!.color).ToArray();
+        void Check(string step)
+        {
+            host.RunFrame();
+            var drawn = host.Graphics.Calls.Where(c => c.Kind == DrawKind.Fill).Select(c => c.Color).ToArray();
+            Assert.True(Expected().SequenceEqual(drawn), $"{step}: expected {string.Join(", ", Expected())}, drew {string.Join(", ", drawn)}");
+        }
+
+        Check("first frame");
+        kids[0].gameObject.SetActive(false); kids[5].gameObject.SetActive(true); kids[6].gameObject.SetActive(true);
+        Check("window moved");
+        kids[6].transform.SetSiblingIndex(0);
+        Check("reordered");
+        kids[5].transform.SetParent(other, false);
+        kids[9].gameObject.SetActive(true);
+        Check("reparented");
+        GameObject.Destroy(kids[9].gameObject);
+        Check("destroyed");
+        host.RunFrame();
+        Check("after the destruction");
+        strip.gameObject.SetActive(false);
+        kids[3].gameObject.SetActive(true);   // turned on while its parent is off: not drawn yet
+        Check("parent off");
+        strip.gameObject.SetActive(true);
+        Check("parent on again");
+        Img(strip, "new", 10, 10, 300, 0, Color.blue);
+        Check("child added");
+    }
 }

@@ -28,11 +28,11 @@ public static class UIRaycaster
     {
         if (!rt.gameObject.activeInHierarchy) return null;
         if (rt.clipper is { isClipping: true } && !RectTransformUtility.RectangleContainsScreenPoint(rt, p)) return null;
-        var children = rt.children;
+        // Inactive children cannot be hit; skipping them keeps a long page strip as cheap as a short one.
+        var children = rt.ActiveChildren();
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            if (children[i] is not RectTransform child) continue;
-            var hit = Walk(child, p);
+            var hit = Walk(children[i], p);
             if (hit is not null) return hit;
         }
         return rt.graphic is { } g && g.IsPointerTargetAt(p) ? rt.gameObject : null;
