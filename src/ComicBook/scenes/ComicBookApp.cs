@@ -10,7 +10,7 @@ public static class ComicBookApp
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
     public static int Run(StartupResult start)
     {
-        AdsManager.Settings = AdsSettings.From(start.Settings);
+        Wire(start);
         AppSettings.TryParseSize(start.Settings.Window, out var size);
         var options = new DesktopOptions
         {
@@ -33,5 +33,13 @@ public static class ComicBookApp
 
         Console.WriteLine(start.Message);
         return DesktopHost.Run(options, SceneList.Start);
+    }
+
+    /// <summary>Hands the build's settings and the desktop's services to the app before the first screen is built.</summary>
+    public static void Wire(StartupResult start)
+    {
+        AdsManager.Settings = AdsSettings.From(start.Settings);
+        Application.UrlOpener = new DesktopUrlOpener();
+        Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 }

@@ -367,6 +367,36 @@ public sealed class LinksTests : IDisposable
     }
 
     [Fact]
+    public void After_start_up_wiring_the_menus_social_buttons_reach_the_opener()
+    {
+        var settings = new AppSettings
+        {
+            FacebookUrl = "https://facebook.example/k",
+            TwitterUrl = "https://twitter.example/k",
+            YoutubeUrl = "https://youtube.example/k",
+            SiteUrl = "https://site.example/",
+        };
+        try
+        {
+            ComicBookApp.Wire(new StartupResult { ExitCode = AppStartup.ExitOk, Message = "", Settings = settings });
+            // Without the wiring addresses went nowhere: the platform had no opener and the helper no addresses.
+            Assert.IsType<DesktopUrlOpener>(Application.UrlOpener);
+            Application.UrlOpener = _opener;
+
+            var menu = OpenMenu(_app);
+            menu.ActivateObject(menu.AboutUs);
+            _app.RunFrames(2);
+            foreach (var button in new[] { "FacebookButton", "TwitterButton", "YoutubeButton", "SiteButton" })
+                _app.Tap(button);
+            Assert.Equal(["https://facebook.example/k", "https://twitter.example/k", "https://youtube.example/k", "https://site.example/"], _opener.Opened);
+        }
+        finally
+        {
+            KorvaneActionHelper.Links = new MakerLinks();
+        }
+    }
+
+    [Fact]
     public void Rate_us_panel_opens_this_apps_store_page()
     {
         Application.companyName = "Korvane";
