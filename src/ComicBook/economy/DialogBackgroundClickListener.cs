@@ -13,16 +13,24 @@ public class DialogBackgroundClickListener : Component, IPointerClickHandler
     public Image? image;
     public RectTransform? rect;
 
+    /// <summary>The backdrop's colour as the layout made it.</summary>
+    Color _shownColor;
+
     protected override void Awake()
     {
         image = GetComponent<Image>();
         rect = gameObject.rectTransform;
-        if (image is not null) image.raycastTarget = false;
+        if (image is null) return;
+        _shownColor = image.color;
+        image.raycastTarget = false;
     }
 
     protected override void OnEnable()
     {
         if (image is null) return;
+        // The tap that closed the full-screen picture cleared its backdrop; the next opening shows it again.
+        // (A dialog's opening sets its own backdrop colour.)
+        if (name == FULL_SCREEN_PICTURE_NAME) image.color = _shownColor;
         image.raycastTarget = name != POPUP_CONTAINER_NAME || Dialog() is { activeSelf: true };
     }
 

@@ -41,7 +41,12 @@ public partial class ComicSceneController
             Log.Warning("No picture for page " + model.name + "; the full-screen picture stays closed");
             return;
         }
-        if (PictureObject(zoomedPicture)?.GetComponent<Image>() is { } image) image.sprite = sprite;
+        if (PictureObject(zoomedPicture)?.GetComponent<Image>() is { } image)
+        {
+            image.sprite = sprite;
+            if (image.GetComponent<AspectRatioFitter>() is { } fitter && sprite.rect.height > 0)
+                fitter.aspectRatio = sprite.rect.width / sprite.rect.height;
+        }
         // Activation enables the drag handler, which resets it: every opening starts unzoomed and centred.
         zoomedPicture.SetActive(true);
         if (zoomedPicture.GetComponent<Image>() is { } backdrop) backdrop.raycastTarget = true;

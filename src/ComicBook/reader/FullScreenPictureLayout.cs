@@ -23,6 +23,12 @@ public static class FullScreenPictureLayout
         var drag = picture.GetComponent<DragUI>() ?? picture.AddComponent<DragUI>();
         drag.CanvasBoundaries = picture.transform.parent!.gameObject;
         if (root.GetComponent<BackClickListener>() is null) root.AddComponent<BackClickListener>();
+        // A tap beside the picture closes it, as a tap beside a dialog does.
+        if (root.GetComponent<DialogBackgroundClickListener>() is null) root.AddComponent<DialogBackgroundClickListener>();
+        // The picture's rectangle is the page's own shape, so the backdrop around it can be tapped and the drag
+        // bounds are those of the page that is drawn (the ratio follows each page, see OpenZoomedPicture).
+        if (picture.GetComponent<AspectRatioFitter>() is null)
+            picture.AddComponent<AspectRatioFitter>().aspectMode = AspectRatioFitter.AspectMode.FitInParent;
 
         var c = screen.Controller;
         screen.ShareButtonPortrait.onClick.AddListener(c.RunShareCurrentPictureAction);

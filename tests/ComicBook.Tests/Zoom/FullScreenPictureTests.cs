@@ -2,6 +2,7 @@ using ComicBook.Tests.Reader;
 using Engine;
 using Engine.Testing;
 using Engine.UI;
+using System.Numerics;
 
 namespace ComicBook.Tests.Zoom;
 
@@ -51,6 +52,45 @@ public class FullScreenPictureTests
         Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
         Assert.Equal(System.Numerics.Vector3.One, picture.transform.localScale);
         Assert.Same(r.Controller.spritesManager.sprites[4], picture.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
+    public void A_tap_beside_the_picture_closes_it_and_shows_the_banner_a_tap_on_the_picture_does_not()
+    {
+        using var r = new ReaderHarness(pages: 5, width: 720, height: 800);
+        r.Open();
+        DoubleTap(r, TapArea(r, 0));
+        var root = r.Controller.zoomedPicture!;
+        var picture = ComicSceneController.PictureObject(root)!;
+        var backdrop = root.GetComponent<Image>()!;
+        var dark = backdrop.color;
+        r.RunFrames(1);
+        // The picture keeps the page's shape, so on this wide screen there is backdrop on both sides of it.
+        var sprite = picture.GetComponent<Image>()!.sprite!;
+        var size = picture.rectTransform.rect.size;
+        Assert.Equal(sprite.rect.width / sprite.rect.height, size.X / size.Y, 3);
+        Assert.Equal(800f, size.Y, 1);
+        var beside = new Vector2(10, Screen.height / 2f);
+
+        r.RunSeconds(0.5f);
+        r.App.Host.Tap(picture);
+        r.RunSeconds(0.5f);
+        Assert.True(root.activeSelf);
+        Assert.False(r.Controller.zoomedPictureDragUI!.isDraggable);
+
+        r.App.Sdk.Calls.Clear();
+        r.App.Host.Tap(beside);
+        Assert.False(root.activeSelf);
+        Assert.Contains(r.App.Sdk.Calls, c => c.StartsWith("ShowBanner", StringComparison.Ordinal));
+
+        // Opened again, the backdrop is dark and takes taps again, and a tap beside still closes it.
+        r.RunSeconds(0.5f);
+        DoubleTap(r, TapArea(r, 0));
+        Assert.True(root.activeSelf);
+        Assert.Equal(dark, backdrop.color);
+        Assert.True(backdrop.raycastTarget);
+        r.App.Host.Tap(beside);
+        Assert.False(root.activeSelf);
     }
 
     [Fact]
