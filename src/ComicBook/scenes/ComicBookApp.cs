@@ -7,8 +7,9 @@ namespace ComicBook;
 /// <summary>Opens the window and runs the four screens from the splash screen, once start-up checks passed.</summary>
 public static class ComicBookApp
 {
+    /// <param name="loadFirstScene">What runs before the first frame; the splash screen unless given (the start-up benchmark opens the reading screen straight away).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start)
+    public static int Run(StartupResult start, Action? loadFirstScene = null)
     {
         Wire(start);
         AppSettings.TryParseSize(start.Settings.Window, out var size);
@@ -32,7 +33,7 @@ public static class ComicBookApp
         }
 
         Console.WriteLine(start.Message);
-        return DesktopHost.Run(options, SceneList.Start);
+        return DesktopHost.Run(options, loadFirstScene ?? SceneList.Start);
     }
 
     /// <summary>Hands the build's settings and the desktop's services to the app before the first screen is built.</summary>
