@@ -25,6 +25,7 @@ public static class LockedDialogLayout
         var fitter = frame.gameObject.AddComponent<AspectRatioFitter>();
         fitter.aspectMode = AspectRatioFitter.AspectMode.FitInParent;
         fitter.aspectRatio = 1;
+        var limits = frame.gameObject.AddComponent<DialogFrameLimits>();
 
         // The panel's top is lowered by the dialog itself once the crew picture is measured.
         var panel = Ui.Panel(frame, DIALOG_NAME, PanelColor).Fill(24, 0, 24, 24);
@@ -54,6 +55,8 @@ public static class LockedDialogLayout
         crewRect.anchorMin = crewRect.anchorMax = new Vector2(0.5f, 1);
         crewRect.pivot = new Vector2(0.5f, 0.375f);
         crewRect.sizeDelta = new Vector2(300, 300 * 380f / 900f);
+        // Its top ends 5/8 of its height above the panel's top, which the dialog lowers by 3/8 of it.
+        limits.overTop = crewRect.sizeDelta.Y * (0.625f - 0.375f);
         crewRect.anchoredPosition = Vector2.Zero;
         crew.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
 

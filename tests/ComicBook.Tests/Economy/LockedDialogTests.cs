@@ -182,15 +182,37 @@ public sealed class LockedDialogTests : IDisposable
         Assert.Equal(ratio, ComicSceneController.DialogAspectRatio(width, height), 5);
     }
 
-    [Fact]
-    public void Landscape_reader_widens_the_dialog_frame()
+    // The frame keeps the screen's ratio, and the panel with the crew picture over it stays inside the screen with
+    // room to spare (a landscape frame once filled the whole height and cut the crew picture off at the top).
+    [Theory]
+    [InlineData(1920, 1080, 1.5962963f)]
+    [InlineData(1280, 720, 1.5962963f)]
+    [InlineData(2400, 1000, 1.8866668f)]
+    [InlineData(1000, 1000, 1f)]
+    [InlineData(450, 800, 1f)]
+    public void Dialog_frame_keeps_its_ratio_and_the_dialog_stays_on_screen(int width, int height, float ratio)
     {
         var reader = OpenReader(_app, 300);
-        _app.Host.Resize(1920, 1080);
+        _app.Host.Resize(width, height);
         _app.RunFrames(2);
-        reader.OnLockedImageClicked(reader.Slides[14].model);
-        var fitter = Dialog().transform.parent!.gameObject.GetComponent<AspectRatioFitter>()!;
-        Assert.Equal(1.5962963f, fitter.aspectRatio, 5);
+        reader.OnLockedImageClicked(reader.Slides[^1].model);
+        _app.RunFrames(3);
+        var dialog = Dialog();
+        var frame = dialog.transform.parent!.gameObject;
+        Assert.Equal(ratio, frame.GetComponent<AspectRatioFitter>()!.aspectRatio, 5);
+        var frameRect = frame.rectTransform.rect;
+        Assert.Equal(ratio, frameRect.width / frameRect.height, 3);
+
+        float unit = Screen.height / 800f, margin = 20 * unit;
+        var panel = RectTransformUtility.GetScreenRect(dialog.PopupContainerRect!);
+        var crew = RectTransformUtility.GetScreenRect(dialog.CrewPicture!.rectTransform);
+        Assert.InRange(crew.yMax, panel.yMax, Screen.height - margin);
+        Assert.InRange(panel.yMin, margin, panel.yMax);
+        Assert.InRange(panel.xMin, 0, panel.xMax);
+        Assert.InRange(panel.xMax, panel.xMin, Screen.width);
+        // A dialog, not a second screen: at most 60 % of the height, and as wide as a portrait screen at least.
+        Assert.InRange(panel.height, 300 * unit, Screen.height * 0.6f);
+        Assert.True(panel.width >= 400 * unit, $"panel {panel}");
     }
 
     [Fact]
