@@ -64,7 +64,8 @@ public static class ShopSceneLayout
         root.SetActive(false);
         var border = Ui.Panel(root.rectTransform, "Frame", TileFrame);
         var picture = Ui.Image(border, "Button", null, preserveAspect: false);
-        picture.Fill(4, 4, 4, 4);
+        const float inset = SlideGridElement.PICTURE_INSET;
+        picture.Fill(inset, inset, inset, inset);
         var button = picture.gameObject.AddComponent<Button>();
         button.targetGraphic = picture;
         var padlock = Ui.Image(picture, "Padlock", "Ui/shop_padlock", color: new Color(1, 1, 1, 0)).Anchor(0.5f, 0.5f);

@@ -64,8 +64,16 @@ public class ShopSceneController : BaseSceneController, DialogController
         return (int)MathF.Ceiling(cell * Screen.height / REFERENCE_CANVAS_HEIGHT);
     }
 
-    /// <summary><paramref name="full"/> decoded at tile size.</summary>
-    public Sprite? Thumbnail(Sprite? full) => PageThumbnails.Get(full, ThumbnailWidthPx());
+    /// <summary><paramref name="full"/> decoded at tile size, cut to the tile picture's shape.</summary>
+    public Sprite? Thumbnail(Sprite? full) => PageThumbnails.Get(full, ThumbnailWidthPx(), TilePictureAspect());
+
+    /// <summary>Width ÷ height of a tile's picture: the cell less the frame around the picture; 0 before the geometry.</summary>
+    public float TilePictureAspect()
+    {
+        float w = (gridPopulateController?.cellSizeX ?? 0) - 2 * SlideGridElement.PICTURE_INSET;
+        float h = (gridPopulateController?.cellSizeY ?? 0) - 2 * SlideGridElement.PICTURE_INSET;
+        return w > 0 && h > 0 ? w / h : 0;
+    }
 
     /// <summary>The page picture at catalogue <paramref name="position"/> (the default picture when there is none).</summary>
     public Sprite? PictureAt(int position)

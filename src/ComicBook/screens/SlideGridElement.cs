@@ -9,6 +9,8 @@ public class SlideGridElement : Component
 {
     public const string LOCKED_COLOR = "#202020FF";
     public const string UNLOCKED_COLOR = "#FFFFFFFF";
+    /// <summary>Width of the frame around the picture, in canvas units.</summary>
+    public const float PICTURE_INSET = 4;
 
     public Image? comicPage;
     public GameObject? paddlock;

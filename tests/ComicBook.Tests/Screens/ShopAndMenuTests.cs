@@ -106,6 +106,36 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Tiles_show_the_top_of_the_page_at_its_own_shape()
+    {
+        var shop = OpenShop(_app, 300);
+        _app.RunFrames(2);
+        // An open page, a locked one (the default picture) and one bought while the grid is up.
+        shop.UnlockPage(15);
+        foreach (var tile in new[] { shop.Tiles[0], shop.Tiles[20], shop.Tiles[14] })
+        {
+            var picture = tile.comicPage!;
+            var sprite = picture.sprite!;
+            var shown = picture.rectTransform.rect;
+            // Whole pixels of a small texture: the shapes agree to within one percent.
+            Assert.InRange(sprite.rect.width / sprite.rect.height / (shown.width / shown.height), 0.99f, 1.01f);
+            Assert.Equal((0f, sprite.texture.width, sprite.texture.height), (sprite.rect.x, sprite.rect.width, sprite.rect.yMax));
+            Assert.True(sprite.rect.height < sprite.texture.height);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 1620, 1.5f, 0, 900, 1080, 720)]     // tall page in a wide tile: its top
+    [InlineData(2000, 500, 1f, 750, 0, 500, 500)]         // wide picture: its middle
+    [InlineData(600, 900, 2f / 3f, 0, 0, 600, 900)]       // same shape: all of it
+    [InlineData(600, 900, 0f, 0, 0, 600, 900)]            // no shape asked for
+    public void Thumbnail_crop(int width, int height, float aspect, float x, float y, float w, float h)
+    {
+        var r = PageThumbnails.TopCrop(width, height, aspect);
+        Assert.Equal((x, y, w, h), (r.x, r.y, r.width, r.height));
+    }
+
+    [Fact]
     public void Tap_on_an_unlocked_tile_opens_the_reader_at_that_page()
     {
         var shop = OpenShop(_app, 300);
