@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using ComicBook;
+using Engine;
+
+// The app in its window, opened at the reading screen from the app's scene list, with the pointer scripted through
+// the frame loop's input instead of the mouse. Takes the app's own options (--data-dir, --window, --screenshot,
+// --frames, --server ...) plus:
+//   --swipe FRACTION   after the pictures are in, press on the page strip and drag left by FRACTION of its width
+//                      over a few frames, then hold there until the last frame (the screenshot is mid-swipe)
+//   --hide-pages       turn the page container off for the last frame: the screen as it is without any page,
+//                      which the test compares a shot against to find the pages
+// Prints the strip's rectangle in window pixels (top-left origin) as "strip: x y w h" for the test to look at.
+
+double? swipe = null;
+bool hidePages = false;
+var appArgs = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--swipe" && i + 1 < args.Length) swipe = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--hide-pages") hidePages = true;
+    else appArgs.Add(args[i]);
+}
+
+var start = AppStartup.Configure(appArgs, Environment.GetEnvironmentVariables());
+if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
+{
+    Console.Error.WriteLine(start.Message);
+    return start.ExitCode;
+}
+int frames = start.Options.Frames ?? 120;
+return ComicBookApp.Run(start, () =>
+{
+    SceneManager.SetBuildList(SceneList.BuildList);
+    SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+    var input = InputState.For(Player.Current);
+    input.Source = new ScriptedSwipe(swipe, hidePages, frames);
+});
+
+/// <summary>
+/// Replaces the mouse: nothing until a few frames before the end, then (with a swipe asked for) a press on the strip
+/// and a drag to the left in even steps, held down to the last frame. Polled at the start of every frame.
+/// </summary>
+sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame) : IInputSource
+{
+    const int MoveFrames = 6, HoldFrames = 8;
+    int _frame;
+    Vector2 _from, _to;
+
+    public void Poll(InputState state)
+    {
+        _frame++;
+        if (hidePages && _frame == lastFrame) ComicsSceneLayout.Current?.PageContainer.gameObject.SetActive(false);
+        int begin = lastFrame - MoveFrames - HoldFrames;
+        if (_frame == begin - 1)
+        {
+            var strip = ComicsSceneLayout.Current?.Strip.rectTransform;
+            if (strip is null) return;
+            var r = Engine.UI.RectTransformUtility.GetScreenRect(strip);
+            var device = Engine.UI.RectTransformUtility.ScreenToDeviceRect(r);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"strip: {device.x:F0} {device.y:F0} {device.width:F0} {device.height:F0}"));
+            _from = new Vector2(r.x + r.width * 0.8f, r.y + r.height / 2);
+            _to = _from - new Vector2((float)((fraction ?? 0) * r.width), 0);
+        }
+        if (fraction is null || _frame < begin) return;
+        float t = Math.Min(1f, (_frame - begin) / (float)MoveFrames);
+        state.SetPointer(Vector2.Lerp(_from, _to, t), true);
+    }
+}
