@@ -10,8 +10,8 @@ using Engine.UI;
 /// </summary>
 public sealed class DialogFrameLimits : Component, ILayoutSelfController
 {
-    /// <summary>The tallest frame, in canvas units (a portrait phone's frame is the screen's width, 450).</summary>
-    public float maxHeight = 480;
+    /// <summary>The tallest frame, in canvas units: a phone's portrait frame (its width, 450) fits; a landscape one is kept to about that.</summary>
+    public float maxHeight = 450;
     /// <summary>Free space kept between the screen's edges and the dialog, crew picture included.</summary>
     public float margin = 24;
     /// <summary>How far the crew picture reaches above the frame's top edge.</summary>

@@ -12,6 +12,9 @@ public static class LockedDialogLayout
     public const string DIALOG_NAME = "LockedImageDialog";
     public const string FRAME_NAME = "LockedImageDialogFrame";
 
+    public const int TEXT_SIZE = 24;
+    public const float ICON_HEIGHT = 88;
+
     static readonly Color PanelColor = Ui.Rgba("#F4EFE6FF");
     static readonly Color Ink = Ui.Rgba("#24344AFF");
 
@@ -31,19 +34,20 @@ public static class LockedDialogLayout
         var panel = Ui.Panel(frame, DIALOG_NAME, PanelColor).Fill(24, 0, 24, 24);
         var group = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(24, 24, 0, 22);
-        group.spacing = 12;
+        group.spacing = 8;
         group.childControlWidth = group.childControlHeight = true;
         group.childForceExpandWidth = true;
         group.childForceExpandHeight = false;
         group.childAlignment = TextAnchor.UpperCenter;
 
-        var icon = Ui.Image(panel, "Icon", null).Prefer(height: 96);
+        // Icon, message and button spaced evenly: the message is as tall as its lines, and two equal spacers
+        // share what the panel has left, so a short message does not leave a hole under the icon.
+        var icon = Ui.Image(panel, "Icon", null).Prefer(height: ICON_HEIGHT);
         icon.raycastTarget = false;
+        Spacer(panel, "SpaceAboveText");
 
-        var text = Ui.Text(panel, "ContentText", "", 21, TextAnchor.MiddleCenter, Ink, bold: true);
-        var textElement = text.gameObject.AddComponent<LayoutElement>();
-        textElement.flexibleHeight = 1;
-        textElement.minHeight = 90;
+        var text = Ui.Text(panel, "ContentText", "", TEXT_SIZE, TextAnchor.MiddleCenter, Ink, bold: true);
+        Spacer(panel, "SpaceBelowText");
 
         var positive = Ui.Button(panel, "PositiveButton", null, null, plate: Ui.Colors.Plate).Prefer(height: 66);
         var label = Ui.Text(positive, "PositiveButtonText", "", 30, TextAnchor.MiddleCenter, Color.white, bold: true);
@@ -78,5 +82,11 @@ public static class LockedDialogLayout
 
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+
+    static void Spacer(RectTransform panel, string name)
+    {
+        var space = GameObject.CreateUI(name, panel).AddComponent<LayoutElement>();
+        space.flexibleHeight = 1;
     }
 }

@@ -215,6 +215,42 @@ public sealed class LockedDialogTests : IDisposable
         Assert.True(panel.width >= 400 * unit, $"panel {panel}");
     }
 
+    // Icon, message and button are spaced evenly, whatever the message's length, and all of it stays in the panel.
+    // The test host measures text wider than the real font (half an em a letter): the longest message, five lines
+    // in the window, takes seven here and is squeezed in portrait, so its lines are only checked in landscape.
+    [Theory]
+    [InlineData(450, 800, DialogType.Placeholder, false)]
+    [InlineData(450, 800, DialogType.BuyForDiamonds, true)]
+    [InlineData(450, 800, DialogType.WatchAdsComment, true)]
+    [InlineData(450, 800, DialogType.WatchAds, true)]
+    [InlineData(1280, 720, DialogType.Placeholder, true)]
+    [InlineData(1280, 720, DialogType.BuyForDiamonds, true)]
+    public void Panel_spaces_icon_message_and_button_evenly(int width, int height, DialogType type, bool linesFitHere)
+    {
+        var reader = OpenReader(_app, 300);
+        _app.Host.Resize(width, height);
+        _app.RunFrames(2);
+        var dialog = Dialog();
+        dialog.SetDialogType(type);
+        reader.SetLockedImageActive();
+        _app.RunFrames(3);
+
+        var icon = RectTransformUtility.GetScreenRect(dialog.iconDescriptor!.rectTransform);
+        var text = RectTransformUtility.GetScreenRect(dialog.dialogContentText!.rectTransform);
+        var button = RectTransformUtility.GetScreenRect(dialog.PositiveButton!.gameObject.rectTransform);
+        var panel = RectTransformUtility.GetScreenRect(dialog.PopupContainerRect!);
+        float unit = Screen.height / 800f;
+        float above = icon.yMin - text.yMax, below = text.yMin - button.yMax;
+        Assert.InRange(above, 8 * unit, 80 * unit);
+        Assert.InRange(below, above - unit, above + unit);
+        // The message's rectangle is its lines, no taller (the gaps measured above are the gaps one sees) and
+        // no shorter; the button stays inside the panel.
+        if (linesFitHere)
+            Assert.Equal(dialog.dialogContentText.preferredHeight, dialog.dialogContentText.rectTransform.rect.height, 0.5f);
+        Assert.InRange(button.yMin, panel.yMin, button.yMax);
+        Assert.InRange(icon.yMax, icon.yMin, panel.yMax);
+    }
+
     [Fact]
     public void Backdrop_shades_while_open_and_a_tap_on_it_closes_but_a_tap_on_the_panel_does_not()
     {
