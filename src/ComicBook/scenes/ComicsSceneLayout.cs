@@ -12,6 +12,9 @@ public static class ComicsSceneLayout
 {
     public const string CANVAS_NAME = "ComicsCanvas";
 
+    /// <summary>The page strip's height above an open comments section, when the screen has room for it.</summary>
+    public const float STRIP_HEIGHT_WITH_COMMENTS = 300;
+
     static readonly Color BarColor = Ui.Rgba("#24344AE0");
     static readonly Color PanelColor = Ui.Rgba("#1E2A3AF2");
     static readonly Color Clear = new(1, 1, 1, 0);
@@ -81,11 +84,14 @@ public static class ComicsSceneLayout
         var settingsP = IconButton(topBar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
         DiamondCounter(topBar, "DiamondsPortrait", out var diamondsP).Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
 
-        // The comics section holds the strip; it takes all free height (or 190 units while comments are open).
+        // The comics section holds the strip; it takes all free height. While comments are open it stops growing
+        // (at least 190 units) and the comments take the rest, but it still asks for a page one can make out
+        // above the thread: its preferred height, given whenever the screen has room for it.
         var comics = Ui.Panel(main, "ComicsSection");
         var comicsElement = comics.gameObject.AddComponent<LayoutElement>();
         comicsElement.minHeight = 0;
         comicsElement.flexibleHeight = 1;
+        comicsElement.preferredHeight = STRIP_HEIGHT_WITH_COMMENTS;
 
         var (strip, scroll, container, loadGraphics) = BuildStrip(comics);
 
@@ -116,7 +122,7 @@ public static class ComicsSceneLayout
         var comments = Ui.Panel(main, "CommentsSection", PanelColor);
         var commentsElement = comments.gameObject.AddComponent<LayoutElement>();
         commentsElement.flexibleHeight = 1;
-        var commentsScroll = Ui.ScrollView(comments, "CommentsScroll", out var commentsList, spacing: 8, padding: 10);
+        var commentsScroll = Ui.ScrollView(comments, "CommentsScroll", out var commentsList, spacing: 10, padding: 12);
         commentsScroll.Fill(0, 0, 0, 64);
         commentsList.gameObject.name = "CommentsList";
         var inputRow = Ui.Panel(comments, "CommentsInputBox", BarColor).BottomStrip(64);

@@ -55,6 +55,24 @@ public sealed class OrientationTests : IDisposable
     }
 
     [Fact]
+    public void Open_comments_leave_a_page_one_can_make_out_above_them_and_closed_ones_give_the_strip_everything()
+    {
+        var screen = _r.Open();
+        var comics = screen.Orientation.comicsSection!.rectTransform;
+        float closed = comics.rect.height;
+        screen.Orientation.showCommentsSection(true);
+        _r.RunFrames(2);
+        float strip = comics.rect.height, thread = screen.CommentsSection.rectTransform.rect.height;
+        Assert.Equal(ComicsSceneLayout.STRIP_HEIGHT_WITH_COMMENTS, strip, 1);
+        Assert.True(thread > strip, $"thread {thread}, strip {strip}");
+
+        screen.Orientation.showCommentsSection(false);
+        _r.RunFrames(2);
+        Assert.Equal(closed, comics.rect.height, 1);
+        Assert.True(closed > ComicsSceneLayout.STRIP_HEIGHT_WITH_COMMENTS + 100, $"strip {closed}");
+    }
+
+    [Fact]
     public void A_size_change_in_portrait_with_the_comments_open_changes_nothing()
     {
         var screen = _r.Open();
