@@ -110,4 +110,27 @@ public class SpritesManager : Component
 
     /// <summary>Textures whose decoding this manager asked for and has not released.</summary>
     public IReadOnlyCollection<Texture2D> DecodedTextures => _decodedByUs;
+
+    /// <summary>
+    /// The run's sprites manager: it outlives the reading screen, so a later visit (or the shop, opened first)
+    /// reuses it rather than piling up another. Its pictures are the catalogue's, in catalogue order, then the
+    /// placeholder page's.
+    /// </summary>
+    public static SpritesManager FindOrCreate()
+    {
+        var existing = SceneManager.FindObjectOfType<SpritesManager>();
+        if (Singletons.IsLive(existing)) return existing!;
+
+        var go = new GameObject("SpritesManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<SpritesManager>();
+        var slides = MainManager.Instance.SaveData.picturesData.slides;
+        var list = new List<Sprite?>(slides.Length + 1);
+        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
+        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
+        manager.sprites = list.ToArray();
+        manager.defaultSprite = Resources.LoadSprite("Pictures/default");
+        go.SetActive(true);
+        return manager;
+    }
 }

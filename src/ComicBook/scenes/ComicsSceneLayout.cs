@@ -57,7 +57,7 @@ public static class ComicsSceneLayout
     {
         // The other screens fix portrait; the reader follows the window's shape.
         Engine.Screen.orientation = ScreenOrientation.AutoRotation;
-        var sprites = FindOrCreateSpritesManager();
+        var sprites = SpritesManager.FindOrCreate();
 
         var root = Ui.Root(CANVAS_NAME);
         Ui.Panel(root, "BackgroundFill", Ui.Rgba("#CFE8F5FF"));
@@ -427,27 +427,6 @@ public static class ComicsSceneLayout
 
     // ---------------- sprites ----------------
 
-    /// <summary>
-    /// The sprites manager outlives the screen; a later visit reuses it rather than piling up another one. Its
-    /// pictures are the catalogue's, in catalogue order, then the placeholder page's.
-    /// </summary>
-    static SpritesManager FindOrCreateSpritesManager()
-    {
-        var existing = SceneManager.FindObjectOfType<SpritesManager>();
-        if (Singletons.IsLive(existing)) return existing!;
-
-        var go = new GameObject("SpritesManager");
-        go.SetActive(false);
-        var manager = go.AddComponent<SpritesManager>();
-        var slides = MainManager.Instance.SaveData.picturesData.slides;
-        var list = new List<Sprite?>(slides.Length + 1);
-        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
-        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
-        manager.sprites = list.ToArray();
-        manager.defaultSprite = Resources.LoadSprite("Pictures/default");
-        go.SetActive(true);
-        return manager;
-    }
 }
 
 /// <summary>

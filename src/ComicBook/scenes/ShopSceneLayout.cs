@@ -43,7 +43,7 @@ public static class ShopSceneLayout
 
         var dialog = LockedDialogLayout.Build(frame.Root);
 
-        var sprites = ReaderSprites.FindOrCreate();
+        var sprites = SpritesManager.FindOrCreate();
         var c = frame.Root.gameObject.AddComponent<ShopSceneController>();
         controller = c;
         c.gridPopulateController = populate;
@@ -90,29 +90,5 @@ public static class DiamondCounter
         var label = Ui.Text(plate, "DiamondsText", "0", 28, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true);
         label.Fill(58, 0, 6, 0);
         return label;
-    }
-}
-
-/// <summary>
-/// The page pictures the reading screen keeps (catalogue order, then the placeholder page); made here when the
-/// shop opens before the reading screen ever did.
-/// </summary>
-public static class ReaderSprites
-{
-    public static SpritesManager FindOrCreate()
-    {
-        var existing = SceneManager.FindObjectOfType<SpritesManager>();
-        if (Singletons.IsLive(existing)) return existing!;
-        var go = new GameObject("SpritesManager");
-        go.SetActive(false);
-        var manager = go.AddComponent<SpritesManager>();
-        var slides = MainManager.Instance.SaveData.picturesData.slides;
-        var list = new List<Sprite?>(slides.Length + 1);
-        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
-        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
-        manager.sprites = list.ToArray();
-        manager.defaultSprite = Resources.LoadSprite("Pictures/default");
-        go.SetActive(true);
-        return manager;
     }
 }
