@@ -93,8 +93,14 @@ public static class PngCodec
         if (hdr.ColorType == PngColorType.Palette && (palette is null || palette.Length % 3 != 0))
             throw new InvalidDataException("Palette PNG without a valid palette.");
 
+        // Nothing is allocated for a size the file cannot back: deflate expands at most about 1032 to 1, so a header
+        // promising more rows than its data could hold is forged or cut short.
+        if (RawLength(hdr) > idat.Length * 1032 + 1024) throw new InvalidDataException("PNG picture data ends early.");
         (width, height) = ScaledSize(hdr.Width, hdr.Height, maxWidth);
-        var output = new byte[checked(width * height * 4)];
+        long fullBytes = (long)hdr.Width * hdr.Height * 4;
+        if ((long)hdr.Width * 8 > Array.MaxLength || (hdr.Interlaced ? fullBytes : (long)width * height * 4) > Array.MaxLength)
+            throw new InvalidDataException($"PNG picture of {hdr.Width}x{hdr.Height} is too large to decode.");
+        var output = new byte[width * height * 4];
         var sink = width == hdr.Width && height == hdr.Height
             ? (RowSink)new CopySink(output, hdr.Width)
             : new BoxSink(output, hdr.Width, hdr.Height, width, height);
@@ -106,7 +112,7 @@ public static class PngCodec
         else
         {
             // Interlaced pictures arrive in seven sparse passes: assemble the full picture first.
-            var full = new byte[checked(hdr.Width * hdr.Height * 4)];
+            var full = new byte[fullBytes];
             for (int p = 0; p < 7; p++)
             {
                 int x0 = Adam7[p, 0], y0 = Adam7[p, 1], dx = Adam7[p, 2], dy = Adam7[p, 3];
@@ -122,6 +128,18 @@ public static class PngCodec
             for (int y = 0; y < hdr.Height; y++) sink.Row(y, full.AsSpan(y * hdr.Width * 4, hdr.Width * 4));
         }
         return output;
+    }
+
+    /// <summary>Bytes of filtered rows (filter byte included) the picture's data must inflate to.</summary>
+    static long RawLength(PngHeader hdr)
+    {
+        long bitsPerPixel = Channels(hdr.ColorType) * hdr.BitDepth;
+        long Rows(long w, long h) => w <= 0 || h <= 0 ? 0 : h * (1 + (w * bitsPerPixel + 7) / 8);
+        if (!hdr.Interlaced) return Rows(hdr.Width, hdr.Height);
+        long total = 0;
+        for (int p = 0; p < 7; p++)
+            total += Rows((hdr.Width - Adam7[p, 0] + Adam7[p, 2] - 1L) / Adam7[p, 2], (hdr.Height - Adam7[p, 1] + Adam7[p, 3] - 1L) / Adam7[p, 3]);
+        return total;
     }
 
     static readonly int[,] Adam7 = { { 0, 0, 8, 8 }, { 4, 0, 8, 8 }, { 0, 4, 4, 8 }, { 2, 0, 4, 4 }, { 0, 2, 2, 4 }, { 1, 0, 2, 2 }, { 0, 1, 1, 2 } };

@@ -175,6 +175,20 @@ public class PngCodecTests
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode("not a png at all, not at all"u8.ToArray(), out _, out _));
     }
 
+    [Theory]
+    [InlineData(16000, 16000, 8, PngColorType.Rgba, false, 0)]      // 1 GB of pixels behind a few bytes
+    [InlineData(30000, 30000, 8, PngColorType.Rgba, false, 0)]      // more pixels than an array holds
+    [InlineData(1 << 30, 1, 16, PngColorType.Rgba, false, 0)]       // a row wider than an array holds
+    [InlineData(int.MaxValue, 1, 1, PngColorType.Greyscale, false, 100)] // a thumbnail of an absurdly wide picture
+    [InlineData(20000, 20000, 8, PngColorType.Rgba, true, 100)]    // an interlaced one, assembled at full size
+    public void A_forged_size_with_little_data_is_refused_without_allocating_for_it(int w, int h, int depth, PngColorType type, bool interlaced, int maxWidth)
+    {
+        var png = BuildPng(w, h, depth, type, new byte[64], interlaced);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _, maxWidth));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
+    }
+
     [Fact]
     public void Shrinking_averages_blocks_weighting_colour_by_alpha()
     {
