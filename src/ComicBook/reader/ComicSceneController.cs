@@ -25,6 +25,9 @@ public partial class ComicSceneController : BaseSceneController
     public GameObject? zoomedPicture;
     public GameObject? lockedImageDialog;
 
+    /// <summary>The pop-up layer over the strip (the reading settings); the back key closes it before anything below.</summary>
+    public GameObject? popupContainer;
+
     public Text? likeCountTextPortrait;
     public Text? likeCountTextLandscape;
 
@@ -269,6 +272,12 @@ public partial class ComicSceneController : BaseSceneController
         if (lockedImageDialog is { activeInHierarchy: true })
         {
             lockedImageDialog.SetActive(false);
+            return;
+        }
+        // Escape is the desktop's back key: closing a pop-up with it must not quit the app.
+        if (popupContainer is { activeInHierarchy: true })
+        {
+            popupContainer.SetActive(false);
             return;
         }
         if (CommentsContainer is { activeInHierarchy: true })

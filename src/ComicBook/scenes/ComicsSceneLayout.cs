@@ -216,6 +216,7 @@ public static class ComicsSceneLayout
         c.slideTemplate = () => SlideTemplate.Build();
         c.zoomedPicture = zoomRoot.gameObject;
         c.lockedImageDialog = dialog.gameObject;
+        c.popupContainer = popups.gameObject;
         c.likeCountTextPortrait = likeCountP;
         c.likeCountTextLandscape = likeCountL;
         c.commentsList = commentsList.gameObject;

@@ -107,6 +107,24 @@ public sealed class ComicSceneControllerTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_reading_settings_panel_before_the_comments_and_does_not_quit()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        var screen = r.Open();
+        screen.Orientation.showCommentsSection(true);
+        r.RunFrames();
+        r.App.Find("SettingsButtonPortrait").GetComponent<Button>()!.onClick.Invoke();
+        r.RunFrames();
+        Assert.True(screen.PopupContainer.activeSelf);
+
+        r.App.Host.PressBack();
+        r.RunFrames();
+        Assert.False(screen.PopupContainer.activeSelf);
+        Assert.True(screen.CommentsSection.activeSelf);
+        Assert.False(r.App.Player.HasQuit);
+    }
+
+    [Fact]
     public void The_on_screen_back_button_closes_an_open_comments_section_and_stays()
     {
         using var r = new ReaderHarness(pages: 30);
