@@ -30,7 +30,7 @@ public static class PlayerPrefs
             {
                 ReadFile(path);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
             {
                 Values.Clear();
                 var bad = path + ".bad";

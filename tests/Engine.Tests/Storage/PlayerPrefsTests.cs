@@ -75,6 +75,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("""{ "a": { "type": "bool", "value": true } }""")]
     [InlineData("""{ "a": { "type": "int", "value": "twelve" } }""")]
     [InlineData("""{ "a": 5 }""")]
+    [InlineData("""{ "a": { "type": "int", "value": 1 }, "a": { "type": "int", "value": 2 } }""")] // a key twice
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
