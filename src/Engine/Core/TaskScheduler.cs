@@ -99,8 +99,10 @@ internal sealed class TaskScheduler
                 if (_invokes[i].Due <= now) _dueInvokes.Add(_invokes[i]);
             foreach (var d in _dueInvokes)
             {
-                _invokes.Remove(d);
-                if (!d.Owner.IsDestroyed) d.Action();
+                // Gone from the list: an earlier call this frame cancelled it.
+                if (!_invokes.Remove(d) || d.Owner.IsDestroyed) continue;
+                try { d.Action(); }
+                catch (Exception e) { Log.Error($"Exception in delayed call of {d.Owner}: {e}"); }
             }
             _dueInvokes.Clear();
         }

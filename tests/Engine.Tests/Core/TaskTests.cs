@@ -126,6 +126,29 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_delayed_call_cancelled_or_failing_in_the_same_frame_stops_only_itself()
+    {
+        var (player, clock, host) = Setup();
+        var other = new GameObject("other").AddComponent<TaskHost>();
+        var third = new GameObject("third").AddComponent<TaskHost>();
+        var calls = new List<string>();
+        var capture = new CaptureLogSink();
+        Log.SetSinks(capture);
+        try
+        {
+            // All three fall due in one frame: the first calls the second off, the third throws.
+            host.Invoke(() => { calls.Add("host"); other.CancelInvoke(); }, 0.1f);
+            other.Invoke(() => calls.Add("other"), 0.1f);
+            third.Invoke(() => throw new InvalidOperationException("boom"), 0.1f);
+            third.Invoke(() => calls.Add("third"), 0.1f);
+            player.Frames(clock, 2, 0.125);
+            Assert.Equal(["host", "third"], calls);
+            Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+        }
+        finally { Log.SetSinks(new ConsoleLogSink()); }
+    }
+
+    [Fact]
     public void Work_posted_from_worker_threads_runs_on_the_frame_loop_in_order()
     {
         var (player, clock, _) = Setup();
