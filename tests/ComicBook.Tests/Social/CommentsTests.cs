@@ -194,6 +194,9 @@ public class CommentsTests
         });
         h.StartToReadingScreen();
         h.Controller.ShowCommentsSection();                      // load for page 0, held
+        // Opening the section shrinks the strip, and the strip's next layout pass ends any eased move: let that pass
+        // happen before the page turn. Waiting for the request alone runs no frame when the request is already in.
+        h.App.RunFrames(2);
         h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.EndsWith("picture_id=0", StringComparison.Ordinal)), "page 0's request");
         h.GoToPage(1);                                           // load for page 1, answered at once
         h.RunUntil(() => h.ShownComments().Length == 1, "page 1's thread");
