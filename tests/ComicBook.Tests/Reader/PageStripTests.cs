@@ -257,4 +257,26 @@ public sealed class PageStripTests : IDisposable
         Assert.Equal(1, PlayerPrefsHelper.GetLastViewedSlide());
         Assert.Equal("2", _r.Counter("PageCounterPortrait"));
     }
+
+    sealed class NoOpener : ISystemOpener
+    {
+        public bool IsAvailable => false;
+        public void Open(string path) { }
+    }
+
+    [Fact]
+    public void The_keys_leave_the_strip_alone_while_the_share_sheet_lies_over_it()
+    {
+        _r.Open();
+        var sheet = ShareSheetView.Show(Path.Combine(Path.GetTempPath(), "sharedimg.png"), new NoOpener());
+        _r.App.Host.PressKey(KeyCode.RightArrow);
+        _r.RunUntilSettled();
+        Assert.Equal(0, _r.Strip.CurrentPage);
+
+        sheet.Close();
+        _r.App.Host.RunFrames(2);
+        _r.App.Host.PressKey(KeyCode.RightArrow);
+        _r.RunUntilSettled();
+        Assert.Equal(1, _r.Strip.CurrentPage);
+    }
 }
