@@ -219,12 +219,16 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Stops any eased move and lays the pages out again.</summary>
     public void UpdateLayout()
     {
+        // A relayout in the middle of a page turn (a resize, the comments opening) would otherwise strand the strip
+        // on the page it left, with the turn's end notice never sent: the turn goes on at the new geometry instead.
+        int? turningTo = _lerp && _childSize != 0 ? GetPageforPosition(_lerp_target) : null;
         _lerp = false;
         DistributePages();
         if (MaskArea is not null) SetScrollContainerVisibility();
         SetScrollContainerPosition();
         ChangeBulletsInfo(_currentPage);
         ToggleNavigationButtons(_currentPage);
+        if (turningTo is int page && page >= 0 && page < _screens) MoveTo(page);
     }
 
     void DistributePages()

@@ -279,4 +279,23 @@ public sealed class PageStripTests : IDisposable
         _r.RunUntilSettled();
         Assert.Equal(1, _r.Strip.CurrentPage);
     }
+
+    [Theory]
+    [InlineData(600, 900)]   // same orientation, new size
+    [InlineData(1280, 720)]  // turned to landscape
+    public void A_relayout_in_the_middle_of_a_turn_still_ends_on_the_page_asked_for(int width, int height)
+    {
+        _r.Open();
+        int ended = -1;
+        _r.Strip.OnSelectionChangeEndEvent.AddListener(p => ended = p);
+        _r.Strip.GoToScreen(3);
+        _r.RunFrames(2);
+        Assert.True(_r.Strip.IsLerping);
+
+        _r.App.Host.Resize(width, height);
+        _r.RunUntilSettled();
+        Assert.Equal(3, _r.Strip.CurrentPage);
+        Assert.Equal(3, ended);
+        Assert.Equal(3, PlayerPrefsHelper.GetLastViewedSlide());
+    }
 }
