@@ -89,9 +89,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     Voice StreamVoice(AudioClip clip, VoiceSettings s)
     {
-        var music = Raylib.LoadMusicStreamFromMemory(clip.fileExtension, clip.GetFileBytes());
+        // The stream decodes from these bytes for as long as it plays, so they must not move: pin them until it is unloaded.
+        var bytes = clip.GetFileBytes();
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        var music = Raylib.LoadMusicStreamFromMemory(clip.fileExtension, bytes);
         music.Looping = s.Loop;
-        var v = new Voice(this, clip, null, music, s);
+        var v = new Voice(this, clip, null, music, s) { Pin = pin };
         Raylib.PlayMusicStream(music);
         if (s.StartTime > 0) Raylib.SeekMusicStream(music, s.StartTime);
         return v;
@@ -126,6 +129,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         readonly AudioClip _clip;
         Sound? _sound;
         Music? _music;
+        internal System.Runtime.InteropServices.GCHandle Pin;
         float _volume;
         bool _mute, _stopped;
         readonly double _started = Environment.TickCount64 / 1000.0;
@@ -180,6 +184,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Stop();
             if (_sound is { } s) Raylib.UnloadSoundAlias(s);
             if (_music is { } m) Raylib.UnloadMusicStream(m);
+            if (Pin.IsAllocated) Pin.Free();
             _sound = null;
             _music = null;
             _ = _device;
