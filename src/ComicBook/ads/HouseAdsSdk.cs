@@ -335,12 +335,20 @@ public sealed class HouseAdsView : Component
         done?.Invoke(completed);
     }
 
+    int _countdownShown = -1;
+
     void UpdateCountdown()
     {
         if (_countdown is null || _progress is null) return;
-        _countdown.text = _videoLeft > 0
-            ? $"Reward in {MathF.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture)} s"
-            : "Reward earned!\nClose the advert.";
+        // The label changes once a second: build its text only then, not every frame.
+        int shown = (int)MathF.Ceiling(_videoLeft);
+        if (shown != _countdownShown || _countdown.text.Length == 0)
+        {
+            _countdownShown = shown;
+            _countdown.text = shown > 0
+                ? $"Reward in {shown.ToString(CultureInfo.InvariantCulture)} s"
+                : "Reward earned!\nClose the advert.";
+        }
         float done = 1f - _videoLeft / _videoLength;
         _progress.rectTransform.anchorMax = new System.Numerics.Vector2(System.Math.Clamp(done, 0f, 1f), 1);
     }
