@@ -141,7 +141,8 @@ public sealed partial class Texture2D
                 px = PngCodec.Decode(data, out int w, out int h, _maxWidth);
                 if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            // Out of memory on a huge picture is a failed decode like any other: waiting for it must not hang.
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OutOfMemoryException)
             {
                 error = e;
                 px = null;
