@@ -7,19 +7,6 @@ using Korvane.ComicBook;
 namespace ComicBook.Tests.Social;
 
 /// <summary>
-/// Runs only when COMICBOOK_SCREENSHOT names a PNG to write and a display is available: run it on its own
-/// (xvfb-run dotnet test --filter ScreenshotScenario), since the window leaves process-wide state behind.
-/// </summary>
-public sealed class ScreenshotFactAttribute : FactAttribute
-{
-    public ScreenshotFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")))
-            Skip = "set COMICBOOK_SCREENSHOT=path.png and run under a display to take the comments screenshot";
-    }
-}
-
-/// <summary>
 /// The real window: comments are typed into the reading screen's comment box and sent through its send handler to
 /// the in-process server, then the open comments section is captured.
 /// </summary>
@@ -64,7 +51,7 @@ public class ScreenshotScenario
         }
     }
 
-    [ScreenshotFact]
+    [OnRequestFact("COMICBOOK_SCREENSHOT", "the comments screenshot (a PNG path)")]
     public async Task Reading_screen_with_comments_posted_through_the_app()
     {
         var path = System.IO.Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")!);

@@ -5,16 +5,6 @@ using Engine.Desktop;
 
 namespace ComicBook.Tests.Zoom;
 
-/// <summary>Runs only when COMICBOOK_ZOOM_SHOTS names a folder and a display is available (xvfb-run, on its own).</summary>
-public sealed class ZoomShotsFactAttribute : FactAttribute
-{
-    public ZoomShotsFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("COMICBOOK_ZOOM_SHOTS")))
-            Skip = "set COMICBOOK_ZOOM_SHOTS=folder and run under a display to take the full-screen picture screenshots";
-    }
-}
-
 /// <summary>The real window: the full-screen picture normal and zoomed, then the share sheet over the reading screen.</summary>
 public class ZoomScreenshots
 {
@@ -69,7 +59,7 @@ public class ZoomScreenshots
         }
     }
 
-    [ZoomShotsFact]
+    [OnRequestFact("COMICBOOK_ZOOM_SHOTS", "the full-screen picture screenshots (a folder)")]
     public void Full_screen_picture_and_share_sheet()
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_ZOOM_SHOTS")!);
