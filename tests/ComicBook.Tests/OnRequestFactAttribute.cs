@@ -12,3 +12,23 @@ public sealed class OnRequestFactAttribute : FactAttribute
             Skip = $"set {variable} and run under a display to take {what}";
     }
 }
+
+/// <summary>Opens the app in a real window with a driver component that survives scene loads, until the driver quits.</summary>
+public static class RealWindow
+{
+    public static T Run<T>(Action<T> configure) where T : Engine.Component, new()
+    {
+        _ = new Engine.Player();
+        T? driver = null;
+        var code = Engine.Desktop.DesktopHost.Run(new Engine.Desktop.DesktopOptions { Width = 450, Height = 800 }, () =>
+        {
+            SceneList.Start();
+            var go = new Engine.GameObject("ScreenshotDriver");
+            Engine.GameObject.DontDestroyOnLoad(go);
+            driver = go.AddComponent<T>();
+            configure(driver);
+        });
+        Assert.Equal(0, code);
+        return driver!;
+    }
+}

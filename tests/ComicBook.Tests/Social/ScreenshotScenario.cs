@@ -69,18 +69,8 @@ public class ScreenshotScenario
         {
             ComicsServerConfig.ApiToken = SocialHarness.Token;
             ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-            _ = new Player();
-            Driver? driver = null;
-            var code = DesktopHost.Run(new DesktopOptions { Width = 450, Height = 800 }, () =>
-            {
-                SceneList.Start();
-                var go = new GameObject("ScreenshotDriver");
-                GameObject.DontDestroyOnLoad(go);
-                driver = go.AddComponent<Driver>();
-                driver.Path = path;
-            });
-            Assert.Equal(0, code);
-            Assert.True(driver!.Shot);
+            var driver = RealWindow.Run<Driver>(d => d.Path = path);
+            Assert.True(driver.Shot);
             Assert.True(File.Exists(path));
 
             using var http = new HttpClient();

@@ -66,17 +66,7 @@ public class ZoomScreenshots
         Directory.CreateDirectory(folder);
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
-        _ = new Player();
-        Driver? driver = null;
-        var code = DesktopHost.Run(new DesktopOptions { Width = 450, Height = 800 }, () =>
-        {
-            SceneList.Start();
-            var go = new GameObject("ScreenshotDriver");
-            GameObject.DontDestroyOnLoad(go);
-            driver = go.AddComponent<Driver>();
-            driver.Folder = folder;
-        });
-        Assert.Equal(0, code);
-        Assert.Equal(3, driver!.Shots);
+        var driver = RealWindow.Run<Driver>(d => d.Folder = folder);
+        Assert.Equal(3, driver.Shots);
     }
 }
