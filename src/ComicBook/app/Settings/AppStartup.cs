@@ -115,5 +115,12 @@ public static class AppStartup
         };
     }
 
+    /// <summary>Hands the build's settings to the app's parts before the first screen is built.</summary>
+    public static void Wire(StartupResult start)
+    {
+        AdsManager.Settings = AdsSettings.From(start.Settings);
+        Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
+    }
+
     static StartupResult Fail(int code, string reason) => new() { ExitCode = code, Message = "comicbook: " + reason };
 }
