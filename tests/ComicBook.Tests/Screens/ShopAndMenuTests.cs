@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Korvane;
 using static ImageLockedDialogController;
@@ -403,7 +404,7 @@ public sealed class LinksTests : IDisposable
         {
             ComicBookApp.Wire(new StartupResult { ExitCode = AppStartup.ExitOk, Message = "", Settings = settings });
             // Without the wiring addresses went nowhere: the platform had no opener and the helper no addresses.
-            Assert.IsType<DesktopUrlOpener>(Application.UrlOpener);
+            Assert.IsType<DesktopOpener>(Application.UrlOpener);
             Application.UrlOpener = _opener;
 
             var menu = OpenMenu(_app);
@@ -415,6 +416,7 @@ public sealed class LinksTests : IDisposable
         }
         finally
         {
+            Application.FileOpener = null;
             KorvaneActionHelper.Links = new MakerLinks();
         }
     }
@@ -435,16 +437,16 @@ public sealed class LinksTests : IDisposable
     }
 }
 
-public sealed class DesktopUrlOpenerTests
+public sealed class DesktopOpenerTests
 {
     readonly List<string> _runs = new();
     readonly CaptureLogSink _log = new();
 
-    DesktopUrlOpener Opener(string marketHandler) => new((program, args, wait) =>
+    DesktopOpener Opener(string marketHandler) => new((program, args, wait) =>
     {
         _runs.Add(program + " " + string.Join(" | ", args));
         return program == "xdg-mime" ? (0, marketHandler) : (0, "");
-    }, inBackground: false, DesktopUrlOpener.OSPlatform.Linux);
+    }, inBackground: false, DesktopOpener.OSPlatform.Linux);
 
     [Theory]
     [InlineData("https://site.example/a?b=1&c=2", "", "xdg-open https://site.example/a?b=1&c=2")]
@@ -458,7 +460,7 @@ public sealed class DesktopUrlOpenerTests
         Log.SetSinks(_log);
         try
         {
-            Opener(handler).Open(url);
+            Opener(handler).OpenUrl(url);
         }
         finally
         {
