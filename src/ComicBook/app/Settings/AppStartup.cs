@@ -45,7 +45,7 @@ public static class AppStartup
 
         var settings = new AppSettings();
         var settingsPath = Path.Combine(appDir, AppSettings.FileName);
-        if (!File.Exists(settingsPath))
+        if (FileKinds.Of(settingsPath) == FileKind.Missing)
             Log.Info($"No settings file at {settingsPath}; using built-in defaults.");
         try
         {
