@@ -69,12 +69,13 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         IFormCollection form;
         try
         {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            await WriteError(ctx, StatusCodes.Status400BadRequest, "malformed multipart body");
-            return;
+            var (read, formError) = await MultipartForm.ReadAsync(ctx.Request.Body, type, settings.MaxBodyBytes, ctx.RequestAborted);
+            if (read is null)
+            {
+                await WriteError(ctx, StatusCodes.Status400BadRequest, formError);
+                return;
+            }
+            form = read;
         }
         catch (IOException ex) when (ex is not BadHttpRequestException)
         {
@@ -83,11 +84,6 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         }
 
-        if (form.Files.Count > 0)
-        {
-            await WriteError(ctx, StatusCodes.Status400BadRequest, "files are not accepted");
-            return;
-        }
         if (!TryPictureId(form["picture_id"], out var pictureId, out var error)
             || !TryText(form, "nick", settings.MaxNickChars, out var nick, out error)
             || !TryText(form, "content", settings.MaxContentChars, out var content, out error)
@@ -109,8 +105,10 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             error = "picture_id is required";
             return false;
         }
-        // Plain decimal digits only: no sign, spaces or separators.
-        if (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out pictureId)
+        // Plain decimal digits only: no sign, spaces, separators or trailing NULs (which the number parser forgives).
+        var text = values[0]!;
+        if (text.Length > 10 || !text.All(char.IsAsciiDigit)
+            || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out pictureId)
             || pictureId >= settings.Pages)
         {
             error = $"picture_id must be a whole number from 0 to {settings.Pages - 1}";
