@@ -8,8 +8,11 @@ namespace ComicServer.Tests;
 /// Requests as an attacker or a broken client sends them. Each gets its own answer, never a 500, and only the ones
 /// meant to write change the store; the server keeps serving after every one.
 /// </summary>
-public sealed class HostileRequestTests : ServerTest
+public abstract class HostileRequestTests(Store store) : ServerTest(store)
 {
+    public sealed class OnSqlite() : HostileRequestTests(Store.Sqlite);
+    public sealed class OnPostgres() : HostileRequestTests(Store.Postgres);
+
     private const string Boundary = "b0undary";
     private const int Limit = 16 * 1024;
 
@@ -96,6 +99,12 @@ public sealed class HostileRequestTests : ServerTest
             new("like id of eleven digits", () => Like("picture_id=00000000001"), bad),
             new("like id with a trailing space", () => Like("picture_id=1%20"), bad),
             new("like id as an array", () => Like("picture_id[]=1"), bad),
+            new("like of another comic (stored there, not on the shipped one)", () => Like("picture_id=1&comic=other-comic_1.0"), ok),
+            new("comic with a NUL", () => Like("picture_id=1&comic=a%00"), bad),
+            new("comic climbing out", () => Like("picture_id=1&comic=..%2Fx"), bad),
+            new("comic of 65 characters", () => Like("picture_id=1&comic=" + new string('c', 65)), bad),
+            new("comic given twice", () => Like("picture_id=1&comic=a&comic=b"), bad),
+            new("comments limit with a NUL", () => Raw(HttpMethod.Get, "/api/v1/comments/get?picture_id=1&limit=5%00"), bad),
             new("comments of id with a NUL", () => Raw(HttpMethod.Get, "/api/v1/comments/get?picture_id=2%00"), bad),
             new("comment with id and a NUL", () => Comment(Multipart(Fields(pictureId: "1\0"))), bad),
 
