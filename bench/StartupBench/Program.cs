@@ -26,7 +26,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var here = AppContext.BaseDirectory;
-var app = Path.Combine(here, "ComicBook.dll");
+var app = Path.Combine(here, "ComicBook.Desktop.dll");
 var self = Path.Combine(here, "StartupBench.dll");
 var withSplash = new List<double>();
 var withoutSplash = new List<double>();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 /// <summary>The system's share sheet: it hands one file to whatever the reader picks.</summary>
@@ -23,84 +22,23 @@ public static class ShareSheet
     public static IShareSheet Current { get; set; } = new DesktopShareSheet();
 }
 
-/// <summary>Opens files and folders with the programs the desktop has chosen for them.</summary>
-public interface ISystemOpener
-{
-    /// <summary>Whether the desktop has a program that opens files by their type.</summary>
-    bool IsAvailable { get; }
-
-    /// <summary>Opens <paramref name="path"/> (a file or a folder) with the desktop's chosen program.</summary>
-    void Open(string path);
-}
-
-/// <summary>xdg-open, found on the PATH. The path goes to it as one argument; no shell is involved.</summary>
-public sealed class XdgOpener : ISystemOpener
-{
-    public const string PROGRAM = "xdg-open";
-
-    readonly Func<string?> _pathVariable;
-
-    public XdgOpener(Func<string?>? pathVariable = null) =>
-        _pathVariable = pathVariable ?? (() => Environment.GetEnvironmentVariable("PATH"));
-
-    /// <summary>The opener's full path, or null when no directory of the PATH holds an executable one.</summary>
-    public string? ProgramPath
-    {
-        get
-        {
-            var dirs = _pathVariable();
-            if (string.IsNullOrEmpty(dirs)) return null;
-            foreach (var dir in dirs.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            {
-                // Relative PATH entries would make the result depend on the working folder.
-                if (!Path.IsPathRooted(dir)) continue;
-                var candidate = Path.Combine(dir, PROGRAM);
-                if (IsExecutableFile(candidate)) return candidate;
-            }
-            return null;
-        }
-    }
-
-    static bool IsExecutableFile(string path)
-    {
-        if (!File.Exists(path)) return false;
-        if (OperatingSystem.IsWindows()) return true;
-        var mode = File.GetUnixFileMode(path);
-        return (mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
-    }
-
-    public bool IsAvailable => ProgramPath is not null;
-
-    public void Open(string path)
-    {
-        var program = ProgramPath;
-        if (program is null)
-        {
-            Log.Warning("No " + PROGRAM + " on this machine; cannot open " + path);
-            return;
-        }
-        var start = new ProcessStartInfo(program) { UseShellExecute = false };
-        // An absolute path never starts with '-', so the opener cannot read it as an option.
-        start.ArgumentList.Add(Path.GetFullPath(path));
-        try
-        {
-            using var process = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Warning("Could not start " + program + ": " + e.Message);
-        }
-    }
-}
-
 /// <summary>The desktop's share sheet: a small sheet over the current screen (see <see cref="ShareSheetView"/>).</summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
-    readonly ISystemOpener _opener;
+    readonly ISystemOpener? _opener;
 
-    public DesktopShareSheet(ISystemOpener? opener = null) => _opener = opener ?? new XdgOpener();
+    /// <param name="opener">What opens the picture and its folder; the platform's (<see cref="Application.FileOpener"/>) unless given.</param>
+    public DesktopShareSheet(ISystemOpener? opener = null) => _opener = opener;
 
-    public IShareRequest CreateRequest() => new Request(_opener);
+    public IShareRequest CreateRequest() => new Request(_opener ?? Application.FileOpener ?? NoOpener.Instance);
+
+    /// <summary>Where the platform has no opener: the sheet offers only the path.</summary>
+    sealed class NoOpener : ISystemOpener
+    {
+        public static readonly NoOpener Instance = new();
+        public bool IsAvailable => false;
+        public void Open(string path) { }
+    }
 
     sealed class Request(ISystemOpener opener) : IShareRequest
     {

@@ -1,11 +1,5 @@
 namespace Engine;
 
-/// <summary>Opens addresses in whatever the platform offers (browser, store).</summary>
-public interface IUrlOpener
-{
-    void Open(string url);
-}
-
 /// <summary>The app as the platform sees it: names, folders, quitting, pause state.</summary>
 public static class Application
 {
@@ -37,6 +31,9 @@ public static class Application
     }
 
     public static IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>Opens files and folders (the share sheet's picture and its folder); null where the platform has none.</summary>
+    public static ISystemOpener? FileOpener { get; set; }
 
     public static void OpenURL(string url)
     {

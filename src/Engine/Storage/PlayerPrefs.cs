@@ -25,7 +25,15 @@ public static class PlayerPrefs
         {
             Values.Clear();
             _path = path;
-            if (path is null || !File.Exists(path)) return;
+            if (path is null) return;
+            var kind = FileKinds.Of(path);
+            if (kind == FileKind.Missing) return;
+            if (kind == FileKind.Directory)
+            {
+                // Never moved: it may hold someone's files. Saving cannot work either; start-up checks for that first.
+                Log.Warning($"Stored settings file {path} is a folder; starting afresh without changing it.");
+                return;
+            }
             try
             {
                 ReadFile(path);
@@ -49,20 +57,34 @@ public static class PlayerPrefs
 
     static void ReadFile(string path)
     {
-        var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+        // A pipe or a device in the file's place is refused before it is opened (reading one would wait for ever).
+        var root = JsonNode.Parse(FileKinds.ReadRegularText(path)) as JsonObject
             ?? throw new InvalidDataException("the file does not hold a JSON object");
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject entry || entry["type"]?.GetValue<string>() is not string type || entry["value"] is not JsonNode value)
                 throw new InvalidDataException($"entry '{key}' has no type and value");
-            Values[key] = type switch
+            object? read = type switch
             {
-                "int" => value.GetValue<int>(),
-                "float" => value.GetValue<float>(),
+                "int" => ReadNumber(key, value, d => d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d), d => (object)(int)d),
+                "float" => ReadNumber(key, value, d => float.IsFinite((float)d), d => (object)(float)d),
                 "string" => value.GetValue<string>(),
                 _ => throw new InvalidDataException($"entry '{key}' has unknown type '{type}'"),
             };
+            if (read is not null) Values[key] = read;
         }
+    }
+
+    // A number its type cannot hold (1e39 as a float would become infinity, which no save can write) is one damaged
+    // value: it reads as absent, so the rest of the reader's progress stays. A value that is not a number at all
+    // means the file is not ours, and the caller sets the whole file aside.
+    static object? ReadNumber(string key, JsonNode value, Func<double, bool> fits, Func<double, object> convert)
+    {
+        if (value.GetValueKind() != JsonValueKind.Number)
+            throw new InvalidDataException($"entry '{key}' is not a number");
+        if (value.AsValue().TryGetValue<double>(out var d) && double.IsFinite(d) && fits(d)) return convert(d);
+        Log.Warning($"Stored setting '{key}' ignored: {value.ToJsonString()} does not fit its type.");
+        return null;
     }
 
     public static void SetInt(string key, int value) { lock (Gate) Values[key] = value; }
@@ -124,13 +146,16 @@ public static class PlayerPrefs
         var root = new JsonObject();
         foreach (var (key, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            root[key] = v switch
+            // Nothing in memory may stop a save: a value without a JSON form is left out with a warning.
+            JsonObject? entry = v switch
             {
                 int i => new JsonObject { ["type"] = "int", ["value"] = i },
-                float f => new JsonObject { ["type"] = "float", ["value"] = JsonValue.Create(f) },
+                float f when float.IsFinite(f) => new JsonObject { ["type"] = "float", ["value"] = JsonValue.Create(f) },
                 string s => new JsonObject { ["type"] = "string", ["value"] = s },
-                _ => throw new InvalidOperationException(),
+                _ => null,
             };
+            if (entry is null) Log.Warning($"Stored setting '{key}' not saved: {v} has no stored form.");
+            else root[key] = entry;
         }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }

@@ -21,7 +21,8 @@ public static partial class Resources
     public static string? LoadText(string path)
     {
         var file = Locate(path, TextExtensions);
-        return file is null ? null : File.ReadAllText(file);
+        // Content comes from a folder anyone may have put anything in: a pipe or device is an unreadable file, not a hang.
+        return file is null ? null : FileKinds.ReadRegularText(file);
     }
 
     /// <summary>The full file path of a resource with one of <paramref name="extensions"/>, or null.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using TestSupport;
 
 namespace ComicBook.Tests.App;
 
@@ -118,6 +119,23 @@ public sealed class AppStartupTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.StartsWith($"comicbook: cannot read settings file {Path.Combine(_fx.Root, "comicbook.json")}: ", r.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Theory]
+    [InlineData("pipe", "a named pipe")]
+    [InlineData("folder", "a folder")]
+    [InlineData("device", "a device")]   // a link to /dev/zero, whose reading never ends
+    public void A_settings_file_that_is_not_a_regular_file_stops_with_exit_code_2_without_being_opened(string thing, string named)
+    {
+        var path = Path.Combine(_fx.Root, "comicbook.json");
+        switch (thing)
+        {
+            case "pipe": OddFiles.Fifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        var r = Run();
+        Assert.Equal((2, $"comicbook: cannot read settings file {path}: it is {named}, not a regular file"), (r.ExitCode, r.Message));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Korvane;
 using static ImageLockedDialogController;
@@ -410,7 +411,7 @@ public sealed class LinksTests : IDisposable
         {
             ComicBookApp.Wire(new StartupResult { ExitCode = AppStartup.ExitOk, Message = "", Settings = settings });
             // Without the wiring addresses went nowhere: the platform had no opener and the helper no addresses.
-            Assert.IsType<DesktopUrlOpener>(Application.UrlOpener);
+            Assert.IsType<DesktopOpener>(Application.UrlOpener);
             Application.UrlOpener = _opener;
 
             var menu = OpenMenu(_app);
@@ -422,6 +423,7 @@ public sealed class LinksTests : IDisposable
         }
         finally
         {
+            Application.FileOpener = null;
             KorvaneActionHelper.Links = new MakerLinks();
         }
     }
@@ -442,16 +444,16 @@ public sealed class LinksTests : IDisposable
     }
 }
 
-public sealed class DesktopUrlOpenerTests
+public sealed class DesktopOpenerTests
 {
     readonly List<string> _runs = new();
     readonly CaptureLogSink _log = new();
 
-    DesktopUrlOpener Opener(string marketHandler) => new((program, args, wait) =>
+    DesktopOpener Opener(string marketHandler) => new((program, args, wait) =>
     {
         _runs.Add(program + " " + string.Join(" | ", args));
         return program == "xdg-mime" ? (0, marketHandler) : (0, "");
-    }, inBackground: false, DesktopUrlOpener.OSPlatform.Linux);
+    }, inBackground: false, DesktopOpener.OSPlatform.Linux);
 
     [Theory]
     [InlineData("https://site.example/a?b=1&c=2", "", "xdg-open https://site.example/a?b=1&c=2")]
@@ -465,7 +467,7 @@ public sealed class DesktopUrlOpenerTests
         Log.SetSinks(_log);
         try
         {
-            Opener(handler).Open(url);
+            Opener(handler).OpenUrl(url);
         }
         finally
         {

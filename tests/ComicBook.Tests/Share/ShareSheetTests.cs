@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
 using Engine.Testing;
 using Engine.UI;
 
@@ -100,20 +101,20 @@ public class ShareSheetTests
         Directory.CreateDirectory(bin);
         try
         {
-            Assert.Null(new XdgOpener(() => bin).ProgramPath);
-            Assert.False(new XdgOpener(() => "").IsAvailable);
+            Assert.Null(new DesktopOpener(pathVariable: () => bin).ProgramPath);
+            Assert.False(new DesktopOpener(pathVariable: () => "").IsAvailable);
 
             var record = Path.Combine(bin, "args.txt");
-            var script = Path.Combine(bin, XdgOpener.PROGRAM);
+            var script = Path.Combine(bin, DesktopOpener.LinuxOpener);
             File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{record}'\n");
-            Assert.Null(new XdgOpener(() => bin).ProgramPath); // not executable yet
+            Assert.Null(new DesktopOpener(pathVariable: () => bin).ProgramPath); // not executable yet
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var opener = new XdgOpener(() => "relative/dir" + Path.PathSeparator + bin);
+            var opener = new DesktopOpener(pathVariable: () => "relative/dir" + Path.PathSeparator + bin);
             Assert.Equal(script, opener.ProgramPath);
 
             // Characters a shell would act on reach the program untouched, as a single argument.
             var awkward = Path.Combine(bin, "a b; echo hacked $(id) 'q'.png");
-            opener.Open(awkward);
+            opener.OpenFile(awkward);
             var sw = Stopwatch.StartNew();
             while (!File.Exists(record) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
             Thread.Sleep(50);

@@ -78,18 +78,19 @@ public sealed class AppSettings
     public static IEnumerable<string> Names => Fields.Select(f => f.Json);
 
     /// <summary>
-    /// Applies the settings file's values. A missing file changes nothing; a file that is not a JSON object of
-    /// strings throws <see cref="InvalidDataException"/> with the reason. Unknown names are returned, not fatal,
+    /// Applies the settings file's values. A missing file changes nothing; anything but a regular file holding a
+    /// JSON object of strings throws <see cref="InvalidDataException"/> with the reason. Unknown names are returned, not fatal,
     /// so an older build still starts with a newer file.
     /// </summary>
     public List<string> ApplyFile(string path)
     {
         var unknown = new List<string>();
-        if (!File.Exists(path)) return unknown;
+        if (Engine.FileKinds.Of(path) == Engine.FileKind.Missing) return unknown;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            // A pipe, device or folder in its place is refused unopened: reading a pipe would hang the start for ever.
+            doc = JsonDocument.Parse(Engine.FileKinds.ReadRegularText(path), new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,

@@ -45,7 +45,7 @@ public static class AppStartup
 
         var settings = new AppSettings();
         var settingsPath = Path.Combine(appDir, AppSettings.FileName);
-        if (!File.Exists(settingsPath))
+        if (FileKinds.Of(settingsPath) == FileKind.Missing)
             Log.Info($"No settings file at {settingsPath}; using built-in defaults.");
         try
         {
@@ -113,6 +113,13 @@ public static class AppStartup
             DataDir = dataDir,
             PageCount = pages,
         };
+    }
+
+    /// <summary>Hands the build's settings to the app's parts before the first screen is built.</summary>
+    public static void Wire(StartupResult start)
+    {
+        AdsManager.Settings = AdsSettings.From(start.Settings);
+        Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 
     static StartupResult Fail(int code, string reason) => new() { ExitCode = code, Message = "comicbook: " + reason };

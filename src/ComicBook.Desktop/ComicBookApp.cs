@@ -39,8 +39,9 @@ public static class ComicBookApp
     /// <summary>Hands the build's settings and the desktop's services to the app before the first screen is built.</summary>
     public static void Wire(StartupResult start)
     {
-        AdsManager.Settings = AdsSettings.From(start.Settings);
-        Application.UrlOpener = new DesktopUrlOpener();
-        Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
+        AppStartup.Wire(start);
+        var opener = new DesktopOpener();
+        Application.UrlOpener = opener;
+        Application.FileOpener = opener;
     }
 }
