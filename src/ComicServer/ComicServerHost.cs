@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
@@ -16,6 +17,7 @@ namespace ComicServer;
 public sealed class ComicServerHost : IAsyncDisposable
 {
     private const string PostPolicy = "posts";
+    internal const string RequestLogCategory = "ComicServer.Requests";
 
     private readonly WebApplication _app;
     private readonly IComicStore _store;
@@ -35,6 +37,9 @@ public sealed class ComicServerHost : IAsyncDisposable
 
     internal IReadOnlyList<Uri> Addresses { get; }
 
+    /// <summary>Which database the server uses, fit for a log line (never a password).</summary>
+    internal string StoreDescription { get; private init; } = "";
+
     /// <summary>Opens (or creates) the database, then starts listening. Throws when the options are unusable.</summary>
     public static async Task<ComicServerHost> StartAsync(ComicServerOptions options, CancellationToken ct = default)
     {
@@ -42,7 +47,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         var settings = Copy(options);
         settings.Validate();
 
-        var store = new SqliteComicStore(settings.DatabasePath);
+        var store = ComicStores.Open(settings.DatabasePath, out var storeDescription);
         WebApplication? app = null;
         try
         {
@@ -53,7 +58,7 @@ public sealed class ComicServerHost : IAsyncDisposable
                 .Select(a => new Uri(a)).ToList();
             if (addresses is null || addresses.Count == 0)
                 throw new InvalidOperationException("The server started but reports no address.");
-            return new ComicServerHost(app, store, addresses);
+            return new ComicServerHost(app, store, addresses) { StoreDescription = storeDescription };
         }
         catch
         {
@@ -110,7 +115,8 @@ public sealed class ComicServerHost : IAsyncDisposable
         {
             logging.ClearProviders();
             if (s.ConsoleLogging)
-                logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+                logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning)
+                    .AddFilter(RequestLogCategory, LogLevel.Information);
         });
         // Whoever owns the process owns its signals; the server stops when told to.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
@@ -139,8 +145,24 @@ public sealed class ComicServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("ComicServer");
-        var endpoints = new Endpoints(s, store, new TokenCheck(s.Token));
+        var endpoints = new Endpoints(s, store, new TokenCheck(s.Token), logger);
 
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
+        app.Use(async (ctx, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(ctx);
+            }
+            finally
+            {
+                // The path only: a query is the client's to keep out of logs.
+                requests.LogInformation("Request finished {Protocol} {Method} {Path} - {StatusCode} {ElapsedMilliseconds:0.000}ms",
+                    ctx.Request.Protocol, ctx.Request.Method, ctx.Request.PathBase + ctx.Request.Path, ctx.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        });
         app.Use(async (ctx, next) =>
         {
             // Refuse a declared oversized body before anything reads it; a chunked one is stopped by Kestrel's limit.
@@ -167,6 +189,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         app.UseRouting();
         app.UseRateLimiter();
 
+        app.MapGet("/healthz", endpoints.Health);
         app.MapGet("/api/v1/pictures", endpoints.GetLikes);
         app.MapPost("/api/v1/pictures/like", endpoints.Like).RequireRateLimiting(PostPolicy);
         app.MapGet("/api/v1/comments/get", endpoints.GetComments);
@@ -203,6 +226,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         Urls = o.Urls,
         DatabasePath = o.DatabasePath,
         Pages = o.Pages,
+        MaxComicPages = o.MaxComicPages,
         Token = o.Token,
         PostBurst = o.PostBurst,
         PostsPerSecond = o.PostsPerSecond,

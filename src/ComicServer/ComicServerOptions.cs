@@ -6,11 +6,17 @@ public sealed class ComicServerOptions
     /// <summary>Addresses to listen on, separated by ';'. Port 0 lets the system pick a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
-    /// <summary>SQLite database file; created, with its schema, on first start.</summary>
+    /// <summary>
+    /// SQLite database file, created with its schema on first start; or a PostgreSQL database as a
+    /// <c>postgres://user:password@host:port/database</c> address or an Npgsql connection string with a host.
+    /// </summary>
     public string DatabasePath { get; set; } = "comics.db";
 
     /// <summary>Number of pages; valid picture ids are 0 … Pages − 1.</summary>
     public int Pages { get; set; } = 40;
+
+    /// <summary>Pages a comic other than the shipped one may have; its picture ids are 0 … MaxComicPages − 1.</summary>
+    public int MaxComicPages { get; set; } = 10_000;
 
     /// <summary>Token the two POST requests must carry as "OurAuthorization: Our &lt;token&gt;". Required.</summary>
     public string Token { get; set; } = "";
@@ -49,6 +55,8 @@ public sealed class ComicServerOptions
             throw new ArgumentException("A database path is required.", nameof(DatabasePath));
         if (Pages < 1 || Pages > MaxPages)
             throw new ArgumentOutOfRangeException(nameof(Pages), Pages, $"The number of pages must be between 1 and {MaxPages}.");
+        if (MaxComicPages < 1 || MaxComicPages > MaxPages)
+            throw new ArgumentOutOfRangeException(nameof(MaxComicPages), MaxComicPages, $"The pages of a comic must be between 1 and {MaxPages}.");
         if (PostBurst < 1)
             throw new ArgumentOutOfRangeException(nameof(PostBurst), PostBurst, "The POST burst must be at least 1.");
         if (!(PostsPerSecond > 0) || double.IsInfinity(PostsPerSecond))

@@ -6,13 +6,17 @@ namespace ComicServer;
 internal static class CommandLine
 {
     internal const string TokenVariable = "COMICSERVER_TOKEN";
+    internal const string DatabaseVariable = "COMICSERVER_DB";
 
     internal const string Usage = """
-        Usage: ComicServer [--urls URL[;URL]] [--db FILE] [--pages N] [--token TOKEN]
-                           [--post-burst N] [--posts-per-second X]
+        Usage: ComicServer [--urls URL[;URL]] [--db FILE|postgres://...] [--pages N] [--max-pages N]
+                           [--token TOKEN] [--post-burst N] [--posts-per-second X]
           --urls              addresses to listen on (default http://127.0.0.1:5080)
-          --db                SQLite database file (default comics.db)
+          --db                SQLite database file (default comics.db), or a PostgreSQL database:
+                              postgres://user:password@host:port/database or a connection
+                              string with Host=...; or set COMICSERVER_DB
           --pages             number of pages; picture ids are 0 to N-1 (default 40)
+          --max-pages         pages another comic may have (default 10000)
           --token             token the POSTs must carry; or set COMICSERVER_TOKEN
           --post-burst        POSTs a client address may send at once (default 30)
           --posts-per-second  sustained POSTs per second per client address (default 5)
@@ -25,6 +29,7 @@ internal static class CommandLine
         help = false;
         var options = new ComicServerOptions { Urls = "http://127.0.0.1:5080", ConsoleLogging = true };
         string? token = null;
+        string? db = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -60,7 +65,11 @@ internal static class CommandLine
             switch (name)
             {
                 case "--urls": options.Urls = value; break;
-                case "--db": options.DatabasePath = value; break;
+                case "--db": db = value; break;
+                case "--max-pages":
+                    if (!TryInt(name, value, out var maxPages, out error)) return null;
+                    options.MaxComicPages = maxPages;
+                    break;
                 case "--token": token = value; break;
                 case "--pages":
                     if (!TryInt(name, value, out var pages, out error)) return null;
@@ -84,6 +93,9 @@ internal static class CommandLine
             }
         }
 
+        db ??= environment(DatabaseVariable);
+        if (!string.IsNullOrEmpty(db))
+            options.DatabasePath = db;
         token ??= environment(TokenVariable);
         if (string.IsNullOrWhiteSpace(token))
         {
@@ -105,7 +117,7 @@ internal static class CommandLine
     }
 
     private static bool IsKnown(string name) =>
-        name is "--urls" or "--db" or "--pages" or "--token" or "--post-burst" or "--posts-per-second";
+        name is "--urls" or "--db" or "--pages" or "--max-pages" or "--token" or "--post-burst" or "--posts-per-second";
 
     private static bool TryInt(string name, string value, out int result, out string error)
     {

@@ -7,8 +7,32 @@ using Microsoft.Extensions.Primitives;
 namespace ComicServer;
 
 /// <summary>The four requests the app makes, each a plain request delegate.</summary>
-internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens)
+internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ILogger logger)
 {
+    private static readonly TimeSpan HealthWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>200 while the store answers, 503 when it does not (within a few seconds).</summary>
+    public async Task Health(HttpContext ctx)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        wait.CancelAfter(HealthWait);
+        try
+        {
+            await store.PingAsync(wait.Token);
+        }
+        catch (Exception ex) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            logger.LogWarning("Health check: the store does not answer: {Message}", ex.Message);
+            await WriteError(ctx, StatusCodes.Status503ServiceUnavailable, "the store does not answer");
+            return;
+        }
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync("ok", ctx.RequestAborted);
+    }
+
+    // Long threads are read in pieces; a piece larger than this is no cheaper than the whole thread.
+    internal const int MaxCommentLimit = 1000;
+
     public async Task GetLikes(HttpContext ctx)
     {
         // The app always asks for page order; any other order is a request we do not understand.
@@ -18,7 +42,17 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             await WriteError(ctx, StatusCodes.Status400BadRequest, "sort must be picture_id");
             return;
         }
-        var likes = await store.GetLikesAsync(settings.Pages, ctx.RequestAborted);
+        if (!TryComic(ctx, out var comic, out var error))
+        {
+            await WriteError(ctx, StatusCodes.Status400BadRequest, error);
+            return;
+        }
+        // The shipped comic lists its configured pages; another lists up to its highest page with a record.
+        int? pages = comic.Length == 0 ? settings.Pages : null;
+        var version = await store.GetLikesVersionAsync(comic, ctx.RequestAborted);
+        if (AnswerUnchanged(ctx, $"l{pages}-{version}"))
+            return;
+        var likes = await store.GetLikesAsync(comic, pages, ctx.RequestAborted);
         await WriteJson(ctx, StatusCodes.Status200OK, likes, ComicJson.Wire.IReadOnlyListLikeRecord);
     }
 
@@ -29,7 +63,7 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             await WriteError(ctx, StatusCodes.Status401Unauthorized, "missing or wrong authorization");
             return;
         }
-        if (!TryPictureId(ctx.Request.Query["picture_id"], out var pictureId, out var error))
+        if (!TryComic(ctx, out var comic, out var error) || !TryPictureId(ctx.Request.Query["picture_id"], comic, out var pictureId, out error))
         {
             await WriteError(ctx, StatusCodes.Status400BadRequest, error);
             return;
@@ -37,19 +71,29 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         // The like carries no body; reading whatever came makes an oversized chunked one fail with 413 here.
         await ctx.Request.Body.CopyToAsync(Stream.Null, ctx.RequestAborted);
 
-        var record = await store.LikeAsync(pictureId, CancellationToken.None);
+        var record = await store.LikeAsync(comic, pictureId, CancellationToken.None);
         await WriteJson(ctx, StatusCodes.Status200OK, record, ComicJson.Wire.LikeRecord);
     }
 
     public async Task GetComments(HttpContext ctx)
     {
-        if (!TryPictureId(ctx.Request.Query["picture_id"], out var pictureId, out var error))
+        var query = ctx.Request.Query;
+        if (!TryComic(ctx, out var comic, out var error)
+            || !TryPictureId(query["picture_id"], comic, out var pictureId, out error)
+            || !TryOptionalNumber(query["limit"], "limit", MaxCommentLimit, out var limit, out error)
+            || !TryOptionalNumber(query["before_id"], "before_id", long.MaxValue, out var beforeId, out error))
         {
             await WriteError(ctx, StatusCodes.Status400BadRequest, error);
             return;
         }
-        var comments = await store.GetCommentsAsync(pictureId, ctx.RequestAborted);
-        await WriteJson(ctx, StatusCodes.Status200OK, comments, ComicJson.Wire.IReadOnlyListCommentRecord);
+        // The version is read before the comments, so the comments sent are never older than their tag.
+        var version = await store.GetCommentsVersionAsync(comic, pictureId, ctx.RequestAborted);
+        if (AnswerUnchanged(ctx, "c" + version))
+            return;
+        // Streamed as read: a thread of any length costs the server one row and a write buffer at a time.
+        var window = new CommentWindow(limit is { } l ? (int)l : null, beforeId);
+        var comments = store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted);
+        await WriteJson(ctx, StatusCodes.Status200OK, comments, ComicJson.Wire.IAsyncEnumerableCommentRecord);
     }
 
     public async Task CreateComment(HttpContext ctx)
@@ -88,7 +132,8 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             await WriteError(ctx, StatusCodes.Status400BadRequest, "files are not accepted");
             return;
         }
-        if (!TryPictureId(form["picture_id"], out var pictureId, out var error)
+        if (!TryComic(ctx, out var comic, out var error)
+            || !TryPictureId(form["picture_id"], comic, out var pictureId, out error)
             || !TryText(form, "nick", settings.MaxNickChars, out var nick, out error)
             || !TryText(form, "content", settings.MaxContentChars, out var content, out error)
             || !TryText(form, "device_token", settings.MaxDeviceTokenChars, out var deviceToken, out error))
@@ -97,12 +142,13 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         }
 
-        var stored = await store.AddCommentAsync(new NewComment(pictureId, nick, content, deviceToken), CancellationToken.None);
+        var stored = await store.AddCommentAsync(new NewComment(comic, pictureId, nick, content, deviceToken), CancellationToken.None);
         await WriteJson(ctx, StatusCodes.Status201Created, stored, ComicJson.Wire.CommentRecord);
     }
 
-    private bool TryPictureId(StringValues values, out int pictureId, out string error)
+    private bool TryPictureId(StringValues values, string comic, out int pictureId, out string error)
     {
+        var pages = comic.Length == 0 ? settings.Pages : settings.MaxComicPages;
         pictureId = -1;
         if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
         {
@@ -111,12 +157,65 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         }
         // Plain decimal digits only: no sign, spaces or separators.
         if (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out pictureId)
-            || pictureId >= settings.Pages)
+            || pictureId >= pages)
         {
-            error = $"picture_id must be a whole number from 0 to {settings.Pages - 1}";
+            error = $"picture_id must be a whole number from 0 to {pages - 1}";
             return false;
         }
         error = "";
+        return true;
+    }
+
+    /// <summary>The comic asked for: "" (the shipped comic) when absent or empty, else 1 to 64 of [A-Za-z0-9._-].</summary>
+    private static bool TryComic(HttpContext ctx, out string comic, out string error)
+    {
+        var values = ctx.Request.Query["comic"];
+        comic = values.Count == 1 ? values[0] ?? "" : "";
+        error = "";
+        if (values.Count > 1)
+        {
+            error = "comic may be given once";
+            return false;
+        }
+        if (comic.Length > 64 || !comic.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+        {
+            error = "comic must be 1 to 64 letters, digits, '.', '_' or '-'";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>An optional whole number from 1 to <paramref name="max"/>; null when absent.</summary>
+    private static bool TryOptionalNumber(StringValues values, string name, long max, out long? number, out string error)
+    {
+        number = null;
+        error = "";
+        if (values.Count == 0)
+            return true;
+        if (values.Count == 1 && long.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max)
+        {
+            number = n;
+            return true;
+        }
+        error = $"{name} must be a whole number from 1 to {max}";
+        return false;
+    }
+
+    /// <summary>
+    /// Tags the answer with <paramref name="version"/>; when the request already holds it (If-None-Match),
+    /// answers 304 with no body and returns true.
+    /// </summary>
+    private static bool AnswerUnchanged(HttpContext ctx, string version)
+    {
+        var tag = new EntityTagHeaderValue('"' + version + '"');
+        var headers = ctx.Response.GetTypedHeaders();
+        headers.ETag = tag;
+        // Caches may keep the answer but must ask each time whether it still holds.
+        headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        var held = ctx.Request.GetTypedHeaders().IfNoneMatch;
+        if (!held.Any(h => h.Equals(EntityTagHeaderValue.Any) || h.Compare(tag, useStrongComparison: false)))
+            return false;
+        ctx.Response.StatusCode = StatusCodes.Status304NotModified;
         return true;
     }
 

@@ -37,7 +37,7 @@ internal static class Program
             return 0;
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException
-                                       or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                                       or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"ComicServer: could not start: {ex.Message}");
             return 1;
@@ -45,6 +45,7 @@ internal static class Program
 
         await using (host)
         {
+            Console.WriteLine($"Store: {host.StoreDescription}");
             foreach (var address in host.Addresses)
                 Console.WriteLine($"Listening on {address.ToString().TrimEnd('/')}");
             Console.WriteLine("Press Ctrl+C to stop.");

@@ -23,13 +23,23 @@ public sealed record CommentRecord(
 
 internal sealed record ErrorRecord([property: JsonPropertyName("error")] string Error);
 
-/// <summary>A comment as posted, before the store gives it an id and a time.</summary>
-internal sealed record NewComment(int PictureId, string Nick, string Content, string DeviceToken);
+/// <summary>A comment as posted, before the store gives it an id and a time. <paramref name="Comic"/> is "" for the shipped comic.</summary>
+internal sealed record NewComment(string Comic, int PictureId, string Nick, string Content, string DeviceToken);
+
+/// <summary>
+/// Which of a page's comments to answer: with no limit all of them (older than <paramref name="BeforeId"/> if given);
+/// with a limit the newest that many of those. Either way oldest first.
+/// </summary>
+internal readonly record struct CommentWindow(int? Limit, long? BeforeId)
+{
+    internal static CommentWindow Whole => default;
+}
 
 [JsonSerializable(typeof(LikeRecord))]
 [JsonSerializable(typeof(IReadOnlyList<LikeRecord>))]
 [JsonSerializable(typeof(CommentRecord))]
 [JsonSerializable(typeof(IReadOnlyList<CommentRecord>))]
+[JsonSerializable(typeof(IAsyncEnumerable<CommentRecord>))]
 [JsonSerializable(typeof(ErrorRecord))]
 internal sealed partial class ComicJson : JsonSerializerContext
 {

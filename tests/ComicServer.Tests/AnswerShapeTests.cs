@@ -2,9 +2,12 @@ using System.Net;
 
 namespace ComicServer.Tests;
 
-public sealed class AnswerShapeTests : ServerTest
+public abstract class AnswerShapeTests(Store store) : ServerTest(store)
 {
-    [Fact]
+    public sealed class OnSqlite() : AnswerShapeTests(Store.Sqlite);
+    public sealed class OnPostgres() : AnswerShapeTests(Store.Postgres);
+
+    [SkippableFact]
     public async Task All_counts_list_every_page_in_page_order_with_never_liked_pages_at_zero()
     {
         for (var i = 0; i < 2; i++)
@@ -24,7 +27,7 @@ public sealed class AnswerShapeTests : ServerTest
         Assert.Equal(Pages, records.Select(r => r.GetProperty("id").GetInt32()).Distinct().Count());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_like_answers_the_page_record_with_its_new_total()
     {
         for (var expected = 1; expected <= 3; expected++)
@@ -39,7 +42,7 @@ public sealed class AnswerShapeTests : ServerTest
         Assert.Equal(new[] { 0, 0, 3, 0, 0 }, await LikeCountsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Comments_come_back_oldest_first_per_page_without_the_device_token()
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
@@ -71,7 +74,7 @@ public sealed class AnswerShapeTests : ServerTest
         Assert.Equal("[]", (await GetJsonAsync("/api/v1/comments/get?picture_id=0")).GetRawText());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Text_is_stored_and_returned_verbatim()
     {
         const string content = "He said \"<script>alert('x')</script>\" & left; '); DROP TABLE comments; --\n" +

@@ -2,8 +2,11 @@ using System.Net;
 
 namespace ComicServer.Tests;
 
-public sealed class AuthAndValidationTests : ServerTest
+public abstract class AuthAndValidationTests(Store store) : ServerTest(store)
 {
+    public sealed class OnSqlite() : AuthAndValidationTests(Store.Sqlite);
+    public sealed class OnPostgres() : AuthAndValidationTests(Store.Postgres);
+
     public static TheoryData<string?> BadAuthorizations => new()
     {
         null,                    // header missing
@@ -17,7 +20,7 @@ public sealed class AuthAndValidationTests : ServerTest
         "Our " + Token.ToLowerInvariant(),
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadAuthorizations))]
     public async Task Posts_without_the_right_token_are_refused_and_store_nothing(string? authorization)
     {
@@ -31,7 +34,7 @@ public sealed class AuthAndValidationTests : ServerTest
         Assert.Equal(0, await CommentCountAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_authorization_headers_are_refused()
     {
         var request = Post("/api/v1/pictures/like?picture_id=1");
@@ -40,7 +43,7 @@ public sealed class AuthAndValidationTests : ServerTest
         await AssertErrorAsync(response, HttpStatusCode.Unauthorized);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("-1")]
@@ -66,7 +69,7 @@ public sealed class AuthAndValidationTests : ServerTest
         Assert.Equal(0, await CommentCountAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, "hello", "dev")]      // nick missing
     [InlineData("", "hello", "dev")]        // nick empty
     [InlineData("n65", "hello", "dev")]     // nick one over its limit
@@ -84,7 +87,7 @@ public sealed class AuthAndValidationTests : ServerTest
         Assert.Equal(0, await CommentCountAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Fields_at_their_limits_are_accepted()
     {
         // Emoji take two UTF-16 units each but count as one character.
@@ -98,7 +101,7 @@ public sealed class AuthAndValidationTests : ServerTest
         Assert.Equal(Expand("n64"), stored[0].GetProperty("nick").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Reads_need_no_token_and_sort_must_be_page_order()
     {
         Assert.Equal(Pages, (await GetJsonAsync("/api/v1/pictures")).GetArrayLength());

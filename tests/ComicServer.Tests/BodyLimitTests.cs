@@ -4,11 +4,14 @@ using System.Text;
 
 namespace ComicServer.Tests;
 
-public sealed class BodyLimitTests : ServerTest
+public abstract class BodyLimitTests(Store store) : ServerTest(store)
 {
+    public sealed class OnSqlite() : BodyLimitTests(Store.Sqlite);
+    public sealed class OnPostgres() : BodyLimitTests(Store.Postgres);
+
     public enum Framing { ContentLength, Chunked }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Framing.ContentLength)]
     [InlineData(Framing.Chunked)]
     public async Task An_oversized_comment_is_refused_with_413_and_stores_nothing(Framing framing)
@@ -24,7 +27,7 @@ public sealed class BodyLimitTests : ServerTest
         Assert.Equal(0, await CommentCountAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Framing.ContentLength)]
     [InlineData(Framing.Chunked)]
     public async Task An_oversized_like_body_is_refused_with_413_and_counts_nothing(Framing framing)
@@ -56,7 +59,7 @@ public sealed class BodyLimitTests : ServerTest
         { "multipart/form-data; boundary=xx", Fields("xx", close: true).Replace("name=\"content\"", "name=\"content\"; filename=\"a.txt\"", StringComparison.Ordinal) },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MalformedBodies))]
     public async Task A_malformed_comment_body_is_refused_with_400_and_stores_nothing(string contentType, string body)
     {
@@ -69,7 +72,7 @@ public sealed class BodyLimitTests : ServerTest
         Assert.Equal(0, await CommentCountAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_well_formed_version_of_the_malformed_bodies_is_accepted()
     {
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Fields("xx", close: true)));
@@ -81,7 +84,7 @@ public sealed class BodyLimitTests : ServerTest
         Assert.Equal(1, await CommentCountAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_server_keeps_answering_through_a_flood_of_oversized_bodies()
     {
         var big = new byte[64 * 1024];

@@ -2,9 +2,12 @@ using System.Net;
 
 namespace ComicServer.Tests;
 
-public sealed class ConcurrentLikeTests : ServerTest
+public abstract class ConcurrentLikeTests(Store store) : ServerTest(store)
 {
-    [Fact]
+    public sealed class OnSqlite() : ConcurrentLikeTests(Store.Sqlite);
+    public sealed class OnPostgres() : ConcurrentLikeTests(Store.Postgres);
+
+    [SkippableFact]
     public async Task Sixty_four_clients_liking_one_page_fifty_times_each_lose_no_like()
     {
         const int clients = 64, likesEach = 50;
@@ -30,8 +33,11 @@ public sealed class ConcurrentLikeTests : ServerTest
     }
 }
 
-public sealed class RateLimitTests : ServerTest
+public abstract class RateLimitTests(Store store) : ServerTest(store)
 {
+    public sealed class OnSqlite() : RateLimitTests(Store.Sqlite);
+    public sealed class OnPostgres() : RateLimitTests(Store.Postgres);
+
     private const int Burst = 5;
 
     // A refill of one POST per 100 s: nothing comes back while the test runs.
@@ -43,7 +49,7 @@ public sealed class RateLimitTests : ServerTest
         return options;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Posts_past_the_burst_get_429_while_reads_are_still_served()
     {
         var flood = await Task.WhenAll(Enumerable.Range(0, 200).Select(async i =>

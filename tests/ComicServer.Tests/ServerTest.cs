@@ -4,23 +4,31 @@ using System.Text.Json;
 
 namespace ComicServer.Tests;
 
+/// <summary>The database a server under test keeps its likes and comments in.</summary>
+public enum Store { Sqlite, Postgres }
+
 /// <summary>
-/// Each test gets its own server on a free loopback port with its own database in a temporary folder.
+/// Each test gets its own server on a free loopback port with its own database: a SQLite file in a temporary
+/// folder, or a fresh database in the run's PostgreSQL cluster. A behaviour test is written once in an
+/// abstract class and run on both stores by its two nested classes.
 /// </summary>
-public abstract class ServerTest : IAsyncLifetime
+public abstract class ServerTest(Store store = Store.Sqlite) : IAsyncLifetime
 {
     protected const string Token = "Tk7bq2ZpX9";
     protected const int Pages = 5;
 
     protected string Folder { get; } = Path.Combine(Path.GetTempPath(), "comicserver-tests-" + Guid.NewGuid().ToString("N"));
     protected string DatabasePath => Path.Combine(Folder, "comics.db");
+    protected Store StoreKind => store;
+    /// <summary>What the server's options name: the SQLite file or the PostgreSQL connection string.</summary>
+    protected string Database { get; private set; } = "";
     protected ComicServerHost Host { get; private set; } = null!;
     protected HttpClient Client { get; private set; } = null!;
 
     /// <summary>Settings of the server under test; the rate limit is out of the way unless a test wants it.</summary>
     protected virtual ComicServerOptions Options() => new()
     {
-        DatabasePath = DatabasePath,
+        DatabasePath = Database,
         Pages = Pages,
         Token = Token,
         PostBurst = 1_000_000,
@@ -30,6 +38,15 @@ public abstract class ServerTest : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
+        if (store == Store.Postgres)
+        {
+            Skip.If(PostgresCluster.SkipReason is not null, PostgresCluster.SkipReason);
+            Database = await (await PostgresCluster.GetAsync()).CreateDatabaseAsync();
+        }
+        else
+        {
+            Database = DatabasePath;
+        }
         await StartServerAsync(Options());
     }
 
@@ -38,6 +55,8 @@ public abstract class ServerTest : IAsyncLifetime
         Client?.Dispose();
         if (Host is not null)
             await Host.DisposeAsync();
+        if (store == Store.Postgres && Database.Length > 0)
+            await (await PostgresCluster.GetAsync()).DropDatabaseAsync(Database);
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -132,6 +151,18 @@ public abstract class ServerTest : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
         var body = await ReadJsonAsync(response);
         Assert.False(string.IsNullOrWhiteSpace(body.GetProperty("error").GetString()));
+    }
+
+    /// <summary>Runs SQL straight on the database under test, behind the server's back.</summary>
+    protected async Task<object?> ExecuteSqlAsync(string sqlite, string postgres)
+    {
+        await using System.Data.Common.DbConnection conn = store == Store.Postgres
+            ? new Npgsql.NpgsqlConnection(Database)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Database};Pooling=False");
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = store == Store.Postgres ? postgres : sqlite;
+        return await cmd.ExecuteScalarAsync();
     }
 
     protected static string[] MemberNames(JsonElement obj) => obj.EnumerateObject().Select(p => p.Name).ToArray();
