@@ -19,6 +19,7 @@ public static class ComicBookApp
             Height = size.Height,
             ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
             Frames = start.Options.Frames,
+            Title = start.Title.Length > 0 ? start.Title : null,
         };
         if (options.ScreenshotPath is not null) options.Frames ??= 10;
 

@@ -34,7 +34,7 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Application.productName);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display?).");

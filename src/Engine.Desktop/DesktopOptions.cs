@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool FullScreen { get; set; }
+    /// <summary>The window's title; the product name when null.</summary>
+    public string? Title { get; set; }
     /// <summary>Where the screenshot mode writes its PNG; null for a normal run.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Frames to run in screenshot mode (or before quitting, when set without a screenshot).</summary>

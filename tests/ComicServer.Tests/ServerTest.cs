@@ -94,7 +94,7 @@ public abstract class ServerTest(Store store = Store.Sqlite) : IAsyncLifetime
         Client.SendAsync(Post("/api/v1/pictures/like?picture_id=" + pictureId, authorization: authorization));
 
     /// <summary>A comment form built the way the app builds it: one text/plain part per field, in this order; null leaves a field out.</summary>
-    protected static MultipartFormDataContent CommentForm(string? nick, string? pictureId, string? content, string? deviceToken)
+    protected internal static MultipartFormDataContent CommentForm(string? nick, string? pictureId, string? content, string? deviceToken)
     {
         var form = new MultipartFormDataContent();
         void Add(string name, string? value)

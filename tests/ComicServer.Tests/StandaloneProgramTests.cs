@@ -1,54 +1,83 @@
-using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
+using System.Net.Http.Headers;
+using Microsoft.Data.Sqlite;
 
 namespace ComicServer.Tests;
 
 /// <summary>The standalone server, run as its own process the way an operator runs it.</summary>
-public sealed class StandaloneProgramTests
+public sealed class StandaloneProgramTests : IDisposable
 {
     private const string Token = "Zq81mXv0Lp";
 
-    [Fact]
-    public async Task It_prints_its_address_serves_and_stops_cleanly_on_sigterm()
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "comicserver-standalone-" + Guid.NewGuid().ToString("N"));
+
+    public StandaloneProgramTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "comicserver-standalone-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        using var process = Start(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "comics.db"), "--pages", "3"], Token);
-        try
-        {
-            var stdout = new List<string>();
-            string? line;
-            using (var startup = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
-            {
-                while ((line = await process.StandardOutput.ReadLineAsync(startup.Token)) is not null && !line.StartsWith("Listening on ", StringComparison.Ordinal))
-                    stdout.Add(line);
-            }
-            Assert.NotNull(line);
-            var address = new Uri(line["Listening on ".Length..]);
-            Assert.Equal("127.0.0.1", address.Host);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
 
-            using var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
-            var likes = await client.GetStringAsync("/api/v1/pictures?sort=picture_id");
-            Assert.Equal(3, System.Text.Json.JsonDocument.Parse(likes).RootElement.GetArrayLength());
-            var like = new HttpRequestMessage(HttpMethod.Post, "/api/v1/pictures/like?picture_id=2");
-            like.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
-            Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(like)).StatusCode);
+    private string DatabasePath => Path.Combine(_folder, "comics.db");
 
-            Assert.Equal(0, SendSignal(process.Id, SigTerm));
-            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await process.WaitForExitAsync(exit.Token);
-            Assert.Equal(0, process.ExitCode);
+    [Fact]
+    public async Task It_prints_its_address_serves_logs_each_request_and_stops_cleanly_on_sigterm()
+    {
+        using var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--db", DatabasePath, "--pages", "3"], Token);
+        var address = await process.AddressAsync();
+        Assert.Equal("127.0.0.1", address.Host);
 
-            var output = string.Join("\n", stdout) + await process.StandardOutput.ReadToEndAsync() + await process.StandardError.ReadToEndAsync();
-            Assert.DoesNotContain(Token, output);
-        }
-        finally
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            Directory.Delete(folder, recursive: true);
-        }
+        using var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+        var likes = await client.GetStringAsync("/api/v1/pictures?sort=picture_id");
+        Assert.Equal(3, System.Text.Json.JsonDocument.Parse(likes).RootElement.GetArrayLength());
+        var like = new HttpRequestMessage(HttpMethod.Post, "/api/v1/pictures/like?picture_id=2");
+        like.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(like)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.GetAsync("/api/v1/comments/get?picture_id=secret-looking")).StatusCode);
+
+        process.Terminate();
+        Assert.Equal(0, await process.WaitForExitAsync());
+
+        var output = process.Output;
+        Assert.DoesNotContain(Token, output);
+        // One line per request: method, path, status and time; the query stays out.
+        Assert.Matches(@"Request finished HTTP/1\.1 GET /api/v1/pictures - 200 \d+\.\d{3}ms", output);
+        Assert.Matches(@"Request finished HTTP/1\.1 POST /api/v1/pictures/like - 200 \d+\.\d{3}ms", output);
+        Assert.Matches(@"Request finished HTTP/1\.1 GET /api/v1/comments/get - 400 \d+\.\d{3}ms", output);
+        Assert.DoesNotContain("secret-looking", output);
+        Assert.DoesNotContain("picture_id=", output);
+    }
+
+    [Fact]
+    public async Task Sigterm_lets_a_request_in_flight_finish_before_the_process_ends()
+    {
+        using var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--db", DatabasePath], Token);
+        using var client = new HttpClient { BaseAddress = await process.AddressAsync(), Timeout = TimeSpan.FromSeconds(30) };
+
+        // A comment whose body arrives in two halves, the signal in between.
+        var body = new HalvedContent("--xx\r\nContent-Disposition: form-data; name=\"nick\"\r\n\r\nmike\r\n" +
+                                     "--xx\r\nContent-Disposition: form-data; name=\"picture_id\"\r\n\r\n1\r\n",
+                                     "--xx\r\nContent-Disposition: form-data; name=\"content\"\r\n\r\nsent while stopping\r\n" +
+                                     "--xx\r\nContent-Disposition: form-data; name=\"device_token\"\r\n\r\nd\r\n--xx--\r\n");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/comments/create") { Content = body };
+        request.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
+        var answer = client.SendAsync(request);
+        await body.FirstHalfSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(200);
+
+        process.Terminate();
+        await Task.Delay(500);
+        body.SendRest.SetResult();
+
+        using var response = await answer;
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        Assert.Equal(0, await process.WaitForExitAsync());
+        await using var conn = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        await conn.OpenAsync();
+        await using var count = conn.CreateCommand();
+        count.CommandText = "SELECT content FROM comments;";
+        Assert.Equal("sent while stopping", await count.ExecuteScalarAsync());
     }
 
     [Theory]
@@ -56,36 +85,42 @@ public sealed class StandaloneProgramTests
     [InlineData("no token", null, "--pages", "3")]
     public async Task Bad_arguments_exit_with_code_2_and_one_line(string expected, string? environmentToken, params string[] args)
     {
-        using var process = Start(args, environmentToken);
-        using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await process.WaitForExitAsync(exit.Token);
+        using var process = ServerProcess.Start(args, environmentToken);
 
-        Assert.Equal(2, process.ExitCode);
-        var stderr = (await process.StandardError.ReadToEndAsync()).TrimEnd();
-        Assert.Contains(expected, stderr);
-        Assert.DoesNotContain('\n', stderr);
+        Assert.Equal(2, await process.WaitForExitAsync());
+        var output = process.Output.TrimEnd();
+        Assert.Contains(expected, output);
+        Assert.DoesNotContain('\n', output);
     }
 
-    private const int SigTerm = 15;
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
-    private static Process Start(IEnumerable<string> args, string? environmentToken)
+    /// <summary>Multipart content sent in two pieces: the second waits until the test releases it.</summary>
+    private sealed class HalvedContent : HttpContent
     {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "ComicServer.dll");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        private readonly byte[] _first, _rest;
+
+        public HalvedContent(string first, string rest)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(serverDll);
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        info.Environment.Remove("COMICSERVER_TOKEN");
-        if (environmentToken is not null)
-            info.Environment["COMICSERVER_TOKEN"] = environmentToken;
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start the server process");
+            _first = System.Text.Encoding.UTF8.GetBytes(first);
+            _rest = System.Text.Encoding.UTF8.GetBytes(rest);
+            Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=xx");
+        }
+
+        public TaskCompletionSource FirstHalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource SendRest { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(_first);
+            await stream.FlushAsync();
+            FirstHalfSent.SetResult();
+            await SendRest.Task;
+            await stream.WriteAsync(_rest);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _first.Length + _rest.Length;
+            return true;
+        }
     }
 }

@@ -36,6 +36,9 @@ public class SaveData
             Log.Warning(PlayerPrefsHelper.SAVE_DATA_KEY + " holds no usable page list; using the catalogue");
             saved = null;
         }
+        // Pages added to a folder or archive since it was saved come in; the rest keep what the reader did with them.
+        if (saved is not null && ComicBook.Comic.Current is { HasCatalogue: false } comic)
+            saved.picturesData.slides = comic.Merge(saved.picturesData.slides);
         var data = saved ?? new SaveData();
         data.Init();
         return data;
@@ -95,6 +98,8 @@ public class SaveData
         /// </summary>
         public static PicturesData LoadSlidesFromXml()
         {
+            // A comic without a catalogue brings its pages from its folder or archive.
+            if (ComicBook.Comic.Current?.NewPageList() is { } pages) return new PicturesData { slides = pages };
             string? text;
             try
             {

@@ -108,6 +108,10 @@ public class SpritesManager : Component
         if (_keep.Add(t)) _scratch.Add(t);
     }
 
+    /// <summary>A page's picture: from the comic being read, or from the content folder when none was opened.</summary>
+    static Sprite? PageSprite(string name) =>
+        ComicBook.Comic.Current is { } comic ? comic.LoadPageSprite(name) : Resources.LoadSprite("Pictures/" + name);
+
     /// <summary>Textures whose decoding this manager asked for and has not released.</summary>
     public IReadOnlyCollection<Texture2D> DecodedTextures => _decodedByUs;
 
@@ -126,7 +130,7 @@ public class SpritesManager : Component
         var manager = go.AddComponent<SpritesManager>();
         var slides = MainManager.Instance.SaveData.picturesData.slides;
         var list = new List<Sprite?>(slides.Length + 1);
-        foreach (var s in slides) list.Add(s.name is null ? null : Resources.LoadSprite("Pictures/" + s.name));
+        foreach (var s in slides) list.Add(s.name is null ? null : PageSprite(s.name));
         list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
         manager.sprites = list.ToArray();
         manager.defaultSprite = Resources.LoadSprite("Pictures/default");

@@ -164,6 +164,7 @@ public static class ComicsSceneLayout
         var zoomRoot = Ui.Panel(root, "FullScreenPictureContainer", Ui.Rgba("#0B1118F2"));
         var zoomArea = Ui.Panel(zoomRoot, "PictureArea");
         var zoomPicture = Ui.Image(zoomArea, "Picture", null);
+        zoomPicture.brokenPictureSprite = Resources.LoadSprite("Pictures/default");
         zoomPicture.Fill();
         zoomRoot.gameObject.SetActive(false);
 
@@ -439,6 +440,7 @@ public static class SlideTemplate
     {
         var root = new GameObject("Slide", typeof(RectTransform));
         var picture = Ui.Image(root.rectTransform, "Picture", null, preserveAspect: true);
+        picture.brokenPictureSprite = Resources.LoadSprite("Pictures/default");
         picture.Fill(10, 10, 10, 10);
         picture.raycastTarget = false;
         var overlay = Ui.Image(picture, "LockOverlay", "Ui/lock_overlay", preserveAspect: true, color: new Color(1, 1, 1, 0));

@@ -149,6 +149,7 @@ public static class MenuSceneLayout
     {
         Column(body);
         Ui.Image(body, "AppIcon", "Ui/app_icon").Prefer(height: 150).raycastTarget = false;
+        Ui.Text(body, "ComicTitle", ComicBook.Comic.Current?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 80);
         Ui.Text(body, "AboutText", "Pelimor and his friends set out on an adventure, drawn page by page by a small crew who love comics. Say hello to us:",
             23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
         var links = body.gameObject.AddComponent<KorvaneActionHelper>();

@@ -63,7 +63,8 @@ public static class ShopSceneLayout
         var root = new GameObject("SlideGridElement", typeof(RectTransform));
         root.SetActive(false);
         var border = Ui.Panel(root.rectTransform, "Frame", TileFrame);
-        var picture = Ui.Image(border, "Button", null, preserveAspect: false);
+        var picture = Ui.Image(border, "Button", null, preserveAspect: true);
+        picture.brokenPictureSprite = Resources.LoadSprite("Pictures/default");
         const float inset = SlideGridElement.PICTURE_INSET;
         picture.Fill(inset, inset, inset, inset);
         var button = picture.gameObject.AddComponent<Button>();

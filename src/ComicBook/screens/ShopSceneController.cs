@@ -64,7 +64,7 @@ public class ShopSceneController : BaseSceneController, DialogController
         return (int)MathF.Ceiling(cell * Screen.height / REFERENCE_CANVAS_HEIGHT);
     }
 
-    /// <summary><paramref name="full"/> decoded at tile size, cut to the tile picture's shape.</summary>
+    /// <summary><paramref name="full"/> decoded to fit the tile picture, whole.</summary>
     public Sprite? Thumbnail(Sprite? full) => PageThumbnails.Get(full, ThumbnailWidthPx(), TilePictureAspect());
 
     /// <summary>Width ÷ height of a tile's picture: the cell less the frame around the picture; 0 before the geometry.</summary>

@@ -17,6 +17,21 @@ namespace Korvane.ComicBook
 
         public static string ApiToken { get; set; } = "";
 
+        static string _comicId = "";
+
+        /// <summary>The comic's identity sent with every request as <c>comic</c>; empty for the shipped comic, which sends none.</summary>
+        public static string ComicId
+        {
+            get => Volatile.Read(ref _comicId);
+            set => Volatile.Write(ref _comicId, global::ComicBook.ComicIdentity.IsValid(value) ? value : "");
+        }
+
+        /// <summary>"comic=ID&amp;" to go before a request's other parameters, or nothing for the shipped comic.</summary>
+        public static string ComicParameterFirst => ComicId.Length > 0 ? "comic=" + ComicId + "&" : "";
+
+        /// <summary>"&amp;comic=ID" (or "?comic=ID" with <paramref name="first"/>) to go after a request's parameters, or nothing.</summary>
+        public static string ComicParameterLast(bool first = false) => ComicId.Length > 0 ? (first ? "?" : "&") + "comic=" + ComicId : "";
+
         public static bool IsConfigured => BaseAddress.Length > 0;
 
         public const string AUTHORIZATION_HEADER = "OurAuthorization";

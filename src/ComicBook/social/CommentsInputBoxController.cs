@@ -71,7 +71,7 @@ public class CommentsInputBoxController : Component
         WebRequest request;
         try
         {
-            request = WebRequest.Post(ComicsServerConfig.BaseAddress + "/api/v1/comments/create", model.modelToDataList());
+            request = WebRequest.Post(ComicsServerConfig.BaseAddress + "/api/v1/comments/create" + ComicsServerConfig.ComicParameterLast(first: true), model.modelToDataList());
         }
         catch (ArgumentException e)
         {

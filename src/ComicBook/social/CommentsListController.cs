@@ -24,7 +24,7 @@ public class CommentsListController : Component
     /// <summary>Set by a completion after its text was published; cleared when a load starts.</summary>
     public bool commentsLoaded => Volatile.Read(ref _commentsLoaded) != 0;
 
-    public string urlGetCommentsFromPicture => ComicsServerConfig.BaseAddress + "/api/v1/comments/get?picture_id=";
+    public string urlGetCommentsFromPicture => ComicsServerConfig.BaseAddress + "/api/v1/comments/get?" + ComicsServerConfig.ComicParameterFirst + "picture_id=";
 
     /// <summary>Page position whose thread the view shows or is loading.</summary>
     public int currentPictureId;

@@ -8,7 +8,7 @@ public class LikeButtonClick : Component
 {
     public ComicSceneController? ComicSceneController;
 
-    public static string likeUrl => ComicsServerConfig.BaseAddress + "/api/v1/pictures/like?picture_id=";
+    public static string likeUrl => ComicsServerConfig.BaseAddress + "/api/v1/pictures/like?" + ComicsServerConfig.ComicParameterFirst + "picture_id=";
 
     public HttpWebRequestAsync? webRequest;
     public string json = "";

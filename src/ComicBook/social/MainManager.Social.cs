@@ -17,7 +17,7 @@ public partial class MainManager
 
     public HttpWebRequestAsync? webRequest;
 
-    public string urlGetLikesForPicture => ComicsServerConfig.BaseAddress + "/api/v1/pictures?sort=picture_id";
+    public string urlGetLikesForPicture => ComicsServerConfig.BaseAddress + "/api/v1/pictures?sort=picture_id" + ComicsServerConfig.ComicParameterLast();
 
     public void SetCommentsList()
     {

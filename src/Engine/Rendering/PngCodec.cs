@@ -289,7 +289,7 @@ public static class PngCodec
         };
     }
 
-    abstract class RowSink
+    internal abstract class RowSink
     {
         public abstract void Row(int y, ReadOnlySpan<byte> rgba);
     }
@@ -300,7 +300,7 @@ public static class PngCodec
     }
 
     /// <summary>Averages each block of source pixels into one output pixel, weighting colour by alpha so transparent edges don't darken.</summary>
-    sealed class BoxSink : RowSink
+    internal sealed class BoxSink : RowSink
     {
         readonly byte[] _out;
         readonly int _srcH, _dstW, _dstH;

@@ -14,9 +14,8 @@ public sealed partial class Texture2D
 {
     readonly object _gate = new();
     readonly object _decodeLock = new();
-    readonly string? _path;
-    readonly byte[]? _png;
-    readonly int _maxWidth;
+    readonly PictureSource? _source;
+    readonly int _maxWidth, _maxHeight;
     byte[]? _pixels;
     bool _owned = true;
     int _version;
@@ -27,40 +26,45 @@ public sealed partial class Texture2D
     internal int lastUsedFrame;
     internal long lastUsedTick;
 
-    Texture2D(int width, int height, string? path, byte[]? png, int maxWidth) : this(width, height)
+    Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight) : this(width, height)
     {
-        _path = path;
-        _png = png;
+        _source = source;
         _maxWidth = maxWidth;
+        _maxHeight = maxHeight;
         _owned = false;
     }
 
     /// <summary>
-    /// A texture of a PNG file whose size is read from the header now and whose pixels are decoded when first needed.
-    /// With <paramref name="maxWidth"/> &gt; 0 a wider picture is box-filtered down to that width (thumbnails).
+    /// A texture of a picture file (JPEG, PNG or WebP) whose size is read from the header now and whose pixels are
+    /// decoded when first needed. With <paramref name="maxWidth"/> &gt; 0 a wider picture is shrunk to that width (thumbnails).
     /// </summary>
-    public static Texture2D FromFile(string path, int maxWidth = 0)
+    public static Texture2D FromFile(string path, int maxWidth = 0) =>
+        FromSource(PictureSource.FromFile(path), maxWidth, 0, Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>A texture of picture bytes held in memory, decoded when first needed.</summary>
+    public static Texture2D FromPng(byte[] png, int maxWidth = 0) => FromSource(PictureSource.FromBytes(png), maxWidth, 0, "");
+
+    /// <summary>
+    /// A texture of <paramref name="source"/> decoded to fit <paramref name="maxWidth"/> × <paramref name="maxHeight"/>
+    /// (0 = no limit), keeping its aspect: a large page is decoded at the size it is shown, not at its own.
+    /// </summary>
+    public static Texture2D FromSource(PictureSource source, int maxWidth = 0, int maxHeight = 0, string? name = null)
     {
-        var h = PngCodec.ReadHeader(path);
-        var (w, hh) = PngCodec.ScaledSize(h.Width, h.Height, maxWidth);
-        return new Texture2D(w, hh, Path.GetFullPath(path), null, maxWidth) { name = Path.GetFileNameWithoutExtension(path) };
+        ArgumentNullException.ThrowIfNull(source);
+        var (w, h) = PictureDecoder.FitSize(source.Info.Width, source.Info.Height, maxWidth, maxHeight);
+        return new Texture2D(w, h, source, maxWidth, maxHeight) { name = name ?? Path.GetFileNameWithoutExtension(source.Key) };
     }
 
-    /// <summary>A texture of PNG bytes held in memory, decoded when first needed.</summary>
-    public static Texture2D FromPng(byte[] png, int maxWidth = 0)
-    {
-        if (!PngCodec.TryReadHeader(png, out var h)) throw new InvalidDataException("Not a PNG picture.");
-        var (w, hh) = PngCodec.ScaledSize(h.Width, h.Height, maxWidth);
-        return new Texture2D(w, hh, null, png, maxWidth);
-    }
+    /// <summary>Where the pixels come from, if anywhere (a texture made in memory has no source).</summary>
+    public PictureSource? source => _source;
 
-    /// <summary>The file the pixels come from, if any.</summary>
-    public string? sourcePath => _path;
+    /// <summary>The file (or archive entry) the pixels come from, if any.</summary>
+    public string? sourcePath => _source?.Key;
 
     /// <summary>Whether the pixels are in memory now.</summary>
     public bool isDecoded
     {
-        get { lock (_gate) return _pixels is not null || (_owned && _path is null && _png is null); }
+        get { lock (_gate) return _pixels is not null || (_owned && _source is null); }
     }
 
     /// <summary>False once its pixels were written: such a texture cannot be decoded again and is never released.</summary>
@@ -135,10 +139,11 @@ public sealed partial class Texture2D
             byte[]? px = null;
             Exception? error = null;
             DecodeStarted?.Invoke(this);
+            bool failedBefore = _source!.Failure is not null;
             try
             {
-                var data = _png ?? File.ReadAllBytes(_path!);
-                px = PngCodec.Decode(data, out int w, out int h, _maxWidth);
+                var data = _source.Read();
+                px = PictureDecoder.Decode(data, _maxWidth, _maxHeight, out int w, out int h);
                 if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
             }
             // Out of memory on a huge picture is a failed decode like any other: waiting for it must not hang.
@@ -161,7 +166,8 @@ public sealed partial class Texture2D
                 done = _pending;
                 _pending = null;
             }
-            if (error is not null) Log.Error($"Could not decode picture '{_path ?? name}': {error.Message}");
+            // One line per broken picture, however many textures (page, thumbnails) show it.
+            if (error is not null && !failedBefore && _source.Fail(error)) Log.Error($"Could not decode picture '{_source.Key}': {error.Message}");
             else if (kept) TextureCache.Added(this);
             done?.TrySetResult();
             return px;
@@ -187,7 +193,7 @@ public sealed partial class Texture2D
             if (_pixels is not null) return _pixels;
             // Released by another thread while this one decoded: the caller still gets what it asked for.
             if (px is not null) return px;
-            throw new InvalidDataException($"The pixels of '{_path ?? name}' cannot be read: {_decodeError?.Message}", _decodeError);
+            throw new InvalidDataException($"The pixels of '{_source?.Key ?? name}' cannot be read: {_decodeError?.Message}", _decodeError);
         }
     }
 
@@ -263,7 +269,7 @@ public sealed partial class Texture2D
         lock (_gate)
         {
             Touch();
-            if (_pixels is null && _owned && _path is null && _png is null) _pixels = new byte[pixelBytes];
+            if (_pixels is null && _owned && _source is null) _pixels = new byte[pixelBytes];
             if (_pixels is not null)
             {
                 rgba = _pixels;

@@ -9,7 +9,7 @@ namespace Engine;
 /// disk only through <see cref="Save"/> (and at quit). A save replaces the file atomically, so a process killed
 /// at any moment leaves either the previous file or the new one.
 /// </summary>
-public static class PlayerPrefs
+public static partial class PlayerPrefs
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
@@ -23,6 +23,7 @@ public static class PlayerPrefs
     {
         lock (Gate)
         {
+            CloseComic();
             Values.Clear();
             _path = path;
             if (path is null) return;
@@ -138,13 +139,16 @@ public static class PlayerPrefs
             if (_path is null) return;
             var text = Serialize();
             AtomicFile.WriteAllText(_path, text);
+            SaveComic();
         }
     }
 
-    static string Serialize()
+    static string Serialize() => Serialize(MainFileValues());
+
+    static string Serialize(IEnumerable<KeyValuePair<string, object>> values)
     {
         var root = new JsonObject();
-        foreach (var (key, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (key, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             // Nothing in memory may stop a save: a value without a JSON form is left out with a warning.
             JsonObject? entry = v switch

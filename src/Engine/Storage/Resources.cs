@@ -25,10 +25,24 @@ public static partial class Resources
         return file is null ? null : FileKinds.ReadRegularText(file);
     }
 
-    /// <summary>The full file path of a resource with one of <paramref name="extensions"/>, or null.</summary>
-    public static string? Locate(string path, IReadOnlyList<string> extensions)
+    /// <summary>
+    /// A second folder searched for what the content folder lacks (the bundled content, under a comic that brings
+    /// only its pages), or null.
+    /// </summary>
+    public static string? FallbackRoot
     {
-        var full = Resolve(path);
+        get => _fallback;
+        set => _fallback = value is null ? null : Path.GetFullPath(value);
+    }
+    static string? _fallback;
+
+    /// <summary>The full file path of a resource with one of <paramref name="extensions"/>, or null.</summary>
+    public static string? Locate(string path, IReadOnlyList<string> extensions) =>
+        LocateIn(_root, path, extensions) ?? (_fallback is { } f && f != _root ? LocateIn(f, path, extensions) : null);
+
+    static string? LocateIn(string root, string path, IReadOnlyList<string> extensions)
+    {
+        var full = ResolveIn(root, path);
         if (full is null) return null;
         if (Path.HasExtension(full) && File.Exists(full)) return full;
         foreach (var ext in extensions)
@@ -37,10 +51,12 @@ public static partial class Resources
     }
 
     /// <summary>Maps a resource path to a file path inside the content folder; null if it would leave it.</summary>
-    public static string? Resolve(string path)
+    public static string? Resolve(string path) => ResolveIn(_root, path);
+
+    static string? ResolveIn(string folder, string path)
     {
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
-        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }

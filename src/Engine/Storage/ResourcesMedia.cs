@@ -8,18 +8,23 @@ public static partial class Resources
     static readonly ConcurrentDictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
-    static readonly string[] PictureExtensions = [".png"];
+    static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".webp"];
     static readonly string[] SoundExtensions = [".wav", ".ogg"];
 
-    /// <summary>The texture of a PNG resource (size read now, pixels when first drawn), or null when there is none.</summary>
+    /// <summary>
+    /// Largest size, in pixels a side, a picture is decoded at: enough for a page full screen on a large screen; a
+    /// larger picture is decoded shrunk to fit, so its memory stays that of a screenful whatever the file's size.
+    /// </summary>
+    public const int MaxPictureSide = 2048;
+
+    /// <summary>The texture of a picture resource (PNG, JPEG or WebP; size read now, pixels when first drawn), or null when there is none.</summary>
     public static Texture2D? LoadTexture(string path) => Textures.GetOrAdd(Key(path), p =>
     {
         var file = Locate(p, PictureExtensions);
         if (file is null) return null;
         try
         {
-            var t = Texture2D.FromFile(file);
-            t.name = Path.GetFileName(p);
+            var t = Texture2D.FromSource(PictureSource.FromFile(file), MaxPictureSide, MaxPictureSide, Path.GetFileName(p));
             return t;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -29,7 +34,7 @@ public static partial class Resources
         }
     });
 
-    /// <summary>A sprite covering the whole texture of a PNG resource, or null.</summary>
+    /// <summary>A sprite covering the whole texture of a picture resource, or null.</summary>
     public static Sprite? LoadSprite(string path) => Sprites.GetOrAdd(Key(path), p =>
         LoadTexture(p) is { } t ? Sprite.Create(t) : null);
 

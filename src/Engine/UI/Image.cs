@@ -19,6 +19,9 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>Drawn instead of the sprite when its picture turns out broken as it is decoded (a page's default picture).</summary>
+    public Sprite? brokenPictureSprite { get; set; }
+
     /// <summary>Fit the sprite inside the rectangle, centred, instead of stretching it.</summary>
     public bool preserveAspect
     {
@@ -55,6 +58,7 @@ public class Image : Graphic, ILayoutElement
             g.FillRect(device, c);
             return;
         }
+        if (brokenPictureSprite is { } broken && s.texture.decodeError is not null) s = broken;
         var dest = _preserveAspect ? FitAspect(device, s.rect.width, s.rect.height) : device;
         g.DrawTexture(s.texture, SourceRect(s), dest, c);
     }

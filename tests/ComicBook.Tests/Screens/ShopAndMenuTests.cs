@@ -99,7 +99,9 @@ public sealed class ShopTests : IDisposable
         var open = shop.Tiles[0].comicPage!;
         var full = shop.spritesManager!.sprites[0]!;
         Assert.True(open.sprite!.texture.width < full.texture.width);
-        Assert.True(open.sprite.texture.width >= shop.ThumbnailWidthPx());
+        // Decoded no smaller than shown: the whole page fits the tile's picture, so one side fills it.
+        float tileHeightPx = shop.ThumbnailWidthPx() / shop.TilePictureAspect();
+        Assert.True(open.sprite.texture.width >= shop.ThumbnailWidthPx() || open.sprite.texture.height >= tileHeightPx - 1);
         Assert.Equal(Color.white, open.color);
         var locked = shop.Tiles[20];
         Assert.Equal(Ui.Rgba("#202020FF"), locked.comicPage!.color);
@@ -107,7 +109,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void Tiles_show_the_top_of_the_page_at_its_own_shape()
+    public void Tiles_show_the_whole_page_at_its_own_shape()
     {
         var shop = OpenShop(_app, 300);
         _app.RunFrames(2);
@@ -117,23 +119,14 @@ public sealed class ShopTests : IDisposable
         {
             var picture = tile.comicPage!;
             var sprite = picture.sprite!;
+            var source = sprite.texture.source!.Info;
+            // The whole texture, shrunk from the whole page: the shapes agree to within one percent.
+            Assert.Equal((0f, 0f, (float)sprite.texture.width, (float)sprite.texture.height), (sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height));
+            Assert.InRange(sprite.rect.width / sprite.rect.height / ((float)source.Width / source.Height), 0.99f, 1.01f);
+            Assert.True(picture.preserveAspect);
             var shown = picture.rectTransform.rect;
-            // Whole pixels of a small texture: the shapes agree to within one percent.
-            Assert.InRange(sprite.rect.width / sprite.rect.height / (shown.width / shown.height), 0.99f, 1.01f);
-            Assert.Equal((0f, sprite.texture.width, sprite.texture.height), (sprite.rect.x, sprite.rect.width, sprite.rect.yMax));
-            Assert.True(sprite.rect.height < sprite.texture.height);
+            Assert.True(sprite.texture.height <= MathF.Ceiling(shop.ThumbnailWidthPx() * shown.height / shown.width) + PageThumbnails.WIDTH_STEP);
         }
-    }
-
-    [Theory]
-    [InlineData(1080, 1620, 1.5f, 0, 900, 1080, 720)]     // tall page in a wide tile: its top
-    [InlineData(2000, 500, 1f, 750, 0, 500, 500)]         // wide picture: its middle
-    [InlineData(600, 900, 2f / 3f, 0, 0, 600, 900)]       // same shape: all of it
-    [InlineData(600, 900, 0f, 0, 0, 600, 900)]            // no shape asked for
-    public void Thumbnail_crop(int width, int height, float aspect, float x, float y, float w, float h)
-    {
-        var r = PageThumbnails.TopCrop(width, height, aspect);
-        Assert.Equal((x, y, w, h), (r.x, r.y, r.width, r.height));
     }
 
     [Fact]

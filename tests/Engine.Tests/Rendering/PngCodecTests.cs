@@ -63,7 +63,7 @@ public class PngCodecTests
 
     // ---- fixtures written byte by byte, independent of the encoder ----
 
-    static byte[] BuildPng(int w, int h, int depth, PngColorType type, byte[] scanlines, bool interlaced = false, params (string Type, byte[] Body)[] extra)
+    internal static byte[] BuildPng(int w, int h, int depth, PngColorType type, byte[] scanlines, bool interlaced = false, params (string Type, byte[] Body)[] extra)
     {
         var ms = new MemoryStream();
         ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);

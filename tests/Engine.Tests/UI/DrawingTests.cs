@@ -111,6 +111,32 @@ public class DrawingTests
         Assert.Same(texture, calls[0].Texture);
     }
 
+    [Fact]
+    public void A_picture_broken_on_decoding_is_drawn_as_the_fallback_at_its_own_shape()
+    {
+        using var host = new TestHost(800, 800);
+        var canvas = host.CreateCanvas();
+        var noise = new byte[40 * 10 * 4];
+        new Random(3).NextBytes(noise);
+        var broken = Texture2D.FromPng(PngCodec.Encode(noise, 40, 10)[..200]);   // cut short in its picture data
+        var fallback = new Texture2D(10, 20) { name = "default" };
+        var img = Img(canvas.transform, "page", 200, 200, 0, 0, Color.white);
+        img.sprite = Sprite.Create(broken);
+        img.preserveAspect = true;
+        img.brokenPictureSprite = Sprite.Create(fallback);
+
+        host.RunFrame();
+        Assert.Same(broken, Assert.Single(host.Graphics.Calls).Texture);   // not decoded yet: drawn as itself
+        broken.RequestDecode();
+        TextureCache.WaitForDecodes();
+        host.RunFrame();
+
+        var call = Assert.Single(host.Graphics.Calls);
+        Assert.NotNull(broken.decodeError);
+        Assert.Same(fallback, call.Texture);
+        Assert.Equal(new Rect(350, 300, 100, 200), call.Destination);
+    }
+
     [Theory]
     [InlineData("hello world foo", 120, HorizontalWrapMode.Wrap, new[] { "hello world", "foo" })]
     [InlineData("abcdefghij", 40, HorizontalWrapMode.Wrap, new[] { "abcd", "efgh", "ij" })]

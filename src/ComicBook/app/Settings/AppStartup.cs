@@ -14,6 +14,12 @@ public sealed class StartupResult
     public string DataDir { get; init; } = "";
     public int PageCount { get; init; }
 
+    /// <summary>The title of the comic opened, for the window and the About panel.</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>The comic's identity for the comics server; null for the shipped comic.</summary>
+    public string? ComicId { get; init; }
+
     /// <summary>True when the app should go on to open its window.</summary>
     public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.Help;
 }
@@ -31,6 +37,9 @@ public static class AppStartup
     public const int ExitUsageError = 2;
 
     public const string PrefsFileName = "prefs.json";
+
+    /// <summary>Folder in the data folder holding one folder per comic other than the shipped one.</summary>
+    public const string ComicsFolderName = "comics";
 
     /// <param name="args">The command line.</param>
     /// <param name="environment">Environment variables (as from Environment.GetEnvironmentVariables()).</param>
@@ -66,18 +75,27 @@ public static class AppStartup
         Application.companyName = settings.CompanyName;
         Application.productName = settings.ProductName;
 
-        string contentDir;
-        if (settings.Content.Length > 0)
+        // The comic: the bundled content, another content folder, a folder of pages or an archive. An archive that
+        // is damaged or refused stops here, like a broken catalogue, before any stored progress is opened.
+        var bundled = Path.Combine(appDir, "content");
+        Comic comic;
+        try
         {
-            contentDir = Path.GetFullPath(settings.Content);
-            if (!Directory.Exists(contentDir))
-                return Fail(ExitUsageError, $"content folder {contentDir} does not exist");
+            comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
         }
-        else
+        catch (FileNotFoundException)
         {
-            contentDir = Path.Combine(appDir, "content");
+            return Fail(ExitUsageError, $"content folder {Path.GetFullPath(settings.Content)} does not exist");
         }
-        Resources.ContentRoot = contentDir;
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitPackagingError, e.Message);
+        }
+        Comic.Current?.Dispose();
+        Comic.Current = comic;
+        var contentDir = comic.Location;
+        Resources.ContentRoot = comic.ContentRoot;
+        Resources.FallbackRoot = bundled;
 
         // Checked before the stored settings are opened, so a broken package leaves the reader's files untouched.
         int pages;
@@ -101,6 +119,9 @@ public static class AppStartup
         }
         var dataDir = Application.persistentDataPath;
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
+        // Another comic's unlocked pages, last page and page list live in its own folder; the diamonds stay here.
+        if (comic.Identity is { } id)
+            PlayerPrefs.OpenComic(Path.Combine(dataDir, ComicsFolderName, id, PrefsFileName), Comic.PerComicKeys);
 
         Log.Info($"Settings: {settings}");
         return new StartupResult
@@ -112,6 +133,8 @@ public static class AppStartup
             ContentDir = contentDir,
             DataDir = dataDir,
             PageCount = pages,
+            Title = comic.Title,
+            ComicId = comic.Identity,
         };
     }
 
@@ -119,6 +142,7 @@ public static class AppStartup
     public static void Wire(StartupResult start)
     {
         AdsManager.Settings = AdsSettings.From(start.Settings);
+        Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 

@@ -1,0 +1,198 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace ComicBook;
+
+/// <summary>
+/// The comic being read. Either a content folder with its page catalogue (XmlData/Pictures.xml) as always, or a
+/// plain folder of page images, or a .cbz/.zip archive: those two have their pages in natural order of their paths,
+/// ordered and thinned by a ComicInfo.xml when they bring one. The UI pictures, sounds and fonts come from the
+/// bundled content when the comic brings none.
+/// </summary>
+public sealed class Comic : IDisposable
+{
+    /// <summary>The stored-settings keys that belong to the comic being read rather than to the reader.</summary>
+    public static readonly string[] PerComicKeys =
+    [
+        PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY,
+        PlayerPrefsHelper.LAST_VIEWED_SLIDE_KEY,
+        PlayerPrefsHelper.SAVE_DATA_KEY,
+    ];
+
+    /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
+    public static Comic? Current { get; set; }
+
+    readonly ComicSource? _source;
+    readonly SlideModel[] _pages;
+    readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+
+    Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info)
+    {
+        Location = location;
+        ContentRoot = contentRoot;
+        _source = source;
+        _pages = pages;
+        Title = title;
+        Identity = identity;
+        Info = info;
+    }
+
+    /// <summary>The folder or archive the comic was opened from.</summary>
+    public string Location { get; }
+
+    /// <summary>The folder the UI's resources are looked up in first.</summary>
+    public string ContentRoot { get; }
+
+    /// <summary>True for a content folder with a page catalogue (the pages are the catalogue's).</summary>
+    public bool HasCatalogue => _source is null;
+
+    /// <summary>The title for the window and the About panel.</summary>
+    public string Title { get; }
+
+    /// <summary>The comic's identity; null for the shipped comic, whose progress stays where it always was.</summary>
+    public string? Identity { get; }
+
+    /// <summary>What its ComicInfo.xml says, if it brings one.</summary>
+    public ComicInfo? Info { get; }
+
+    /// <summary>
+    /// Opens what <paramref name="location"/> names (the bundled content when null): a content folder with a
+    /// catalogue, a folder of page images or an archive. Throws <see cref="FileNotFoundException"/> when nothing is
+    /// there, and <see cref="InvalidDataException"/> with one line for an archive or ComicInfo that cannot be read,
+    /// a bomb, or a comic with no pages.
+    /// </summary>
+    public static Comic Open(string? location, string bundledContent, string productName, ArchiveLimits? limits = null)
+    {
+        var bundled = Path.GetFullPath(bundledContent);
+        var full = Path.GetFullPath(location ?? bundled);
+        if (Directory.Exists(full))
+        {
+            if (File.Exists(Path.Combine(full, SaveData.CATALOGUE_PATH + ".xml")) || Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled))
+            {
+                bool shipped = Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled);
+                return new Comic(full, full, null, [], productName, shipped ? null : ComicIdentity.OfFolder(full), null);
+            }
+            var folder = new FolderComicSource(full);
+            // A folder with neither a catalogue nor pages is a content folder missing its catalogue: say so as before.
+            if (!folder.Files.Any(ComicSource.IsPageName))
+                return new Comic(full, full, null, [], productName, ComicIdentity.OfFolder(full), null);
+            return FromSource(folder, bundled, Path.GetFileName(Path.TrimEndingDirectorySeparator(full)));
+        }
+        if (!File.Exists(full)) throw new FileNotFoundException($"content {full} does not exist", full);
+        var archive = new ArchiveComicSource(full, limits);
+        try
+        {
+            return FromSource(archive, bundled, Path.GetFileNameWithoutExtension(full));
+        }
+        catch
+        {
+            archive.Dispose();
+            throw;
+        }
+    }
+
+    static Comic FromSource(ComicSource source, string bundled, string fallbackTitle)
+    {
+        var what = Path.GetFileName(Path.TrimEndingDirectorySeparator(source.Location));
+        ComicInfo? info = null;
+        var infoName = source.Files.FirstOrDefault(f => f.Equals(ComicInfo.FileName, StringComparison.OrdinalIgnoreCase));
+        if (infoName is not null)
+        {
+            try
+            {
+                info = ComicInfo.Parse(source.ReadAll(infoName));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                throw new InvalidDataException($"{what}: {e.Message}", e);
+            }
+        }
+
+        var images = source.Files.Where(ComicSource.IsPageName).OrderBy(f => f, NaturalOrder.Instance).ToList();
+        var order = new List<int>();
+        if (info is not null)
+        {
+            order.AddRange(info.PageOrder.Where(i => i >= 0 && i < images.Count));
+            var listed = order.ToHashSet();
+            order.AddRange(Enumerable.Range(0, images.Count).Where(i => !listed.Contains(i) && !info.Deleted.Contains(i)));
+        }
+        else
+        {
+            order.AddRange(Enumerable.Range(0, images.Count));
+        }
+        if (order.Count == 0) throw new InvalidDataException($"{what} holds no pages (JPEG, PNG or WebP pictures)");
+
+        var pages = new SlideModel[order.Count];
+        var ids = new HashSet<int>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var name = images[order[i]];
+            pages[i] = new SlideModel { id = StableId(name, ids), no = i + 1, name = name };
+        }
+        var title = info?.DisplayTitle() ?? fallbackTitle;
+        var identity = info?.Identity() ?? source.ContentIdentity;
+        return new Comic(source.Location, bundled, source, pages, title, identity, info);
+    }
+
+    /// <summary>An id from the page's path alone, so it stays when pages are added; a rare clash moves to the next free one.</summary>
+    static int StableId(string name, HashSet<int> taken)
+    {
+        uint h = 2166136261;
+        foreach (var c in name)
+        {
+            h ^= c;
+            h *= 16777619;
+        }
+        int id = (int)(h & 0x3FFFFFFF) + 1;
+        while (!taken.Add(id)) id = id == int.MaxValue ? 1 : id + 1;
+        return id;
+    }
+
+    /// <summary>A fresh page list (every screen changes the records in place), or null for a catalogue comic.</summary>
+    public SlideModel[]? NewPageList() =>
+        HasCatalogue ? null : _pages.Select(p => new SlideModel { id = p.id, no = p.no, name = p.name }).ToArray();
+
+    /// <summary>
+    /// The saved copy brought up to date with the comic's pages as they are now: pages keep their unlocked flag,
+    /// like and count by id, pages added since come in, pages gone are dropped.
+    /// </summary>
+    public SlideModel[] Merge(SlideModel[] saved)
+    {
+        var fresh = NewPageList()!;
+        var byId = new Dictionary<int, SlideModel>();
+        foreach (var s in saved)
+            if (s is not null) byId.TryAdd(s.id, s);
+        foreach (var p in fresh)
+            if (byId.TryGetValue(p.id, out var old) && old.name == p.name)
+            {
+                p.isUnlocked = old.isUnlocked;
+                p.isFavourite = old.isFavourite;
+                p.likesCount = old.likesCount;
+            }
+        return fresh;
+    }
+
+    /// <summary>
+    /// The picture of a page by its name, decoded no larger than <see cref="Resources.MaxPictureSide"/> a side; null
+    /// when it is missing or its header is broken (logged once). A catalogue comic's pictures are its content folder's.
+    /// </summary>
+    public Sprite? LoadPageSprite(string name)
+    {
+        if (_source is not { } src) return Resources.LoadSprite("Pictures/" + name);
+        return _sprites.GetOrAdd(name, n =>
+        {
+            try
+            {
+                var source = PictureSource.Create(src.KeyOf(n), count => src.ReadPrefix(n, count), () => src.ReadAll(n));
+                return Sprite.Create(Texture2D.FromSource(source, Resources.MaxPictureSide, Resources.MaxPictureSide, n));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not load page picture '{n}': {e.Message}");
+                return null;
+            }
+        });
+    }
+
+    public void Dispose() => _source?.Dispose();
+}

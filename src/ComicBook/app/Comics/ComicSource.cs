@@ -1,0 +1,83 @@
+namespace ComicBook;
+
+/// <summary>
+/// The files of a comic that brings no page catalogue: a plain folder of page images or a .cbz/.zip archive read in
+/// place. Names are relative paths with '/' between folders; nothing here ever writes a file, and no name leads
+/// outside the folder or the archive.
+/// </summary>
+public abstract class ComicSource : IDisposable
+{
+    static readonly string[] PageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
+
+    /// <summary>The folder's or archive's full path.</summary>
+    public abstract string Location { get; }
+
+    /// <summary>Every file, by relative path.</summary>
+    public abstract IReadOnlyList<string> Files { get; }
+
+    /// <summary>The comic's identity (see <see cref="ComicIdentity"/>), the ComicInfo's own left aside.</summary>
+    public abstract string ContentIdentity { get; }
+
+    /// <summary>The whole file.</summary>
+    public abstract byte[] ReadAll(string name);
+
+    /// <summary>At most the first <paramref name="count"/> bytes of the file.</summary>
+    public abstract byte[] ReadPrefix(string name, int count);
+
+    /// <summary>Keys a page's picture by where it is, unique across comics.</summary>
+    public string KeyOf(string name) => Location + "!/" + name;
+
+    /// <summary>Whether the name is a page picture by its extension; hidden files and folders (".x", "__MACOSX") are not.</summary>
+    public static bool IsPageName(string name)
+    {
+        foreach (var part in name.Split('/'))
+            if (part.StartsWith('.') || part.Equals("__MACOSX", StringComparison.OrdinalIgnoreCase)) return false;
+        return PageExtensions.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+    }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>A plain folder: its files and those of its subfolders. Links are not followed, so none leads outside it.</summary>
+public sealed class FolderComicSource : ComicSource
+{
+    readonly string _root;
+    readonly List<string> _files;
+
+    public FolderComicSource(string folder)
+    {
+        _root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden | FileAttributes.System,
+            IgnoreInaccessible = true,
+            MaxRecursionDepth = ArchiveLimits.Default.MaxDepth,
+        };
+        _files = Directory.EnumerateFiles(_root, "*", options)
+            .Select(f => Path.GetRelativePath(_root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .ToList();
+    }
+
+    public override string Location => _root;
+    public override IReadOnlyList<string> Files => _files;
+    public override string ContentIdentity => ComicIdentity.OfFolder(_root);
+
+    string Full(string name)
+    {
+        var full = Path.GetFullPath(Path.Combine(_root, name));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new IOException($"'{name}' lies outside the comic's folder.");
+        return full;
+    }
+
+    public override byte[] ReadAll(string name) => File.ReadAllBytes(Full(name));
+
+    public override byte[] ReadPrefix(string name, int count)
+    {
+        using var fs = new FileStream(Full(name), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var buf = new byte[(int)Math.Min(count, fs.Length)];
+        fs.ReadExactly(buf);
+        return buf;
+    }
+}

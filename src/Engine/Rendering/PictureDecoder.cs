@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>A picture's size and file format, as its header gives them.</summary>
+public readonly record struct PictureInfo(int Width, int Height, string Format);
+
+/// <summary>
+/// Decodes page pictures (JPEG baseline and progressive, PNG of any colour type, WebP lossy and lossless) with the
+/// native codecs, straight to the size they are shown at: JPEG and WebP decode scaled down natively, and what is
+/// left is box-filtered while the rows stream, so a large page never needs its full size in memory when the codec
+/// can hand it over row by row. Pixels are RGBA bytes (not premultiplied), rows from the top.
+/// A header claiming more than <see cref="MaxPixels"/> or a side over <see cref="MaxSide"/> is refused before
+/// anything is allocated for it; data that ends early or is damaged is refused rather than shown half grey.
+/// </summary>
+public static class PictureDecoder
+{
+    /// <summary>Longest side accepted, in pixels.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Most pixels accepted (about 8,000 × 6,000).</summary>
+    public const long MaxPixels = 50_000_000;
+
+    /// <summary>Bytes read from the start of a file to learn its size; a picture whose header lies further in is read whole.</summary>
+    public const int HeaderPrefixBytes = 256 * 1024;
+
+    /// <summary>The size and format from the first bytes of a picture; false when they are no picture this decoder reads.</summary>
+    public static bool TryReadInfo(ReadOnlySpan<byte> data, out PictureInfo info)
+    {
+        info = default;
+        if (data.IsEmpty) return false;
+        using var sk = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(sk);
+        if (codec is null) return false;
+        info = new PictureInfo(codec.Info.Width, codec.Info.Height, FormatName(codec.EncodedFormat));
+        return info.Width > 0 && info.Height > 0;
+    }
+
+    /// <summary>The size and format of a picture read through <paramref name="readPrefix"/> (given a byte count) or, failing that, whole.</summary>
+    public static PictureInfo ReadInfo(Func<int, byte[]> readPrefix, Func<byte[]> readAll, string what)
+    {
+        var head = readPrefix(HeaderPrefixBytes);
+        if (!TryReadInfo(head, out var info))
+        {
+            if (head.Length < HeaderPrefixBytes || !TryReadInfo(readAll(), out info))
+                throw new InvalidDataException($"{what} is not a JPEG, PNG or WebP picture, or its header is damaged.");
+        }
+        CheckSize(info, what);
+        return info;
+    }
+
+    /// <summary>Refuses a size no page has: a forged or damaged header.</summary>
+    public static void CheckSize(PictureInfo info, string what)
+    {
+        if (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
+            throw new InvalidDataException($"{what} claims to be {info.Width}x{info.Height} pixels, larger than any page this app shows ({MaxSide} a side, {MaxPixels / 1_000_000} million pixels at most).");
+    }
+
+    /// <summary>
+    /// The size a <paramref name="width"/> × <paramref name="height"/> picture is decoded at to fit
+    /// <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (0 = no limit) keeping its aspect; never enlarged.
+    /// </summary>
+    public static (int Width, int Height) FitSize(int width, int height, int maxWidth, int maxHeight)
+    {
+        double scale = 1;
+        if (maxWidth > 0 && width > maxWidth) scale = Math.Min(scale, (double)maxWidth / width);
+        if (maxHeight > 0 && height > maxHeight) scale = Math.Min(scale, (double)maxHeight / height);
+        if (scale >= 1) return (width, height);
+        int w = (int)Math.Clamp(Math.Round(width * scale), 1, width);
+        int h = (int)Math.Clamp(Math.Round(height * scale), 1, height);
+        // Width-limited shrinking matches the box filter's own rounding (kept for thumbnails made before).
+        if (maxWidth > 0 && w == maxWidth) (w, h) = PngCodec.ScaledSize(width, height, maxWidth);
+        return (w, h);
+    }
+
+    /// <summary>Decodes a picture fitted into <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (0 = no limit).</summary>
+    public static byte[] Decode(byte[] data, int maxWidth, int maxHeight, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var sk = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(sk);
+        if (codec is null) throw new InvalidDataException("Not a JPEG, PNG or WebP picture, or its header is damaged.");
+        var full = new PictureInfo(codec.Info.Width, codec.Info.Height, FormatName(codec.EncodedFormat));
+        CheckSize(full, "The picture");
+        // PNG data expands at most about 1032 to 1: a header promising more than its data could hold is forged or cut short.
+        if (codec.EncodedFormat == SKEncodedImageFormat.Png && (long)full.Width * full.Height > (long)data.Length * 1032 * 8 + 4096)
+            throw new InvalidDataException("The picture's data ends early.");
+
+        (width, height) = FitSize(full.Width, full.Height, maxWidth, maxHeight);
+        var output = new byte[(long)width * height * 4];
+
+        // The smallest size the codec decodes to natively that is still no smaller than the one wanted.
+        var native = codec.GetScaledDimensions(Math.Max((float)width / full.Width, (float)height / full.Height));
+        if (native.Width < width || native.Height < height || native.Width > full.Width || native.Height > full.Height)
+            native = new SKSizeI(full.Width, full.Height);
+
+        if (native.Width == width && native.Height == height)
+        {
+            Check(GetPixels(codec, Info(width, height), output));
+            return output;
+        }
+
+        var sink = new PngCodec.BoxSink(output, native.Width, native.Height, width, height);
+        var rowInfo = Info(native.Width, native.Height);
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(rowInfo) == SKCodecResult.Success)
+        {
+            var row = new byte[native.Width * 4];
+            var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
+            try
+            {
+                var ptr = handle.AddrOfPinnedObject();
+                for (int y = 0; y < native.Height; y++)
+                {
+                    if (codec.GetScanlines(ptr, 1, row.Length) != 1) throw new InvalidDataException("The picture's data ends early.");
+                    sink.Row(y, row);
+                }
+            }
+            finally { handle.Free(); }
+            return output;
+        }
+
+        // A codec that cannot stream rows (interlaced PNG, WebP) decodes whole at its nearest native size first.
+        if ((long)native.Width * native.Height * 4 > Array.MaxLength)
+            throw new InvalidDataException($"The picture of {full.Width}x{full.Height} is too large to decode.");
+        var whole = new byte[native.Width * native.Height * 4];
+        Check(GetPixels(codec, rowInfo, whole));
+        int stride = native.Width * 4;
+        for (int y = 0; y < native.Height; y++) sink.Row(y, whole.AsSpan(y * stride, stride));
+        return output;
+    }
+
+    static SKImageInfo Info(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    static SKCodecResult GetPixels(SKCodec codec, SKImageInfo info, byte[] into)
+    {
+        var handle = GCHandle.Alloc(into, GCHandleType.Pinned);
+        try { return codec.GetPixels(info, handle.AddrOfPinnedObject()); }
+        finally { handle.Free(); }
+    }
+
+    static void Check(SKCodecResult r)
+    {
+        switch (r)
+        {
+            case SKCodecResult.Success: return;
+            case SKCodecResult.IncompleteInput: throw new InvalidDataException("The picture's data ends early.");
+            case SKCodecResult.ErrorInInput: throw new InvalidDataException("The picture's data is damaged.");
+            default: throw new InvalidDataException($"The picture could not be decoded ({r}).");
+        }
+    }
+
+    static string FormatName(SKEncodedImageFormat f) => f switch
+    {
+        SKEncodedImageFormat.Jpeg => "jpeg",
+        SKEncodedImageFormat.Png => "png",
+        SKEncodedImageFormat.Webp => "webp",
+        _ => f.ToString().ToLowerInvariant(),
+    };
+}
