@@ -33,6 +33,39 @@ public class CommentsListController : Component
 
     // Pages with a fetch in flight: settling twice on a page does not send a second request for it.
     readonly HashSet<int> _inFlight = new();
+    // Pages with a fetch of older comments in flight.
+    readonly HashSet<int> _olderInFlight = new();
+    Engine.UI.ScrollRect? _scroll;
+
+    /// <summary>The list's scroll view: reaching the end of the thread fetches older comments.</summary>
+    protected override void Start()
+    {
+        _scroll = GetComponentInParent<Engine.UI.ScrollRect>();
+        _scroll?.onValueChanged.AddListener(OnScrolled);
+    }
+
+    protected override void OnDestroy()
+    {
+        _scroll?.onValueChanged.RemoveListener(OnScrolled);
+        base.OnDestroy();
+    }
+
+    void OnScrolled(System.Numerics.Vector2 position)
+    {
+        if (_scroll?.content is not { } content) return;
+        // The end is the bottom (the oldest comment); a list that fits its view has no end to reach.
+        if (content.rect.height <= _scroll.viewRect.rect.height || position.Y > 0.01f) return;
+        LoadOlderComments();
+    }
+
+    /// <summary>Fetches the piece of the current page's thread before the oldest comment held, when there may be one.</summary>
+    public void LoadOlderComments()
+    {
+        var lists = Lists;
+        int q = currentPictureId;
+        if (q < 0 || q >= lists.Count || !lists[q].hasOlder || _olderInFlight.Contains(q) || _inFlight.Contains(q)) return;
+        StartCoroutine(LoadCommentsTask(q, lists[q].OldestId));
+    }
 
     /// <summary>
     /// One fetch: its page, its request and the text its answer delivered. Each load owns its slot, so loads that
@@ -97,20 +130,23 @@ public class CommentsListController : Component
         StartCoroutine(LoadCommentsTask());
     }
 
-    public IEnumerator LoadCommentsTask()
+    public IEnumerator LoadCommentsTask() => LoadCommentsTask(currentPictureId, null);
+
+    /// <summary>Fetches the newest piece of page <paramref name="q"/>'s thread, or the piece before <paramref name="beforeId"/>.</summary>
+    IEnumerator LoadCommentsTask(int q, long? beforeId)
     {
-        int q = currentPictureId;
         Volatile.Write(ref _commentsLoaded, 0);
-        var load = LoadCommentsForPictureAsync(q);
+        var load = LoadCommentsForPictureAsync(q, beforeId);
         if (load is null) yield break;
-        _inFlight.Add(q);
+        var inFlight = beforeId is null ? _inFlight : _olderInFlight;
+        inFlight.Add(q);
         try
         {
             yield return new WaitUntil(() => load.IsFinished);
         }
         finally
         {
-            _inFlight.Remove(q);
+            inFlight.Remove(q);
         }
         if (load.Text is not { } text) yield break;
 
@@ -125,16 +161,34 @@ public class CommentsListController : Component
         }
         var lists = Lists;
         if (q >= lists.Count) yield break;
-        lists[q].SetCommentModels(list);
-        // An answer for a page the reader has left fills that page's cache but does not replace the view.
-        if (q == currentPictureId) InitCommentsList();
+        if (beforeId is null)
+        {
+            lists[q].SetNewestPiece(list);
+            // An answer for a page the reader has left fills that page's cache but does not replace the view.
+            if (q == currentPictureId) InitCommentsList();
+        }
+        else if (lists[q].OldestId == beforeId)
+        {
+            var before = lists[q].commentModels.Count;
+            lists[q].AddOlderPiece(list);
+            // The older comments go below those shown, which stay where they are on screen.
+            if (q == currentPictureId)
+                for (int i = lists[q].commentModels.Count - before - 1; i >= 0; i--)
+                    PrepareComment(lists[q].commentModels[i]).transform.SetParent(transform, true);
+        }
     }
 
-    /// <summary>Starts the request for page <paramref name="picture_id"/>'s thread; null when the app has no server.</summary>
-    public CommentsLoad? LoadCommentsForPictureAsync(int picture_id)
+    /// <summary>
+    /// Starts the request for the newest piece of page <paramref name="picture_id"/>'s thread, or for the piece
+    /// before comment <paramref name="beforeId"/>; null when the app has no server.
+    /// </summary>
+    public CommentsLoad? LoadCommentsForPictureAsync(int picture_id, long? beforeId = null)
     {
         if (!ComicsServerConfig.IsConfigured) return null;
-        var request = HttpWebRequestAsync.Create(urlGetCommentsFromPicture + picture_id.ToString(CultureInfo.InvariantCulture));
+        var url = urlGetCommentsFromPicture + picture_id.ToString(CultureInfo.InvariantCulture)
+                  + "&limit=" + CommentsListModel.PIECE.ToString(CultureInfo.InvariantCulture)
+                  + (beforeId is { } b ? "&before_id=" + b.ToString(CultureInfo.InvariantCulture) : "");
+        var request = HttpWebRequestAsync.Create(url);
         request.Method = "GET";
         webRequest = request;
         var load = new CommentsLoad(picture_id, request);

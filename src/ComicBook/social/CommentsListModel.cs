@@ -27,12 +27,50 @@ namespace Korvane.ComicBook.ComicScene
         /// <summary>The thread may be fetched: never fetched, or fetched at least 300 seconds ago.</summary>
         public bool canBeReloaded => Now() >= _freshUntil;
 
+        /// <summary>Comments asked for at a time: the newest this many first, older ones in pieces of as many.</summary>
+        public const int PIECE = 100;
+
+        /// <summary>The server may hold comments older than the oldest here: the last piece fetched was full.</summary>
+        public bool hasOlder;
+
         /// <summary>Installs a fetched thread whole (comments posted here and not returned are dropped) and starts the hold.</summary>
         public void SetCommentModels(List<CommentModel> list)
         {
             commentModels = list;
+            hasOlder = false;
             _freshUntil = Now() + MIN_RELOADING_TIME;
         }
+
+        /// <summary>
+        /// Installs the newest piece of the thread (oldest first) and starts the hold. A piece shorter than
+        /// <see cref="PIECE"/> is the whole thread. A full one replaces the newest comments held; older pieces
+        /// fetched before stay when the new piece reaches back to them, so no gap opens between the two.
+        /// </summary>
+        public void SetNewestPiece(List<CommentModel> piece)
+        {
+            if (piece.Count < PIECE)
+            {
+                SetCommentModels(piece);
+                return;
+            }
+            var oldestNew = piece[0].id;
+            var joins = commentModels.Any(c => c.id == oldestNew);
+            var keptOlder = joins ? commentModels.Where(c => c.id < oldestNew).ToList() : [];
+            var hadOlder = hasOlder;
+            SetCommentModels([.. keptOlder, .. piece]);
+            hasOlder = joins ? hadOlder : true;
+        }
+
+        /// <summary>Puts a piece of older comments (oldest first) before those held; a short piece ends the thread.</summary>
+        public void AddOlderPiece(List<CommentModel> piece)
+        {
+            var oldest = OldestId;
+            commentModels.InsertRange(0, piece.Where(c => c.id < oldest));
+            hasOlder = piece.Count >= PIECE;
+        }
+
+        /// <summary>The id of the oldest comment held from the server; <see cref="long.MaxValue"/> when none is.</summary>
+        public long OldestId => commentModels.Where(c => c.id > 0).Select(c => c.id).DefaultIfEmpty(long.MaxValue).Min();
 
         public List<CommentModel> GetCommentModels() => commentModels;
 

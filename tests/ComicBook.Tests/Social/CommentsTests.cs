@@ -41,6 +41,32 @@ public class CommentsTests
     }
 
     [Fact]
+    public void A_long_thread_shows_its_newest_100_and_the_older_ones_after_scrolling_to_the_end()
+    {
+        using var h = SocialHarness.WithServer();
+        h.SeedComments(0, 250);
+        static string[] Newest(int from, int to) => Enumerable.Range(from, to - from).Reverse().Select(i => "c" + i).ToArray();
+        h.StartToReadingScreen();
+
+        h.Controller.ShowCommentsSection();
+        h.RunUntil(() => h.ShownComments().Length == 100, "the newest piece");
+        Assert.Equal(Newest(150, 250), h.ShownComments());   // newest on top
+        h.RunAWhile(200);
+        Assert.Equal(100, h.ShownComments().Length);          // nothing older until the reader gets to the end
+
+        var scroll = h.Screen.CommentsList.GetComponentInParent<Engine.UI.ScrollRect>()!;
+        var firstShown = h.List.Views().First();
+        foreach (var expected in new[] { 200, 250 })
+        {
+            scroll.verticalNormalizedPosition = 0;             // the end of the thread
+            h.RunUntil(() => h.ShownComments().Length == expected, $"{expected} comments");
+            Assert.Equal(Newest(250 - expected, 250), h.ShownComments());
+        }
+        Assert.Same(firstShown, h.List.Views().First());       // older ones were added below, the rest kept
+        Assert.False(h.Manager.commentsLists[0].hasOlder);     // a short piece ends the thread
+    }
+
+    [Fact]
     public async Task The_hold_outlives_the_reading_screen()
     {
         using var h = SocialHarness.WithServer();
@@ -180,12 +206,12 @@ public class CommentsTests
         var page1Answered = new TaskCompletionSource();
         using var h = SocialHarness.WithStub(async r =>
         {
-            if (r.Target == "/api/v1/comments/get?picture_id=0")
+            if (r.Target.StartsWith("/api/v1/comments/get?picture_id=0&", StringComparison.Ordinal))
             {
                 await page0.Task;
                 return SocialHarness.Json("""[{"id":1,"picture_id":0,"content":"zero-a"},{"id":2,"picture_id":0,"content":"zero-b"}]""");
             }
-            if (r.Target == "/api/v1/comments/get?picture_id=1")
+            if (r.Target.StartsWith("/api/v1/comments/get?picture_id=1&", StringComparison.Ordinal))
             {
                 page1Answered.TrySetResult();
                 return SocialHarness.Json("""[{"id":3,"picture_id":1,"content":"one"}]""");
@@ -197,7 +223,7 @@ public class CommentsTests
         // Opening the section shrinks the strip, and the strip's next layout pass ends any eased move: let that pass
         // happen before the page turn. Waiting for the request alone runs no frame when the request is already in.
         h.App.RunFrames(2);
-        h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.EndsWith("picture_id=0", StringComparison.Ordinal)), "page 0's request");
+        h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.Contains("picture_id=0&", StringComparison.Ordinal)), "page 0's request");
         h.GoToPage(1);                                           // load for page 1, answered at once
         h.RunUntil(() => h.ShownComments().Length == 1, "page 1's thread");
         Assert.Equal(["one"], h.ShownComments());

@@ -80,7 +80,7 @@ public class ProtocolFailureTests
         Assert.Contains("name=\"content\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\nhello\r\n", body);
         Assert.Contains("name=\"device_token\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\ntest_device_token\r\n", body);
 
-        Assert.Contains(requests, r => r.Target == "/api/v1/comments/get?picture_id=12");
+        Assert.Contains(requests, r => r.Target == "/api/v1/comments/get?picture_id=12&limit=100");
         Assert.All(requests.Where(r => r.Method == "GET"), r => Assert.False(r.HasHeader("OurAuthorization")));
         Assert.DoesNotContain(h.App.Log.Messages, m => m.Contains(SocialHarness.Token, StringComparison.Ordinal));
     }

@@ -137,6 +137,25 @@ public sealed class SocialHarness : IDisposable
         (await Http.SendAsync(req)).EnsureSuccessStatusCode();
     }
 
+    /// <summary>Writes <paramref name="count"/> comments "c0", "c1", … (oldest first) straight into the server's database.</summary>
+    public void SeedComments(int page, int count)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dbDir!, "comics.db")};Pooling=False");
+        conn.Open();
+        using var tx = conn.BeginTransaction();
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO comments (picture_id, nick, avatar_id, content, device_token) VALUES ($page, 'someone', 0, $content, 'dev');";
+        var pageParameter = cmd.Parameters.AddWithValue("$page", page);
+        var content = cmd.Parameters.AddWithValue("$content", "");
+        for (var i = 0; i < count; i++)
+        {
+            content.Value = "c" + i;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
     public async Task<string[]> ServerComments(int page)
     {
         var json = await Http.GetStringAsync(BaseAddress + "/api/v1/comments/get?picture_id=" + page);
