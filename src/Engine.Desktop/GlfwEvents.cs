@@ -69,6 +69,12 @@ internal static unsafe class GlfwEvents
         }
     }
 
+    /// <summary>Events arrived that no frame has taken yet (a press and release while the loop sleeps leaves no other trace).</summary>
+    public static bool HasPending
+    {
+        get { lock (s_lock) return s_events.Count > 0; }
+    }
+
     /// <summary>Moves every event that arrived since the last call into <paramref name="into"/>, oldest first.</summary>
     public static void Drain(List<Event> into)
     {

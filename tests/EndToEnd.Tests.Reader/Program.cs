@@ -10,8 +10,8 @@ using Engine;
 //                      over a few frames, then hold there until the last frame (the screenshot is mid-swipe)
 //   --hide-pages       turn the page container off for the last frame: the screen as it is without any page,
 //                      which the test compares a shot against to find the pages
-//   --real-input       keep the window's own keyboard and mouse; once the reading screen is up, print the portrait
-//                      like button's rectangle as "like: x y w h" (window pixels) for a test that drives the window
+//   --real-input       keep the window's own keyboard and mouse, and print the portrait
+//                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes
 // Prints the strip's rectangle in window pixels (top-left origin) as "strip: x y w h" for the test to look at.
 
 double? swipe = null;
@@ -72,18 +72,24 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame) : II
     }
 }
 
-/// <summary>The window's own input, passed through; prints where the like button is once the screen has settled.</summary>
+/// <summary>
+/// The window's own input, passed through; prints where the like button is each time that changes (the loop may
+/// go idle at any point, so the last line printed is where it rests).
+/// </summary>
 sealed class ReportLikeButton(IInputSource? window) : IInputSource
 {
-    int _frame;
+    string? _last;
 
     public void Poll(InputState state)
     {
         window?.Poll(state);
-        if (++_frame != 90) return;
         var like = ComicsSceneLayout.Current?.LikeButtonPortrait.transform as Engine.RectTransform;
         if (like is null) return;
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"like: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}"));
+        if (d.width < 1 || d.height < 1) return;
+        var line = string.Create(CultureInfo.InvariantCulture, $"like: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}");
+        if (line == _last) return;
+        _last = line;
+        Console.WriteLine(line);
     }
 }

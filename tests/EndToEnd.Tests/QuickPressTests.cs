@@ -55,7 +55,8 @@ public sealed class QuickPressTests : IDisposable
             var until = DateTime.UtcNow.AddSeconds(90);
             while (Volatile.Read(ref like) is null && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(100);
             Assert.True(like is not null, "the reading screen did not come up:\n" + log);
-            var r = like!["like: ".Length..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            Thread.Sleep(2000); // the pictures arrive and the layout settles; the last line printed is where the button rests
+            var r = Volatile.Read(ref like)!["like: ".Length..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
             using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
             string id = window.Id.ToString(CultureInfo.InvariantCulture);
