@@ -58,12 +58,12 @@ foreach (var (w, h) in sizes)
                 GC.KeepAlive(px);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {w}x{h} | {format} | {data.Length / 1024.0:F0} KB | {decoder} | {at} | {Median(times):F1} | {Median(peaks) / 1048576.0:F1} | {Median(managed) / 1048576.0:F1} |"));
+                $"| {w}x{h} | {format} | {data.Length / 1024.0:F0} KB | {decoder} | {at} | {Median(times):F1} | {MedianBytes(peaks) / 1048576.0:F1} | {MedianBytes(managed) / 1048576.0:F1} |"));
         }
     }
 
 static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
-static long Median(List<long> xs) { xs.Sort(); return xs[xs.Count / 2]; }
+static long MedianBytes(List<long> xs) { xs.Sort(); return xs[xs.Count / 2]; }
 
 // Writing 5 to clear_refs resets the peak resident size (VmHWM) of the process.
 static void ResetPeak()
