@@ -61,6 +61,8 @@ public static class DesktopHost
             onStarted?.Invoke();
             int frames = 0;
             var notices = new WindowNotices(player);
+            // A scripted run (a fixed number of frames) draws every frame, as it always did.
+            var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
             while (!player.HasQuit)
             {
@@ -69,6 +71,7 @@ public static class DesktopHost
                     player.DoQuit();
                     break;
                 }
+                idle?.Remember();
                 bool minimised = Raylib.IsWindowMinimized();
                 // A screenshot run may have no window manager to give it focus; it must not run paused.
                 bool nowFocused = Raylib.IsWindowFocused() || options.ScreenshotPath is not null;
@@ -97,6 +100,7 @@ public static class DesktopHost
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
                 if (last) player.DoQuit();
+                else idle?.Sleep(player, minimised);
             }
         }
         finally

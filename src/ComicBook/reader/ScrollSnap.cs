@@ -321,6 +321,9 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             return;
         }
 
+        // Moving: the idle frame loop must not sleep until the strip settles.
+        Player.Current.RequestFrame();
+
         if (_lerp)
         {
             var pos = Vector3.Lerp(c.localPosition, _lerp_target, Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f));

@@ -43,6 +43,12 @@ public sealed class WaitForSecondsRealtime(float seconds)
 public abstract class CustomYieldInstruction
 {
     public abstract bool keepWaiting { get; }
+
+    /// <summary>
+    /// True when what ends the wait arrives as posted main-thread work, which wakes an idle frame loop: the loop
+    /// then need not run frames just to look at the condition.
+    /// </summary>
+    protected internal virtual bool endsWithPostedWork => false;
 }
 
 public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction

@@ -8,7 +8,7 @@ namespace Engine;
 /// Start and Update; stepped tasks and delayed calls; LateUpdate; layout; draw; end-of-frame tasks;
 /// deferred destruction and a requested scene load. The desktop window and the test host drive the same loop.
 /// </summary>
-public sealed class Player
+public sealed partial class Player
 {
     static Player? _current;
     // Only components whose type overrides the step are listed: most UI components override neither, and a
@@ -60,7 +60,11 @@ public sealed class Player
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Queues work from any thread to run on the frame loop at step 2 of the next frame.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        _posted.Enqueue(action);
+        Wake();
+    }
 
     public int PendingPostCount => _posted.Count;
 
@@ -69,6 +73,7 @@ public sealed class Player
     {
         if (HasQuit) return;
         _current = this;
+        BeginPacedFrame();
         TimeState.BeginFrame();
 
         PollInput?.Invoke();                               // 1
@@ -80,6 +85,8 @@ public sealed class Player
         ProcessDestroys();
         Layout?.Invoke();                                  // 7
         Draw?.Invoke();                                    // 8
+        // What changes after the draw is not on screen yet: an idle loop must run one more frame for it.
+        if (Tasks.HasEndOfFrameWork || _toDestroy.Count > 0 || Scenes.HasPendingLoad) RequestFrame();
         Tasks.RunEndOfFrame();                             // 9
         ProcessDestroys();
         Scenes.ApplyPending();                             // 10

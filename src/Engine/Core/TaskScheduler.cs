@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>Runs stepped tasks and delayed calls for the frame loop.</summary>
-internal sealed class TaskScheduler
+internal sealed partial class TaskScheduler
 {
     readonly Player _player;
     readonly List<Coroutine> _running = new();

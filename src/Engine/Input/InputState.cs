@@ -20,7 +20,7 @@ namespace Engine;
 /// pinch reader sees <c>touchCount == 2</c> with ordinary positions and deltas and needs no special case.
 /// While the pinch runs the wheel reads zero and the mouse is not a touch.
 /// </remarks>
-public sealed class InputState
+public sealed partial class InputState
 {
     static readonly ConditionalWeakTable<Player, InputState> s_states = new();
 
@@ -39,6 +39,7 @@ public sealed class InputState
         var state = new InputState();
         s_states.Add(player, state);
         player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
+        player.AddActivityCheck(state.NeedsFrame);
         // Input is useless to the UI without pointer events, so the two come together.
         UI.EventSystem.For(player);
         return state;

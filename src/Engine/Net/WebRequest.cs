@@ -122,4 +122,6 @@ public sealed class WebRequestAsyncOperation(WebRequest request) : CustomYieldIn
     public WebRequest webRequest { get; } = request;
     public bool isDone => webRequest.isDone;
     public override bool keepWaiting => !webRequest.isDone;
+    // The answer is handed over through Player.Post.
+    protected internal override bool endsWithPostedWork => true;
 }

@@ -25,5 +25,6 @@ public static class Screen
         width = w;
         height = h;
         SizeChanged?.Invoke();
+        Player.CurrentOrNull?.RequestFrame(); // an idle loop redraws at the new size
     }
 }

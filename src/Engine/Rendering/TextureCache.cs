@@ -143,6 +143,8 @@ internal static class DecodeQueue
             catch (Exception e) { Log.Error($"Picture decoding failed: {e}"); }
             finally
             {
+                // A picture that arrived (or failed) is a change an idle frame loop must wake up for.
+                Player.CurrentOrNull?.RequestFrame();
                 lock (Gate)
                 {
                     _busy--;

@@ -25,10 +25,21 @@ public static class UIRenderer
     // The camera the canvas being drawn is seen through; null when it shows the canvas 1:1.
     static Camera? _camera;
 
+    static readonly FrameFingerprint Fingerprint = new();
+
+    /// <summary>Whether the last frame drew anything different from the one before (an idle loop may sleep when not).</summary>
+    public static bool LastFrameChanged => Fingerprint.Changed;
+
+    internal static readonly Func<bool> DrawChanged = () => Fingerprint.Changed;
+
     internal static void DrawFrame()
     {
-        var g = Device;
-        if (g is null) return;
+        if (Device is null)
+        {
+            Fingerprint.Skip();
+            return;
+        }
+        var g = Fingerprint.Begin(Device);
         _submitted = _visited = 0;
         g.BeginFrame(Screen.width, Screen.height, ClearColor);
         var screen = new Rect(0, 0, Screen.width, Screen.height);
@@ -42,6 +53,7 @@ public static class UIRenderer
         }
         _camera = null;
         g.EndFrame();
+        Fingerprint.Finish();
         LastFrameSubmitted = _submitted;
         LastFrameVisited = _visited;
     }

@@ -53,6 +53,21 @@ internal sealed class TimeState
 
     public double Realtime => _clock.Seconds - _start;
 
+    /// <summary>Clock reading at the start of the last frame.</summary>
+    public double LastFrameClock => _lastFrame;
+
+    /// <summary>
+    /// Counts a stretch the loop slept through with nothing moving as time that passed, as if frames had run: the
+    /// game clocks move on by all of it (no stall cap) and the next frame's delta covers only what follows.
+    /// </summary>
+    public void CreditIdle(double seconds)
+    {
+        if (!(seconds > 0)) return;
+        _lastFrame += seconds;
+        UnscaledTime += seconds;
+        Time += seconds * TimeScale;
+    }
+
     public void BeginFrame()
     {
         double now = _clock.Seconds;

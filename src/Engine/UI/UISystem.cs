@@ -35,9 +35,14 @@ internal static class UISystem
         _player = p;
         p.Layout += LayoutRebuilder.RunLayoutPass;
         p.Draw += UIRenderer.DrawFrame;
+        p.AddActivityCheck(UIRenderer.DrawChanged);
+        p.AddActivityCheck(LayoutPending);
         // Any canvas takes pointer events, whether or not a control or the input was set up first.
         EventSystem.For(p);
     }
+
+    // Geometry or layout changed since the last layout pass (outside a frame): the next frame must show it.
+    static readonly Func<bool> LayoutPending = () => Changed.Count > 0 || LayoutRebuilder.QueuedCount > 0;
 
     internal static void AddChanged(RectTransform rt)
     {

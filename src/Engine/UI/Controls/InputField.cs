@@ -113,6 +113,15 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    // An idle frame loop still wakes when the caret turns on or off.
+    void RequestBlinkFrame()
+    {
+        if (caretBlinkRate <= 0) return;
+        float t = (Time.unscaledTime - _blinkStart) * caretBlinkRate;
+        float half = t * 2f;
+        Player.Current.RequestFrameIn((MathF.Floor(half) + 1f - half) / (2f * caretBlinkRate));
+    }
+
     public void SelectAll()
     {
         _anchor = 0;
@@ -198,6 +207,7 @@ public class InputField : Selectable, IPointerClickHandler
     protected internal override void Update()
     {
         if (!_focused) return;
+        RequestBlinkFrame();
         if (!IsInteractable()) { DeactivateInputField(); return; }
         ProcessKeys();
         if (_focused) ProcessTyped(Input.inputString);

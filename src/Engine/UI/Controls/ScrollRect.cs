@@ -317,6 +317,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                     if (clamp.Y != 0) _velocity.Y = 0;
                 }
                 SetContentAnchoredPosition(position);
+                Player.Current.RequestFrame(); // coasting or springing back: keep the frames coming
             }
         }
 

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Audio;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Lets the desktop loop sleep between frames while nothing moves. The bundled window library waits for events
+/// only without a time-out and cannot be woken from another thread, so the sleep is a wait on the frame loop's
+/// wake signal (posted work, frame requests, arriving pictures) with a short time-out, after which the window's
+/// events are pumped and looked at: any key, button, wheel, pointer movement, resize, focus or minimise change
+/// ends it. Sound streams are fed at each pump, so music plays on while the screen sits still.
+/// </summary>
+internal sealed class WindowIdle
+{
+    /// <summary>Longest sleep between two looks at the window: input is seen at most this late.</summary>
+    public const double PollSeconds = 0.016;
+
+    readonly IAudioDevice _audio;
+    bool _focused, _minimised, _fullScreen;
+    Vector2 _size;
+
+    public WindowIdle(IAudioDevice audio)
+    {
+        _audio = audio;
+        Remember();
+    }
+
+    /// <summary>After a frame: sleeps while the loop needs no frame and the window saw nothing. Returns the seconds slept.</summary>
+    public double Sleep(Player player, bool minimised)
+    {
+        // Minimised, no frame runs at all: only the window coming back (or closing) ends the wait.
+        if (minimised)
+        {
+            double slept = 0;
+            while (!player.HasQuit && !Changed())
+            {
+                player.ResetWake();
+                if (player.PendingPostCount > 0) break;
+                player.WaitForWake(TimeSpan.FromSeconds(0.05));
+                Pump();
+                slept += 0.05;
+            }
+            return slept;
+        }
+        return player.SleepUntilNeeded(Changed, Pump, PollSeconds);
+    }
+
+    void Pump()
+    {
+        Raylib.PollInputEvents();
+        _audio.Update();
+    }
+
+    /// <summary>Called as a frame starts: the window state that frame sees, which a later change is told from.</summary>
+    public void Remember()
+    {
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
+        _fullScreen = Raylib.IsWindowFullscreen();
+        _size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Whether the events pumped last brought anything a frame should see.</summary>
+    bool Changed()
+    {
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
+        if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimised || Raylib.IsWindowFullscreen() != _fullScreen) return true;
+        if (new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _size) return true;
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) return true;
+        for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++)
+        {
+            var button = (Raylib_cs.MouseButton)b;
+            if (Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonReleased(button)) return true;
+        }
+        // Printable keys (32-96) and the rest (256-348): the only ranges with key codes.
+        for (int k = 32; k <= 348; k++)
+        {
+            if (k == 97) k = 256;
+            var key = (KeyboardKey)k;
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyReleased(key) || Raylib.IsKeyPressedRepeat(key)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,94 @@
+namespace Engine;
+
+/// <summary>
+/// Idle pacing. A window host need not draw 60 times a second while nothing moves: after each frame it asks
+/// <see cref="TimeUntilNextFrame"/> and, when that is not zero, sleeps until input, posted work, a frame request
+/// or the next due stepped task, delayed call or requested timer. Anything that animates asks for frames while it
+/// runs (<see cref="RequestFrame"/>); what the frame draws is also compared with the frame before, so a change
+/// nobody announced still gets the frames it needs. While frames run, nothing here changes their order or timing.
+/// </summary>
+public sealed partial class Player
+{
+    readonly ManualResetEventSlim _wakeSignal = new(false);
+    readonly List<Func<bool>> _activityChecks = new();
+    int _frameRequested;
+    double _timerAt = double.PositiveInfinity;
+
+    /// <summary>Asks for another frame as soon as possible. Safe from any thread; wakes a sleeping loop.</summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref _frameRequested, 1);
+        Wake();
+    }
+
+    /// <summary>Asks for a frame once <paramref name="seconds"/> of real time have passed (frame loop thread only).</summary>
+    public void RequestFrameIn(double seconds)
+    {
+        double at = Clock.Seconds + System.Math.Max(0, seconds);
+        if (at < _timerAt) _timerAt = at;
+    }
+
+    /// <summary>A check that says the next frame is needed now (input waiting, a changed picture on screen...).</summary>
+    internal void AddActivityCheck(Func<bool> needsFrame) => _activityChecks.Add(needsFrame);
+
+    void Wake() => _wakeSignal.Set();
+
+    void BeginPacedFrame()
+    {
+        Volatile.Write(ref _frameRequested, 0);
+        if (_timerAt <= Clock.Seconds) _timerAt = double.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Real seconds until a frame is needed: 0 when one is needed now, +∞ when nothing is scheduled and only an
+    /// outside change (input, posted work, a frame request) would need one. Asked between frames.
+    /// </summary>
+    public double TimeUntilNextFrame()
+    {
+        if (HasQuit || QuitRequested) return 0;
+        if (Volatile.Read(ref _frameRequested) != 0 || !_posted.IsEmpty || Scenes.HasPendingLoad || _toStart.Count > 0) return 0;
+        foreach (var check in _activityChecks)
+            if (check()) return 0;
+        double wait = System.Math.Min(_timerAt - Clock.Seconds, Tasks.TimeUntilDue());
+        return wait > 0 ? wait : 0;
+    }
+
+    /// <summary>
+    /// Counts <paramref name="seconds"/> the host slept with nothing moving as time that passed: game time moves on
+    /// by all of it, as if frames had run, and the next frame's delta is an ordinary one.
+    /// </summary>
+    public void CreditIdle(double seconds) => TimeState.CreditIdle(seconds);
+
+    /// <summary>
+    /// Sleeps the calling thread while no frame is needed and returns the seconds slept (already credited, see
+    /// <see cref="CreditIdle"/>). A window host passes <paramref name="sawInput"/>, which says whether the events
+    /// pumped last brought anything a frame should see (that ends the sleep), and <paramref name="pump"/>, called
+    /// every <paramref name="pollSeconds"/> at most to fetch the window's events and feed sound.
+    /// </summary>
+    public double SleepUntilNeeded(Func<bool>? sawInput = null, Action? pump = null, double pollSeconds = 0.01)
+    {
+        double start = Clock.Seconds;
+        bool slept = false;
+        while (true)
+        {
+            // Reset before looking: a wake that comes after the look ends the wait below at once.
+            _wakeSignal.Reset();
+            double wait = TimeUntilNextFrame();
+            if (wait <= 0 || (sawInput?.Invoke() ?? false)) break;
+            slept = true;
+            double step = pump is null ? wait : System.Math.Min(wait, pollSeconds);
+            _wakeSignal.Wait(TimeSpan.FromSeconds(System.Math.Clamp(step, 0.0005, 1.0)));
+            pump?.Invoke();
+        }
+        if (!slept) return 0;
+        double idle = Clock.Seconds - start;
+        CreditIdle(idle);
+        return idle;
+    }
+
+    /// <summary>Waits until something wakes the loop (a frame request or posted work), at most <paramref name="timeout"/>.</summary>
+    public bool WaitForWake(TimeSpan timeout) => _wakeSignal.Wait(timeout);
+
+    /// <summary>Clears a wake already given, before a look at <see cref="TimeUntilNextFrame"/> and a wait.</summary>
+    public void ResetWake() => _wakeSignal.Reset();
+}
