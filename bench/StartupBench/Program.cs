@@ -90,7 +90,7 @@ static int RunFromReadingScreen(string[] appArgs)
         Console.Error.WriteLine(start.Message);
         return start.ExitCode;
     }
-    using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start.Settings, start.DataDir, start.PageCount);
+    using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
     return ComicBookApp.Run(start, () =>
     {
         SceneManager.SetBuildList(SceneList.BuildList);

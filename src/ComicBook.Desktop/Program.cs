@@ -16,7 +16,7 @@ public static class Program
             return AppStartup.ExitOk;
         }
 
-        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start.Settings, start.DataDir, start.PageCount);
+        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
 
         return ComicBookApp.Run(start);
     }

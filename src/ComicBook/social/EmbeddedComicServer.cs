@@ -24,6 +24,10 @@ namespace Korvane.ComicBook
         /// Sets <see cref="ComicsServerConfig"/> from the settings; for "embedded" starts the server first. A server
         /// that cannot start leaves the app without likes and comments (a warning says why) rather than without pages.
         /// </summary>
+        /// <summary>Starts as <see cref="Start(global::ComicBook.AppSettings, string, int)"/> for the pages the reading screen will show.</summary>
+        public static EmbeddedComicServer Start(global::ComicBook.StartupResult start) =>
+            Start(start.Settings, start.DataDir, start.ShownPageCount);
+
         public static EmbeddedComicServer Start(global::ComicBook.AppSettings settings, string dataDir, int pageCount)
         {
             ComicsServerConfig.ApiToken = settings.ApiToken;
