@@ -95,9 +95,10 @@ public sealed class ComicTests : IDisposable
     [Fact]
     public void The_reading_screen_and_the_shop_show_a_spread_whole_at_its_shape()
     {
+        // The frame loop first: the comic opens into its state.
+        using var app = new AppHarness();
         var start = _fx.Start(_fx.Archive("spreads.cbz", [("1.jpg", Jpeg(1000, 1500)), ("2.jpg", Jpeg(3000, 1500)), ("3.jpg", Jpeg(1000, 1500))]));
         Assert.Equal(0, start.ExitCode);
-        using var app = new AppHarness();
         app.Host.Resize(720, 800);
         Economy.EconomyFixture.OpenReader(app, 300, unlocked: 3, page: 1);
         TextureCache.WaitForDecodes();

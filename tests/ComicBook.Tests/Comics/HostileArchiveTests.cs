@@ -135,8 +135,8 @@ public sealed class HostileArchiveTests : IDisposable
         var jpeg = Jpeg(600, 900);
         var path = _fx.Archive("broken.cbz", [("1.jpg", Jpeg(60, 90)), ("2.png", forged), ("3.jpg", jpeg[..(jpeg.Length / 2)]), ("4.jpg", Jpeg(60, 90))]);
 
-        Assert.Equal(0, _fx.Start(path).ExitCode);
         using var app = new AppHarness();
+        Assert.Equal(0, _fx.Start(path).ExitCode);
         var reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 4, page: 1);
         var sprites = reader.spritesManager!;
         Assert.Null(sprites.sprites[1]);                       // refused from its header: the page shows the default picture
