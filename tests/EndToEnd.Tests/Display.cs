@@ -38,7 +38,7 @@ public static class Display
         if (!string.IsNullOrEmpty(env)) return (env, null);
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return (null, "no DISPLAY is set and Xvfb is not installed");
-        for (int n = 99; n < 160; n++)
+        for (int n = 99; n < 1000; n++)
         {
             // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
             if (HeldByALiveServer(n)) continue;
