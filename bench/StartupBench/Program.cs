@@ -70,6 +70,8 @@ static double Measure(string[] command, string dataDir, int frames)
     while (p.StandardOutput.ReadLine() is { } line)
     {
         log.AppendLine(line);
+        int phases = line.IndexOf(ComicSceneController.STARTUP_PHASES_LOG, StringComparison.Ordinal);
+        if (phases >= 0 && Environment.GetEnvironmentVariable("STARTUP_PHASES") is not null) Console.WriteLine("  " + line[phases..]);
         int at = line.IndexOf(ComicSceneController.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal);
         if (at >= 0 && ms is null)
         {
@@ -82,18 +84,8 @@ static double Measure(string[] command, string dataDir, int frames)
 }
 
 // The app's own entry point, except that the first scene is the reading screen instead of the splash screen.
-static int RunFromReadingScreen(string[] appArgs)
+static int RunFromReadingScreen(string[] appArgs) => global::ComicBook.Program.Run(appArgs, () =>
 {
-    var start = AppStartup.Configure(appArgs, Environment.GetEnvironmentVariables());
-    if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
-    {
-        Console.Error.WriteLine(start.Message);
-        return start.ExitCode;
-    }
-    using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start.Settings, start.DataDir, start.PageCount);
-    return ComicBookApp.Run(start, () =>
-    {
-        SceneManager.SetBuildList(SceneList.BuildList);
-        SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
-    });
-}
+    SceneManager.SetBuildList(SceneList.BuildList);
+    SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+});
