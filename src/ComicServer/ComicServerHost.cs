@@ -106,7 +106,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = s.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = BodyLimit.KestrelLimit(s.MaxBodyBytes);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });
@@ -116,7 +116,9 @@ public sealed class ComicServerHost : IAsyncDisposable
             logging.ClearProviders();
             if (s.ConsoleLogging)
                 logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning)
-                    .AddFilter(RequestLogCategory, LogLevel.Information);
+                    .AddFilter(RequestLogCategory, LogLevel.Information)
+                    // A failed start is reported once, in one line, by whoever started the server.
+                    .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         });
         // Whoever owns the process owns its signals; the server stops when told to.
         builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
@@ -140,7 +142,7 @@ public sealed class ComicServerHost : IAsyncDisposable
                         Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 await Endpoints.WriteError(rejected.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests");
             };
-            r.AddPolicy(PostPolicy, http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => Bucket(s)));
+            r.AddPolicy(PostPolicy, http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => s.PostBucket()));
         });
 
         var app = builder.Build();
@@ -171,6 +173,7 @@ public sealed class ComicServerHost : IAsyncDisposable
                 await Endpoints.WriteError(ctx, StatusCodes.Status413PayloadTooLarge, "request body too large");
                 return;
             }
+            ctx.Request.Body = new BodyLimit(ctx.Request.Body, s.MaxBodyBytes);
             try
             {
                 await next(ctx);
@@ -203,22 +206,6 @@ public sealed class ComicServerHost : IAsyncDisposable
         if (ip is null)
             return "unknown";
         return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
-    }
-
-    private static TokenBucketRateLimiterOptions Bucket(ComicServerOptions s)
-    {
-        // Refill one token at a time for slow rates; for fast ones refill ten times a second.
-        var (period, tokens) = s.PostsPerSecond <= 10
-            ? (TimeSpan.FromSeconds(1 / s.PostsPerSecond), 1)
-            : (TimeSpan.FromMilliseconds(100), (int)Math.Min(int.MaxValue, Math.Ceiling(s.PostsPerSecond / 10)));
-        return new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = s.PostBurst,
-            TokensPerPeriod = tokens,
-            ReplenishmentPeriod = period,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
     }
 
     private static ComicServerOptions Copy(ComicServerOptions o) => new()

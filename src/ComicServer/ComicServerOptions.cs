@@ -1,3 +1,6 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+
 namespace ComicServer;
 
 /// <summary>Settings of one comics server instance, standalone or embedded.</summary>
@@ -45,12 +48,63 @@ public sealed class ComicServerOptions
     // Every page gets a like record and the all-counts answer lists them all, so keep it sane.
     internal const int MaxPages = 100_000;
 
+    // The slowest rate's refill period must fit the limiter's timer (about 49 days); the fastest must not overflow its token count.
+    internal const double MinPostsPerSecond = 0.000001;
+    internal const double MaxPostsPerSecond = 1_000_000_000;
+
+    /// <summary>The per-address bucket: one token at a time for slow rates, ten refills a second for fast ones.</summary>
+    internal TokenBucketRateLimiterOptions PostBucket()
+    {
+        var (period, tokens) = PostsPerSecond <= 10
+            ? (TimeSpan.FromSeconds(1 / PostsPerSecond), 1)
+            : (TimeSpan.FromMilliseconds(100), (int)Math.Min(int.MaxValue, Math.Ceiling(PostsPerSecond / 10)));
+        return new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = PostBurst,
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = period,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+    }
+
+    // Null when Kestrel can listen on the address as given; otherwise what is wrong with it.
+    private static string? CheckUrl(string url)
+    {
+        BindingAddress address;
+        try
+        {
+            address = BindingAddress.Parse(url);
+        }
+        catch (FormatException)
+        {
+            return "is not an address to listen on (http://HOST:PORT)";
+        }
+        if (address.Scheme.Equals("https", StringComparison.OrdinalIgnoreCase))
+            return "is https, which this server does not serve (no certificate is configured); put a TLS proxy in front of an http address";
+        if (!address.Scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+            return "needs the http scheme";
+        if (address.IsUnixPipe)
+            return null;
+        if (address.Port is < 0 or > 65535)
+            return "has a port outside 0 to 65535";
+        var host = address.Host.StartsWith('[') && address.Host.EndsWith(']') ? address.Host[1..^1] : address.Host;
+        if (host is not ("*" or "+") && !System.Net.IPAddress.TryParse(host, out _) && Uri.CheckHostName(host) != UriHostNameType.Dns)
+            return "has no usable host name";
+        if (address.PathBase.Length > 0)
+            return "has a path; give only http://HOST:PORT";
+        return null;
+    }
+
     internal void Validate()
     {
         if (string.IsNullOrWhiteSpace(Token))
             throw new ArgumentException("A token is required: without one the server could only accept no POST or every POST.", nameof(Token));
         if (string.IsNullOrWhiteSpace(Urls))
             throw new ArgumentException("At least one address to listen on is required.", nameof(Urls));
+        foreach (var url in Urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (CheckUrl(url) is { } wrong)
+                throw new ArgumentException($"Address '{url}' {wrong}.", nameof(Urls));
         if (string.IsNullOrWhiteSpace(DatabasePath))
             throw new ArgumentException("A database path is required.", nameof(DatabasePath));
         if (Pages < 1 || Pages > MaxPages)
@@ -59,8 +113,18 @@ public sealed class ComicServerOptions
             throw new ArgumentOutOfRangeException(nameof(MaxComicPages), MaxComicPages, $"The pages of a comic must be between 1 and {MaxPages}.");
         if (PostBurst < 1)
             throw new ArgumentOutOfRangeException(nameof(PostBurst), PostBurst, "The POST burst must be at least 1.");
-        if (!(PostsPerSecond > 0) || double.IsInfinity(PostsPerSecond))
-            throw new ArgumentOutOfRangeException(nameof(PostsPerSecond), PostsPerSecond, "POSTs per second must be a positive number.");
+        if (!(PostsPerSecond >= MinPostsPerSecond && PostsPerSecond <= MaxPostsPerSecond))
+            throw new ArgumentOutOfRangeException(nameof(PostsPerSecond), PostsPerSecond,
+                $"POSTs per second must be a positive number from {MinPostsPerSecond:0.######} to {MaxPostsPerSecond:0}, not {PostsPerSecond}.");
+        try
+        {
+            // Built once here, so a rate or burst the limiter cannot hold stops the start instead of failing every POST.
+            using var limiter = new TokenBucketRateLimiter(PostBucket());
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"The POST rate {PostsPerSecond} with a burst of {PostBurst} cannot be enforced: {e.Message}", nameof(PostsPerSecond), e);
+        }
         if (MaxBodyBytes < 1024)
             throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), MaxBodyBytes, "The body limit must be at least 1024 bytes.");
         if (MaxContentChars < 1 || MaxNickChars < 1 || MaxDeviceTokenChars < 1)

@@ -113,12 +113,13 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         IFormCollection form;
         try
         {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            await WriteError(ctx, StatusCodes.Status400BadRequest, "malformed multipart body");
-            return;
+            var (read, formError) = await MultipartForm.ReadAsync(ctx.Request.Body, type, settings.MaxBodyBytes, ctx.RequestAborted);
+            if (read is null)
+            {
+                await WriteError(ctx, StatusCodes.Status400BadRequest, formError);
+                return;
+            }
+            form = read;
         }
         catch (IOException ex) when (ex is not BadHttpRequestException)
         {
@@ -127,11 +128,6 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         }
 
-        if (form.Files.Count > 0)
-        {
-            await WriteError(ctx, StatusCodes.Status400BadRequest, "files are not accepted");
-            return;
-        }
         if (!TryComic(ctx, out var comic, out var error)
             || !TryPictureId(form["picture_id"], comic, out var pictureId, out error)
             || !TryText(form, "nick", settings.MaxNickChars, out var nick, out error)
@@ -155,8 +151,9 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             error = "picture_id is required";
             return false;
         }
-        // Plain decimal digits only: no sign, spaces or separators.
-        if (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out pictureId)
+        // Plain decimal digits only: no sign, spaces, separators or trailing NULs (which the number parser forgives).
+        if (!IsPlainNumber(values[0], 10)
+            || !int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out pictureId)
             || pictureId >= pages)
         {
             error = $"picture_id must be a whole number from 0 to {pages - 1}";
@@ -185,6 +182,9 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         return true;
     }
 
+    private static bool IsPlainNumber(string? text, int maxDigits) =>
+        text is { Length: > 0 } && text.Length <= maxDigits && text.All(char.IsAsciiDigit);
+
     /// <summary>An optional whole number from 1 to <paramref name="max"/>; null when absent.</summary>
     private static bool TryOptionalNumber(StringValues values, string name, long max, out long? number, out string error)
     {
@@ -192,7 +192,8 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         error = "";
         if (values.Count == 0)
             return true;
-        if (values.Count == 1 && long.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max)
+        if (values.Count == 1 && IsPlainNumber(values[0], 19)
+            && long.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= max)
         {
             number = n;
             return true;

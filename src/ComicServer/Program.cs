@@ -36,10 +36,17 @@ internal static class Program
         {
             return 0;
         }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException
+                                   || ex is IOException { InnerException: Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException })
+        {
+            // The address given cannot be listened on (in use, not this machine's): a bad option value like any other.
+            Console.Error.WriteLine($"ComicServer: --urls: {FirstLine(ex.Message)}");
+            return 2;
+        }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException
                                        or UnauthorizedAccessException or System.Data.Common.DbException)
         {
-            Console.Error.WriteLine($"ComicServer: could not start: {ex.Message}");
+            Console.Error.WriteLine($"ComicServer: could not start: {FirstLine(ex.Message)}");
             return 1;
         }
 
@@ -60,4 +67,6 @@ internal static class Program
         }
         return 0;
     }
+
+    private static string FirstLine(string message) => message.Split('\n', 2)[0].TrimEnd('\r');
 }

@@ -113,6 +113,7 @@ public static class DesktopHost
             Graphics = null;
             graphics.Dispose();
             input.Source = null;
+            GlfwEvents.Reset();
             if (audio is IDisposable d) d.Dispose();
             AudioDevice.Current = previousAudio;
             Raylib.CloseWindow();

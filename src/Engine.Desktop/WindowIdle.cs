@@ -64,7 +64,7 @@ internal sealed class WindowIdle
     /// <summary>Whether the events pumped last brought anything a frame should see.</summary>
     bool Changed()
     {
-        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return true;
+        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized() || GlfwEvents.HasPending) return true;
         if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimised || Raylib.IsWindowFullscreen() != _fullScreen) return true;
         if (new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _size) return true;
         if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) return true;

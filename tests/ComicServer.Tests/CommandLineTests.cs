@@ -35,6 +35,19 @@ public sealed class CommandLineTests
     [InlineData("between 1 and", "--token", "t", "--pages", "0")]
     [InlineData("needs a number", "--token", "t", "--posts-per-second", "fast")]
     [InlineData("positive", "--token", "t", "--posts-per-second", "0")]
+    [InlineData("positive number from", "--token", "t", "--posts-per-second", "1e-300")]  // its refill period overflows
+    [InlineData("positive number from", "--token", "t", "--posts-per-second", "1e300")]
+    [InlineData("positive number from", "--token", "t", "--posts-per-second", "NaN")]
+    [InlineData("positive number from", "--token", "t", "--posts-per-second", "Infinity")]
+    [InlineData("at least 1", "--token", "t", "--post-burst", "0")]
+    [InlineData("whole number", "--token", "t", "--post-burst", "1e3")]
+    [InlineData("is not an address", "--token", "t", "--urls", "not a url")]
+    [InlineData("is not an address", "--token", "t", "--urls", "http://:5000")]
+    [InlineData("no usable host name", "--token", "t", "--urls", "http://127.0.0.1:5080;;http://[::1")]
+    [InlineData("is https", "--token", "t", "--urls", "https://127.0.0.1:5443")]
+    [InlineData("needs the http scheme", "--token", "t", "--urls", "ftp://127.0.0.1:21")]
+    [InlineData("port outside", "--token", "t", "--urls", "http://127.0.0.1:99999")]
+    [InlineData("has a path", "--token", "t", "--urls", "http://127.0.0.1:5080/comics")]
     [InlineData("no token")]
     [InlineData("no token", "--token", "  ")]
     public void Bad_arguments_give_one_line_and_no_options(string expected, params string[] args)
@@ -45,6 +58,21 @@ public sealed class CommandLineTests
         Assert.False(help);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:0;http://[::1]:0")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("http://*:5080")]
+    [InlineData("http://0.0.0.0:0")]
+    [InlineData("0.5", "--posts-per-second")]
+    [InlineData("0.000001", "--posts-per-second")]
+    [InlineData("1000000000", "--posts-per-second")]
+    [InlineData("2147483647", "--post-burst")]
+    public void Values_at_the_edges_of_what_works_are_accepted(string value, string option = "--urls")
+    {
+        var options = CommandLine.Parse(["--token", "t", option, value], NoEnvironment, out var error, out _);
+        Assert.True(options is not null, error);
     }
 
     [Fact]

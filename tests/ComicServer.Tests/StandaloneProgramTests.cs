@@ -83,10 +83,38 @@ public sealed class StandaloneProgramTests : IDisposable
     [Theory]
     [InlineData("unknown option", Token, "--token", Token, "--verbose")]
     [InlineData("no token", null, "--pages", "3")]
+    [InlineData("is not an address", Token, "--urls", "not a url")]
+    [InlineData("is not an address", Token, "--urls", "http://:5000")]
+    [InlineData("is https", Token, "--urls", "https://127.0.0.1:0")]
+    [InlineData("port outside", Token, "--urls", "http://127.0.0.1:70000")]
+    [InlineData("positive number from", Token, "--posts-per-second", "1e-300")]
     public async Task Bad_arguments_exit_with_code_2_and_one_line(string expected, string? environmentToken, params string[] args)
     {
-        using var process = ServerProcess.Start(args, environmentToken);
+        await AssertOneLineAndCode2Async(ServerProcess.Start(args, environmentToken), expected);
+    }
 
+    [Theory]
+    [InlineData("127.0.0.1", "address already in use")]
+    [InlineData("192.0.2.1", "--urls: ")]   // an address of no interface here
+    public async Task An_address_that_cannot_be_listened_on_exits_with_code_2_and_one_line(string host, string expected)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var db = Path.Combine(Path.GetTempPath(), "comicserver-inuse-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            await AssertOneLineAndCode2Async(ServerProcess.Start(["--urls", $"http://{host}:{port}", "--db", db], Token), expected);
+        }
+        finally
+        {
+            File.Delete(db);
+        }
+    }
+
+    private static async Task AssertOneLineAndCode2Async(ServerProcess started, string expected)
+    {
+        using var process = started;
         Assert.Equal(2, await process.WaitForExitAsync());
         var output = process.Output.TrimEnd();
         Assert.Contains(expected, output);

@@ -10,15 +10,18 @@ using Engine;
 //                      over a few frames, then hold there until the last frame (the screenshot is mid-swipe)
 //   --hide-pages       turn the page container off for the last frame: the screen as it is without any page,
 //                      which the test compares a shot against to find the pages
+//   --real-input       keep the window's own keyboard and mouse, and print the portrait
+//                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes
 // Prints the strip's rectangle in window pixels (top-left origin) as "strip: x y w h" for the test to look at.
 
 double? swipe = null;
-bool hidePages = false;
+bool hidePages = false, realInput = false;
 var appArgs = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--swipe" && i + 1 < args.Length) swipe = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--hide-pages") hidePages = true;
+    else if (args[i] == "--real-input") realInput = true;
     else appArgs.Add(args[i]);
 }
 
@@ -34,7 +37,8 @@ return ComicBookApp.Run(start, () =>
     SceneManager.SetBuildList(SceneList.BuildList);
     SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
     var input = InputState.For(Player.Current);
-    input.Source = new ScriptedSwipe(swipe, hidePages, frames);
+    if (realInput) input.Source = new ReportLikeButton(input.Source);
+    else input.Source = new ScriptedSwipe(swipe, hidePages, frames);
 });
 
 /// <summary>
@@ -65,5 +69,27 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame) : II
         if (fraction is null || _frame < begin) return;
         float t = Math.Min(1f, (_frame - begin) / (float)MoveFrames);
         state.SetPointer(Vector2.Lerp(_from, _to, t), true);
+    }
+}
+
+/// <summary>
+/// The window's own input, passed through; prints where the like button is each time that changes (the loop may
+/// go idle at any point, so the last line printed is where it rests).
+/// </summary>
+sealed class ReportLikeButton(IInputSource? window) : IInputSource
+{
+    string? _last;
+
+    public void Poll(InputState state)
+    {
+        window?.Poll(state);
+        var like = ComicsSceneLayout.Current?.LikeButtonPortrait.transform as Engine.RectTransform;
+        if (like is null) return;
+        var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));
+        if (d.width < 1 || d.height < 1) return;
+        var line = string.Create(CultureInfo.InvariantCulture, $"like: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}");
+        if (line == _last) return;
+        _last = line;
+        Console.WriteLine(line);
     }
 }

@@ -12,6 +12,9 @@ public sealed class X11Window : IDisposable
     readonly IntPtr _display;
     readonly ulong _window;
 
+    /// <summary>The window's X id (what xdotool's --window takes).</summary>
+    public ulong Id => _window;
+
     X11Window(IntPtr display, ulong window)
     {
         _display = display;

@@ -10,7 +10,7 @@ public static class GDPRPopUpLayout
     {
         var root = Ui.Root("GDPRPopUp", SortingOrder);
         var popUp = root.gameObject.AddComponent<GDPRPopUp>();
-        Ui.Panel(root, "Backdrop", Ui.Colors.Dim);
+        Ui.Panel(root, "Backdrop", Palette.Dim);
 
         var card = Ui.Panel(root, "Card", Ui.Rgba("#FFF6DCFF")).Fill(24, 70, 24, 70);
         Ui.Text(card, "Title", "Can we show you adverts that fit you?", 30, TextAnchor.MiddleCenter, Ui.Rgba("#2B2B2BFF"), bold: true)
@@ -32,7 +32,7 @@ public static class GDPRPopUpLayout
         Ui.Button(links, "Partners", null, popUp.OpenPartnersLink, "Our advertising partners", 20, Ui.Rgba("#5B6B7DFF"))
             .Region(0.02f, 0f, 0.98f, 0.45f);
 
-        Ui.Button(card, "YesButton", null, popUp.OnYesClick, "Yes, fit them to me", 26, Ui.Colors.Plate)
+        Ui.Button(card, "YesButton", null, popUp.OnYesClick, "Yes, fit them to me", 26, Palette.Plate)
             .Region(0.05f, 0.02f, 0.95f, 0.02f).Size(0, 56).Pos(0, 96);
         Ui.Button(card, "NoButton", null, popUp.OnNoClick, "No, show general adverts", 24, Ui.Rgba("#8A7F6AFF"))
             .Region(0.05f, 0.02f, 0.95f, 0.02f).Size(0, 52).Pos(0, 30);

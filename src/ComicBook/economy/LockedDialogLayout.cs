@@ -49,7 +49,7 @@ public static class LockedDialogLayout
         var text = Ui.Text(panel, "ContentText", "", TEXT_SIZE, TextAnchor.MiddleCenter, Ink, bold: true);
         Spacer(panel, "SpaceBelowText");
 
-        var positive = Ui.Button(panel, "PositiveButton", null, null, plate: Ui.Colors.Plate).Prefer(height: 66);
+        var positive = Ui.Button(panel, "PositiveButton", null, null, plate: Palette.Plate).Prefer(height: 66);
         var label = Ui.Text(positive, "PositiveButtonText", "", 30, TextAnchor.MiddleCenter, Color.white, bold: true);
 
         // Out of the layout: the crew standing on the panel's top edge, and the dismiss button in its corner.
@@ -65,7 +65,7 @@ public static class LockedDialogLayout
         crew.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
 
         var c = panel.gameObject.AddComponent<ImageLockedDialogController>();
-        var dismiss = Ui.Button(panel, "DismissButton", null, c.OnDismissClicked, "X", 26, plate: Ui.Colors.Bar).Anchor(1, 1).Size(44, 44).Pos(-8, -8);
+        var dismiss = Ui.Button(panel, "DismissButton", null, c.OnDismissClicked, "X", 26, plate: Palette.Bar).Anchor(1, 1).Size(44, 44).Pos(-8, -8);
         dismiss.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
 
         c.iconDescriptor = icon;

@@ -17,7 +17,7 @@ public class BackClickListener : Component
 
     protected override void Update()
     {
-        if (!Ui.BackKeyDown) return;
+        if (!BackKey.Down) return;
         Input.UseBackKey();
         UnzoomOrClose(gameObject, childDragUI);
     }

@@ -227,7 +227,7 @@ public partial class ComicSceneController : BaseSceneController
     protected override void Update()
     {
         if (!s_firstPictureFrameSeen) WatchForFirstPictureFrame();
-        if (!Ui.BackKeyDown) return;
+        if (!BackKey.Down) return;
         HandleBackKey();
     }
 

@@ -15,7 +15,7 @@ public static class FullScreenPictureLayout
     /// </summary>
     public const float READER_ORTHO_ZOOM_SPEED = 0.012f;
 
-    public static void Wire(ComicsSceneLayout.Screen screen)
+    public static void Wire(ReaderControls screen)
     {
         var root = screen.ZoomedPicture;
         var picture = ComicSceneController.PictureObject(root)

@@ -61,6 +61,8 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     Vector2 _childAnchorPoint;
     Vector3 _lerp_target;
     bool _lerp;
+    // The page a requested move is easing to, or -1: further turns count from it, so quick presses each turn a page.
+    int _requestedPage = -1;
     bool _pointerDown;
     bool _settled = true;
     Vector3 _startPosition;
@@ -223,6 +225,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         // on the page it left, with the turn's end notice never sent: the turn goes on at the new geometry instead.
         int? turningTo = _lerp && _childSize != 0 ? GetPageforPosition(_lerp_target) : null;
         _lerp = false;
+        _requestedPage = -1;
         DistributePages();
         if (MaskArea is not null) SetScrollContainerVisibility();
         SetScrollContainerPosition();
@@ -332,6 +335,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             {
                 c.localPosition = _lerp_target;
                 _lerp = false;
+                _requestedPage = -1;
                 EndScreenChange();
             }
         }
@@ -345,6 +349,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                 ScrollToClosestElement();
                 // Keep coasting: the snap for good comes once the velocity has reached zero.
                 _lerp = false;
+                _requestedPage = -1;
             }
         }
     }
@@ -352,6 +357,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     void ScrollToClosestElement()
     {
         _lerp = true;
+        _requestedPage = -1;
         CurrentPage = GetPageforPosition(_screensContainer!.localPosition);
         GetPositionforPage(_currentPage, ref _lerp_target);
         ChangeBulletsInfo(_currentPage);
@@ -373,6 +379,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void OnDrag(PointerEventData eventData)
     {
         _lerp = false;
+        _requestedPage = -1;
     }
 
     public void OnEndDrag(PointerEventData eventData)
@@ -406,23 +413,28 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void NextScreen()
     {
-        RequestSlideSound(next: true);
-        if (_currentPage < _screens - 1) MoveTo(_currentPage + 1);
+        int from = TurnFrom;
+        RequestSlideSound(next: true, from);
+        if (from < _screens - 1) MoveTo(from + 1);
         setPageCounter();
     }
 
     public void PreviousScreen()
     {
-        RequestSlideSound(next: false);
-        if (_currentPage >= 1) MoveTo(_currentPage - 1);
+        int from = TurnFrom;
+        RequestSlideSound(next: false, from);
+        if (from >= 1) MoveTo(from - 1);
         setPageCounter();
     }
+
+    int TurnFrom => _lerp && _requestedPage >= 0 ? _requestedPage : _currentPage;
 
     void MoveTo(int page)
     {
         if (!_lerp) StartScreenChange();
         _lerp = true;
         CurrentPage = page;
+        _requestedPage = page;
         GetPositionforPage(_currentPage, ref _lerp_target);
         ScreenChange();
     }
@@ -572,11 +584,11 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     // ---------------- sounds ----------------
 
-    void RequestSlideSound(bool next)
+    void RequestSlideSound(bool next, int from)
     {
         if (slidingSoundManager is null || !PlayerPrefsHelper.GetSoundEnabled()) return;
         int last = _screens - 1;
-        if (next ? _currentPage == last : _currentPage == 0) slidingSoundManager.PlayNoMorePictures();
+        if (next ? from == last : from == 0) slidingSoundManager.PlayNoMorePictures();
         else slidingSoundManager.PlayNextSound();
     }
 

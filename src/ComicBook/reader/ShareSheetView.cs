@@ -37,9 +37,9 @@ public sealed class ShareSheetView : Component
 
         var panel = Ui.Panel(root, "Panel", Ui.Rgba("#24344AFF")).BottomStrip(420);
         panel.gameObject.AddComponent<Image>().raycastTarget = true;
-        Ui.Text(panel, "Title", "Share this page", 30, TextAnchor.UpperLeft, Ui.Colors.Text, bold: true).Fill(24, 18, 70, 0);
+        Ui.Text(panel, "Title", "Share this page", 30, TextAnchor.UpperLeft, Palette.Text, bold: true).Fill(24, 18, 70, 0);
         Ui.Button(panel, "CloseButton", "Ui/back", view.Close).Anchor(1, 1).Size(44, 44).Pos(-14, -12);
-        Ui.Text(panel, "FileName", Path.GetFileName(file), 22, TextAnchor.UpperLeft, Ui.Colors.Accent).Fill(24, 62, 24, 0);
+        Ui.Text(panel, "FileName", Path.GetFileName(file), 22, TextAnchor.UpperLeft, Palette.Accent).Fill(24, 62, 24, 0);
 
         bool canOpen = opener.IsAvailable;
         var open = SheetButton(panel, "OpenButton", "Open in image viewer", 0, view.OpenPicture);
@@ -48,7 +48,7 @@ public sealed class ShareSheetView : Component
         open.interactable = folder.interactable = canOpen;
         // Below the buttons: what happened, or why the two open buttons are off.
         var statusArea = Ui.Panel(panel, "StatusArea").BottomStrip(100);
-        view.status = Ui.Text(statusArea, "Status", canOpen ? "" : NO_OPENER_TEXT, 20, TextAnchor.MiddleLeft, Ui.Colors.Text)
+        view.status = Ui.Text(statusArea, "Status", canOpen ? "" : NO_OPENER_TEXT, 20, TextAnchor.MiddleLeft, Palette.Text)
             .Fill(24, 0, 24, 10);
 
         Live = view;
@@ -58,7 +58,7 @@ public sealed class ShareSheetView : Component
 
     static Button SheetButton(RectTransform panel, string name, string label, int row, Action onClick)
     {
-        var b = Ui.Button(panel, name, null, onClick, label, 24);
+        var b = Ui.Button(panel, name, null, onClick, label, 24, Palette.Plate);
         b.Anchor(0.5f, 1).Size(420, 54).Pos(0, -104 - row * 64);
         return b;
     }
@@ -83,7 +83,7 @@ public sealed class ShareSheetView : Component
 
     void TakeBackKey()
     {
-        if (!Ui.BackKeyDown) return;
+        if (!BackKey.Down) return;
         Input.UseBackKey();
         Close();
     }

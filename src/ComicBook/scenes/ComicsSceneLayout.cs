@@ -20,10 +20,8 @@ public static class ComicsSceneLayout
     static readonly Color Clear = new(1, 1, 1, 0);
 
     /// <summary>Everything the reading screen is made of, for the parts that wire themselves to it later.</summary>
-    public sealed class Screen
+    public sealed class Screen : ReaderControls
     {
-        public required RectTransform Root { get; init; }
-        public required ComicSceneController Controller { get; init; }
         public required ScrollSnap Strip { get; init; }
         public required ScrollRect StripScroll { get; init; }
         public required RectTransform PageContainer { get; init; }
@@ -32,18 +30,8 @@ public static class ComicsSceneLayout
         public required SpritesManager Sprites { get; init; }
         public required SlidingSoundManager Sounds { get; init; }
         public required ReaderKeys Keys { get; init; }
-        public required Button LikeButtonPortrait { get; init; }
-        public required Button LikeButtonLandscape { get; init; }
-        public required Button ShareButtonPortrait { get; init; }
-        public required Button ShareButtonLandscape { get; init; }
-        public required Button CommentsButtonPortrait { get; init; }
-        public required Button CommentsButtonLandscape { get; init; }
         public required GameObject CommentsSection { get; init; }
-        public required RectTransform CommentsList { get; init; }
-        public required InputField CommentInput { get; init; }
-        public required Button SendCommentButton { get; init; }
         public required GameObject LockedImageDialog { get; init; }
-        public required GameObject ZoomedPicture { get; init; }
         public required GameObject PopupContainer { get; init; }
         public required GameObject SettingsPanel { get; init; }
     }
@@ -53,6 +41,22 @@ public static class ComicsSceneLayout
 
     public static void Build(Scene scene) => BuildScreen();
 
+    /// <summary>The buttons of one bar: back, menu, shop, settings and the diamond counter.</summary>
+    sealed record TopBar(RectTransform Bar, Button Settings, Text Diamonds);
+
+    /// <summary>The page-turning buttons and the page counter of one arrangement.</summary>
+    sealed record PageNavigation(Button First, Button Previous, Button Next, Button Last, Text Counter);
+
+    /// <summary>Like (with its count), share and comments of one arrangement.</summary>
+    sealed record PageActions(Button Like, Text LikeCount, Button Share, Button Comments);
+
+    /// <summary>The landscape set of controls over the strip, and the objects it shows only in landscape.</summary>
+    sealed record LandscapeControls(TopBar Top, PageNavigation Navigation, PageActions Actions, Component[] Rows);
+
+    sealed record CommentsSection(RectTransform Section, RectTransform List, InputField Input, Button Send);
+
+    sealed record Overlays(RectTransform Popups, GameObject SettingsPanel, RectTransform Dialog, RectTransform ZoomedPicture);
+
     public static Screen BuildScreen()
     {
         // The other screens fix portrait; the reader follows the window's shape.
@@ -60,6 +64,8 @@ public static class ComicsSceneLayout
         var sprites = SpritesManager.FindOrCreate();
 
         var root = Ui.Root(CANVAS_NAME);
+        // The root stays inactive until the screen is built, so the controller wakes up to a finished layout.
+        var c = root.gameObject.AddComponent<ComicSceneController>();
         Ui.Panel(root, "BackgroundFill", Ui.Rgba("#CFE8F5FF"));
         var background = Ui.Image(root, "Background", "Ui/background_portrait", preserveAspect: false);
         background.Fill();
@@ -75,14 +81,7 @@ public static class ComicsSceneLayout
         var adBanner = Ui.Panel(main, "AdBanner");
         adBanner.gameObject.AddComponent<LayoutElement>();
 
-        // Portrait top bar: back, menu, shop on the left; diamonds and settings on the right.
-        var topBar = Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64);
-        Controller? controller = null;
-        var backP = IconButton(topBar, "BackButton", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
-        var menuP = IconButton(topBar, "MenuButton", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
-        var shopP = IconButton(topBar, "ShopButton", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
-        var settingsP = IconButton(topBar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
-        DiamondCounter(topBar, "DiamondsPortrait", out var diamondsP).Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
+        var topBar = BuildPortraitTopBar(main, c);
 
         // The comics section holds the strip; it takes all free height. While comments are open it stops growing
         // (at least 190 units) and the comments take the rest, but it still asks for a page one can make out
@@ -94,143 +93,61 @@ public static class ComicsSceneLayout
         comicsElement.preferredHeight = STRIP_HEIGHT_WITH_COMMENTS;
 
         var (strip, scroll, container, loadGraphics) = BuildStrip(comics);
-
-        // Landscape controls over the strip, in the free space beside the page.
-        var landscapeTop = Ui.Panel(comics, "LandscapeTopBar").TopStrip(64);
-        IconButton(landscapeTop, "BackButtonLandscape", "Ui/back", () => controller?.BackButtonClicked()).Anchor(0, 0.5f).Size(52, 52).Pos(14, 0);
-        IconButton(landscapeTop, "MenuButtonLandscape", "Ui/menu", () => controller?.RunMenuScene()).Anchor(0, 0.5f).Size(52, 52).Pos(74, 0);
-        IconButton(landscapeTop, "ShopButtonLandscape", "Ui/shop", () => controller?.RunShopScene()).Anchor(0, 0.5f).Size(52, 52).Pos(134, 0);
-        var settingsL = IconButton(landscapeTop, "SettingsButtonLandscape", "Ui/settings", null).Anchor(1, 0.5f).Size(52, 52).Pos(-14, 0);
-        DiamondCounter(landscapeTop, "DiamondsLandscape", out var diamondsL).Anchor(1, 0.5f).Size(120, 52).Pos(-74, 0);
-
-        var leftSide = Ui.Panel(comics, "LandscapeNavigationLeft").Anchor(0, 0.5f).Size(84, 200).Pos(20, 0);
-        var firstL = IconButton(leftSide, "FirstButtonLandscape", "Ui/nav_first", null).Anchor(0.5f, 1).Size(64, 64);
-        var prevL = IconButton(leftSide, "PrevButtonLandscape", "Ui/nav_previous", null).Anchor(0.5f, 0).Size(84, 84);
-        var rightSide = Ui.Panel(comics, "LandscapeNavigationRight").Anchor(1, 0.5f).Size(84, 200).Pos(-20, 0);
-        var lastL = IconButton(rightSide, "LastButtonLandscape", "Ui/nav_last", null).Anchor(0.5f, 1).Size(64, 64);
-        var nextL = IconButton(rightSide, "NextButtonLandscape", "Ui/nav_next", null).Anchor(0.5f, 0).Size(84, 84);
-        var counterPlateL = CounterPlate(comics, "PageCounterLandscape", out var counterL).Anchor(0, 0).Size(96, 52).Pos(20, 20);
-
-        var landscapeActions = Ui.Panel(comics, "LandscapeActions").Anchor(1, 0).Size(240, 64).Pos(-14, 14);
-        var likeL = IconButton(landscapeActions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56);
-        var likeCountL = Ui.Text(landscapeActions, "LikeCountLandscape", "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Bar, bold: true)
-            .Anchor(0, 0.5f).Size(60, 56).Pos(60, 0);
-        var shareL = IconButton(landscapeActions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
-        var commentsL = IconButton(landscapeActions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
-
-        // ---- comments section (shown in portrait on request): section → scroll view → viewport → list ----
-        var comments = Ui.Panel(main, "CommentsSection", PanelColor);
-        var commentsElement = comments.gameObject.AddComponent<LayoutElement>();
-        commentsElement.flexibleHeight = 1;
-        var commentsScroll = Ui.ScrollView(comments, "CommentsScroll", out var commentsList, spacing: 10, padding: 12);
-        commentsScroll.Fill(0, 0, 0, 64);
-        commentsList.gameObject.name = "CommentsList";
-        var inputRow = Ui.Panel(comments, "CommentsInputBox", BarColor).BottomStrip(64);
-        var input = BuildInputField(inputRow);
-        var send = IconButton(inputRow, "SendCommentButton", "Ui/send", null).Anchor(1, 0.5f).Size(52, 52).Pos(-8, 0);
-        comments.gameObject.SetActive(false);
-
-        // ---- portrait page actions and navigation ----
-        var actions = Ui.Panel(main, "PortraitActions").Prefer(height: 64);
-        var likeP = IconButton(actions, "LikeButtonPortrait", "Ui/like_off", null).Anchor(0, 0.5f).Size(54, 54).Pos(16, 0);
-        var likeCountP = Ui.Text(actions, "LikeCountPortrait", "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Bar, bold: true)
-            .Anchor(0, 0.5f).Size(80, 54).Pos(76, 0);
-        var shareP = IconButton(actions, "ShareButtonPortrait", "Ui/share", null).Anchor(1, 0.5f).Size(54, 54).Pos(-78, 0);
-        var commentsP = IconButton(actions, "CommentsButtonPortrait", "Ui/comments", null).Anchor(1, 0.5f).Size(54, 54).Pos(-16, 0);
-
-        var nav = Ui.Panel(main, "PortraitNavigation", BarColor).Prefer(height: 76);
-        var firstP = IconButton(nav, "FirstButtonPortrait", "Ui/nav_first", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(-170, 0);
-        var prevP = IconButton(nav, "PrevButtonPortrait", "Ui/nav_previous", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(-94, 0);
-        CounterPlate(nav, "PageCounterPortrait", out var counterP).Anchor(0.5f, 0.5f).Size(90, 52);
-        var nextP = IconButton(nav, "NextButtonPortrait", "Ui/nav_next", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(94, 0);
-        var lastP = IconButton(nav, "LastButtonPortrait", "Ui/nav_last", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(170, 0);
-
-        // ---- overlays: pop-ups (settings), the locked-page dialog, the full-screen picture ----
-        var popups = Ui.Panel(root, "PopupContainer", Ui.Colors.Dim);
-        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, () => popups.gameObject.SetActive(false));
-        popups.gameObject.SetActive(false);
-        void OpenSettings()
-        {
-            popups.gameObject.SetActive(true);
-            settingsPanel.SetActive(true);
-        }
-        settingsP.onClick.AddListener(OpenSettings);
-        settingsL.onClick.AddListener(OpenSettings);
-
-        // The dialog's frame is fitted to the screen's shape by its parent's aspect-ratio fitter.
-        var dialog = LockedDialogLayout.Build(root).rectTransform;
-
-        // Full-screen picture: root (backdrop) → picture area (the drag bounds) → the picture.
-        var zoomRoot = Ui.Panel(root, "FullScreenPictureContainer", Ui.Rgba("#0B1118F2"));
-        var zoomArea = Ui.Panel(zoomRoot, "PictureArea");
-        var zoomPicture = Ui.Image(zoomArea, "Picture", null);
-        zoomPicture.brokenPictureSprite = Resources.LoadSprite("Pictures/default");
-        zoomPicture.Fill();
-        zoomRoot.gameObject.SetActive(false);
-
-        // ---- sounds ----
-        var soundsGo = GameObject.CreateUI("SlidingSounds", root);
-        var source = soundsGo.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        var sounds = soundsGo.AddComponent<SlidingSoundManager>();
-        sounds.slidingSounds = [Resources.LoadAudioClip("Sounds/sliding_0"), Resources.LoadAudioClip("Sounds/sliding_1"), Resources.LoadAudioClip("Sounds/sliding_2")];
-        sounds.noMoreSlidesSound = Resources.LoadAudioClip("Sounds/no_more_pictures");
-        sounds.multiplePagesSound = Resources.LoadAudioClip("Sounds/multiple_pages");
-        sounds.multiplePagesSoundScrolled = Resources.LoadAudioClip("Sounds/multiple_pages_scrolled");
+        var landscape = BuildLandscapeControls(comics, c);
+        var comments = BuildCommentsSection(main);
+        var (actionsBar, actions) = BuildPortraitActions(main);
+        var (navigationBar, navigation) = BuildPortraitNavigation(main);
+        var overlays = BuildOverlays(root, strip, loadGraphics, topBar.Settings, landscape.Top.Settings);
+        var sounds = BuildSounds(root);
 
         // ---- orientation ----
         var orientation = main.gameObject.AddComponent<OrientationChangedManager>();
         orientation.backgroundImage = background;
         orientation.portraitBackground = Ui.Sprite("Ui/background_portrait");
         orientation.landscapeBackground = Ui.Sprite("Ui/background_landscape");
-        orientation.commentsSection = comments.gameObject;
+        orientation.commentsSection = comments.Section.gameObject;
         orientation.comicsSection = comics.gameObject;
-        orientation.portraitActions = actions.gameObject;
-        orientation.portraitNavigation = nav.gameObject;
-        orientation.popupContainer = popups.gameObject;
-        orientation.portraitObjects = Rows(topBar, actions, nav);
-        orientation.landscapeObjects = Rows(landscapeTop, leftSide, rightSide, counterPlateL, landscapeActions);
+        orientation.portraitActions = actionsBar.gameObject;
+        orientation.portraitNavigation = navigationBar.gameObject;
+        orientation.popupContainer = overlays.Popups.gameObject;
+        orientation.portraitObjects = Rows(topBar.Bar, actionsBar, navigationBar);
+        orientation.landscapeObjects = Rows(landscape.Rows);
 
         // ---- the strip's wiring ----
-        strip.PrevButtonPortrait = prevP.gameObject;
-        strip.NextButtonPortrait = nextP.gameObject;
-        strip.FirstButtonPortrait = firstP.gameObject;
-        strip.LastButtonPortrait = lastP.gameObject;
-        strip.PageCounterPortrait = counterP.gameObject;
-        strip.PrevButtonLandscape = prevL.gameObject;
-        strip.NextButtonLandscape = nextL.gameObject;
-        strip.FirstButtonLandscape = firstL.gameObject;
-        strip.LastButtonLandscape = lastL.gameObject;
-        strip.PageCounterLandscape = counterL.gameObject;
+        strip.PrevButtonPortrait = navigation.Previous.gameObject;
+        strip.NextButtonPortrait = navigation.Next.gameObject;
+        strip.FirstButtonPortrait = navigation.First.gameObject;
+        strip.LastButtonPortrait = navigation.Last.gameObject;
+        strip.PageCounterPortrait = navigation.Counter.gameObject;
+        strip.PrevButtonLandscape = landscape.Navigation.Previous.gameObject;
+        strip.NextButtonLandscape = landscape.Navigation.Next.gameObject;
+        strip.FirstButtonLandscape = landscape.Navigation.First.gameObject;
+        strip.LastButtonLandscape = landscape.Navigation.Last.gameObject;
+        strip.PageCounterLandscape = landscape.Navigation.Counter.gameObject;
         strip.slidingSoundManager = sounds;
         strip.ObjectsVisibilityManager = main.gameObject;
 
         var keys = strip.gameObject.AddComponent<ReaderKeys>();
         keys.scrollSnap = strip;
-        keys.blockingOverlays.AddRange([zoomRoot.gameObject, dialog.gameObject, popups.gameObject]);
+        keys.blockingOverlays.AddRange([overlays.ZoomedPicture.gameObject, overlays.Dialog.gameObject, overlays.Popups.gameObject]);
 
         // ---- the controller ----
-        var c = root.gameObject.AddComponent<ComicSceneController>();
-        controller = new Controller(c);
         c.scrollList = strip;
         c.spritesManager = sprites;
         c.slideTemplate = () => SlideTemplate.Build();
-        c.zoomedPicture = zoomRoot.gameObject;
-        c.lockedImageDialog = dialog.gameObject;
-        c.popupContainer = popups.gameObject;
-        c.likeCountTextPortrait = likeCountP;
-        c.likeCountTextLandscape = likeCountL;
-        c.commentsList = commentsList.gameObject;
+        c.zoomedPicture = overlays.ZoomedPicture.gameObject;
+        c.lockedImageDialog = overlays.Dialog.gameObject;
+        c.popupContainer = overlays.Popups.gameObject;
+        c.likeCountTextPortrait = actions.LikeCount;
+        c.likeCountTextLandscape = landscape.Actions.LikeCount;
+        c.commentsList = comments.List.gameObject;
         c.mainContainer = main;
         c.OrientationChangedManager = orientation;
-        c.diamondsText = diamondsP;
+        c.diamondsText = topBar.Diamonds;
         c.adBanner = adBanner.gameObject;
         strip.ComicSceneController = c;
         // Both diamond labels show the same count; the base updates one, this keeps the other in step.
-        c.extraDiamondsTexts.Add(diamondsL);
-        // Either diamond counter asks for more diamonds.
-        foreach (var label in new[] { diamondsP, diamondsL })
-            label.transform.parent!.gameObject.AddComponent<Button>().onClick.AddListener(c.ShowWatchAdsDialog);
+        c.extraDiamondsTexts.Add(landscape.Top.Diamonds);
 
         var screen = new Screen
         {
@@ -244,35 +161,158 @@ public static class ComicsSceneLayout
             Sprites = sprites,
             Sounds = sounds,
             Keys = keys,
-            LikeButtonPortrait = likeP,
-            LikeButtonLandscape = likeL,
-            ShareButtonPortrait = shareP,
-            ShareButtonLandscape = shareL,
-            CommentsButtonPortrait = commentsP,
-            CommentsButtonLandscape = commentsL,
-            CommentsSection = comments.gameObject,
-            CommentsList = commentsList,
-            CommentInput = input,
-            SendCommentButton = send,
-            LockedImageDialog = dialog.gameObject,
-            ZoomedPicture = zoomRoot.gameObject,
-            PopupContainer = popups.gameObject,
-            SettingsPanel = settingsPanel,
+            LikeButtonPortrait = actions.Like,
+            LikeButtonLandscape = landscape.Actions.Like,
+            ShareButtonPortrait = actions.Share,
+            ShareButtonLandscape = landscape.Actions.Share,
+            CommentsButtonPortrait = actions.Comments,
+            CommentsButtonLandscape = landscape.Actions.Comments,
+            CommentsSection = comments.Section.gameObject,
+            CommentsList = comments.List,
+            CommentInput = comments.Input,
+            SendCommentButton = comments.Send,
+            LockedImageDialog = overlays.Dialog.gameObject,
+            ZoomedPicture = overlays.ZoomedPicture.gameObject,
+            PopupContainer = overlays.Popups.gameObject,
+            SettingsPanel = overlays.SettingsPanel,
         };
         FullScreenPictureLayout.Wire(screen); // full-screen picture handlers, share buttons, camera
         SocialLayout.Wire(screen); // like buttons, comment list and input box
         Current = screen;
-        _ = backP; _ = menuP; _ = shopP;
         root.gameObject.SetActive(true);
         return screen;
     }
 
-    /// <summary>Forwards the layout's buttons to the controller made after them.</summary>
-    sealed class Controller(ComicSceneController c)
+    // ---------------- top bars ----------------
+
+    /// <summary>Portrait top bar: back, menu, shop on the left; diamonds and settings on the right.</summary>
+    static TopBar BuildPortraitTopBar(RectTransform main, ComicSceneController c)
     {
-        public void BackButtonClicked() => c.BackButtonClicked();
-        public void RunMenuScene() => c.RunMenuScene();
-        public void RunShopScene() => c.RunShopScene();
+        var bar = Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64);
+        IconButton(bar, "BackButton", "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
+        IconButton(bar, "MenuButton", "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
+        IconButton(bar, "ShopButton", "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
+        var settings = IconButton(bar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
+        DiamondCounter.Build(bar, "DiamondsPortraitPlate", "DiamondsPortrait", DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
+            .Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
+        return new TopBar(bar, settings, diamonds);
+    }
+
+    /// <summary>Landscape controls over the strip, in the free space beside the page.</summary>
+    static LandscapeControls BuildLandscapeControls(RectTransform comics, ComicSceneController c)
+    {
+        var top = Ui.Panel(comics, "LandscapeTopBar").TopStrip(64);
+        IconButton(top, "BackButtonLandscape", "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(52, 52).Pos(14, 0);
+        IconButton(top, "MenuButtonLandscape", "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(52, 52).Pos(74, 0);
+        IconButton(top, "ShopButtonLandscape", "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(52, 52).Pos(134, 0);
+        var settings = IconButton(top, "SettingsButtonLandscape", "Ui/settings", null).Anchor(1, 0.5f).Size(52, 52).Pos(-14, 0);
+        DiamondCounter.Build(top, "DiamondsLandscapePlate", "DiamondsLandscape", DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
+            .Anchor(1, 0.5f).Size(120, 52).Pos(-74, 0);
+
+        // ---- navigation ----
+        var left = Ui.Panel(comics, "LandscapeNavigationLeft").Anchor(0, 0.5f).Size(84, 200).Pos(20, 0);
+        var first = IconButton(left, "FirstButtonLandscape", "Ui/nav_first", null).Anchor(0.5f, 1).Size(64, 64);
+        var previous = IconButton(left, "PrevButtonLandscape", "Ui/nav_previous", null).Anchor(0.5f, 0).Size(84, 84);
+        var right = Ui.Panel(comics, "LandscapeNavigationRight").Anchor(1, 0.5f).Size(84, 200).Pos(-20, 0);
+        var last = IconButton(right, "LastButtonLandscape", "Ui/nav_last", null).Anchor(0.5f, 1).Size(64, 64);
+        var next = IconButton(right, "NextButtonLandscape", "Ui/nav_next", null).Anchor(0.5f, 0).Size(84, 84);
+        var counterPlate = CounterPlate(comics, "PageCounterLandscape", out var counter).Anchor(0, 0).Size(96, 52).Pos(20, 20);
+
+        // ---- page actions ----
+        var actions = Ui.Panel(comics, "LandscapeActions").Anchor(1, 0).Size(240, 64).Pos(-14, 14);
+        var like = IconButton(actions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56);
+        var likeCount = Ui.Text(actions, "LikeCountLandscape", "0", 26, TextAnchor.MiddleLeft, Palette.Bar, bold: true)
+            .Anchor(0, 0.5f).Size(60, 56).Pos(60, 0);
+        var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
+        var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
+
+        return new LandscapeControls(new TopBar(top, settings, diamonds), new PageNavigation(first, previous, next, last, counter),
+            new PageActions(like, likeCount, share, comments), [top, left, right, counterPlate, actions]);
+    }
+
+    // ---------------- comments ----------------
+
+    /// <summary>The comments section (shown in portrait on request): section → scroll view → viewport → list, and the input row.</summary>
+    static CommentsSection BuildCommentsSection(RectTransform main)
+    {
+        var section = Ui.Panel(main, "CommentsSection", PanelColor);
+        var element = section.gameObject.AddComponent<LayoutElement>();
+        element.flexibleHeight = 1;
+        var scroll = Ui.ScrollView(section, "CommentsScroll", out var list, spacing: 10, padding: 12);
+        scroll.Fill(0, 0, 0, 64);
+        list.gameObject.name = "CommentsList";
+        var inputRow = Ui.Panel(section, "CommentsInputBox", BarColor).BottomStrip(64);
+        var input = BuildInputField(inputRow);
+        var send = IconButton(inputRow, "SendCommentButton", "Ui/send", null).Anchor(1, 0.5f).Size(52, 52).Pos(-8, 0);
+        section.gameObject.SetActive(false);
+        return new CommentsSection(section, list, input, send);
+    }
+
+    // ---------------- portrait page actions and navigation ----------------
+
+    static (RectTransform, PageActions) BuildPortraitActions(RectTransform main)
+    {
+        var bar = Ui.Panel(main, "PortraitActions").Prefer(height: 64);
+        var like = IconButton(bar, "LikeButtonPortrait", "Ui/like_off", null).Anchor(0, 0.5f).Size(54, 54).Pos(16, 0);
+        var likeCount = Ui.Text(bar, "LikeCountPortrait", "0", 26, TextAnchor.MiddleLeft, Palette.Bar, bold: true)
+            .Anchor(0, 0.5f).Size(80, 54).Pos(76, 0);
+        var share = IconButton(bar, "ShareButtonPortrait", "Ui/share", null).Anchor(1, 0.5f).Size(54, 54).Pos(-78, 0);
+        var comments = IconButton(bar, "CommentsButtonPortrait", "Ui/comments", null).Anchor(1, 0.5f).Size(54, 54).Pos(-16, 0);
+        return (bar, new PageActions(like, likeCount, share, comments));
+    }
+
+    static (RectTransform, PageNavigation) BuildPortraitNavigation(RectTransform main)
+    {
+        var bar = Ui.Panel(main, "PortraitNavigation", BarColor).Prefer(height: 76);
+        var first = IconButton(bar, "FirstButtonPortrait", "Ui/nav_first", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(-170, 0);
+        var previous = IconButton(bar, "PrevButtonPortrait", "Ui/nav_previous", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(-94, 0);
+        CounterPlate(bar, "PageCounterPortrait", out var counter).Anchor(0.5f, 0.5f).Size(90, 52);
+        var next = IconButton(bar, "NextButtonPortrait", "Ui/nav_next", null).Anchor(0.5f, 0.5f).Size(62, 62).Pos(94, 0);
+        var last = IconButton(bar, "LastButtonPortrait", "Ui/nav_last", null).Anchor(0.5f, 0.5f).Size(50, 50).Pos(170, 0);
+        return (bar, new PageNavigation(first, previous, next, last, counter));
+    }
+
+    // ---------------- overlays ----------------
+
+    /// <summary>Pop-ups (the reading settings, opened by either settings button), the locked-page dialog, the full-screen picture.</summary>
+    static Overlays BuildOverlays(RectTransform root, ScrollSnap strip, LoadGraphics loadGraphics, params Button[] settingsButtons)
+    {
+        var popups = Ui.Panel(root, "PopupContainer", Palette.Dim);
+        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, () => popups.gameObject.SetActive(false));
+        popups.gameObject.SetActive(false);
+        void OpenSettings()
+        {
+            popups.gameObject.SetActive(true);
+            settingsPanel.SetActive(true);
+        }
+        foreach (var b in settingsButtons) b.onClick.AddListener(OpenSettings);
+
+        // The dialog's frame is fitted to the screen's shape by its parent's aspect-ratio fitter.
+        var dialog = LockedDialogLayout.Build(root).rectTransform;
+
+        // Full-screen picture: root (backdrop) → picture area (the drag bounds) → the picture.
+        var zoomRoot = Ui.Panel(root, "FullScreenPictureContainer", Ui.Rgba("#0B1118F2"));
+        var zoomArea = Ui.Panel(zoomRoot, "PictureArea");
+        var zoomPicture = Ui.Image(zoomArea, "Picture", null);
+        zoomPicture.brokenPictureSprite = Resources.LoadSprite("Pictures/default");
+        zoomPicture.Fill();
+        zoomRoot.gameObject.SetActive(false);
+        return new Overlays(popups, settingsPanel, dialog, zoomRoot);
+    }
+
+    // ---------------- sounds ----------------
+
+    static SlidingSoundManager BuildSounds(RectTransform root)
+    {
+        var go = GameObject.CreateUI("SlidingSounds", root);
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        var sounds = go.AddComponent<SlidingSoundManager>();
+        sounds.slidingSounds = [Resources.LoadAudioClip("Sounds/sliding_0"), Resources.LoadAudioClip("Sounds/sliding_1"), Resources.LoadAudioClip("Sounds/sliding_2")];
+        sounds.noMoreSlidesSound = Resources.LoadAudioClip("Sounds/no_more_pictures");
+        sounds.multiplePagesSound = Resources.LoadAudioClip("Sounds/multiple_pages");
+        sounds.multiplePagesSoundScrolled = Resources.LoadAudioClip("Sounds/multiple_pages_scrolled");
+        return sounds;
     }
 
     // ---------------- the strip ----------------
@@ -320,21 +360,11 @@ public static class ComicsSceneLayout
     static Button IconButton(Component parent, string name, string sprite, Action? onClick) =>
         Ui.Button(parent, name, sprite, onClick);
 
-    /// <summary>A plate with the diamond icon; <paramref name="label"/> is the count the controller writes.</summary>
-    static RectTransform DiamondCounter(Component parent, string name, out Text label)
-    {
-        var plate = Ui.Panel(parent, name + "Plate", Ui.Rgba("#00000040"));
-        Ui.Image(plate, "DiamondIcon", "Ui/diamond").Anchor(0, 0.5f).Size(40, 40).Pos(6, 0).raycastTarget = false;
-        label = Ui.Text(plate, name, "0", 26, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true);
-        label.Fill(50, 0, 6, 0);
-        return plate;
-    }
-
     /// <summary>A light plate with the page counter text (the object the strip writes is the text).</summary>
     static RectTransform CounterPlate(Component parent, string name, out Text counter)
     {
         var plate = Ui.Panel(parent, name + "Plate", Ui.Rgba("#F4EFE6FF"));
-        counter = Ui.Text(plate, name, "1", 30, TextAnchor.MiddleCenter, Ui.Colors.Bar, bold: true);
+        counter = Ui.Text(plate, name, "1", 30, TextAnchor.MiddleCenter, Palette.Bar, bold: true);
         return plate;
     }
 
@@ -344,7 +374,7 @@ public static class ComicsSceneLayout
         var input = box.gameObject.AddComponent<InputField>();
         var placeholder = Ui.Text(box, "Placeholder", "Write a comment…", 22, TextAnchor.MiddleLeft, Ui.Rgba("#24344A80"));
         placeholder.Fill(10, 0, 10, 0);
-        var text = Ui.Text(box, "Text", "", 22, TextAnchor.MiddleLeft, Ui.Colors.Bar);
+        var text = Ui.Text(box, "Text", "", 22, TextAnchor.MiddleLeft, Palette.Bar);
         text.Fill(10, 0, 10, 0);
         input.textComponent = text;
         input.placeholder = placeholder;
@@ -359,7 +389,7 @@ public static class ComicsSceneLayout
     static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, Action close)
     {
         var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 640);
-        Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).TopStrip(56);
+        Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).TopStrip(56);
         Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
 
         var list = Ui.Panel(panel, "Settings").Fill(20, 64, 20, 16);
@@ -388,10 +418,10 @@ public static class ComicsSceneLayout
     {
         var row = Ui.Panel(list, name).Prefer(height: 44);
         var box = Ui.Image(row, "Background", null, color: Ui.Rgba("#F4EFE6FF")).Anchor(0, 0.5f).Size(34, 34);
-        var check = Ui.Image(box, "Checkmark", null, color: Ui.Colors.Plate);
+        var check = Ui.Image(box, "Checkmark", null, color: Palette.Plate);
         check.Fill(6, 6, 6, 6);
         check.raycastTarget = false;
-        Ui.Text(row, "Label", label, 22, TextAnchor.MiddleLeft, Ui.Colors.Text).Fill(46, 0, 0, 0);
+        Ui.Text(row, "Label", label, 22, TextAnchor.MiddleLeft, Palette.Text).Fill(46, 0, 0, 0);
         var toggle = row.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = box;
         toggle.graphic = check;
@@ -405,12 +435,12 @@ public static class ComicsSceneLayout
         float min, float max, ScrollSnap strip, LoadGraphics graphics)
     {
         var row = Ui.Panel(list, name).Prefer(height: 58);
-        var text = Ui.Text(row, "Label", label, 20, TextAnchor.UpperLeft, Ui.Colors.Text).TopStrip(26);
+        var text = Ui.Text(row, "Label", label, 20, TextAnchor.UpperLeft, Palette.Text).TopStrip(26);
         var track = Ui.Panel(row, "Track", Ui.Rgba("#F4EFE640")).BottomStrip(10).Pos(0, 8);
         var fillArea = Ui.Panel(track, "FillArea");
-        var fill = Ui.Panel(fillArea, "Fill", Ui.Colors.Plate);
+        var fill = Ui.Panel(fillArea, "Fill", Palette.Plate);
         var handleArea = Ui.Panel(track, "HandleSlideArea");
-        var handle = Ui.Image(handleArea, "Handle", null, color: Ui.Colors.Accent);
+        var handle = Ui.Image(handleArea, "Handle", null, color: Palette.Accent);
         handle.rectTransform.sizeDelta = new Vector2(24, 0);
         handle.rectTransform.offsetMin = new Vector2(-12, -8);
         handle.rectTransform.offsetMax = new Vector2(12, 8);
@@ -426,8 +456,6 @@ public static class ComicsSceneLayout
         manager._LoadGraphics = graphics;
         manager.changeValueOf = bound;
     }
-
-    // ---------------- sprites ----------------
 
 }
 

@@ -28,7 +28,7 @@ public static class MenuSceneLayout
         Screen.orientation = ScreenOrientation.Portrait;
         MenuSceneController? controller = null;
         var frame = ScreenFrame.Build("MenuCanvas", "Menu", () => controller?.BackButtonClicked());
-        var diamonds = DiamondCounter.Build(frame.TopBar, () => controller?.ShowWatchAdsDialog());
+        var diamonds = DiamondCounter.BuildInTopBar(frame.TopBar, () => controller?.ShowWatchAdsDialog());
         var c = frame.Root.gameObject.AddComponent<MenuSceneController>();
         controller = c;
 
@@ -82,7 +82,7 @@ public static class MenuSceneLayout
         var row = Ui.Panel(menu, name + "Row");
         row.gameObject.AddComponent<LayoutElement>().flexibleHeight = 1;
         var content = Ui.Panel(row, "Content");
-        var button = Ui.Button(content, name, null, onClick, plate: Ui.Colors.Plate);
+        var button = Ui.Button(content, name, null, onClick, plate: Palette.Plate);
         var element = button.gameObject.AddComponent<LayoutElement>();
         element.preferredWidth = 360;
         var iconRect = Ui.Image(button, "Icon", icon).rectTransform;
@@ -91,7 +91,7 @@ public static class MenuSceneLayout
         iconRect.pivot = new Vector2(0, 0.5f);
         iconRect.sizeDelta = new Vector2(52, 0);
         iconRect.anchoredPosition = new Vector2(14, 0);
-        Ui.Text(button, "Label", label, 28, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(70, 0, 16, 0);
+        Ui.Text(button, "Label", label, 28, TextAnchor.MiddleCenter, Palette.Text, bold: true).Fill(70, 0, 16, 0);
         return button;
     }
 
@@ -104,10 +104,10 @@ public static class MenuSceneLayout
         column.childForceExpandWidth = true;
         column.childForceExpandHeight = false;
         column.spacing = 10;
-        var header = Ui.Panel(panel, "Header", Ui.Colors.Bar);
+        var header = Ui.Panel(panel, "Header", Palette.Bar);
         header.gameObject.AddComponent<LayoutElement>();
         var content = Ui.Panel(header, "HeaderContent");
-        var text = Ui.Text(content, "Title", title, 32, TextAnchor.MiddleCenter, Ui.Colors.Accent, bold: true);
+        var text = Ui.Text(content, "Title", title, 32, TextAnchor.MiddleCenter, Palette.Accent, bold: true);
         text.gameObject.AddComponent<LayoutElement>().preferredWidth = 300;
         var controller = panel.gameObject.AddComponent<ButtonsController>();
         controller.topPercentPadding = 0.2f;
@@ -140,7 +140,7 @@ public static class MenuSceneLayout
         Ui.Image(body, "RateUsPicture", "Ui/rate_us").Prefer(height: 220).raycastTarget = false;
         Ui.Text(body, "RateUsText", "Enjoying the comic? A few stars in the store help the crew draw the next pages!",
             24, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 110);
-        var button = Ui.Image(body, "RateUsButton", null, color: Ui.Colors.Accent).Prefer(height: 72);
+        var button = Ui.Image(body, "RateUsButton", null, color: Palette.Accent).Prefer(height: 72);
         Ui.Text(button, "Label", "Rate us in the store", 28, TextAnchor.MiddleCenter, Ink, bold: true);
         button.gameObject.AddComponent<RateUsScript>();
     }
@@ -170,16 +170,16 @@ public static class MenuSceneLayout
         Column(body);
         SoundToggle<AudioSettingsController>(body, "SoundToggle", "Ui/sound_on", "Ui/sound_off");
         SoundToggle<MusicSettingsController>(body, "MusicToggle", "Ui/music_on", "Ui/music_off");
-        var reset = Ui.Button(body, "ResetAdPreferences", null, c.ResetAdPreferences, "Advert preferences", 26, plate: Ui.Colors.Plate);
+        var reset = Ui.Button(body, "ResetAdPreferences", null, c.ResetAdPreferences, "Advert preferences", 26, plate: Palette.Plate);
         reset.Prefer(height: 72);
     }
 
     /// <summary>A row with the toggle's picture (its button) and its label; the controller fills both in at creation.</summary>
     static void SoundToggle<T>(RectTransform parent, string name, string onSprite, string offSprite) where T : Component, new()
     {
-        var row = Ui.Panel(parent, name, Ui.Colors.Bar).Prefer(height: 84);
+        var row = Ui.Panel(parent, name, Palette.Bar).Prefer(height: 84);
         var toggle = Ui.Button(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
-        var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true).Fill(96, 0, 10, 0);
+        var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Palette.Text, bold: true).Fill(96, 0, 10, 0);
         var controller = toggle.gameObject.AddComponent<T>();
         switch (controller)
         {

@@ -20,7 +20,7 @@ public sealed class ScreenFrame
     public static ScreenFrame Build(string canvasName, string title, Action onBack, string? backgroundSprite = null)
     {
         var root = Ui.Root(canvasName);
-        Ui.Panel(root, "Background", Ui.Colors.Background);
+        Ui.Panel(root, "Background", Palette.Background);
         if (backgroundSprite is not null) Ui.Image(root, "BackgroundArt", backgroundSprite, preserveAspect: false).Fill();
 
         // Everything below the banner sits in MainContainer, so reserving the banner moves the whole screen down.
@@ -29,9 +29,9 @@ public sealed class ScreenFrame
         var adBanner = Ui.Panel(root, "AdBanner").TopStrip(banner);
         main.Fill(top: banner);
 
-        var bar = Ui.Panel(main, "TopBar", Ui.Colors.Bar.WithAlpha(0.92f)).TopStrip(TopBarHeight);
+        var bar = Ui.Panel(main, "TopBar", Palette.Bar.WithAlpha(0.92f)).TopStrip(TopBarHeight);
         var back = Ui.Button(bar, "BackButton", "Ui/back", onBack).Anchor(0, 0.5f).Size(76, 76).Pos(14, 0);
-        var titleText = Ui.Text(bar, "Title", title, 34, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(100, 0, 100, 0);
+        var titleText = Ui.Text(bar, "Title", title, 34, TextAnchor.MiddleCenter, Palette.Text, bold: true).Fill(100, 0, 100, 0);
         var body = Ui.Panel(main, "Body").Fill(top: TopBarHeight);
         return new ScreenFrame { Root = root, AdBanner = adBanner, TopBar = bar, BackButton = back, Title = titleText, Body = body };
     }
@@ -43,9 +43,9 @@ public sealed class ScreenFrame
     /// <summary>A large labelled button for a column of choices.</summary>
     public static Button MenuButton(Component parent, string name, string label, Action onClick, string? icon = null)
     {
-        var button = Ui.Button(parent, name, null, onClick, null, plate: Ui.Colors.Plate).Prefer(height: 84);
+        var button = Ui.Button(parent, name, null, onClick, null, plate: Palette.Plate).Prefer(height: 84);
         if (icon is not null) Ui.Image(button, "Icon", icon).Anchor(0, 0.5f).Size(64, 64).Pos(14, 0);
-        Ui.Text(button, "Label", label, 30, TextAnchor.MiddleCenter, Ui.Colors.Text, bold: true).Fill(84, 0, 84, 0);
+        Ui.Text(button, "Label", label, 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).Fill(84, 0, 84, 0);
         return button;
     }
 
@@ -70,6 +70,6 @@ public sealed class ScreenBackKey : Component
 
     protected override void Update()
     {
-        if (Ui.BackKeyDown) onBackKey?.Invoke();
+        if (BackKey.Down) onBackKey?.Invoke();
     }
 }

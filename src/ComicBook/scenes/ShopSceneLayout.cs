@@ -16,7 +16,7 @@ public static class ShopSceneLayout
     {
         ShopSceneController? controller = null;
         var frame = ScreenFrame.Build("ShopCanvas", "Shop", () => controller?.BackButtonClicked());
-        var diamonds = DiamondCounter.Build(frame.TopBar, () => controller?.showWatchAdsDialog());
+        var diamonds = DiamondCounter.BuildInTopBar(frame.TopBar, () => controller?.showWatchAdsDialog());
 
         // Scroll view: clipping viewport → content holding the grid, growing downwards with its rows.
         var view = GameObject.CreateUI("GridScroll", frame.Body);
@@ -78,18 +78,5 @@ public static class ShopSceneLayout
         tile.comicPage = picture;
         tile.paddlock = padlock.gameObject;
         return tile;
-    }
-}
-
-/// <summary>The diamond counter of a top bar: icon and count on a dark plate; a tap asks for more diamonds.</summary>
-public static class DiamondCounter
-{
-    public static Text Build(RectTransform topBar, Action onTap)
-    {
-        var plate = Ui.Button(topBar, "DiamondsPlate", null, onTap, plate: Ui.Rgba("#00000040")).Anchor(1, 0.5f).Size(132, 60).Pos(-14, 0);
-        Ui.Image(plate, "DiamondIcon", "Ui/diamond").Anchor(0, 0.5f).Size(46, 46).Pos(6, 0).raycastTarget = false;
-        var label = Ui.Text(plate, "DiamondsText", "0", 28, TextAnchor.MiddleLeft, Ui.Colors.Text, bold: true);
-        label.Fill(58, 0, 6, 0);
-        return label;
     }
 }

@@ -11,10 +11,10 @@ public static class SplashSceneLayout
 
         var root = Ui.Root("SplashCanvas");
         root.gameObject.AddComponent<SplashScreen>();
-        Ui.Panel(root, "Background", Ui.Colors.Background);
+        Ui.Panel(root, "Background", Palette.Background);
         Ui.Image(root, "BackgroundArt", "Ui/background_portrait", preserveAspect: false, color: Color.white.WithAlpha(0.35f)).Fill();
         Ui.Image(root, "Logo", "Ui/splash_logo").Anchor(0.5f, 0.5f).Size(420, 262).Pos(0, 40);
-        Ui.Text(root, "Loading", "Loading...", 26, TextAnchor.MiddleCenter, Ui.Colors.Text).Anchor(0.5f, 0).Size(400, 40).Pos(0, 80);
+        Ui.Text(root, "Loading", "Loading...", 26, TextAnchor.MiddleCenter, Palette.Text).Anchor(0.5f, 0).Size(400, 40).Pos(0, 80);
         root.gameObject.SetActive(true);
     }
 

@@ -32,7 +32,7 @@ public class MenuSceneController : BaseSceneController, DialogController
 
     protected override void Update()
     {
-        if (!Ui.BackKeyDown) return;
+        if (!BackKey.Down) return;
         if (lockedImageDialog is { activeSelf: true })
         {
             lockedImageDialog.SetActive(false);

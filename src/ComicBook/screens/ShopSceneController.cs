@@ -145,7 +145,7 @@ public class ShopSceneController : BaseSceneController, DialogController
 
     protected override void Update()
     {
-        if (!Ui.BackKeyDown) return;
+        if (!BackKey.Down) return;
         if (lockedImageDialog is { activeSelf: true })
         {
             lockedImageDialog.SetActive(false);

@@ -14,7 +14,7 @@ public static class SocialLayout
     static readonly Color CommentPlate = Ui.Rgba("#F4EFE6FF");
     static readonly Color CommentText = Ui.Rgba("#24344AFF");
 
-    public static void Wire(ComicsSceneLayout.Screen screen)
+    public static void Wire(ReaderControls screen)
     {
         var c = screen.Controller;
         if (c.LikeButtonPortrait is not null) return; // wired already

@@ -54,13 +54,26 @@ public sealed partial class InputState
     public const float PinchIdleSeconds = 0.3f;
 
     // ---- what arrived since the last frame ----
+    // Key, button, pointer and text events wait here in the order they happened. Each frame takes them up to the
+    // first one that would change a key or button a second time in that frame; the rest wait for the next frame.
+    // So a press and release between two frames is a down frame then an up frame, and two quick clicks stay two.
+    enum EventKind : byte { KeyDown, KeyUp, KeyRepeat, Button, Pointer, Text }
+
+    readonly record struct QueuedEvent(EventKind Kind, KeyCode Key, int Button, bool Down, Vector2 Position, string? Text);
+
+    readonly List<QueuedEvent> _events = new();
+    int _eventHead; // events before this index were taken by a frame
+    // Where the keys and buttons stand once every queued event has happened (what the level forms compare with).
     readonly HashSet<KeyCode> _held = new();
-    readonly HashSet<KeyCode> _pendingDown = new(), _pendingUp = new(), _pendingRepeat = new();
-    readonly List<KeyCode> _releaseAfterFrame = new();
-    Vector2 _pendingPointer;
-    int _pendingButtons, _pendingPressed, _pendingReleased, _buttonsReleaseAfterFrame;
+    int _queuedButtons;
+    Vector2 _queuedPointer;
+    // Where they stand after the events taken so far.
+    readonly HashSet<KeyCode> _appliedHeld = new();
+    int _appliedButtons;
+    Vector2 _appliedPointer;
+    readonly HashSet<KeyCode> _changedThisFrame = new();
+    readonly StringBuilder _frameTextBuilder = new();
     Vector2 _pendingWheel;
-    readonly StringBuilder _pendingText = new();
     readonly List<Finger> _fingers = new();
 
     sealed class Finger
@@ -101,18 +114,21 @@ public sealed partial class InputState
 
     // ================= writing (backend, tests) =================
 
+    /// <summary>Input events are waiting for a later frame: the loop must run another frame to deliver them.</summary>
+    public bool HasQueuedInput => _eventHead < _events.Count;
+
     /// <summary>A key went down. It stays held until <see cref="KeyUp"/>.</summary>
     public void KeyDown(KeyCode key)
     {
         if (key == KeyCode.None) return;
         _held.Add(key);
-        _pendingDown.Add(key);
+        Enqueue(new QueuedEvent(EventKind.KeyDown, key, 0, true, default, null));
     }
 
     public void KeyUp(KeyCode key)
     {
         if (!_held.Remove(key)) return;
-        _pendingUp.Add(key);
+        Enqueue(new QueuedEvent(EventKind.KeyUp, key, 0, false, default, null));
     }
 
     /// <summary>Level form for backends that poll: reports the transition when the state differs.</summary>
@@ -122,17 +138,17 @@ public sealed partial class InputState
         else if (!held && _held.Contains(key)) KeyUp(key);
     }
 
-    /// <summary>A press: down in the next frame, up in the frame after.</summary>
+    /// <summary>A press and release: down in the next frame, up in the frame after.</summary>
     public void PressKey(KeyCode key)
     {
         KeyDown(key);
-        _releaseAfterFrame.Add(key);
+        KeyUp(key);
     }
 
     /// <summary>The system's key repeat fired for a held key (text editing keys follow it).</summary>
     public void RepeatKey(KeyCode key)
     {
-        if (key != KeyCode.None) _pendingRepeat.Add(key);
+        if (key != KeyCode.None) Enqueue(new QueuedEvent(EventKind.KeyRepeat, key, 0, true, default, null));
     }
 
     /// <summary>Lets go of every key and button, e.g. when the window loses focus.</summary>
@@ -142,37 +158,58 @@ public sealed partial class InputState
         for (int b = 0; b < 5; b++) SetMouseButton((MouseButton)b, false);
     }
 
-    public void SetPointerPosition(Vector2 position) => _pendingPointer = position;
+    public void SetPointerPosition(Vector2 position)
+    {
+        if (position == _queuedPointer) return;
+        _queuedPointer = position;
+        // Moves in a row are one move: only where the pointer ends up matters to the frame that takes them.
+        if (LastEventIs(EventKind.Pointer)) ReplaceLastEvent(new QueuedEvent(EventKind.Pointer, 0, 0, false, position, null));
+        else Enqueue(new QueuedEvent(EventKind.Pointer, 0, 0, false, position, null));
+    }
 
     /// <summary>Moves the pointer and sets the left button.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
-        _pendingPointer = position;
+        SetPointerPosition(position);
         SetMouseButton(MouseButton.Left, down);
     }
 
     public void SetMouseButton(MouseButton button, bool down)
     {
         int bit = 1 << (int)button;
-        bool held = (_pendingButtons & bit) != 0;
+        bool held = (_queuedButtons & bit) != 0;
         if (down == held) return;
-        if (down) { _pendingButtons |= bit; _pendingPressed |= bit; }
-        else { _pendingButtons &= ~bit; _pendingReleased |= bit; }
+        if (down) _queuedButtons |= bit;
+        else _queuedButtons &= ~bit;
+        Enqueue(new QueuedEvent(EventKind.Button, 0, (int)button, down, default, null));
     }
 
     /// <summary>A click: the button is down in the next frame and up in the frame after.</summary>
     public void ClickMouseButton(MouseButton button)
     {
         SetMouseButton(button, true);
-        _buttonsReleaseAfterFrame |= 1 << (int)button;
+        SetMouseButton(button, false);
     }
 
     /// <summary>Wheel movement in notches: y positive away from the user, x positive to the right.</summary>
     public void AddScroll(Vector2 notches) => _pendingWheel += notches;
 
-    public void TypeText(string text) => _pendingText.Append(text);
+    public void TypeText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (LastEventIs(EventKind.Text)) ReplaceLastEvent(LastEvent with { Text = LastEvent.Text + text });
+        else Enqueue(new QueuedEvent(EventKind.Text, 0, 0, false, default, text));
+    }
 
-    public void TypeChar(char c) => _pendingText.Append(c);
+    public void TypeChar(char c) => TypeText(c.ToString());
+
+    void Enqueue(QueuedEvent e) => _events.Add(e);
+
+    bool LastEventIs(EventKind kind) => _eventHead < _events.Count && _events[^1].Kind == kind;
+
+    QueuedEvent LastEvent => _events[^1];
+
+    void ReplaceLastEvent(QueuedEvent e) => _events[^1] = e;
 
     /// <summary>A finger touches down. Finger 0 is the mouse's; use other ids alongside the mouse.</summary>
     public void BeginTouch(int fingerId, Vector2 position)
@@ -256,30 +293,10 @@ public sealed partial class InputState
         Source?.Poll(this);
         _backKeyUsed = false;
 
-        Copy(_frameHeld, _held);
-        Copy(_frameDown, _pendingDown);
-        Copy(_frameUp, _pendingUp);
-        Copy(_frameRepeat, _pendingRepeat);
-        _frameRepeat.UnionWith(_pendingDown);
-        _pendingDown.Clear(); _pendingUp.Clear(); _pendingRepeat.Clear();
-        // Presses end in the following frame, so a press is never down and up in the same frame.
-        foreach (var k in _releaseAfterFrame) KeyUp(k);
-        _releaseAfterFrame.Clear();
-
-        _framePointerDelta = _pendingPointer - _framePointer;
-        _framePointer = _pendingPointer;
-        _frameButtons = _pendingButtons;
-        _framePressed = _pendingPressed;
-        _frameReleased = _pendingReleased;
-        _pendingPressed = _pendingReleased = 0;
-        for (int b = 0; b < 5; b++)
-            if ((_buttonsReleaseAfterFrame & (1 << b)) != 0) SetMouseButton((MouseButton)b, false);
-        _buttonsReleaseAfterFrame = 0;
+        TakeEvents();
 
         var wheel = _pendingWheel;
         _pendingWheel = Vector2.Zero;
-        _frameText = _pendingText.ToString();
-        _pendingText.Clear();
 
         _frameTouches.Clear();
         float pinchNotches = 0;
@@ -294,11 +311,84 @@ public sealed partial class InputState
         StepFingers();
     }
 
-    static void Copy(HashSet<KeyCode> to, HashSet<KeyCode> from)
+    /// <summary>
+    /// Takes queued events in order into this frame, stopping before the first one that would change a key or button
+    /// already changed in this frame (but a key let go may be pressed again), a pointer move after a button changed (so a press lands where it happened), or
+    /// typed text and an editing key meeting in one frame (so their order is kept).
+    /// </summary>
+    void TakeEvents()
     {
-        to.Clear();
-        to.UnionWith(from);
+        _frameDown.Clear(); _frameUp.Clear(); _frameRepeat.Clear();
+        _changedThisFrame.Clear();
+        _frameTextBuilder.Clear();
+        int pressed = 0, released = 0, changedButtons = 0;
+        bool editKey = false;
+        var pointerBefore = _appliedPointer;
+        for (; _eventHead < _events.Count; _eventHead++)
+        {
+            var e = _events[_eventHead];
+            bool stop = false;
+            switch (e.Kind)
+            {
+                case EventKind.KeyDown:
+                    // A key that went up this frame may go down again in it (a fresh press, seen down); a key that
+                    // went down waits for the next frame to go up, so the down is never lost.
+                    if (_changedThisFrame.Contains(e.Key) || (_frameTextBuilder.Length > 0 && IsEditingKey(e.Key))) { stop = true; break; }
+                    _changedThisFrame.Add(e.Key);
+                    _appliedHeld.Add(e.Key);
+                    _frameDown.Add(e.Key);
+                    _frameRepeat.Add(e.Key);
+                    editKey |= IsEditingKey(e.Key);
+                    break;
+                case EventKind.KeyUp:
+                    if (_changedThisFrame.Contains(e.Key) || _frameUp.Contains(e.Key)) { stop = true; break; }
+                    _appliedHeld.Remove(e.Key);
+                    _frameUp.Add(e.Key);
+                    break;
+                case EventKind.KeyRepeat:
+                    if (_frameTextBuilder.Length > 0 && IsEditingKey(e.Key)) { stop = true; break; }
+                    _frameRepeat.Add(e.Key);
+                    editKey |= IsEditingKey(e.Key);
+                    break;
+                case EventKind.Button:
+                {
+                    int bit = 1 << e.Button;
+                    if ((changedButtons & bit) != 0) { stop = true; break; }
+                    changedButtons |= bit;
+                    if (e.Down) { _appliedButtons |= bit; pressed |= bit; }
+                    else { _appliedButtons &= ~bit; released |= bit; }
+                    break;
+                }
+                case EventKind.Pointer:
+                    if (changedButtons != 0) { stop = true; break; }
+                    _appliedPointer = e.Position;
+                    break;
+                case EventKind.Text:
+                    if (editKey) { stop = true; break; }
+                    _frameTextBuilder.Append(e.Text);
+                    break;
+            }
+            if (stop) break;
+        }
+        if (_eventHead == _events.Count)
+        {
+            _events.Clear();
+            _eventHead = 0;
+        }
+
+        _frameHeld.Clear();
+        _frameHeld.UnionWith(_appliedHeld);
+        _framePointerDelta = _appliedPointer - pointerBefore;
+        _framePointer = _appliedPointer;
+        _frameButtons = _appliedButtons;
+        _framePressed = pressed;
+        _frameReleased = released;
+        _frameText = _frameTextBuilder.Length == 0 ? "" : _frameTextBuilder.ToString();
     }
+
+    /// <summary>Keys that edit text without typing it: their order against typed text matters.</summary>
+    static bool IsEditingKey(KeyCode key) => key is KeyCode.Backspace or KeyCode.Delete or KeyCode.Enter or KeyCode.Tab
+        or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.Home or KeyCode.End;
 
     void StepMouseTouch()
     {

@@ -258,6 +258,16 @@ public sealed class PageStripTests : IDisposable
         Assert.Equal("2", _r.Counter("PageCounterPortrait"));
     }
 
+    [Fact]
+    public void Three_key_taps_that_all_arrive_before_one_frame_turn_three_pages()
+    {
+        _r.Open();
+        for (int i = 0; i < 3; i++) _r.App.Host.Input.PressKey(KeyCode.RightArrow);
+        _r.RunUntilSettled();
+        Assert.Equal(3, _r.Strip.CurrentPage);
+        Assert.Equal(3, PlayerPrefsHelper.GetLastViewedSlide());
+    }
+
     sealed class NoOpener : ISystemOpener
     {
         public bool IsAvailable => false;

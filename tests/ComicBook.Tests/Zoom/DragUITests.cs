@@ -182,6 +182,6 @@ public sealed class BackKeyProbe : Component
 
     protected override void Update()
     {
-        if (Ui.BackKeyDown) onBack?.Invoke();
+        if (BackKey.Down) onBack?.Invoke();
     }
 }

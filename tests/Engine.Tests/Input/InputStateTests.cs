@@ -206,8 +206,8 @@ public class InputStateTests : IDisposable
         public int Polls;
         public void Poll(InputState state)
         {
-            Polls++;
-            state.PressKey(KeyCode.F11);
+            // Reported in the second poll only: a press every frame would be up in every other one.
+            if (++Polls == 2) state.PressKey(KeyCode.F11);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Builds code-made layouts. Every call creates one named object under a parent and returns its main component,
@@ -8,7 +9,7 @@ using Engine.UI;
 /// <code>
 /// var root = Ui.Root("ComicsCanvas");
 /// var top = Ui.Panel(root, "TopBar", Ui.Rgba("#1E2A3AFF")).TopStrip(90);
-/// Ui.Button(top, "BackButton", "Ui/back", MainManager.Instance.BackButtonClicked).Anchor(0, 0.5f).Size(80, 80).Pos(50, 0);
+/// Ui.Button(top, "BackButton", "Ui/back", controller.BackButtonClicked).Anchor(0, 0.5f).Size(80, 80).Pos(50, 0);
 /// Ui.Text(top, "Title", "Shop", 40).Fill();
 /// root.gameObject.SetActive(true);
 /// </code>
@@ -70,6 +71,9 @@ public static class Ui
         return t;
     }
 
+    /// <summary>The plate of a button without a picture when none is given.</summary>
+    public static readonly Color DefaultPlate = new(0.5f, 0.5f, 0.5f, 1);
+
     /// <summary>
     /// A button: a picture (or a plain coloured plate when <paramref name="spritePath"/> is null) with an optional
     /// label. <paramref name="onClick"/> is added to its click listeners.
@@ -77,7 +81,7 @@ public static class Ui
     public static Button Button(Component parent, string name, string? spritePath, Action? onClick = null,
         string? label = null, int fontSize = 30, Color? plate = null, Color? labelColor = null)
     {
-        var img = Image(parent, name, spritePath, preserveAspect: true, color: spritePath is null ? plate ?? Colors.Plate : null);
+        var img = Image(parent, name, spritePath, preserveAspect: true, color: spritePath is null ? plate ?? DefaultPlate : null);
         var button = img.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         if (onClick is not null) button.onClick.AddListener(onClick);
@@ -131,23 +135,6 @@ public static class Ui
     /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA" text.</summary>
     public static Color Rgba(string html) =>
         ColorUtility.TryParseHtmlString(html, out var c) ? c : throw new ArgumentException($"Not a colour: '{html}'.", nameof(html));
-
-    /// <summary>
-    /// The back key went down this frame and no full-screen advert holds it. Screens read this rather than the
-    /// raw key, so the key that closes an advert does not also leave the screen below it.
-    /// </summary>
-    public static bool BackKeyDown => Input.backKeyDown && !HouseAdsSdk.HoldsBackKey;
-
-    /// <summary>The app's palette.</summary>
-    public static class Colors
-    {
-        public static readonly Color Background = Rgba("#18222FFF");
-        public static readonly Color Bar = Rgba("#24344AFF");
-        public static readonly Color Plate = Rgba("#2F8F83FF");
-        public static readonly Color Accent = Rgba("#F2B33DFF");
-        public static readonly Color Text = Rgba("#F4EFE6FF");
-        public static readonly Color Dim = Rgba("#000000B8");
-    }
 }
 
 /// <summary>Chainable geometry of a component's layout rectangle (sizes in canvas units).</summary>

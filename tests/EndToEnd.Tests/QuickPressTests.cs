@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Presses that go down and up faster than a frame, sent to the real window by xdotool through the X server's test
+/// extension, as a key repeater or a tap-to-click pad would.
+/// </summary>
+public sealed class QuickPressTests : IDisposable
+{
+    const string Title = "ComicBook";
+    readonly string _dir = Directory.CreateTempSubdirectory("comicbook-quick").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static string DriverPath => typeof(QuickPressTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "ReaderDriver").Value!;
+
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [WindowFact]
+    public void Three_quick_right_keys_turn_three_pages_and_a_quick_click_on_the_heart_likes_the_page()
+    {
+        var data = Path.Combine(_dir, "data");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DriverPath, "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800", "--real-input" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        string? like = null;
+        var reading = Task.Run(() =>
+        {
+            for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
+            {
+                lock (log) log.AppendLine(line);
+                if (line.StartsWith("like: ", StringComparison.Ordinal)) Volatile.Write(ref like, line);
+            }
+        });
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (Volatile.Read(ref like) is null && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(100);
+            Assert.True(like is not null, "the reading screen did not come up:\n" + log);
+            Thread.Sleep(2000); // the pictures arrive and the layout settles; the last line printed is where the button rests
+            var r = Volatile.Read(ref like)!["like: ".Length..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+
+            using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
+            string id = window.Id.ToString(CultureInfo.InvariantCulture);
+            Xdotool("windowfocus", "--sync", id);
+            // Each key goes down and up at once, 12 ms before the next: all three land between two frames or so.
+            Xdotool("key", "--delay", "12", "Right", "Right", "Right");
+            Thread.Sleep(2000);
+            Xdotool("mousemove", "--window", id, (r[0] + r[2] / 2).ToString(CultureInfo.InvariantCulture), (r[1] + r[3] / 2).ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(300);
+            Xdotool("click", "1");
+            Thread.Sleep(1000);
+            window.RequestClose();
+            Assert.True(p.WaitForExit(30_000), "the app did not end after its window was closed");
+            reading.Wait(5000);
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}{stderr.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(3, prefs["LAST_VIEWED_SLIDE_KEY"]!["value"]!.GetValue<int>());
+        var pictures = XDocument.Parse(prefs["SaveData"]!["value"]!.GetValue<string>()).Descendants("picture").ToList();
+        var liked = pictures.Where(x => (string?)x.Element("isFavourite") == "true").Select(x => pictures.IndexOf(x));
+        Assert.Equal(new[] { 3 }, liked);
+    }
+}
