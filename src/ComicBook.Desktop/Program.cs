@@ -21,7 +21,7 @@ public static class Program
             return AppStartup.ExitOk;
         }
 
-        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start.Settings, start.DataDir, start.PageCount);
+        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
         Engine.StartupTrace.Mark("comics server started (in the background)");
 
         return ComicBookApp.Run(start, loadFirstScene);

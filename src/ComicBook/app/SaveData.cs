@@ -44,6 +44,17 @@ public class SaveData
         return data;
     }
 
+    /// <summary>
+    /// How many pages <see cref="BuildPageList"/> gives from the stored settings as they stand: the saved list's when
+    /// it reads back usable, else the catalogue's. The comics server accepts likes and comments for exactly these
+    /// pages, so a saved list longer than the catalogue still gets its likes stored. Changes and logs nothing.
+    /// </summary>
+    public static int CountPagesToShow()
+    {
+        var saved = SerializationExtensions.LoadFromPlayerPrefs<SaveData>(PlayerPrefsHelper.SAVE_DATA_KEY, warn: false);
+        return PicturesData.IsUsable(saved?.picturesData) ? saved!.picturesData.slides.Length : PicturesData.LoadSlidesFromXml().slides.Length;
+    }
+
     /// <summary>Unlocks the first N pages, N being the stored count, which is never left below the free pages.</summary>
     public void Init()
     {

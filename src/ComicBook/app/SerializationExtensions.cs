@@ -17,14 +17,14 @@ public static class SerializationExtensions
 
     /// <summary>
     /// The record stored under <paramref name="playerPrefsID"/>, or null (with a warning) when there is none
-    /// or it does not read back as a <typeparamref name="T"/>.
+    /// or it does not read back as a <typeparamref name="T"/> (<paramref name="warn"/> false: silently).
     /// </summary>
-    public static T? LoadFromPlayerPrefs<T>(string playerPrefsID) where T : class
+    public static T? LoadFromPlayerPrefs<T>(string playerPrefsID, bool warn = true) where T : class
     {
         var text = PlayerPrefs.GetString(playerPrefsID, "");
         if (string.IsNullOrEmpty(text))
         {
-            Log.Warning(playerPrefsID + " not loaded From Player Prefs");
+            if (warn) Log.Warning(playerPrefsID + " not loaded From Player Prefs");
             return null;
         }
         try
@@ -33,7 +33,7 @@ public static class SerializationExtensions
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException or InvalidDataException)
         {
-            Log.Warning("LoadFromPlayerPrefs error:" + Describe(e));
+            if (warn) Log.Warning("LoadFromPlayerPrefs error:" + Describe(e));
             return null;
         }
     }

@@ -26,6 +26,10 @@ namespace Korvane.ComicBook
         /// <summary>Ends when the server listens, or failed to start (at once for an outside server).</summary>
         public Task Started => _starting ?? Task.CompletedTask;
 
+        /// <summary>Starts as <see cref="Start(global::ComicBook.AppSettings, string, int)"/> for the pages the reading screen will show.</summary>
+        public static EmbeddedComicServer Start(global::ComicBook.StartupResult start) =>
+            Start(start.Settings, start.DataDir, start.ShownPageCount);
+
         /// <summary>
         /// Sets <see cref="ComicsServerConfig"/> from the settings; for "embedded" starts the server on a worker thread,
         /// beside the window and the first frame: its address is set at once and requests to it wait until it listens.

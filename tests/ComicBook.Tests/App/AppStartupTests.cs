@@ -11,7 +11,11 @@ public sealed class AppStartupTests : IDisposable
 
     public AppStartupTests() => _fx.WriteCatalogue(3);
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose()
+    {
+        DataFolder.Current?.Dispose();
+        _fx.Dispose();
+    }
 
     string DataDir => Path.Combine(_fx.Root, "data");
     string PrefsFile => Path.Combine(DataDir, "prefs.json");
@@ -190,6 +194,107 @@ public sealed class AppStartupTests : IDisposable
         Assert.Equal(before, File.ReadAllText(PrefsFile));
         Assert.Equal([PrefsFile], Directory.GetFiles(DataDir));
         Assert.Null(PlayerPrefs.FilePath);
+    }
+
+    [Fact]
+    public async Task The_embedded_server_takes_likes_for_every_page_of_a_saved_list_longer_than_the_catalogue()
+    {
+        // A saved list of 40 pages over a catalogue of 3: the reader shows 40, so page 6's like must be stored.
+        WriteSettings("""{ "apiToken": "Lk29dkQm1x" }""");
+        PlayerPrefs.Open(PrefsFile);
+        var saved = new SaveData();
+        saved.picturesData.slides = Enumerable.Range(0, 40).Select(i => new SlideModel { id = 100 + i, no = i + 1, name = $"page_{i + 1}" }).ToArray();
+        PlayerPrefs.SetString(PlayerPrefsHelper.SAVE_DATA_KEY, Korvane.Utils.SerializationExtensions.XmlSerializeToString(saved));
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(null);
+
+        var r = Run();
+        Assert.Equal((0, 3, 40), (r.ExitCode, r.PageCount, r.ShownPageCount));
+
+        using var server = Korvane.ComicBook.EmbeddedComicServer.Start(r);
+        Assert.NotNull(server.Host);
+        using var client = new HttpClient { BaseAddress = server.Host.BaseAddress };
+        using var like = new HttpRequestMessage(HttpMethod.Post, "/api/v1/pictures/like?picture_id=6");
+        like.Headers.Add(Korvane.ComicBook.ComicsServerConfig.AUTHORIZATION_HEADER, Korvane.ComicBook.ComicsServerConfig.AuthorizationValue);
+        using var answer = await client.SendAsync(like);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        using var counts = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync("/api/v1/pictures?sort=picture_id"));
+        Assert.Equal(40, counts.RootElement.GetArrayLength());
+        Assert.Equal(1, counts.RootElement[6].GetProperty("likes_count").GetInt32());
+    }
+
+    public enum Unwritable { PrefsIsAFolder, DataPathIsAFile, DataPathUnderAFile, ReadOnlyFolder }
+
+    [Theory]
+    [InlineData(Unwritable.PrefsIsAFolder, "prefs.json there is a folder")]
+    [InlineData(Unwritable.DataPathIsAFile, "it is a regular file, not a folder")]
+    [InlineData(Unwritable.DataPathUnderAFile, "data is a regular file, not a folder")]
+    [InlineData(Unwritable.ReadOnlyFolder, "the folder cannot be written")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_data_folder_that_cannot_take_saves_stops_the_start_with_one_line_and_exit_code_1(Unwritable how, string reason)
+    {
+        var dir = how == Unwritable.DataPathUnderAFile ? Path.Combine(DataDir, "inside") : DataDir;
+        IDisposable? readOnly = null;
+        switch (how)
+        {
+            case Unwritable.PrefsIsAFolder: Directory.CreateDirectory(PrefsFile); break;
+            case Unwritable.DataPathIsAFile or Unwritable.DataPathUnderAFile: File.WriteAllText(DataDir, "a file"); break;
+            case Unwritable.ReadOnlyFolder:
+                Directory.CreateDirectory(DataDir);
+                File.WriteAllText(PrefsFile, """{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 120 } }""");
+                readOnly = OddFiles.ReadOnlyFolder(DataDir);
+                Assert.True(readOnly is not null, "no way to make a read-only folder here");
+                break;
+        }
+        using (readOnly)
+        {
+            var r = AppStartup.Configure(["--data-dir", dir], _env, _fx.Root);
+
+            Assert.Equal(1, r.ExitCode);
+            Assert.StartsWith($"comicbook: cannot save progress in {dir}: ", r.Message, StringComparison.Ordinal);
+            Assert.Contains(reason, r.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', r.Message);
+            Assert.False(r.ShouldRun);
+            Assert.Null(PlayerPrefs.FilePath);
+        }
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_killed_saves_are_removed_and_nothing_else()
+    {
+        var comic = Path.Combine(DataDir, "comics", "other-comic");
+        Directory.CreateDirectory(comic);
+        string[] stray = [".prefs.json.12345.tmp", ".prefs.json.1.tmp", Path.Combine("comics", "other-comic", ".prefs.json.9.tmp")];
+        string[] kept = [".prefs.json.12a.tmp", ".prefs.json..tmp", "prefs.json.123.tmp", ".prefs.json.123.tmp.keep", ".comics.db.5.tmp", ".prefs.json.-1.tmp", "prefs.json.bad"];
+        foreach (var name in stray.Concat(kept)) File.WriteAllText(Path.Combine(DataDir, name), "{");
+        Directory.CreateDirectory(Path.Combine(DataDir, ".prefs.json.77.tmp"));   // a folder of that name is someone's
+
+        var r = Run();
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.All(stray, name => Assert.False(File.Exists(Path.Combine(DataDir, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(DataDir, name)), name));
+        Assert.True(Directory.Exists(Path.Combine(DataDir, ".prefs.json.77.tmp")));
+        Assert.True(DataFolder.Current?.Holds);
+    }
+
+    [Fact]
+    public void While_another_instance_holds_the_data_folder_its_temporary_files_are_left_alone()
+    {
+        Directory.CreateDirectory(DataDir);
+        var stray = Path.Combine(DataDir, ".prefs.json.4242.tmp");
+        File.WriteAllText(stray, "{ half a save");
+        using (new FileStream(Path.Combine(DataDir, DataFolder.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var r = Run();
+            Assert.Equal(0, r.ExitCode);
+            Assert.True(File.Exists(stray));
+            Assert.False(DataFolder.Current?.Holds);
+            Assert.True(_fx.Log.Contains("in use by another instance"));
+        }
+        // Once it quits, the next start clears them.
+        Assert.Equal(0, Run().ExitCode);
+        Assert.False(File.Exists(stray));
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed class StartupResult
     public string ContentDir { get; init; } = "";
     public string DataDir { get; init; } = "";
     public int PageCount { get; init; }
+    /// <summary>Pages the reading screen will show (the saved page list may differ from the catalogue in length).</summary>
+    public int ShownPageCount { get; init; }
 
     /// <summary>The title of the comic opened, for the window and the About panel.</summary>
     public string Title { get; init; } = "";
@@ -33,6 +35,8 @@ public static class AppStartup
     public const int ExitOk = 0;
     /// <summary>The app's own content is broken (the catalogue is missing or malformed).</summary>
     public const int ExitPackagingError = 1;
+    /// <summary>The data folder cannot take saves: the reader would play, buy and comment for nothing.</summary>
+    public const int ExitCannotSave = 1;
     /// <summary>The command line or the settings are wrong.</summary>
     public const int ExitUsageError = 2;
 
@@ -118,6 +122,9 @@ public static class AppStartup
             Application.persistentDataPath = null;
         }
         var dataDir = Application.persistentDataPath;
+        // Before anything is read from it: a folder that cannot take saves stops the start with one line.
+        if (DataFolder.Open(dataDir, PrefsFileName, out var folderError) is null)
+            return Fail(ExitCannotSave, folderError);
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
         // Another comic's unlocked pages, last page and page list live in its own folder; the diamonds stay here.
         if (comic.Identity is { } id)
@@ -133,6 +140,7 @@ public static class AppStartup
             ContentDir = contentDir,
             DataDir = dataDir,
             PageCount = pages,
+            ShownPageCount = SaveData.CountPagesToShow(),
             Title = comic.Title,
             ComicId = comic.Identity,
         };
