@@ -96,6 +96,15 @@ internal static class CommandLine
         db ??= environment(DatabaseVariable);
         if (!string.IsNullOrEmpty(db))
             options.DatabasePath = db;
+        try
+        {
+            Storage.PostgresComicStore.ConnectionStringFor(options.DatabasePath);
+        }
+        catch (ArgumentException ex)
+        {
+            error = "--db: " + ex.Message;
+            return null;
+        }
         token ??= environment(TokenVariable);
         if (string.IsNullOrWhiteSpace(token))
         {

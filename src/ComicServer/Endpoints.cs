@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using ComicServer.Storage;
 using Microsoft.Net.Http.Headers;
@@ -92,8 +93,32 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         // Streamed as read: a thread of any length costs the server one row and a write buffer at a time.
         var window = new CommentWindow(limit is { } l ? (int)l : null, beforeId);
-        var comments = store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted);
-        await WriteJson(ctx, StatusCodes.Status200OK, comments, ComicJson.Wire.IAsyncEnumerableCommentRecord);
+        await WriteStreamAsync(ctx, store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted));
+    }
+
+    // How much JSON is gathered before it goes to the client.
+    private const int StreamChunkBytes = 16 * 1024;
+
+    /// <summary>A JSON array written as the rows come, sent every few kilobytes: memory stays flat however long the thread.</summary>
+    private static async Task WriteStreamAsync(HttpContext ctx, IAsyncEnumerable<CommentRecord> comments)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        var body = ctx.Response.BodyWriter;
+        await using var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = ComicJson.Wire.Options.Encoder, SkipValidation = true });
+        json.WriteStartArray();
+        await foreach (var comment in comments)
+        {
+            JsonSerializer.Serialize(json, comment, ComicJson.Wire.CommentRecord);
+            if (json.BytesPending >= StreamChunkBytes)
+            {
+                json.Flush();
+                await body.FlushAsync(ctx.RequestAborted);
+            }
+        }
+        json.WriteEndArray();
+        json.Flush();
+        await body.FlushAsync(ctx.RequestAborted);
     }
 
     public async Task CreateComment(HttpContext ctx)

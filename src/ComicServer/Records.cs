@@ -39,7 +39,6 @@ internal readonly record struct CommentWindow(int? Limit, long? BeforeId)
 [JsonSerializable(typeof(IReadOnlyList<LikeRecord>))]
 [JsonSerializable(typeof(CommentRecord))]
 [JsonSerializable(typeof(IReadOnlyList<CommentRecord>))]
-[JsonSerializable(typeof(IAsyncEnumerable<CommentRecord>))]
 [JsonSerializable(typeof(ErrorRecord))]
 internal sealed partial class ComicJson : JsonSerializerContext
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RFont = Raylib_cs.Font;
+using Engine.Desktop.Glyphs;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
@@ -10,7 +10,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws on the window with the GPU. Textures are uploaded from their decoded pixels on first draw (or when their
 /// pixels change) and unloaded when their pixels are released or the texture is gone. Fonts are rasterised at each
-/// integer pixel size they are drawn at, so text is crisp. Everything drawn is offset into the app's viewport
+/// integer pixel size they are drawn at, so text is crisp: glyphs are rasterised on first use into a growing atlas,
+/// each from the UI font or, when it lacks the character, a font the system's font configuration picks, and a box
+/// where no font has it. Everything drawn is offset into the app's viewport
 /// (the pillarbox when a portrait screen sits in a landscape window).
 /// </summary>
 public sealed class RaylibGraphics : IGraphics, IDisposable
@@ -26,10 +28,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<int, Uploaded> _textures = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> _ids = new();
     int _nextId;
-    readonly Dictionary<(string Path, int Size), RFont> _fonts = new();
-    readonly HashSet<string> _badFonts = new();
+    readonly Dictionary<string, FontStack> _fonts = new();
+    readonly GlyphAtlas _atlas = new();
     readonly Stack<Rect> _clips = new();
-    static readonly int[] Codepoints = BuildCodepoints();
     int _frame;
 
     /// <summary>Top-left of the app's viewport in window pixels.</summary>
@@ -41,14 +42,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public int UploadedTextureCount => _textures.Count;
     public int LoadedFontCount => _fonts.Count;
 
-    static int[] BuildCodepoints()
-    {
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c); // Latin-1 and Latin Extended-A
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
-        return cps.ToArray();
-    }
+    /// <summary>Texture pages the glyphs drawn so far take.</summary>
+    public int GlyphPageCount => _atlas.PageCount;
 
     /// <summary>Called by the host before each frame: no clip left over from the last one, drawing kept inside the viewport.</summary>
     public void StartWindowFrame()
@@ -145,36 +140,47 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawText(Engine.Font font, string text, Vector2 position, float pixelSize, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var (f, size) = FontAt(font, pixelSize);
-        Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(position.X + Offset.X), MathF.Round(position.Y + Offset.Y)), size, 0f, ToR(color));
+        var (stack, size) = StackAt(font, pixelSize);
+        var tint = ToR(color);
+        float penX = MathF.Round(position.X + Offset.X);
+        float baseline = MathF.Round(position.Y + Offset.Y + stack.Baseline(size));
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = stack.Resolve(rune.Value);
+            if (g.IsBox) DrawBox(penX, baseline, size, tint);
+            else if (_atlas.Get(stack, g, size) is { } e)
+            {
+                var dst = new Rectangle(MathF.Round(penX) + e.Left, baseline + e.Top, e.Source.Width, e.Source.Height);
+                Raylib.DrawTexturePro(_atlas.Texture(e.Page), e.Source, dst, Vector2.Zero, 0f, tint);
+            }
+            penX += stack.Advance(g, size);
+        }
+    }
+
+    /// <summary>The hollow box that stands for a character no installed font has.</summary>
+    static void DrawBox(float penX, float baseline, int size, RColor tint)
+    {
+        var (x, y, w, h, stroke) = FontStack.BoxShape(size);
+        Raylib.DrawRectangleLinesEx(new Rectangle(MathF.Round(penX + x), baseline + y, w, h), stroke, tint);
     }
 
     public Vector2 MeasureText(Engine.Font font, string text, float pixelSize)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, pixelSize);
-        var (f, size) = FontAt(font, pixelSize);
-        return Raylib.MeasureTextEx(f, text, size, 0f);
+        var (stack, size) = StackAt(font, pixelSize);
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        return new Vector2(stack.Measure(text, size), size);
     }
 
-    (RFont Font, int Size) FontAt(Engine.Font font, float pixelSize)
+    (FontStack Stack, int Size) StackAt(Engine.Font font, float pixelSize)
     {
         int size = System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
-        if (_fonts.TryGetValue((font.Path, size), out var f)) return (f, size);
-        if (_badFonts.Contains(font.Path) || !File.Exists(font.Path))
+        if (!_fonts.TryGetValue(font.Path, out var stack))
         {
-            if (_badFonts.Add(font.Path)) Log.Warning($"Font file not found, using the built-in font: {font.Path}");
-            return (Raylib.GetFontDefault(), size);
+            // A missing or damaged file is said once, here, and the system's font stands in for it.
+            stack = FontStack.Open(font.Path);
+            _fonts[font.Path] = stack;
         }
-        f = Raylib.LoadFontEx(font.Path, size, Codepoints, Codepoints.Length);
-        if (f.GlyphCount == 0 || f.Texture.Id == 0)
-        {
-            _badFonts.Add(font.Path);
-            Log.Warning($"Could not rasterise font {font.Path}; using the built-in font.");
-            return (Raylib.GetFontDefault(), size);
-        }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[(font.Path, size)] = f;
-        return (f, size);
+        return (stack, size);
     }
 
     public void PushClip(Rect rect)
@@ -218,7 +224,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         foreach (var up in _textures.Values) Raylib.UnloadTexture(up.Gpu);
         _textures.Clear();
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _atlas.Dispose();
+        foreach (var f in _fonts.Values) f.Dispose();
         _fonts.Clear();
     }
 }

@@ -75,6 +75,49 @@ public sealed class CommandLineTests
         Assert.True(options is not null, error);
     }
 
+    [Theory]
+    [InlineData("comics.db", null)]
+    [InlineData("/srv/a=b;c/comics.db", null)]
+    [InlineData("postgres://ann:p%40ss%3Aw@db.example:6543/comics?sslmode=require", "db.example|6543|comics|ann|p@ss:w|Require")]
+    [InlineData("postgresql://ann@[::1]/comics", "::1|5432|comics|ann||Prefer")]
+    [InlineData("Host=127.0.0.1;Port=5433;Database=c;Username=u;Password=p", "127.0.0.1|5433|c|u|p|Prefer")]
+    [InlineData("server=h;database=d", "h|5432|d|||Prefer")]
+    public void The_db_option_names_a_sqlite_file_or_a_postgresql_database(string db, string? expected)
+    {
+        var connection = Storage.PostgresComicStore.ConnectionStringFor(db);
+        if (expected is null)
+        {
+            Assert.Null(connection);
+            return;
+        }
+        var s = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        Assert.Equal(expected, $"{s.Host}|{s.Port}|{s.Database}|{s.Username}|{s.Password}|{s.SslMode}");
+    }
+
+    [Theory]
+    [InlineData("postgres://")]
+    [InlineData("postgres://h/db?colour=blue")]
+    [InlineData("postgres://h/db?sslmode=sometimes")]
+    [InlineData("Host=h;Bogus=1;Password=hunter2x")]
+    public void A_postgresql_database_named_wrongly_gives_one_line_without_the_password(string db)
+    {
+        Assert.Null(CommandLine.Parse(["--token", "t", "--db", db], NoEnvironment, out var error, out _));
+        Assert.StartsWith("--db: ", error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("hunter2x", error);
+    }
+
+    [Fact]
+    public void The_database_and_page_cap_may_come_from_the_environment_and_options()
+    {
+        Func<string, string?> env = name => name == "COMICSERVER_DB" ? "postgres://h/from-env" : null;
+
+        Assert.Equal("postgres://h/from-env", CommandLine.Parse(["--token", "t"], env, out _, out _)?.DatabasePath);
+        var options = CommandLine.Parse(["--token", "t", "--db", "here.db", "--max-pages", "500"], env, out _, out _);
+        Assert.Equal(("here.db", 500), (options?.DatabasePath, options?.MaxComicPages));
+        Assert.Contains("between 1 and", CommandLine.Parse(["--token", "t", "--max-pages", "0"], env, out var error, out _) is null ? error : "");
+    }
+
     [Fact]
     public async Task The_host_refuses_to_start_without_a_token()
     {

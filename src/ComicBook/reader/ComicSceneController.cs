@@ -239,7 +239,7 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>Start of the line after it: the start-up phases, each with when it ended.</summary>
     public const string STARTUP_PHASES_LOG = "Start-up phases: ";
 
-    static bool s_firstPictureFrameSeen;
+    static bool s_firstPictureFrameSeen { get => AppServices.Current.FirstPictureFrameSeen; set => AppServices.Current.FirstPictureFrameSeen = value; }
 
     /// <summary>
     /// The start-up figure the benchmark reads: once the current page's picture is in memory its view draws it in

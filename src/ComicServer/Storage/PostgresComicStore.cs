@@ -9,7 +9,7 @@ namespace ComicServer.Storage;
 /// source per store; frequently used statements are prepared on each connection by Npgsql's auto-prepare.
 /// Text goes in as UTF-8 bytes: PostgreSQL's text type cannot hold U+0000, and comments are kept verbatim.
 /// </summary>
-internal sealed class PostgresComicStore : SqlComicStore
+internal sealed partial class PostgresComicStore : SqlComicStore
 {
     // Taken inside the start-up transaction, so two servers starting at once migrate one after the other.
     private const long SchemaLockKey = 0x436F6D6963534B; // "ComicSK"
@@ -102,24 +102,20 @@ internal sealed class PostgresComicStore : SqlComicStore
     /// <summary>
     /// The Npgsql connection string for a <c>--db</c> value that names a PostgreSQL database (a
     /// <c>postgres://</c> or <c>postgresql://</c> address, or a connection string with a host), else null.
+    /// Throws <see cref="ArgumentException"/> when it names one but not in a usable form.
     /// </summary>
     internal static string? ConnectionStringFor(string db)
     {
         if (db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
             return FromAddress(db);
-        if (!db.Contains('='))
+        // A connection string names its host; anything else is a SQLite file name (which may contain '=').
+        if (!ConnectionStringHost().IsMatch(db))
             return null;
-        NpgsqlConnectionStringBuilder settings;
-        try
-        {
-            settings = new NpgsqlConnectionStringBuilder(db);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-        return string.IsNullOrEmpty(settings.Host) ? null : settings.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(db).ConnectionString;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*(host|server)\s*=", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex ConnectionStringHost();
 
     /// <summary>Where the database is, for a log line: never the password.</summary>
     internal static string Describe(string connectionString)
@@ -152,10 +148,14 @@ internal sealed class PostgresComicStore : SqlComicStore
             var value = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
             switch (name)
             {
-                case "sslmode": s.SslMode = Enum.Parse<SslMode>(value.Replace("-", "", StringComparison.Ordinal), ignoreCase: true); break;
+                case "sslmode" when Enum.TryParse<SslMode>(value.Replace("-", "", StringComparison.Ordinal), ignoreCase: true, out var mode):
+                    s.SslMode = mode;
+                    break;
                 case "application_name": s.ApplicationName = value; break;
-                case "connect_timeout": s.Timeout = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
-                default: throw new ArgumentException($"The PostgreSQL address has a parameter this server does not know: '{name}'.");
+                case "connect_timeout" when int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var seconds):
+                    s.Timeout = seconds;
+                    break;
+                default: throw new ArgumentException($"The PostgreSQL address has a parameter this server does not take: '{name}'.");
             }
         }
         return s.ConnectionString;

@@ -14,9 +14,20 @@ public class ScreenshotScenario
 {
     static readonly string[] Posted = ["What a storm on this page!", "The lantern tower looks great.", "Can't wait for the next one."];
 
+    /// <summary>Readers write in every script, with typographic punctuation, and now and then a character no font has.</summary>
+    static readonly string[] PostedInScripts =
+    [
+        "Pelimor — “the wind” … at last!",
+        "Ελληνικά: ο άνεμος επέστρεψε.",
+        "Кириллица: ветер вернулся!",
+        "风回来了。風が戻った！ 바람이 돌아왔다",
+        "No font has \U0010FFFD; it shows as a box.",
+    ];
+
     sealed class Driver : Component
     {
         public string Path = "";
+        public string[] Comments = Posted;
         public bool Shot;
         int _frames;
 
@@ -32,7 +43,7 @@ public class ScreenshotScenario
             screen.Controller.ShowCommentsSection();
             for (int i = 0; i < 30; i++) yield return null;
             var box = screen.CommentInput.GetComponent<CommentsInputBoxController>()!;
-            foreach (var text in Posted)
+            foreach (var text in Comments)
             {
                 box.commentInput!.text = text;
                 box.sendComment();
@@ -52,9 +63,16 @@ public class ScreenshotScenario
     }
 
     [OnRequestFact("COMICBOOK_SCREENSHOT", "the comments screenshot (a PNG path)")]
-    public async Task Reading_screen_with_comments_posted_through_the_app()
+    public Task Reading_screen_with_comments_posted_through_the_app() =>
+        PostAndShoot(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")!, Posted);
+
+    [OnRequestFact("COMICBOOK_SCRIPTS_SCREENSHOT", "the screenshot of a thread in several scripts (a PNG path)")]
+    public Task A_thread_in_several_scripts() =>
+        PostAndShoot(Environment.GetEnvironmentVariable("COMICBOOK_SCRIPTS_SCREENSHOT")!, PostedInScripts);
+
+    static async Task PostAndShoot(string shotPath, string[] comments)
     {
-        var path = System.IO.Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_SCREENSHOT")!);
+        var path = System.IO.Path.GetFullPath(shotPath);
         var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "comicbook-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Resources.ContentRoot = AppHarness.ContentDir;
@@ -69,7 +87,7 @@ public class ScreenshotScenario
         {
             ComicsServerConfig.ApiToken = SocialHarness.Token;
             ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-            var driver = RealWindow.Run<Driver>(d => d.Path = path);
+            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; });
             Assert.True(driver.Shot);
             Assert.True(File.Exists(path));
 
@@ -77,7 +95,7 @@ public class ScreenshotScenario
             var json = await http.GetStringAsync(ComicsServerConfig.BaseAddress + "/api/v1/comments/get?picture_id=0");
             using var doc = System.Text.Json.JsonDocument.Parse(json);
             var stored = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("content").GetString()).ToArray();
-            Assert.Equal(Posted, stored);
+            Assert.Equal(comments, stored);
         }
         finally
         {

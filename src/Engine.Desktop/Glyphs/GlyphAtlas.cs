@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop.Glyphs;
+
+/// <summary>
+/// Glyphs on the GPU: each is rasterised the first time it is drawn at a size and packed into a page of a growing
+/// set of textures (a new page when one is full), so any character of any font costs only what is actually shown.
+/// </summary>
+internal sealed class GlyphAtlas : IDisposable
+{
+    public const int PageSize = 1024;
+
+    public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top);
+
+    sealed class Page
+    {
+        public RTexture Texture;
+        public int X, Y, RowHeight;
+    }
+
+    readonly List<Page> _pages = new();
+    readonly Dictionary<(FontStack, FontFace, ushort, int), Entry?> _entries = new();
+
+    public int PageCount => _pages.Count;
+
+    public RTexture Texture(int page) => _pages[page].Texture;
+
+    /// <summary>Where a glyph lies in the atlas, rasterising it on first use; null for a glyph without ink (a space).</summary>
+    public Entry? Get(FontStack stack, GlyphChoice g, int pixelSize)
+    {
+        if (g.Face is null) return null;
+        var key = (stack, g.Face, g.Glyph, pixelSize);
+        if (_entries.TryGetValue(key, out var known)) return known;
+        var bmp = stack.Rasterize(g, pixelSize);
+        Entry? entry = null;
+        if (bmp.Width > 0 && bmp.Height > 0 && bmp.Width <= PageSize && bmp.Height <= PageSize) entry = Place(bmp);
+        _entries[key] = entry;
+        return entry;
+    }
+
+    Entry Place(GlyphBitmap bmp)
+    {
+        // One pixel of space between glyphs keeps filtering from bleeding a neighbour in.
+        int w = bmp.Width + 1, h = bmp.Height + 1;
+        var page = _pages.Count > 0 ? _pages[^1] : null;
+        if (page is not null && page.X + w > PageSize)
+        {
+            page.X = 0;
+            page.Y += page.RowHeight;
+            page.RowHeight = 0;
+        }
+        if (page is null || page.Y + h > PageSize) page = NewPage();
+        int x = page.X, y = page.Y;
+        page.X += w;
+        page.RowHeight = System.Math.Max(page.RowHeight, h);
+
+        // Grey plus alpha: white ink whose coverage is the alpha, tinted by the text's colour when drawn.
+        var pixels = new byte[bmp.Width * bmp.Height * 2];
+        for (int i = 0; i < bmp.Alpha.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = bmp.Alpha[i];
+        }
+        var rect = new Rectangle(x, y, bmp.Width, bmp.Height);
+        unsafe
+        {
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(page.Texture, rect, p);
+        }
+        return new Entry(_pages.IndexOf(page), rect, bmp.Left, bmp.Top);
+    }
+
+    Page NewPage()
+    {
+        var blank = new byte[PageSize * PageSize * 2];
+        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        RTexture tex;
+        unsafe
+        {
+            fixed (byte* p = blank)
+            {
+                var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var page = new Page { Texture = tex };
+        _pages.Add(page);
+        return page;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
+        _pages.Clear();
+        _entries.Clear();
+    }
+}
