@@ -155,6 +155,7 @@ static (double StartMb, double PeakMb) ReadThrough(string dataDir, string? conte
     {
         log.AppendLine(line);
         if (start is null && line.Contains(ComicSceneController.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal)) start = Status(p.Id, "VmRSS");
+        if (line.StartsWith("Memory at", StringComparison.Ordinal)) Console.WriteLine("  " + line);
         int at = line.IndexOf(ReadThroughLog, StringComparison.Ordinal);
         if (at >= 0) peak = double.Parse(line[(at + ReadThroughLog.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
     }
@@ -249,10 +250,16 @@ sealed class ReadThroughDriver : Component
 {
     double _next;
     int _lastPage = -1, _stuck;
+    bool _reported;
 
     protected override void Update()
     {
         Player.Current.RequestFrame();
+        if (!_reported && AppServicesFirstPage())
+        {
+            _reported = true;
+            Console.WriteLine("Memory at the first page: " + MemoryReport.Line());
+        }
         if (Time.realtimeSinceStartup < _next) return;
         _next = Time.realtimeSinceStartup + 0.25;
         var strip = SceneManager.FindObjectOfType<ScrollSnap>();
@@ -261,6 +268,7 @@ sealed class ReadThroughDriver : Component
         {
             var peak = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
             double mb = double.Parse(peak[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            Console.WriteLine("Memory at the last page: " + MemoryReport.Line());
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Read-through: {mb:F1} MB peak resident, {strip.CurrentPage + 1} pages"));
             Player.Current.RequestQuit();
             return;
@@ -268,5 +276,47 @@ sealed class ReadThroughDriver : Component
         if (strip.CurrentPage != _lastPage) _stuck = 0;
         _lastPage = strip.CurrentPage;
         strip.NextScreen();
+    }
+
+    // The first page's picture is on screen once the strip exists and its texture is decoded.
+    static bool AppServicesFirstPage() => SceneManager.FindObjectOfType<ScrollSnap>() is not null && TextureCache.ResidentCount > 0;
+}
+
+/// <summary>Where resident memory goes, from the process's own mappings and the runtime's and the app's counters.</summary>
+static class MemoryReport
+{
+    public static string Line()
+    {
+        var kb = new Dictionary<string, long>();
+        string current = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var name = parts.Length > 5 ? Path.GetFileName(parts[5]) : "";
+                current = name switch
+                {
+                    "" => "anonymous",
+                    "[heap]" => "native heap",
+                    _ when name.StartsWith("libLLVM", StringComparison.Ordinal) || name.Contains("_dri", StringComparison.Ordinal) || name.StartsWith("libgallium", StringComparison.Ordinal) => "GL driver code",
+                    _ when name.StartsWith("memfd:doublemapper", StringComparison.Ordinal) => "JIT code",
+                    _ when name.EndsWith(".dll", StringComparison.Ordinal) => "managed assemblies",
+                    _ when name.Contains(".so", StringComparison.Ordinal) => "other native libraries",
+                    _ => "other",
+                };
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                kb[current] = kb.GetValueOrDefault(current) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"RSS {kb.Values.Sum() / 1024.0:F0} MB = ");
+        sb.Append(string.Join(", ", kb.OrderByDescending(p => p.Value).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F0}"))));
+        sb.Append(CultureInfo.InvariantCulture, $"; GC heap {gc.HeapSizeBytes / 1048576.0:F0} MB in use, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed");
+        sb.Append(CultureInfo.InvariantCulture, $"; decoded pictures counted {TextureCache.ResidentBytes / 1048576.0:F1} MB in {TextureCache.ResidentCount}");
+        if (Engine.Desktop.DesktopHost.Graphics is { } g)
+            sb.Append(CultureInfo.InvariantCulture, $"; {g.UploadedTextureCount} textures on the GPU, {g.LoadedFontCount} font sizes rasterised");
+        return sb.ToString();
     }
 }
