@@ -37,7 +37,7 @@ public static class Display
         if (!string.IsNullOrEmpty(env)) return (env, null);
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return (null, "no DISPLAY is set and Xvfb is not installed");
-        for (int n = 99; n < 160; n++)
+        for (int n = 99; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")

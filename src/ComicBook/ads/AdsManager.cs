@@ -19,20 +19,24 @@ public class AdsManager : Component
     public const string TEST_ADD = "house-test-banner";
 
     /// <summary>Seconds before a consent request counts as a network error.</summary>
-    public static TimeSpan ConsentCheckTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan ConsentCheckTimeout { get => AppServices.Current.ConsentCheckTimeout; set => AppServices.Current.ConsentCheckTimeout = value; }
 
     /// <summary>Settings of the build the facade and its pop-up read (addresses, availability).</summary>
-    public static AdsSettings Settings { get; set; } = new();
+    public static AdsSettings Settings { get => AppServices.Current.AdsSettings; set => AppServices.Current.AdsSettings = value; }
 
     /// <summary>Makes the SDK when the facade is created; the app installs the house-ads SDK, tests a fake.</summary>
-    public static Func<IAdsSdk> SdkFactory { get; set; } = () => new HouseAdsSdk(AdsAvailability.Parse(Settings.Availability));
+    public static Func<IAdsSdk> SdkFactory
+    {
+        get => AppServices.Current.AdsSdkFactory ?? (() => new HouseAdsSdk(AdsAvailability.Parse(Settings.Availability)));
+        set => AppServices.Current.AdsSdkFactory = value;
+    }
 
     /// <summary>The consent-configuration endpoint (a setting).</summary>
     public static string CONSENT_CHECK_URI => Settings.ConsentEndpoint;
 
     static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    static AdsManager? instance;
+    static AdsManager? instance { get => AppServices.Current.AdsManager; set => AppServices.Current.AdsManager = value; }
 
     IAdsSdk? _sdk;
     Player? _player;
@@ -54,7 +58,7 @@ public class AdsManager : Component
     {
         get
         {
-            if (!Singletons.IsLive(instance))
+            if (!IsAlive(instance))
             {
                 var go = new GameObject("AdsManager");
                 DontDestroyOnLoad(go);

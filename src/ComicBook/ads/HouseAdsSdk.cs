@@ -191,7 +191,7 @@ public sealed class HouseAdsView : Component
 {
     public const int SortingOrder = 1000;
 
-    static HouseAdsView? _live;
+    static HouseAdsView? _live { get => AppServices.Current.HouseAdsView; set => AppServices.Current.HouseAdsView = value; }
 
     /// <summary>The maker's other apps the house adverts promote (their icons are in Ui/MoreApps).</summary>
     static readonly (string Id, string Name, string Line)[] Apps =
@@ -213,7 +213,7 @@ public sealed class HouseAdsView : Component
     Action<bool>? _onVideoFinished;
     float _videoLeft, _videoLength;
 
-    public static HouseAdsView? Live => Singletons.IsLive(_live) ? _live : null;
+    public static HouseAdsView? Live => IsAlive(_live) ? _live : null;
 
     public bool BannerShowing => _banner is { gameObject.activeSelf: true };
     public float BannerHeightPixels { get; private set; }

@@ -20,7 +20,7 @@ public partial class MainManager : Component
     public const string COMICS_SCENE_NAME = "ComicsScene";
     public const string MENU_SCENE_NAME = "MenuScene";
 
-    static MainManager? instance;
+    static MainManager? instance { get => AppServices.Current.MainManager; set => AppServices.Current.MainManager = value; }
 
     SaveData saveData = null!;
     public VisibleScreen currentlyVisibleScreen = VisibleScreen.ComicsScene;
@@ -33,7 +33,7 @@ public partial class MainManager : Component
     {
         get
         {
-            if (!Singletons.IsLive(instance))
+            if (!IsAlive(instance))
             {
                 var go = new GameObject("MainManager");
                 // The creation steps run completely inside AddComponent.

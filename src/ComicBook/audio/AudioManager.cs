@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public class AudioManager : Component
 {
-    static AudioManager? instance;
+    static AudioManager? instance { get => AppServices.Current.AudioManager; set => AppServices.Current.AudioManager = value; }
 
     public AudioSource? audioSource;
     public AudioSource? ambientMusic;
@@ -20,7 +20,7 @@ public class AudioManager : Component
     {
         get
         {
-            if (!Singletons.IsLive(instance))
+            if (!IsAlive(instance))
             {
                 var go = new GameObject("AudioManager");
                 instance = go.AddComponent<AudioManager>();

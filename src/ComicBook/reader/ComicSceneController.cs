@@ -236,7 +236,7 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>Start of the line logged once per process at the first frame that draws the current page's picture.</summary>
     public const string FIRST_PICTURE_FRAME_LOG = "Reading screen: first frame with the page picture drawn, ";
 
-    static bool s_firstPictureFrameSeen;
+    static bool s_firstPictureFrameSeen { get => AppServices.Current.FirstPictureFrameSeen; set => AppServices.Current.FirstPictureFrameSeen = value; }
 
     /// <summary>
     /// The start-up figure the benchmark reads: once the current page's picture is in memory its view draws it in

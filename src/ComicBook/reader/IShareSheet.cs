@@ -19,7 +19,7 @@ public interface IShareRequest
 /// <summary>The share sheet the app uses: the desktop one unless a test puts its own in.</summary>
 public static class ShareSheet
 {
-    public static IShareSheet Current { get; set; } = new DesktopShareSheet();
+    public static IShareSheet Current { get => AppServices.Current.ShareSheet; set => AppServices.Current.ShareSheet = value; }
 }
 
 /// <summary>The desktop's share sheet: a small sheet over the current screen (see <see cref="ShareSheetView"/>).</summary>

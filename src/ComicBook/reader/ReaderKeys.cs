@@ -19,8 +19,8 @@ public class ReaderKeys : Component, IScrollHandler
     {
         foreach (var o in blockingOverlays)
             if (o is { activeInHierarchy: true }) return true;
-        // The share sheet is a root of its own, over the screen; one left by an earlier frame loop does not count.
-        if (Singletons.IsLive(ShareSheetView.Live)) return true;
+        // The share sheet is a root of its own, over the screen.
+        if (IsAlive(ShareSheetView.Live)) return true;
         // Typing in a text box keeps its arrow and Home/End keys.
         return EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
     }

@@ -18,7 +18,7 @@ public sealed class ShareSheetView : Component
     public Text? status;
 
     /// <summary>The sheet that is open, if any.</summary>
-    public static ShareSheetView? Live { get; private set; }
+    public static ShareSheetView? Live { get => AppServices.Current.ShareSheetView; private set => AppServices.Current.ShareSheetView = value; }
 
     Player? _player;
 

@@ -123,7 +123,7 @@ public class SpritesManager : Component
     public static SpritesManager FindOrCreate()
     {
         var existing = SceneManager.FindObjectOfType<SpritesManager>();
-        if (Singletons.IsLive(existing)) return existing!;
+        if (IsAlive(existing)) return existing!;
 
         var go = new GameObject("SpritesManager");
         go.SetActive(false);

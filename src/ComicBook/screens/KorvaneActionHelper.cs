@@ -8,7 +8,7 @@ public class KorvaneActionHelper : Component
     public const string MARKET_PREFIX = "market://details?id=";
 
     /// <summary>The maker's four addresses, from the build's settings.</summary>
-    public static MakerLinks Links { get; set; } = new();
+    public static MakerLinks Links { get => AppServices.Current.Links; set => AppServices.Current.Links = value; }
 
     public static void openAppInMarket(string packageName)
     {

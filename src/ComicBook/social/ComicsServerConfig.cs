@@ -6,24 +6,22 @@ namespace Korvane.ComicBook
     /// </summary>
     public static class ComicsServerConfig
     {
-        static string _baseAddress = "";
+        static AppServices S => AppServices.Current;
 
         /// <summary>Scheme, host and port with no trailing slash; empty when the app has no server.</summary>
         public static string BaseAddress
         {
-            get => Volatile.Read(ref _baseAddress);
-            set => Volatile.Write(ref _baseAddress, (value ?? "").TrimEnd('/'));
+            get => Volatile.Read(ref S.ServerBaseAddress);
+            set => Volatile.Write(ref S.ServerBaseAddress, (value ?? "").TrimEnd('/'));
         }
 
-        public static string ApiToken { get; set; } = "";
-
-        static string _comicId = "";
+        public static string ApiToken { get => S.ServerApiToken; set => S.ServerApiToken = value; }
 
         /// <summary>The comic's identity sent with every request as <c>comic</c>; empty for the shipped comic, which sends none.</summary>
         public static string ComicId
         {
-            get => Volatile.Read(ref _comicId);
-            set => Volatile.Write(ref _comicId, global::ComicBook.ComicIdentity.IsValid(value) ? value : "");
+            get => Volatile.Read(ref S.ServerComicId);
+            set => Volatile.Write(ref S.ServerComicId, global::ComicBook.ComicIdentity.IsValid(value) ? value : "");
         }
 
         /// <summary>"comic=ID&amp;" to go before a request's other parameters, or nothing for the shipped comic.</summary>

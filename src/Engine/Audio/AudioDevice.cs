@@ -27,11 +27,16 @@ public interface IAudioVoice
 /// <summary>The audio device the sources play through; the silent <see cref="NullAudioDevice"/> until a backend sets one.</summary>
 public static class AudioDevice
 {
-    static IAudioDevice _current = new NullAudioDevice();
+    internal sealed class State
+    {
+        public IAudioDevice Current = new NullAudioDevice();
+    }
+
+    static State S => Player.Current.Services.Audio;
 
     public static IAudioDevice Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Current;
+        set => S.Current = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

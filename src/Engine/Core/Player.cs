@@ -29,6 +29,7 @@ public sealed partial class Player
         TimeState = new TimeState(Clock);
         Scenes = new SceneState();
         Tasks = new TaskScheduler(this);
+        Services = new EngineServices();
         _mainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
     }
@@ -39,6 +40,9 @@ public sealed partial class Player
     internal static Player? CurrentOrNull => _current;
 
     public IClock Clock { get; }
+
+    /// <summary>All engine state of this frame loop (what the static facades read).</summary>
+    public EngineServices Services { get; }
     internal TimeState TimeState { get; }
     internal SceneState Scenes { get; }
     internal TaskScheduler Tasks { get; }

@@ -22,14 +22,12 @@ namespace Engine;
 /// </remarks>
 public sealed partial class InputState
 {
-    static readonly ConditionalWeakTable<Player, InputState> s_states = new();
-
     /// <summary>The input of the running frame loop (made and hooked to its input step on first use).</summary>
     public static InputState Current => For(Player.Current);
 
     public static InputState For(Player player)
     {
-        return s_states.TryGetValue(player, out var state) ? state : Create(player);
+        return player.Services.Input ?? Create(player);
     }
 
     // Apart from For: a lambda's captures are allocated on entry to the method that holds it, and For runs
@@ -37,7 +35,7 @@ public sealed partial class InputState
     static InputState Create(Player player)
     {
         var state = new InputState();
-        s_states.Add(player, state);
+        player.Services.Input = state;
         player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
         player.AddActivityCheck(state.NeedsFrame);
         // Input is useless to the UI without pointer events, so the two come together.

@@ -3,9 +3,20 @@ namespace Engine;
 /// <summary>The app as the platform sees it: names, folders, quitting, pause state.</summary>
 public static class Application
 {
-    static string _company = "Company";
-    static string _product = "Product";
-    static string? _dataPath, _cachePath;
+    internal sealed class State
+    {
+        public string Company = "Company", Product = "Product";
+        public string? DataPath, CachePath;
+        public IUrlOpener? UrlOpener;
+        public ISystemOpener? FileOpener;
+    }
+
+    static State S => Player.Current.Services.Application;
+
+    static string _company { get => S.Company; set => S.Company = value; }
+    static string _product { get => S.Product; set => S.Product = value; }
+    static string? _dataPath { get => S.DataPath; set => S.DataPath = value; }
+    static string? _cachePath { get => S.CachePath; set => S.CachePath = value; }
 
     public static string companyName { get => _company; set => _company = value; }
     public static string productName { get => _product; set => _product = value; }
@@ -30,10 +41,10 @@ public static class Application
         set => _cachePath = value;
     }
 
-    public static IUrlOpener? UrlOpener { get; set; }
+    public static IUrlOpener? UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
 
     /// <summary>Opens files and folders (the share sheet's picture and its folder); null where the platform has none.</summary>
-    public static ISystemOpener? FileOpener { get; set; }
+    public static ISystemOpener? FileOpener { get => S.FileOpener; set => S.FileOpener = value; }
 
     public static void OpenURL(string url)
     {

@@ -5,26 +5,42 @@ public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, Lan
 /// <summary>The drawing surface's size in pixels, its density and the requested orientation.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpi { get; set; } = 96f;
+    internal sealed class State
+    {
+        public int Width = 540, Height = 960;
+        public float Dpi = 96f;
+        public ScreenOrientation Orientation = ScreenOrientation.AutoRotation;
+        public bool FullScreen;
+        public Action? SizeChanged;
+    }
+
+    static State S => Player.Current.Services.Screen;
+
+    public static int width => S.Width;
+    public static int height => S.Height;
+    public static float dpi { get => S.Dpi; set => S.Dpi = value; }
 
     /// <summary>The orientation the app asks for; the desktop draws a fixed portrait screen pillarboxed.</summary>
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.AutoRotation;
+    public static ScreenOrientation orientation { get => S.Orientation; set => S.Orientation = value; }
 
-    public static bool fullScreen { get; set; }
+    public static bool fullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 
     /// <summary>Raised when the backend reports a new size.</summary>
-    public static event Action? SizeChanged;
+    public static event Action? SizeChanged
+    {
+        add => S.SizeChanged += value;
+        remove => S.SizeChanged -= value;
+    }
 
     /// <summary>Set by the backend (or a test) when the window's drawable size changes.</summary>
     public static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) return;
-        if (w == width && h == height) return;
-        width = w;
-        height = h;
-        SizeChanged?.Invoke();
+        var s = S;
+        if (w == s.Width && h == s.Height) return;
+        s.Width = w;
+        s.Height = h;
+        s.SizeChanged?.Invoke();
         Player.CurrentOrNull?.RequestFrame(); // an idle loop redraws at the new size
     }
 }

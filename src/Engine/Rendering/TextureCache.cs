@@ -8,16 +8,27 @@ namespace Engine;
 /// </summary>
 public static class TextureCache
 {
+    internal sealed class State
+    {
+        public readonly HashSet<Texture2D> Resident = new();
+        public long ResidentBytes;
+        public long BudgetBytes = 120L * 1024 * 1024;
+        public int KeepFrames = 2;
+    }
+
+    static State S => Player.Current.Services.Textures;
+
     static readonly object Gate = new();
-    static readonly HashSet<Texture2D> Resident = new();
-    static long _residentBytes;
+    static HashSet<Texture2D> Resident => S.Resident;
+    static long _residentBytes { get => S.ResidentBytes; set => S.ResidentBytes = value; }
+    // Orders uses across every loop; only ever compared, never reset.
     static long _tick;
 
     /// <summary>Bytes of decoded pixels allowed before release starts; 120 MB unless set.</summary>
-    public static long BudgetBytes { get; set; } = 120L * 1024 * 1024;
+    public static long BudgetBytes { get => S.BudgetBytes; set => S.BudgetBytes = value; }
 
     /// <summary>How many recent frames protect a texture from release (1 = only this frame).</summary>
-    public static int KeepFrames { get; set; } = 2;
+    public static int KeepFrames { get => S.KeepFrames; set => S.KeepFrames = value; }
 
     public static long ResidentBytes
     {

@@ -10,22 +10,31 @@ namespace Engine.Rendering;
 /// </summary>
 public static class UIRenderer
 {
-    /// <summary>The drawing device, set by the backend (or the test host). Nothing is drawn without one.</summary>
-    public static IGraphics? Device { get; set; }
+    internal sealed class State
+    {
+        public IGraphics? Device;
+        public Color ClearColor = Color.black;
+        public int LastFrameSubmitted, LastFrameVisited;
+        public int Submitted, Visited;
+        // The camera the canvas being drawn is seen through; null when it shows the canvas 1:1.
+        public Camera? Camera;
+        public readonly FrameFingerprint Fingerprint = new();
+    }
 
-    public static Color ClearColor { get; set; } = Color.black;
+    static State S => Player.Current.Services.Renderer;
+
+    /// <summary>The drawing device, set by the backend (or the test host). Nothing is drawn without one.</summary>
+    public static IGraphics? Device { get => S.Device; set => S.Device = value; }
+
+    public static Color ClearColor { get => S.ClearColor; set => S.ClearColor = value; }
 
     /// <summary>Graphics submitted in the last frame (for diagnostics and benchmarks).</summary>
-    public static int LastFrameSubmitted { get; private set; }
+    public static int LastFrameSubmitted => S.LastFrameSubmitted;
 
     /// <summary>Rectangles visited in the last frame.</summary>
-    public static int LastFrameVisited { get; private set; }
+    public static int LastFrameVisited => S.LastFrameVisited;
 
-    static int _submitted, _visited;
-    // The camera the canvas being drawn is seen through; null when it shows the canvas 1:1.
-    static Camera? _camera;
-
-    static readonly FrameFingerprint Fingerprint = new();
+    static FrameFingerprint Fingerprint => S.Fingerprint;
 
     /// <summary>Whether the last frame drew anything different from the one before (an idle loop may sleep when not).</summary>
     public static bool LastFrameChanged => Fingerprint.Changed;
@@ -34,49 +43,52 @@ public static class UIRenderer
 
     internal static void DrawFrame()
     {
-        if (Device is null)
+        // Read once: the walk below runs per rectangle.
+        var s = S;
+        if (s.Device is null)
         {
-            Fingerprint.Skip();
+            s.Fingerprint.Skip();
             return;
         }
-        var g = Fingerprint.Begin(Device);
-        _submitted = _visited = 0;
-        g.BeginFrame(Screen.width, Screen.height, ClearColor);
+        var g = s.Fingerprint.Begin(s.Device);
+        s.Submitted = s.Visited = 0;
+        g.BeginFrame(Screen.width, Screen.height, s.ClearColor);
         var screen = new Rect(0, 0, Screen.width, Screen.height);
         var canvases = UISystem.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            _camera = c.worldCamera is { isActiveAndEnabled: true, isIdentity: false } cam ? cam : null;
-            DrawNode(g, c.rectTransform, 1f, screen);
+            s.Camera = c.worldCamera is { isActiveAndEnabled: true, isIdentity: false } cam ? cam : null;
+            DrawNode(s, g, c.rectTransform, 1f, screen);
         }
-        _camera = null;
+        s.Camera = null;
         g.EndFrame();
-        Fingerprint.Finish();
-        LastFrameSubmitted = _submitted;
-        LastFrameVisited = _visited;
+        s.Fingerprint.Finish();
+        s.LastFrameSubmitted = s.Submitted;
+        s.LastFrameVisited = s.Visited;
     }
 
-    static void DrawNode(IGraphics g, RectTransform rt, float alpha, Rect clip)
+    static void DrawNode(State s, IGraphics g, RectTransform rt, float alpha, Rect clip)
     {
         var go = rt.gameObject;
         if (!go.activeInHierarchy || go.IsDestroyed) return;
-        _visited++;
+        s.Visited++;
         if (rt.canvasGroup is { } cg && cg.isActiveAndEnabled)
             alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
         if (alpha <= 0) return;
 
-        var device = _camera is null ? DeviceRect(rt)
-            : RectTransformUtility.ScreenToDeviceRect(_camera.ViewToScreenRect(RectTransformUtility.WorldToScreenRect(rt.worldRect)));
+        var camera = s.Camera;
+        var device = camera is null ? DeviceRect(rt)
+            : RectTransformUtility.ScreenToDeviceRect(camera.ViewToScreenRect(RectTransformUtility.WorldToScreenRect(rt.worldRect)));
         var clipper = rt.clipper;
         bool clipping = clipper is { isClipping: true };
         var gr = rt.graphic;
         if (gr is not null && gr.isActiveAndEnabled && device.Overlaps(clip)
             && !(clipping && clipper is Mask { showMaskGraphic: false } and not RectMask2D))
         {
-            gr.Draw(g, device, alpha, rt.worldScale.Y * Canvas.PixelsPerWorldUnit * (_camera?.magnification ?? 1f));
-            _submitted++;
+            gr.Draw(g, device, alpha, rt.worldScale.Y * Canvas.PixelsPerWorldUnit * (camera?.magnification ?? 1f));
+            s.Submitted++;
         }
 
         if (rt.childCount == 0) return;
@@ -90,7 +102,7 @@ public static class UIRenderer
             if (childClip.width <= 0 || childClip.height <= 0) return;
             g.PushClip(device);
         }
-        for (int i = 0; i < kids.Count; i++) DrawNode(g, kids[i], alpha, childClip);
+        for (int i = 0; i < kids.Count; i++) DrawNode(s, g, kids[i], alpha, childClip);
         if (clipping) g.PopClip();
     }
 

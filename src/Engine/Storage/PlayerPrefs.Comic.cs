@@ -8,9 +8,9 @@ namespace Engine;
 /// </summary>
 public static partial class PlayerPrefs
 {
-    static string? _comicPath;
-    static HashSet<string>? _comicKeys;
-    static readonly Dictionary<string, object> SetAside = new(StringComparer.Ordinal);
+    static string? _comicPath { get => S.ComicPath; set => S.ComicPath = value; }
+    static HashSet<string>? _comicKeys { get => S.ComicKeys; set => S.ComicKeys = value; }
+    static Dictionary<string, object> SetAside => S.SetAside;
 
     /// <summary>The open comic's file, or null when its keys live in the main file.</summary>
     public static string? ComicFilePath => _comicPath;

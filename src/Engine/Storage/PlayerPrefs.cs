@@ -11,9 +11,20 @@ namespace Engine;
 /// </summary>
 public static partial class PlayerPrefs
 {
+    internal sealed class State
+    {
+        public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+        public string? Path;
+        public string? ComicPath;
+        public HashSet<string>? ComicKeys;
+        public readonly Dictionary<string, object> SetAside = new(StringComparer.Ordinal);
+    }
+
+    static State S => Player.Current.Services.Prefs;
+
     static readonly object Gate = new();
-    static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-    static string? _path;
+    static Dictionary<string, object> Values => S.Values;
+    static string? _path { get => S.Path; set => S.Path = value; }
 
     /// <summary>The file the store saves to, or null when it lives in memory only.</summary>
     public static string? FilePath => _path;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Engine;
 
 /// <summary>
@@ -6,7 +8,18 @@ namespace Engine;
 /// </summary>
 public static partial class Resources
 {
-    static string _root = Path.Combine(AppContext.BaseDirectory, "content");
+    internal sealed class State
+    {
+        public string Root = Path.Combine(AppContext.BaseDirectory, "content");
+        public string? Fallback;
+        public readonly ConcurrentDictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    }
+
+    static State S => Player.Current.Services.Resources;
+
+    static string _root { get => S.Root; set => S.Root = value; }
 
     /// <summary>The content folder (defaults to "content" beside the executable).</summary>
     public static string ContentRoot
@@ -34,7 +47,7 @@ public static partial class Resources
         get => _fallback;
         set => _fallback = value is null ? null : Path.GetFullPath(value);
     }
-    static string? _fallback;
+    static string? _fallback { get => S.Fallback; set => S.Fallback = value; }
 
     /// <summary>The full file path of a resource with one of <paramref name="extensions"/>, or null.</summary>
     public static string? Locate(string path, IReadOnlyList<string> extensions) =>

@@ -5,9 +5,9 @@ namespace Engine;
 /// <summary>Pictures and sounds by resource path ("Pictures/page_01" → content/Pictures/page_01.png), each loaded once.</summary>
 public static partial class Resources
 {
-    static readonly ConcurrentDictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    static ConcurrentDictionary<string, Texture2D?> Textures => S.Textures;
+    static ConcurrentDictionary<string, Sprite?> Sprites => S.Sprites;
+    static ConcurrentDictionary<string, AudioClip?> Clips => S.Clips;
     static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".webp"];
     static readonly string[] SoundExtensions = [".wav", ".ogg"];
 

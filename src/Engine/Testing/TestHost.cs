@@ -11,11 +11,12 @@ public sealed partial class TestHost : IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
 
+    /// <summary>A new frame loop, which brings fresh engine state of its own (nothing from an earlier host remains).</summary>
     public TestHost(int width = 540, int height = 960)
     {
-        ResetStatics(width, height);
         Clock = new ManualClock();
         Player = new Player(Clock);
+        Screen.SetSize(width, height);
         Graphics = new RecordingGraphics();
         UIRenderer.Device = Graphics;
         UISystem.Ensure();
@@ -24,16 +25,6 @@ public sealed partial class TestHost : IDisposable
     public Player Player { get; }
     public ManualClock Clock { get; }
     public RecordingGraphics Graphics { get; }
-
-    /// <summary>Puts the process-wide state back to a clean start: memory-only settings and the screen size.</summary>
-    public static void ResetStatics(int width = 540, int height = 960)
-    {
-        PlayerPrefs.Open(null);
-        Screen.SetSize(width, height);
-        Screen.orientation = ScreenOrientation.AutoRotation;
-        Screen.fullScreen = false;
-        UIRenderer.Device = null;
-    }
 
     /// <summary>Runs <paramref name="frames"/> frames, advancing the clock by <paramref name="dt"/> before each.</summary>
     public void RunFrames(int frames, float dt = DefaultFrameTime)

@@ -7,20 +7,23 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
-    static readonly List<RectTransform> Queue = new();
-    static readonly List<RectTransform> Batch = new();
-    static readonly List<RectTransform> Notify = new();
+    internal sealed class State
+    {
+        public readonly List<RectTransform> Queue = new();
+        public readonly List<RectTransform> Batch = new();
+        public readonly List<RectTransform> Notify = new();
+    }
+
+    static State S => Player.Current.Services.Layout;
+
+    static List<RectTransform> Queue => S.Queue;
+    static List<RectTransform> Batch => S.Batch;
+    static List<RectTransform> Notify => S.Notify;
+    // Marks what one round of the pass has seen; only ever compared for equality, so it never needs resetting.
     static int _stamp;
 
     // Bounds for layouts that keep disturbing each other; each round is a full pass over what is dirty.
     const int MaxSettleRounds = 16, MaxNoticeRounds = 8;
-
-    internal static void Reset()
-    {
-        Queue.Clear();
-        Batch.Clear();
-        Notify.Clear();
-    }
 
     /// <summary>Layouts waiting for the next layout step.</summary>
     internal static int QueuedCount => Queue.Count;

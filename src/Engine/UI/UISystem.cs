@@ -8,31 +8,28 @@ namespace Engine.UI;
 /// </summary>
 internal static class UISystem
 {
-    static Player? _player;
-    internal static readonly List<RectTransform> Changed = new();
-    internal static readonly List<Canvas> Canvases = new();
-    internal static bool CanvasOrderDirty;
-
-    static UISystem()
+    internal sealed class State
     {
-        // Subscribed once for the process; only the current loop's canvases follow.
-        Screen.SizeChanged += OnScreenSizeChanged;
+        public bool Hooked;
+        public readonly List<RectTransform> Changed = new();
+        public readonly List<Canvas> Canvases = new();
+        public bool CanvasOrderDirty;
     }
 
-    /// <summary>Binds to the current frame loop (hooking its layout and draw steps) when it changed.</summary>
+    static State S => Player.Current.Services.UI;
+
+    internal static List<RectTransform> Changed => S.Changed;
+    internal static List<Canvas> Canvases => S.Canvases;
+    internal static bool CanvasOrderDirty { get => S.CanvasOrderDirty; set => S.CanvasOrderDirty = value; }
+
+    /// <summary>Hooks the toolkit to the current frame loop's layout and draw steps (once per loop).</summary>
     internal static void Ensure()
     {
         var p = Player.Current;
-        if (ReferenceEquals(p, _player)) return;
-        if (_player is not null)
-        {
-            _player.Layout -= LayoutRebuilder.RunLayoutPass;
-            _player.Draw -= UIRenderer.DrawFrame;
-        }
-        Changed.Clear();
-        Canvases.Clear();
-        LayoutRebuilder.Reset();
-        _player = p;
+        var s = p.Services.UI;
+        if (s.Hooked) return;
+        s.Hooked = true;
+        Screen.SizeChanged += OnScreenSizeChanged;
         p.Layout += LayoutRebuilder.RunLayoutPass;
         p.Draw += UIRenderer.DrawFrame;
         p.AddActivityCheck(UIRenderer.DrawChanged);
@@ -99,7 +96,7 @@ internal static class UISystem
 
     static void OnScreenSizeChanged()
     {
-        if (_player is null || !ReferenceEquals(_player, Player.CurrentOrNull)) return;
-        for (int i = 0; i < Canvases.Count; i++) Canvases[i].UpdateGeometry();
+        var canvases = Canvases;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateGeometry();
     }
 }

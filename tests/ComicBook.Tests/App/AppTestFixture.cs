@@ -5,7 +5,7 @@ using Engine;
 namespace ComicBook.Tests.App;
 
 /// <summary>
-/// A clean process state for one test: memory-only stored settings, a captured log, and a temporary
+/// A clean state for one test: a new frame loop (memory-only stored settings), a captured log, and a temporary
 /// folder with its own content/ (set as the content root) for a small catalogue.
 /// </summary>
 public sealed class AppTestFixture : IDisposable
@@ -15,9 +15,11 @@ public sealed class AppTestFixture : IDisposable
     public string ContentDir => Path.Combine(Root, "content");
     public string CataloguePath => Path.Combine(ContentDir, "XmlData", "Pictures.xml");
 
+    /// <summary>A fresh frame loop: its state (stored settings, content root, identity) is the test's alone.</summary>
+    public Engine.Testing.TestHost Host { get; } = new();
+
     public AppTestFixture()
     {
-        PlayerPrefs.Open(null);
         Engine.Log.SetSinks(Log);
         Root = Path.Combine(Path.GetTempPath(), "comicbook-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentDir, "XmlData"));
@@ -51,7 +53,6 @@ public sealed class AppTestFixture : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Open(null);
         Engine.Log.SetSinks();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

@@ -15,7 +15,6 @@ public sealed class AppHarness : IDisposable
     public CaptureLogSink Log { get; } = new();
     public NullAudioDevice Audio { get; } = new();
     public FakeAdsSdk Sdk { get; } = new();
-    readonly IAudioDevice _previousAudio;
 
     public AppHarness(string? prefsFile = null, Func<IAdsSdk>? sdk = null, AdsSettings? settings = null)
     {
@@ -23,8 +22,6 @@ public sealed class AppHarness : IDisposable
         if (prefsFile is not null) PlayerPrefs.Open(prefsFile);
         Engine.Log.SetSinks(Log);
         Resources.ContentRoot = ContentDir;
-        Resources.ClearMediaCache();
-        _previousAudio = AudioDevice.Current;
         AudioDevice.Current = Audio;
         AdsManager.Settings = settings ?? new AdsSettings();
         AdsManager.SdkFactory = sdk ?? (() => Sdk);
@@ -86,13 +83,11 @@ public sealed class AppHarness : IDisposable
         Host.Tap(found ?? throw new InvalidOperationException($"No active control named {prefix}... in {ActiveScene}."));
     }
 
+    // The host's frame loop owns the engine's and the app's state; the next host starts from nothing. Only the log
+    // is the process's.
     public void Dispose()
     {
-        AudioDevice.Current = _previousAudio;
-        AdsManager.SdkFactory = () => new HouseAdsSdk(AdsAvailability.Parse(AdsManager.Settings.Availability));
-        AdsManager.Settings = new AdsSettings();
         Engine.Log.SetSinks();
-        PlayerPrefs.Open(null);
         Host.Dispose();
     }
 }

@@ -304,11 +304,7 @@ public sealed class LinksTests : IDisposable
 
     public LinksTests() => Application.UrlOpener = _opener;
 
-    public void Dispose()
-    {
-        Application.UrlOpener = null;
-        _app.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 
     sealed class RecordingOpener : IUrlOpener
     {
@@ -375,19 +371,12 @@ public sealed class LinksTests : IDisposable
     public void Social_buttons_open_the_configured_addresses_and_an_empty_one_opens_nothing()
     {
         KorvaneActionHelper.Links = new MakerLinks("https://facebook.example/k", "https://twitter.example/k", "", "https://site.example/");
-        try
-        {
-            var helper = new GameObject("Links").AddComponent<KorvaneActionHelper>();
-            helper.openKorvaneFacebook();
-            helper.openKorvaneTwitter();
-            helper.openKorvaneYoutube();
-            helper.openKorvaneSite();
-            Assert.Equal(["https://facebook.example/k", "https://twitter.example/k", "https://site.example/"], _opener.Opened);
-        }
-        finally
-        {
-            KorvaneActionHelper.Links = new MakerLinks();
-        }
+        var helper = new GameObject("Links").AddComponent<KorvaneActionHelper>();
+        helper.openKorvaneFacebook();
+        helper.openKorvaneTwitter();
+        helper.openKorvaneYoutube();
+        helper.openKorvaneSite();
+        Assert.Equal(["https://facebook.example/k", "https://twitter.example/k", "https://site.example/"], _opener.Opened);
     }
 
     [Fact]
@@ -400,25 +389,17 @@ public sealed class LinksTests : IDisposable
             YoutubeUrl = "https://youtube.example/k",
             SiteUrl = "https://site.example/",
         };
-        try
-        {
-            ComicBookApp.Wire(new StartupResult { ExitCode = AppStartup.ExitOk, Message = "", Settings = settings });
-            // Without the wiring addresses went nowhere: the platform had no opener and the helper no addresses.
-            Assert.IsType<DesktopOpener>(Application.UrlOpener);
-            Application.UrlOpener = _opener;
+        ComicBookApp.Wire(new StartupResult { ExitCode = AppStartup.ExitOk, Message = "", Settings = settings });
+        // Without the wiring addresses went nowhere: the platform had no opener and the helper no addresses.
+        Assert.IsType<DesktopOpener>(Application.UrlOpener);
+        Application.UrlOpener = _opener;
 
-            var menu = OpenMenu(_app);
-            menu.ActivateObject(menu.AboutUs);
-            _app.RunFrames(2);
-            foreach (var button in new[] { "FacebookButton", "TwitterButton", "YoutubeButton", "SiteButton" })
-                _app.Tap(button);
-            Assert.Equal(["https://facebook.example/k", "https://twitter.example/k", "https://youtube.example/k", "https://site.example/"], _opener.Opened);
-        }
-        finally
-        {
-            Application.FileOpener = null;
-            KorvaneActionHelper.Links = new MakerLinks();
-        }
+        var menu = OpenMenu(_app);
+        menu.ActivateObject(menu.AboutUs);
+        _app.RunFrames(2);
+        foreach (var button in new[] { "FacebookButton", "TwitterButton", "YoutubeButton", "SiteButton" })
+            _app.Tap(button);
+        Assert.Equal(["https://facebook.example/k", "https://twitter.example/k", "https://youtube.example/k", "https://site.example/"], _opener.Opened);
     }
 
     [Fact]

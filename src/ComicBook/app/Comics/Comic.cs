@@ -20,7 +20,7 @@ public sealed class Comic : IDisposable
     ];
 
     /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
-    public static Comic? Current { get; set; }
+    public static Comic? Current { get => AppServices.Current.Comic; set => AppServices.Current.Comic = value; }
 
     readonly ComicSource? _source;
     readonly SlideModel[] _pages;

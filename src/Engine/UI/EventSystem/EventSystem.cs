@@ -16,23 +16,21 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class EventSystem
 {
-    static readonly ConditionalWeakTable<Player, EventSystem> s_systems = new();
-
     /// <summary>The event system of the running frame loop (made on first use).</summary>
     public static EventSystem current => For(Player.Current);
 
     public static EventSystem For(Player player)
     {
-        if (s_systems.TryGetValue(player, out var es)) return es;
+        if (player.Services.Events is { } es) return es;
         es = new EventSystem(player);
-        s_systems.Add(player, es);
+        player.Services.Events = es;
         player.DispatchEvents += es.Process;
         InputState.For(player);
         return es;
     }
 
     /// <summary>Whether the loop already has an event system (without making one).</summary>
-    internal static bool Exists(Player player) => s_systems.TryGetValue(player, out _);
+    internal static bool Exists(Player player) => player.Services.Events is not null;
 
     readonly Player _player;
     readonly Dictionary<int, PointerEventData> _pointers = new();

@@ -1,0 +1,37 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The app's own run-time state: its settings of the build as start-up wired them, the run-wide objects (manager,
+/// sound, adverts, the sheets over the screens), the reading screen that was built last and the thumbnail cache. It
+/// lives beside the engine's state in the frame loop's services, so a new frame loop (each test host) starts the
+/// app from nothing, exactly as a new process would.
+/// </summary>
+public sealed class AppServices
+{
+    /// <summary>The running frame loop's.</summary>
+    public static AppServices Current => Player.Current.Services.Get<AppServices>();
+
+    // ---- settings of the build, wired once at start-up ----
+    public AdsSettings AdsSettings = new();
+    public Func<IAdsSdk>? AdsSdkFactory;
+    public TimeSpan ConsentCheckTimeout = TimeSpan.FromSeconds(15);
+    public Korvane.MakerLinks Links = new();
+    public string ServerBaseAddress = "", ServerApiToken = "", ServerComicId = "";
+    public string GraphicsDeviceVersion = "OpenGL 3.3";
+    public IShareSheet ShareSheet = new DesktopShareSheet();
+    public ComicBook.Comic? Comic;
+
+    // ---- the run-wide objects, made on first use ----
+    public MainManager? MainManager;
+    public AudioManager? AudioManager;
+    public AdsManager? AdsManager;
+    public HouseAdsView? HouseAdsView;
+    public ShareSheetView? ShareSheetView;
+
+    // ---- what the screens built ----
+    /// <summary>The reading screen built last.</summary>
+    public ReaderControls? ReadingScreen;
+    public readonly Dictionary<(string Path, int Width, int Height), Sprite> Thumbnails = new();
+    public bool FirstPictureFrameSeen;
+}

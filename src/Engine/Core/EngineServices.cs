@@ -1,0 +1,44 @@
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// Every piece of engine state of one frame loop: the screen, the stored settings, resources and their media caches,
+/// the UI toolkit's canvases and layout queue, the renderer, the decoded-picture budget, the audio device, the
+/// application's identity and openers, input and pointer events. A <see cref="Player"/> owns one, and the static
+/// facades (<see cref="Screen"/>, <see cref="PlayerPrefs"/>, <see cref="Resources"/> ...) read the current player's,
+/// so a new player starts from a clean state with nothing to reset.
+/// </summary>
+public sealed class EngineServices
+{
+    internal Screen.State Screen { get; } = new();
+    internal PlayerPrefs.State Prefs { get; } = new();
+    internal Resources.State Resources { get; } = new();
+    internal UISystem.State UI { get; } = new();
+    internal LayoutRebuilder.State Layout { get; } = new();
+    internal UIRenderer.State Renderer { get; } = new();
+    internal TextureCache.State Textures { get; } = new();
+    internal AudioDevice.State Audio { get; } = new();
+    internal Application.State Application { get; } = new();
+    internal InputState? Input { get; set; }
+    internal EventSystem? Events { get; set; }
+
+    readonly Dictionary<Type, object> _extensions = new();
+
+    /// <summary>
+    /// The app's own run-time state kept beside the engine's, made on first use: it lives and ends with this frame
+    /// loop exactly as the engine's state does.
+    /// </summary>
+    public T Get<T>() where T : class, new()
+    {
+        lock (_extensions)
+        {
+            if (_extensions.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = new T();
+            _extensions.Add(typeof(T), made);
+            return made;
+        }
+    }
+}
