@@ -4,13 +4,28 @@ using Engine.Net;
 using Engine.UI;
 using Korvane.ComicBook;
 
-/// <summary>The comment input box: posting a comment costs <see cref="PlayerPrefsHelper.SEND_COMMENT_COST"/> diamonds.</summary>
+/// <summary>
+/// The comment input box: posting a comment costs <see cref="PlayerPrefsHelper.SEND_COMMENT_COST"/> diamonds. The box
+/// takes no more than the server accepts, and shows the characters left as the limit nears; a comment the server
+/// does not take is taken back off the list and its diamonds returned, with a short notice.
+/// </summary>
 public class CommentsInputBoxController : Component
 {
     public const string NICK = "mike";
     public const string DEVICE_TOKEN = "test_device_token";
+    /// <summary>The longest comment the comics server stores.</summary>
+    public const int MAX_COMMENT_LENGTH = 2000;
+    /// <summary>The counter of characters left shows from this many left.</summary>
+    public const int COUNTER_FROM = 200;
+    public const string NOT_POSTED_NOTICE = "Your comment could not be posted. Your diamonds are back.";
+    public const string TOO_LONG_NOTICE = "A comment can have at most 2000 characters.";
 
     public InputField? commentInput;
+    /// <summary>Characters left, shown near the limit only.</summary>
+    public Text? charactersLeftText;
+    /// <summary>Where the short notices appear (over the comments).</summary>
+    public RectTransform? noticeParent;
+    int _shownLength = -1;
     public CommentsListController? commentsListController;
     public ComicSceneController? comicSceneController;
 
@@ -25,6 +40,11 @@ public class CommentsInputBoxController : Component
         // Nothing to post, or no page to post it to (the placeholder page closing the comic): refuse before
         // charging, rather than taking the diamonds for a comment that can never reach the server.
         if (string.IsNullOrWhiteSpace(commentInput.text)) return;
+        if (commentInput.text.Length > MAX_COMMENT_LENGTH)
+        {
+            ShowNotice(TOO_LONG_NOTICE);
+            return;
+        }
         var page = comicSceneController.GetCurrentComicPage();
         var manager = comicSceneController.mainManager ?? MainManager.Instance;
         if (page < 0 || page >= manager.commentsLists.Count) return;
@@ -36,12 +56,57 @@ public class CommentsInputBoxController : Component
         }
 
         var model = prepareCommentModel();
+        Comment? view = null;
         if (commentsListController is not null)
-            commentsListController.AddAnotherCommentChild(commentsListController.PrepareComment(model));
+        {
+            view = commentsListController.PrepareComment(model);
+            commentsListController.AddAnotherCommentChild(view);
+        }
         PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.SEND_COMMENT_COST);
         comicSceneController.UpdateDiamondsText();
         if (comicSceneController.AddCommentToList(model))
-            StartCoroutine(UploadComment(model));
+            StartCoroutine(UploadComment(model, view, manager));
+    }
+
+    protected override void Update()
+    {
+        if (commentInput is null || charactersLeftText is null) return;
+        int length = commentInput.text.Length;
+        if (length == _shownLength) return;
+        _shownLength = length;
+        int left = MAX_COMMENT_LENGTH - length;
+        bool show = left <= COUNTER_FROM;
+        if (charactersLeftText.gameObject.activeSelf != show) charactersLeftText.gameObject.SetActive(show);
+        if (show) charactersLeftText.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A comment that did not reach the server: off the list and the cache, its diamonds back, the reader told.</summary>
+    void TakeBack(CommentModel model, Comment? view, MainManager manager)
+    {
+        if (view is not null && view.gameObject is { } go) GameObject.Destroy(go);
+        var lists = manager.commentsLists;
+        if (model.picture_id >= 0 && model.picture_id < lists.Count) lists[model.picture_id].commentModels.Remove(model);
+        PlayerPrefsHelper.UpdateDiamondsNumber(PlayerPrefsHelper.SEND_COMMENT_COST);
+        comicSceneController?.UpdateDiamondsText();
+        ShowNotice(NOT_POSTED_NOTICE);
+    }
+
+    /// <summary>A one-line notice over the comments that closes itself after a few seconds.</summary>
+    public void ShowNotice(string message)
+    {
+        Log.Info(message);
+        var parent = noticeParent ?? gameObject.rectTransform;
+        var plate = Ui.Panel(parent, "Notice", Ui.Rgba("#24344AF0"));
+        plate.anchorMin = new System.Numerics.Vector2(0.04f, 1);
+        plate.anchorMax = new System.Numerics.Vector2(0.96f, 1);
+        plate.pivot = new System.Numerics.Vector2(0.5f, 1);
+        plate.sizeDelta = new System.Numerics.Vector2(0, 64);
+        plate.anchoredPosition = new System.Numerics.Vector2(0, -12);
+        var text = Ui.Text(plate, "Text", message, 20, TextAnchor.MiddleCenter, Color.white);
+        text.Fill(10, 4, 10, 4);
+        var toast = plate.gameObject.AddComponent<Toast>();
+        toast.text = text;
+        toast.textToDisplay = message;
     }
 
     /// <summary>The locked-page dialog in its comment variant (the economy's part of the reading screen).</summary>
@@ -65,7 +130,9 @@ public class CommentsInputBoxController : Component
         return model;
     }
 
-    public IEnumerator UploadComment(CommentModel model)
+    public IEnumerator UploadComment(CommentModel model) => UploadComment(model, null, MainManager.Instance);
+
+    IEnumerator UploadComment(CommentModel model, Comment? view, MainManager manager)
     {
         if (!ComicsServerConfig.IsConfigured) yield break;
         WebRequest request;
@@ -76,11 +143,18 @@ public class CommentsInputBoxController : Component
         catch (ArgumentException e)
         {
             Log.Info(e.Message);
+            TakeBack(model, view, manager);
             yield break;
         }
         request.SetRequestHeader(ComicsServerConfig.AUTHORIZATION_HEADER, ComicsServerConfig.AuthorizationValue);
         yield return request.SendWebRequest();
-        if (request.result == WebRequest.Result.ConnectionError) Log.Info(request.error ?? "");
-        else Log.Info("Form upload complete!");
+        if (request.result == WebRequest.Result.Success)
+        {
+            Log.Info("Form upload complete!");
+            yield break;
+        }
+        // Refused (an error answer) or never answered: the comment is not on the server, so it costs nothing.
+        Log.Warning($"Comment not posted: {request.error ?? request.result.ToString()}");
+        TakeBack(model, view, manager);
     }
 }

@@ -42,6 +42,15 @@ public static class SocialLayout
         box.commentsListController = list;
         box.comicSceneController = c;
         box.showWatchAdsDialogComments = c.ShowWatchAdsDialogComments;
+        // No more than the server takes can be typed or pasted; the characters left show as the limit nears.
+        screen.CommentInput.characterLimit = CommentsInputBoxController.MAX_COMMENT_LENGTH;
+        var left = Ui.Text(screen.CommentInput, "CharactersLeft", "", 14, TextAnchor.UpperRight, Ui.Rgba("#B0413EFF"), bold: true);
+        left.Anchor(1, 1).Size(60, 18).Pos(-4, -1);
+        left.raycastTarget = false;
+        left.gameObject.SetActive(false);
+        box.charactersLeftText = left;
+        // Notices lie over the comments, outside the scrolled list so they stay put.
+        box.noticeParent = screen.CommentsList.GetComponentInParent<ScrollRect>()?.transform.parent as RectTransform;
 
         screen.CommentsButtonPortrait.onClick.AddListener(c.ShowCommentsSection);
         screen.CommentsButtonLandscape.onClick.AddListener(c.ShowCommentsSection);

@@ -64,6 +64,7 @@ public class ProtocolFailureTests
         h.Box.sendComment();
         h.RunUntil(() => h.Stub!.Requests.Count(r => r.Method == "POST") == 2 && h.App.Log.Contains("Form upload complete!"), "both posts");
         h.RunUntil(() => h.Pages[12].likesCount == 3, "the like answer");
+        h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal)), "the comments request");
 
         var requests = h.Stub!.Requests.ToArray();
         var like = requests.Single(r => r.Method == "POST" && r.Target.Contains("like"));
@@ -116,7 +117,7 @@ public class ProtocolFailureTests
     }
 
     [Fact]
-    public async Task Comment_post_failures_are_logged_or_ignored_and_the_diamonds_stay_spent()
+    public async Task Comment_post_failures_are_logged_and_the_diamonds_come_back()
     {
         using var h = SocialHarness.WithStub(r => Task.FromResult(
             r.Target == "/api/v1/comments/create" ? ScriptedHttpServer.Response(500, "no", "text/plain") : SocialHarness.Json("[]")));
@@ -127,19 +128,20 @@ public class ProtocolFailureTests
 
         h.Box.commentInput!.text = "answered 500";
         h.Box.sendComment();
-        h.RunUntil(() => h.App.Log.Contains("Form upload complete!"), "the post");
-        Assert.Equal(150, PlayerPrefsHelper.GetNumberOfDiamonds());
+        h.RunUntil(() => h.App.Log.Contains("Comment not posted"), "the post");
+        Assert.Equal(200, PlayerPrefsHelper.GetNumberOfDiamonds());
 
-        // A server that is gone: the request's error text is the line.
+        // A server that is gone: the request's error text is the line, and the comment is taken back the same way.
         await h.Stub!.DisposeAsync();
         h.App.Log.Clear();
         h.Box.commentInput!.text = "no server";
         h.Box.sendComment();
         h.RunUntil(() => h.App.Log.Messages.Count(m => m.Contains("refused", StringComparison.OrdinalIgnoreCase)
                                                        || m.Contains("connection", StringComparison.OrdinalIgnoreCase)) == 1, "the error line");
+        h.App.Host.RunFrames(2);
         Assert.DoesNotContain("Form upload complete!", h.App.Log.Messages);
-        Assert.Equal(100, PlayerPrefsHelper.GetNumberOfDiamonds());
-        Assert.Equal(["no server", "answered 500"], h.ShownComments());
-        Assert.Equal(["answered 500", "no server"], h.Manager.commentsLists[0].commentModels.Select(c => c.content));
+        Assert.Equal(200, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Empty(h.ShownComments());
+        Assert.Empty(h.Manager.commentsLists[0].commentModels);
     }
 }
