@@ -234,9 +234,14 @@ public partial class ComicSceneController : BaseSceneController
     protected override void Update()
     {
         if (!s_firstPictureFrameSeen) WatchForFirstPictureFrame();
-        if (!BackKey.Down) return;
-        HandleBackKey();
     }
+
+    // The reading screen owns the keys while nothing lies over it.
+    protected override void OnEnable() => KeyOwners.Open(this);
+
+    protected override void OnDisable() => KeyOwners.Close(this);
+
+    void IKeyOwner.OnBackKey() => HandleBackKey();
 
     // ---------------- start-up timing ----------------
 
