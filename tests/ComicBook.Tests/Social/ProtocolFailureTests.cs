@@ -64,6 +64,7 @@ public class ProtocolFailureTests
         h.Box.sendComment();
         h.RunUntil(() => h.Stub!.Requests.Count(r => r.Method == "POST") == 2 && h.App.Log.Contains("Form upload complete!"), "both posts");
         h.RunUntil(() => h.Pages[12].likesCount == 3, "the like answer");
+        h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal)), "the comments request");
 
         var requests = h.Stub!.Requests.ToArray();
         var like = requests.Single(r => r.Method == "POST" && r.Target.Contains("like"));
