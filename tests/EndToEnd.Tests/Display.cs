@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace EndToEnd.Tests;
 
@@ -39,7 +40,8 @@ public static class Display
         if (xvfb is null) return (null, "no DISPLAY is set and Xvfb is not installed");
         for (int n = 99; n < 1000; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
+            if (HeldByALiveServer(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -65,14 +67,34 @@ public static class Display
         return (null, "no free X display number for Xvfb");
     }
 
+    static bool HeldByALiveServer(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3 /* ESRCH */;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    // A terminated server removes its lock and socket; a killed one leaves them for every later run to step over.
     static void Stop()
     {
         try
         {
-            if (_xvfb is { HasExited: false }) _xvfb.Kill();
+            if (_xvfb is not { HasExited: false } p) return;
+            kill(p.Id, 15 /* SIGTERM */);
+            if (!p.WaitForExit(2000)) p.Kill();
         }
         catch (InvalidOperationException) { }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     static string? FindOnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)

@@ -108,6 +108,20 @@ public static class PngCodec
 
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        try
+        {
+            Inflate(z, hdr, conv, sink, fullBytes);
+        }
+        catch (IOException e)
+        {
+            // The inflater's own failure on damaged data is a damaged picture like any other.
+            throw new InvalidDataException("PNG picture data is damaged: " + e.Message, e);
+        }
+        return output;
+    }
+
+    static void Inflate(Stream z, PngHeader hdr, RowConverter conv, RowSink sink, long fullBytes)
+    {
         if (!hdr.Interlaced) DecodePass(z, hdr, conv, hdr.Width, hdr.Height, (y, rgba) => sink.Row(y, rgba));
         else
         {
@@ -127,7 +141,6 @@ public static class PngCodec
             }
             for (int y = 0; y < hdr.Height; y++) sink.Row(y, full.AsSpan(y * hdr.Width * 4, hdr.Width * 4));
         }
-        return output;
     }
 
     /// <summary>Bytes of filtered rows (filter byte included) the picture's data must inflate to.</summary>
