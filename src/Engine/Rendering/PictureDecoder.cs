@@ -68,14 +68,42 @@ public static class PictureDecoder
         if (maxHeight > 0 && height > maxHeight) scale = Math.Min(scale, (double)maxHeight / height);
         if (scale >= 1) return (width, height);
         int w = (int)Math.Clamp(Math.Round(width * scale), 1, width);
-        int h = (int)Math.Clamp(Math.Round(height * scale), 1, height);
-        // Width-limited shrinking matches the box filter's own rounding (kept for thumbnails made before).
-        if (maxWidth > 0 && w == maxWidth) (w, h) = PngCodec.ScaledSize(width, height, maxWidth);
+        // The height follows from the width as the managed decoder rounds it, so either decoder gives this size.
+        int h = w < width ? PngCodec.ScaledSize(width, height, w).Height : (int)Math.Clamp(Math.Round(height * scale), 1, height);
+        // A sliver a pixel or two wide rounds its width a long way: the height limit still holds.
+        if (maxHeight > 0 && h > maxHeight) h = maxHeight;
         return (w, h);
     }
 
-    /// <summary>Decodes a picture fitted into <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (0 = no limit).</summary>
+    /// <summary>Full-size pixels above which a PNG to be shrunk goes to the managed decoder.</summary>
+    public const long ManagedPngAboveBytes = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Decodes a picture fitted into <paramref name="maxWidth"/> × <paramref name="maxHeight"/> (0 = no limit). A large
+    /// PNG to be shrunk goes to the managed decoder, which filters its rows down as they stream: the native PNG codec
+    /// cannot hand rows over one by one, so it would hold the whole picture first (about 100 MB for 4000 × 6000
+    /// against 19 MB; the native codec is faster in every other case, see bench/PictureDecode.Bench).
+    /// </summary>
     public static byte[] Decode(byte[] data, int maxWidth, int maxHeight, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (PngCodec.TryReadHeader(data, out var png) && (long)png.Width * png.Height * 4 > ManagedPngAboveBytes)
+        {
+            var info = new PictureInfo(png.Width, png.Height, "png");
+            CheckSize(info, "The picture");
+            var fit = FitSize(png.Width, png.Height, maxWidth, maxHeight);
+            if (fit.Width < png.Width && PngCodec.ScaledSize(png.Width, png.Height, fit.Width) == fit)
+            {
+                var px = PngCodec.Decode(data, out width, out height, fit.Width);
+                if ((width, height) != fit) throw new InvalidDataException($"The picture decoded at {width}x{height}, not {fit.Width}x{fit.Height}.");
+                return px;
+            }
+        }
+        return DecodeNative(data, maxWidth, maxHeight, out width, out height);
+    }
+
+    /// <summary>Decodes with the native codecs only (the benchmark compares them with the managed PNG decoder).</summary>
+    public static byte[] DecodeNative(byte[] data, int maxWidth, int maxHeight, out int width, out int height)
     {
         ArgumentNullException.ThrowIfNull(data);
         using var sk = SKData.CreateCopy(data);

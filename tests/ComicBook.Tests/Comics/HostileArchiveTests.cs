@@ -1,0 +1,158 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Engine;
+using static ComicBook.Tests.Comics.ComicFixtures;
+
+namespace ComicBook.Tests.Comics;
+
+public sealed class HostileArchiveTests : IDisposable
+{
+    readonly ComicFixtures _fx = new();
+    readonly CaptureLogSink _log = new();
+
+    public HostileArchiveTests() => Log.SetSinks(_log);
+
+    public void Dispose()
+    {
+        TextureCache.WaitForDecodes();
+        Log.SetSinks();
+        _fx.Dispose();
+    }
+
+    /// <summary>Sets every size field of the named entry (local header and directory) to <paramref name="size"/>.</summary>
+    static void ForgeUncompressedSize(string archive, uint size)
+    {
+        var b = File.ReadAllBytes(archive);
+        for (int i = 0; i + 4 <= b.Length; i++)
+        {
+            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i));
+            if (sig == 0x04034b50) BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(i + 22), size);
+            else if (sig == 0x02014b50) BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(i + 24), size);
+        }
+        File.WriteAllBytes(archive, b);
+    }
+
+    /// <summary>Sets the entry counts of the archive's end record.</summary>
+    static void ForgeEntryCount(string archive, ushort count)
+    {
+        var b = File.ReadAllBytes(archive);
+        int i = b.Length - 22;
+        Assert.Equal(0x06054b50u, BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i)));
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(i + 8), count);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(i + 10), count);
+        File.WriteAllBytes(archive, b);
+    }
+
+    public static TheoryData<string, Func<ComicFixtures, string>, string> Refused() => new()
+    {
+        { "an entry expanding a thousand times", fx => fx.Archive("ratio.cbz", [("1.jpg", Jpeg(40, 60)), ("zeros.png", new byte[8 << 20])]), "like a zip bomb" },
+        { "an entry claiming 4 GB", fx => { var p = fx.Archive("huge.cbz", [("1.jpg", Jpeg(40, 60))]); ForgeUncompressedSize(p, 0xFFFFFF00); return p; }, "MB uncompressed" },
+        { "an end record claiming 65,535 entries", fx => { var p = fx.Archive("many.cbz", [("1.jpg", Jpeg(40, 60))]); ForgeEntryCount(p, 0xFFFF); return p; }, "65,535 entries" },
+        { "folders 40 deep", fx => fx.Archive("deep.cbz", [(string.Concat(Enumerable.Repeat("d/", 40)) + "1.jpg", Jpeg(40, 60))]), "folders deep" },
+        { "not an archive at all", fx => { var p = Path.Combine(fx.Root, "junk.cbz"); File.WriteAllBytes(p, Jpeg(40, 60)); return p; }, "is damaged" },
+        { "an archive cut in half", fx => { var p = fx.Archive("cut.cbz", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))]); var b = File.ReadAllBytes(p); File.WriteAllBytes(p, b[..(b.Length / 2)]); return p; }, "is damaged" },
+        { "an empty archive", fx => fx.Archive("empty.cbz", []), "holds no pages" },
+        { "an archive of no pictures", fx => fx.Archive("text.cbz", [("readme.txt", "hello"u8.ToArray()), ("inner.cbz", new byte[100])]), "holds no pages" },
+        { "a ComicInfo with a DTD", fx => fx.Archive("dtd.cbz", [("1.jpg", Jpeg(40, 60)), ("ComicInfo.xml", "<?xml version=\"1.0\"?><!DOCTYPE x [<!ENTITY e \"boom\">]><ComicInfo><Title>&e;</Title></ComicInfo>"u8.ToArray())]), "ComicInfo.xml is malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_hostile_or_damaged_archive_exits_with_one_line_before_any_stored_progress_is_opened(string what, Func<ComicFixtures, string> make, string reason)
+    {
+        var path = make(_fx);
+        Directory.CreateDirectory(_fx.DataDir);
+        var prefs = Path.Combine(_fx.DataDir, "prefs.json");
+        File.WriteAllText(prefs, """{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 777 } }""");
+        PlayerPrefs.Open(null);
+        long before = GC.GetTotalAllocatedBytes(precise: false);
+
+        var r = _fx.Start(path);
+
+        Assert.Equal(AppStartup.ExitPackagingError, r.ExitCode);
+        Assert.Contains(reason, r.Message);
+        Assert.Contains(Path.GetFileName(path), r.Message);
+        Assert.DoesNotContain('\n', r.Message);
+        Assert.Null(PlayerPrefs.FilePath);
+        Assert.Equal("""{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 777 } }""", File.ReadAllText(prefs));
+        Assert.False(Directory.Exists(Path.Combine(_fx.DataDir, AppStartup.ComicsFolderName)), what);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 64L << 20);
+    }
+
+    [Fact]
+    public void Millions_of_entries_are_refused_from_the_count_before_the_directory_is_read()
+    {
+        var path = _fx.Archive("crowd.cbz", Enumerable.Range(0, 101).Select(i => ($"{i}.txt", (byte[]?)[1])));
+        var e = Assert.Throws<InvalidDataException>(() => new ArchiveComicSource(path, new ArchiveLimits { MaxEntries = 100 }));
+        Assert.Contains("101 entries", e.Message);
+    }
+
+    [Fact]
+    public void Names_that_climb_out_are_absolute_or_are_links_lead_nowhere()
+    {
+        var outside = Path.Combine(_fx.Root, "evil.jpg");
+        var path = _fx.Archive("slip.cbz",
+            [("../evil.jpg", Jpeg(40, 60)), ("/etc/abs.jpg", Jpeg(40, 60)), ("a/../../up.jpg", Jpeg(40, 60)), ("C:/win.jpg", Jpeg(40, 60)),
+             ("..\\back.jpg", Jpeg(40, 60)), ("ok/1.jpg", Jpeg(40, 60)), ("2.jpg", Jpeg(40, 60))],
+            zip =>
+            {
+                var link = zip.CreateEntry("link.jpg");
+                link.ExternalAttributes = unchecked((int)(0xA1FFu << 16));   // a Unix symbolic link to /etc/passwd
+                using var s = link.Open();
+                s.Write("/etc/passwd"u8);
+            });
+
+        var r = _fx.Start(path);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["2.jpg", "ok/1.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+        Assert.Single(_log.Messages, m => m.Contains("6 entries") && m.Contains("outside the archive"));
+        Assert.False(File.Exists(outside));
+        Assert.Null(Comic.Current!.LoadPageSprite("../evil.jpg"));
+        // Nothing was written from it, here or above.
+        Assert.Subset(new HashSet<string?> { "app", "data", "slip.cbz" }, Directory.GetFileSystemEntries(_fx.Root).Select(Path.GetFileName).ToHashSet());
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(_fx.Root)!), f => Path.GetFileName(f) is "evil.jpg" or "up.jpg" or "back.jpg");
+    }
+
+    [Fact]
+    public void A_folder_link_leading_outside_is_not_followed()
+    {
+        var secret = _fx.Folder("secret", [("s.jpg", Jpeg(40, 60))]);
+        var comic = _fx.Folder("linked", [("1.jpg", Jpeg(40, 60))]);
+        Directory.CreateSymbolicLink(Path.Combine(comic, "more"), secret);
+        File.CreateSymbolicLink(Path.Combine(comic, "2.jpg"), Path.Combine(secret, "s.jpg"));
+
+        Assert.Equal(0, _fx.Start(comic).ExitCode);
+        Assert.Equal(["1.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+    }
+
+    [Fact]
+    public void A_page_with_a_forged_size_or_cut_short_becomes_the_default_picture_with_one_log_line()
+    {
+        var forged = Png(50, 50);
+        BinaryPrimitives.WriteUInt32BigEndian(forged.AsSpan(16), 100_000);   // IHDR width and height
+        BinaryPrimitives.WriteUInt32BigEndian(forged.AsSpan(20), 100_000);
+        var jpeg = Jpeg(600, 900);
+        var path = _fx.Archive("broken.cbz", [("1.jpg", Jpeg(60, 90)), ("2.png", forged), ("3.jpg", jpeg[..(jpeg.Length / 2)]), ("4.jpg", Jpeg(60, 90))]);
+
+        using var app = new AppHarness();
+        Assert.Equal(0, _fx.Start(path).ExitCode);
+        var reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 4, page: 1);
+        var sprites = reader.spritesManager!;
+        Assert.Null(sprites.sprites[1]);                       // refused from its header: the page shows the default picture
+        var cut = sprites.sprites[2]!;
+        Assert.Throws<InvalidDataException>(() => cut.texture.GetPixels32());
+        PageThumbnails.Get(cut, 100, 0.66f)!.texture.RequestDecode();
+        TextureCache.WaitForDecodes();
+        app.RunFrames(3);
+
+        var lines = _log.Messages.Concat(app.Log.Messages).ToList();
+        Assert.Single(lines, m => m.Contains("2.png"));
+        Assert.Single(lines, m => m.Contains("3.jpg"));
+        Assert.Equal(4, MainManager.Instance.SaveData.picturesData.slides.Length);
+        // The strip draws the default picture where the cut page would be.
+        var slide = reader.transform.root.GetComponentsInChildren<Slide>().First(s => s.model?.name == "3.jpg");
+        Assert.Same(sprites.defaultSprite!.texture, slide.image!.brokenPictureSprite!.texture);
+        Assert.NotNull(slide.image.sprite!.texture.decodeError);
+    }
+}
