@@ -63,15 +63,23 @@ try
 
     Console.WriteLine();
     Console.WriteLine($"Long thread: one page of {threadLength:N0} comments, 1 server process");
-    Console.WriteLine($"{"store",-24} {"request",-22} {"median ms",10} {"bytes",12} {"peak RSS MB, 64 at once",24} {"RSS before MB",14}");
+    Console.WriteLine("(a fresh server process for each line; peak RSS is the server's resident memory while 64 such requests run at once)");
+    Console.WriteLine($"{"store",-24} {"request",-14} {"GC",-12} {"median ms",10} {"first byte ms",14} {"bytes",12} {"RSS before MB",14} {"peak RSS MB",12}");
     foreach (var (name, newDatabase, processes) in stores.Where(s => s.Processes == 1))
     {
         var db = await newDatabase();
-        var servers = await StartServersAsync(db, 1);
+        await StartServersAsync(db, 1); // creates the schema
         await SeedAsync(db, page: 3, count: threadLength);
-        foreach (var (label, path) in new[] { ("whole thread", "/api/v1/comments/get?picture_id=3"), ("limit=100", "/api/v1/comments/get?picture_id=3&limit=100") })
-            await LongThreadAsync(name, label, servers[0], path);
         await StopAsync();
+        foreach (var (label, path) in new[] { ("whole thread", "/api/v1/comments/get?picture_id=3"), ("limit=100", "/api/v1/comments/get?picture_id=3&limit=100") })
+        {
+            foreach (var serverGc in new[] { true, false })
+            {
+                var servers = await StartServersAsync(db, 1, serverGc);
+                await LongThreadAsync(name, label, serverGc ? "server" : "workstation", servers[0], path);
+                await StopAsync();
+            }
+        }
     }
 }
 finally
@@ -144,19 +152,27 @@ async Task<(long Accepted, int Errors)> RunAsync(string store, string name, IRea
     return (results.Sum(r => r.accepted), errorCount);
 }
 
-async Task LongThreadAsync(string store, string label, Server server, string path)
+async Task LongThreadAsync(string store, string label, string gc, Server server, string path)
 {
     using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(2) };
     var times = new List<long>();
+    var firstBytes = new List<long>();
     long bytes = 0;
+    var buffer = new byte[64 * 1024];
     for (var i = 0; i < 7; i++)
     {
         var sent = Stopwatch.GetTimestamp();
-        var body = await client.GetByteArrayAsync(path);
+        using var response = await client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var n = await stream.ReadAsync(buffer);
+        firstBytes.Add(Stopwatch.GetTimestamp() - sent);
+        bytes = n;
+        while ((n = await stream.ReadAsync(buffer)) > 0)
+            bytes += n;
         times.Add(Stopwatch.GetTimestamp() - sent);
-        bytes = body.Length;
     }
     times.Sort();
+    firstBytes.Sort();
 
     // 64 such requests at once, the server's resident memory sampled throughout.
     var before = Rss(server.Process);
@@ -178,10 +194,11 @@ async Task LongThreadAsync(string store, string label, Server server, string pat
     }));
     sampling.Cancel();
     await sampler;
-    Console.WriteLine($"{store,-24} {label,-22} {Ms(times[times.Count / 2]),10:0.0} {bytes,12:N0} {peak / 1048576.0,24:0} {before / 1048576.0,14:0}");
+    Console.WriteLine($"{store,-24} {label,-14} {gc,-12} {Ms(times[times.Count / 2]),10:0.0} {Ms(firstBytes[firstBytes.Count / 2]),14:0.0} {bytes,12:N0} " +
+                      $"{before / 1048576.0,14:0} {peak / 1048576.0,12:0}");
 }
 
-async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count)
+async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool serverGc = true)
 {
     var serverDll = Path.Combine(AppContext.BaseDirectory, "ComicServer.dll");
     var list = new List<Server>();
@@ -197,6 +214,8 @@ async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count)
                      "--post-burst", "1000000000", "--posts-per-second", "1000000000" })
             info.ArgumentList.Add(arg);
         info.Environment["COMICSERVER_TOKEN"] = token;
+        // ASP.NET Core's default is the server collector; the workstation one shows what is really held.
+        info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         var process = Process.Start(info)!;
         running.Add(process);
         string? line;

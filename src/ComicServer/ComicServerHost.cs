@@ -48,6 +48,12 @@ public sealed class ComicServerHost : IAsyncDisposable
         settings.Validate();
 
         var store = ComicStores.Open(settings.DatabasePath, out var storeDescription);
+        return await StartAsync(settings, store, storeDescription, ct);
+    }
+
+    /// <summary>Starts on a store already made (tests wrap one); the host owns and disposes it.</summary>
+    internal static async Task<ComicServerHost> StartAsync(ComicServerOptions settings, IComicStore store, string storeDescription, CancellationToken ct)
+    {
         WebApplication? app = null;
         try
         {

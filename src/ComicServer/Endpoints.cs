@@ -107,12 +107,15 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         var body = ctx.Response.BodyWriter;
         await using var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = ComicJson.Wire.Options.Encoder, SkipValidation = true });
         json.WriteStartArray();
+        long sent = 0;
         await foreach (var comment in comments)
         {
             JsonSerializer.Serialize(json, comment, ComicJson.Wire.CommentRecord);
-            if (json.BytesPending >= StreamChunkBytes)
+            // The serializer hands its bytes to the pipe, but only a flush sends them (and waits for a slow reader).
+            json.Flush();
+            if (json.BytesCommitted - sent >= StreamChunkBytes)
             {
-                json.Flush();
+                sent = json.BytesCommitted;
                 await body.FlushAsync(ctx.RequestAborted);
             }
         }

@@ -131,3 +131,65 @@ public abstract class HealthTests(Store store) : ServerTest(store)
         await AssertErrorAsync(sick, HttpStatusCode.ServiceUnavailable);
     }
 }
+
+public sealed class StreamingTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "comicserver-stream-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_long_thread_reaches_the_client_while_the_store_is_still_reading_it()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = new HeldThreadStore(new Storage.SqliteComicStore(Path.Combine(_folder, "comics.db")), rowsBeforeHold: 2000);
+        var options = new ComicServerOptions { DatabasePath = "unused", Pages = 5, Token = "t0ken" };
+        await using var host = await ComicServerHost.StartAsync(options, store, "held", CancellationToken.None);
+        using var client = new HttpClient { BaseAddress = host.BaseAddress };
+
+        using var response = await client.GetAsync("/api/v1/comments/get?picture_id=1", HttpCompletionOption.ResponseHeadersRead)
+            .WaitAsync(TimeSpan.FromSeconds(10));
+        await using var body = await response.Content.ReadAsStreamAsync();
+        // 2,000 comments are well over 100 KB: all of it must arrive before the store reads on.
+        var buffer = new byte[100 * 1024];
+        var read = 0;
+        while (read < buffer.Length)
+            read += await body.ReadAsync(buffer.AsMemory(read)).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(store.Released.Task.IsCompleted);
+        Assert.StartsWith("[{\"id\":1,", System.Text.Encoding.UTF8.GetString(buffer, 0, 32));
+
+        store.Released.SetResult();
+        var rest = await new StreamReader(body).ReadToEndAsync();
+        Assert.EndsWith("}]", rest);
+    }
+
+    /// <summary>Serves a made-up thread from the real store's other answers, and stops after some rows until released.</summary>
+    private sealed class HeldThreadStore(Storage.IComicStore inner, int rowsBeforeHold) : Storage.IComicStore
+    {
+        public TaskCompletionSource Released { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
+            [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+        {
+            for (var i = 1; i <= rowsBeforeHold * 2; i++)
+            {
+                if (i == rowsBeforeHold + 1)
+                    await Released.Task.WaitAsync(ct);
+                yield return new CommentRecord(i, pictureId, "nick", 0, "a comment of some length, number " + i, 1700000000, "");
+            }
+        }
+
+        public Task InitializeAsync(int pages, CancellationToken ct) => inner.InitializeAsync(pages, ct);
+        public Task PingAsync(CancellationToken ct) => inner.PingAsync(ct);
+        public Task<IReadOnlyList<LikeRecord>> GetLikesAsync(string comic, int? pages, CancellationToken ct) => inner.GetLikesAsync(comic, pages, ct);
+        public Task<LikeRecord> LikeAsync(string comic, int pictureId, CancellationToken ct) => inner.LikeAsync(comic, pictureId, ct);
+        public Task<CommentRecord> AddCommentAsync(NewComment comment, CancellationToken ct) => inner.AddCommentAsync(comment, ct);
+        public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => inner.GetLikesVersionAsync(comic, ct);
+        public Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct) => inner.GetCommentsVersionAsync(comic, pictureId, ct);
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+}
