@@ -60,6 +60,25 @@ public partial class MainManager : Component
     /// <summary>Writes the page list's XML under "SaveData" and saves the stored settings to disk.</summary>
     public void SaveProgress() => saveData.SaveToPlayerPrefs(PlayerPrefsHelper.SAVE_DATA_KEY);
 
+    /// <summary>
+    /// Makes a purchase and writes it to disk with the page list at once. When the save fails, every stored value
+    /// and page flag goes back to what it was and nothing is bought (false): a reader never pays for what cannot be kept.
+    /// </summary>
+    public bool TryBuy(Action purchase)
+    {
+        var slides = saveData.picturesData.slides;
+        var flags = Array.ConvertAll(slides, s => s.isUnlocked);
+        if (PlayerPrefs.TryCommit(() =>
+            {
+                purchase();
+                PlayerPrefs.SetString(PlayerPrefsHelper.SAVE_DATA_KEY, saveData.XmlSerializeToString());
+            }))
+            return true;
+        for (var i = 0; i < slides.Length && i < flags.Length; i++) slides[i].isUnlocked = flags[i];
+        Log.Warning("Nothing was bought: the progress could not be saved.");
+        return false;
+    }
+
     public int GetSlideNumberInOrder(float number) => saveData.getSlideModelNumberInOrder(number);
 
     // ---- screen switches ----

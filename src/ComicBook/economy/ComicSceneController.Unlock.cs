@@ -68,13 +68,17 @@ public partial class ComicSceneController : DialogController
             Log.Warning("Not enough diamonds to unlock page " + page + "; nothing bought");
             return;
         }
-        slides[page].isUnlocked = true;
-        PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
-        UpdateDiamondsText();
-        InstantiateNextSlide();
         // Balance, count and page flags reach the disk together, in one atomic write, before anything else can save
-        // one without the others.
-        (mainManager ?? MainManager.Instance).SaveProgress();
+        // one without the others; if they cannot, nothing is bought.
+        var bought = (mainManager ?? MainManager.Instance).TryBuy(() =>
+        {
+            slides[page].isUnlocked = true;
+            PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
+            PlayerPrefsHelper.UpdateNumberOfUnlockedSlides(1);
+        });
+        if (!bought) return;
+        UpdateDiamondsText();
+        AddNextSlideToStrip();
     }
 
     /// <summary>The diamond counter's action: the more-diamonds dialog.</summary>

@@ -125,6 +125,13 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (scrollList is null) return;
         PlayerPrefsHelper.UpdateNumberOfUnlockedSlides(1);
+        AddNextSlideToStrip();
+    }
+
+    /// <summary>Shows the next page of the list (or the placeholder after the last) at the strip's end.</summary>
+    void AddNextSlideToStrip()
+    {
+        if (scrollList is null) return;
         var slides = PageList();
         int inStrip = scrollList.ChildCount;
         var next = inStrip < slides.Length ? slides[inStrip] : CreatePlaceholderModel();

@@ -112,15 +112,20 @@ public class ShopSceneController : BaseSceneController, DialogController
             Log.Warning($"Not enough diamonds ({GetCurrentDiamondsNumber()}) for pages {i + 1} to {n} ({price}); nothing bought");
             return;
         }
+        var first = i;
+        if (!Manager.TryBuy(() =>
+            {
+                for (var k = first; k < n; k++)
+                {
+                    slides[k].isUnlocked = true;
+                    PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
+                    PlayerPrefsHelper.IncremenetNumberOfUnlockedPages();
+                }
+            }))
+            return;
         for (; i < n; i++)
-        {
-            slides[i].isUnlocked = true;
-            PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
-            PlayerPrefsHelper.IncremenetNumberOfUnlockedPages();
             if (i < _tiles.Count) _tiles[i].UnlockSlide();
-        }
         UpdateDiamondsText();
-        Manager.SaveProgress();
     }
 
     public int GetCurrentDiamondsNumber() => PlayerPrefsHelper.GetNumberOfDiamonds();

@@ -154,6 +154,34 @@ public static partial class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Applies <paramref name="change"/> and saves at once. When the save fails (the folder stopped taking writes),
+    /// every value goes back to what it was, and what a half-finished save wrote is put back too where it can be:
+    /// false, with one warning. A purchase made through this is never taken without being stored.
+    /// </summary>
+    public static bool TryCommit(Action change)
+    {
+        lock (Gate)
+        {
+            var before = new Dictionary<string, object>(Values, StringComparer.Ordinal);
+            change();
+            try
+            {
+                Save();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Values.Clear();
+                foreach (var (k, v) in before) Values[k] = v;
+                Log.Warning($"Stored settings could not be saved ({e.Message}); the change was undone.");
+                try { Save(); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                return false;
+            }
+        }
+    }
+
     static string Serialize() => Serialize(MainFileValues());
 
     static string Serialize(IEnumerable<KeyValuePair<string, object>> values)

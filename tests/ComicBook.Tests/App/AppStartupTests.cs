@@ -225,7 +225,7 @@ public sealed class AppStartupTests : IDisposable
 
     public enum Unwritable { PrefsIsAFolder, DataPathIsAFile, DataPathUnderAFile, ReadOnlyFolder }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Unwritable.PrefsIsAFolder, "prefs.json there is a folder")]
     [InlineData(Unwritable.DataPathIsAFile, "it is a regular file, not a folder")]
     [InlineData(Unwritable.DataPathUnderAFile, "data is a regular file, not a folder")]
@@ -243,7 +243,7 @@ public sealed class AppStartupTests : IDisposable
                 Directory.CreateDirectory(DataDir);
                 File.WriteAllText(PrefsFile, """{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 120 } }""");
                 readOnly = OddFiles.ReadOnlyFolder(DataDir);
-                Assert.True(readOnly is not null, "no way to make a read-only folder here");
+                Skip.If(readOnly is null, "no way to make a read-only folder here (root without mount)");
                 break;
         }
         using (readOnly)

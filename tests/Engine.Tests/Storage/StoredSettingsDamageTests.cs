@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Engine;
 using TestSupport;
-using Xunit.Abstractions;
 
 namespace Engine.Tests.Storage;
 
@@ -12,11 +11,8 @@ namespace Engine.Tests.Storage;
 /// </summary>
 public sealed class StoredSettingsDamageTests : IDisposable
 {
-    readonly ITestOutputHelper _output;
-
-    public StoredSettingsDamageTests(ITestOutputHelper output)
+    public StoredSettingsDamageTests()
     {
-        _output = output;
         PlayerPrefs.Open(null);
         Log.SetSinks(_log);
     }
@@ -133,18 +129,14 @@ public sealed class StoredSettingsDamageTests : IDisposable
         Assert.ThrowsAny<IOException>(PlayerPrefs.Save);
     }
 
-    [Fact]
+    [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_folder_reads_and_a_save_fails_without_touching_the_file()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, "{" + Keep + "}");
         using var readOnly = OddFiles.ReadOnlyFolder(_dir);
-        if (readOnly is null)
-        {
-            _output.WriteLine("no way to make a read-only folder here (root without mount); case not run");
-            return;
-        }
+        Skip.If(readOnly is null, "no way to make a read-only folder here (root without mount)");
         PlayerPrefs.Open(File_);
         Assert.Equal(7, PlayerPrefs.GetInt("keep"));
         PlayerPrefs.SetInt("keep", 8);
