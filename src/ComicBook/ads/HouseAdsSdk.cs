@@ -76,7 +76,6 @@ public sealed class HouseAdsSdk : IAdsSdk
     public static bool IsFullScreenShowing => HouseAdsView.Live is { IsFullScreenShowing: true };
 
     /// <summary>True while a full-screen advert covers the window or its back key closed one this frame.</summary>
-    public static bool HoldsBackKey => HouseAdsView.Live is { } v && (v.IsFullScreenShowing || v.BackKeyUsedFrame == Time.frameCount);
 
     public bool HasConsentBeenSet => PlayerPrefs.HasKey(CONSENT_KEY);
 
@@ -221,9 +220,6 @@ public sealed class HouseAdsView : Component
     public bool VideoShowing => _video is { gameObject.activeSelf: true };
     public bool IsFullScreenShowing => InterstitialShowing || VideoShowing;
 
-    /// <summary>The frame in which the back key closed a full-screen advert (screens ignore that press).</summary>
-    public int BackKeyUsedFrame { get; private set; } = -1;
-
     /// <summary>Seconds left on the rewarded video's countdown.</summary>
     public float VideoSecondsLeft => _videoLeft;
 
@@ -290,6 +286,8 @@ public sealed class HouseAdsView : Component
         Ui.Button(card, "Get", null, null, "Free on the store", 28, Palette.Plate).Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
         Ui.Button(overlay, "AdCloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
+        // A full-screen advert lies over every screen: the back key closes it and goes no further.
+        overlay.gameObject.AddComponent<KeyOwner>().onBackKey = CloseInterstitial;
         _interstitial = overlay;
     }
 
@@ -320,6 +318,7 @@ public sealed class HouseAdsView : Component
         _progress = Ui.Panel(track, "Progress", Ui.Rgba("#F2B33DFF")).gameObject.GetComponent<Image>();
         Ui.Button(overlay, "AdCloseButton", null, CloseRewardedVideo, "\u00D7", 44, Ui.Rgba("#FFFFFF33"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
+        overlay.gameObject.AddComponent<KeyOwner>().onBackKey = CloseRewardedVideo;
         _video = overlay;
         UpdateCountdown();
     }
@@ -361,12 +360,6 @@ public sealed class HouseAdsView : Component
             _videoLeft = MathF.Max(0, _videoLeft - Time.unscaledDeltaTime);
             UpdateCountdown();
             Player.Current.RequestFrame(); // the countdown counts frames' real time
-        }
-        if (Input.backKeyDown && IsFullScreenShowing)
-        {
-            BackKeyUsedFrame = Time.frameCount;
-            if (VideoShowing) CloseRewardedVideo();
-            else CloseInterstitial();
         }
     }
 }

@@ -2,9 +2,9 @@ using Engine;
 
 /// <summary>
 /// The back key on the full-screen picture: the first press undoes a zoom, the next one closes the picture. The
-/// press is then used up, so the reading screen's own back-key steps do not act on it as well.
+/// picture owns the keys while it is open, so the reading screen below neither sees the press nor turns pages.
 /// </summary>
-public class BackClickListener : Component
+public class BackClickListener : Component, IKeyOwner
 {
     public DragUI? childDragUI;
 
@@ -15,12 +15,11 @@ public class BackClickListener : Component
             childDragUI = t.GetChild(0).GetChild(0).gameObject.GetComponent<DragUI>();
     }
 
-    protected override void Update()
-    {
-        if (!BackKey.Down) return;
-        Input.UseBackKey();
-        UnzoomOrClose(gameObject, childDragUI);
-    }
+    protected override void OnEnable() => KeyOwners.Open(this);
+
+    protected override void OnDisable() => KeyOwners.Close(this);
+
+    public void OnBackKey() => UnzoomOrClose(gameObject, childDragUI);
 
     /// <summary>One back-key step on the full-screen picture <paramref name="root"/>. Closing this way leaves the banner hidden.</summary>
     public static void UnzoomOrClose(GameObject root, DragUI? dragUI)

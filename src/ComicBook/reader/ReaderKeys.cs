@@ -10,17 +10,13 @@ public class ReaderKeys : Component, IScrollHandler
 {
     public ScrollSnap? scrollSnap;
 
-    /// <summary>Overlays that own the keys while they are shown (the full-screen picture, dialogs, panels).</summary>
-    public List<GameObject> blockingOverlays = new();
-
     float _wheel;
 
     bool Blocked()
     {
-        foreach (var o in blockingOverlays)
-            if (o is { activeInHierarchy: true }) return true;
-        // The share sheet is a root of its own, over the screen.
-        if (IsAlive(ShareSheetView.Live)) return true;
+        // The keys are the reading screen's only while nothing lies over it (pop-ups, dialogs, the full-screen
+        // picture, sheets, adverts): whatever opened last on top owns them.
+        if (KeyOwners.Topmost is { } top && !ReferenceEquals(top, scrollSnap?.ComicSceneController)) return true;
         // Typing in a text box keeps its arrow and Home/End keys.
         return EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
     }

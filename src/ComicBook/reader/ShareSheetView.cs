@@ -7,7 +7,7 @@ using Engine.UI;
 /// sheet says so and offers only the path. A tap on the darkened backdrop, the close button or the back key
 /// closes it.
 /// </summary>
-public sealed class ShareSheetView : Component
+public sealed class ShareSheetView : Component, IKeyOwner
 {
     public const string ROOT_NAME = "ShareSheet";
     public const int SORTING_ORDER = 50;
@@ -19,8 +19,6 @@ public sealed class ShareSheetView : Component
 
     /// <summary>The sheet that is open, if any.</summary>
     public static ShareSheetView? Live { get => AppServices.Current.ShareSheetView; private set => AppServices.Current.ShareSheetView = value; }
-
-    Player? _player;
 
     /// <summary>Opens the sheet for <paramref name="file"/>, replacing one that is already open.</summary>
     public static ShareSheetView Show(string file, ISystemOpener opener)
@@ -63,30 +61,17 @@ public sealed class ShareSheetView : Component
         return b;
     }
 
-    protected override void OnEnable()
-    {
-        // Before any screen's per-frame step: the sheet lies on top, so the back key is its own.
-        _player = Player.Current;
-        _player.DispatchEvents += TakeBackKey;
-    }
+    // The sheet lies over every screen, so the keys are its own while it is open.
+    protected override void OnEnable() => KeyOwners.Open(this, SORTING_ORDER);
 
-    protected override void OnDisable()
-    {
-        if (_player is not null) _player.DispatchEvents -= TakeBackKey;
-        _player = null;
-    }
+    protected override void OnDisable() => KeyOwners.Close(this);
 
     protected override void OnDestroy()
     {
         if (Live == this) Live = null;
     }
 
-    void TakeBackKey()
-    {
-        if (!BackKey.Down) return;
-        Input.UseBackKey();
-        Close();
-    }
+    public void OnBackKey() => Close();
 
     public void OpenPicture() => OpenWith(path, "Opening the picture");
 

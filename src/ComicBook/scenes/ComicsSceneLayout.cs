@@ -129,7 +129,10 @@ public static class ComicsSceneLayout
 
         var keys = strip.gameObject.AddComponent<ReaderKeys>();
         keys.scrollSnap = strip;
-        keys.blockingOverlays.AddRange([overlays.ZoomedPicture.gameObject, overlays.Dialog.gameObject, overlays.Popups.gameObject]);
+        // The dialog and the pop-ups own the keys while they are open (the full-screen picture's listener does so
+        // for it); the back key then takes the reading screen's steps, which close the topmost first.
+        overlays.Dialog.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
+        overlays.Popups.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
 
         // ---- the controller ----
         c.scrollList = strip;

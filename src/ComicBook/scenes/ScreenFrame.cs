@@ -62,14 +62,3 @@ public sealed class ScreenFrame
         return column;
     }
 }
-
-/// <summary>Runs a screen's back-key rule when the back key goes down (unless an advert holds the key).</summary>
-public sealed class ScreenBackKey : Component
-{
-    public Action? onBackKey;
-
-    protected override void Update()
-    {
-        if (BackKey.Down) onBackKey?.Invoke();
-    }
-}

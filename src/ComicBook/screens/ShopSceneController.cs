@@ -6,7 +6,7 @@ using DialogType = ImageLockedDialogController.DialogType;
 /// screen at that page; a tap on a locked one offers, in one purchase, every page from the first locked one up
 /// to the tapped one, saved at once.
 /// </summary>
-public class ShopSceneController : BaseSceneController, DialogController
+public class ShopSceneController : BaseSceneController, DialogController, IKeyOwner
 {
     public GridPopulateController? gridPopulateController;
 
@@ -148,9 +148,12 @@ public class ShopSceneController : BaseSceneController, DialogController
 
     public void ShowToast() => Log.Info("Should show toast");
 
-    protected override void Update()
+    protected override void OnEnable() => KeyOwners.Open(this);
+
+    protected override void OnDisable() => KeyOwners.Close(this);
+
+    void IKeyOwner.OnBackKey()
     {
-        if (!BackKey.Down) return;
         if (lockedImageDialog is { activeSelf: true })
         {
             lockedImageDialog.SetActive(false);

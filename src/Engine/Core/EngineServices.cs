@@ -24,6 +24,7 @@ public sealed class EngineServices
     internal Application.State Application { get; } = new();
     internal InputState? Input { get; set; }
     internal EventSystem? Events { get; set; }
+    internal KeyOwners.State KeyOwners { get; } = new();
 
     readonly Dictionary<Type, object> _extensions = new();
 

@@ -18,6 +18,8 @@ public static class UIRenderer
         public int Submitted, Visited;
         // The camera the canvas being drawn is seen through; null when it shows the canvas 1:1.
         public Camera? Camera;
+        // The screen as this frame's walk sees it, read once rather than per rectangle.
+        public float ScreenWidth, ScreenHeight, PixelsPerUnit;
         public readonly FrameFingerprint Fingerprint = new();
     }
 
@@ -54,6 +56,9 @@ public static class UIRenderer
         s.Submitted = s.Visited = 0;
         g.BeginFrame(Screen.width, Screen.height, s.ClearColor);
         var screen = new Rect(0, 0, Screen.width, Screen.height);
+        s.ScreenWidth = Screen.width;
+        s.ScreenHeight = Screen.height;
+        s.PixelsPerUnit = Canvas.PixelsPerWorldUnit;
         var canvases = UISystem.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -79,7 +84,7 @@ public static class UIRenderer
         if (alpha <= 0) return;
 
         var camera = s.Camera;
-        var device = camera is null ? DeviceRect(rt)
+        var device = camera is null ? DeviceRect(s, rt.worldRect)
             : RectTransformUtility.ScreenToDeviceRect(camera.ViewToScreenRect(RectTransformUtility.WorldToScreenRect(rt.worldRect)));
         var clipper = rt.clipper;
         bool clipping = clipper is { isClipping: true };
@@ -104,6 +109,14 @@ public static class UIRenderer
         }
         for (int i = 0; i < kids.Count; i++) DrawNode(s, g, kids[i], alpha, childClip);
         if (clipping) g.PopClip();
+    }
+
+    // DeviceRect with the frame's screen: the same sums as WorldToScreenRect then ScreenToDeviceRect.
+    static Rect DeviceRect(State s, Rect world)
+    {
+        float ppu = s.PixelsPerUnit;
+        float y = s.ScreenHeight * 0.5f + world.y * ppu, h = world.height * ppu;
+        return new Rect(s.ScreenWidth * 0.5f + world.x * ppu, s.ScreenHeight - (y + h), world.width * ppu, h);
     }
 
     /// <summary>A rectangle's area in device pixels (origin top-left, y down).</summary>

@@ -182,6 +182,6 @@ public sealed class BackKeyProbe : Component
 
     protected override void Update()
     {
-        if (BackKey.Down) onBack?.Invoke();
+        if (Input.backKeyDown) onBack?.Invoke();
     }
 }
