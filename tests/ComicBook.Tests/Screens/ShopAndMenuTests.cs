@@ -215,19 +215,40 @@ public sealed class MenuTests : IDisposable
         return (m, list);
     }
 
-    // A stored height of 10 or more is kept; below 10 the menu measures its rows again.
+    // A stored height that can hold a panel's title is kept; below that the menu measures its rows again.
     [Theory]
-    [InlineData(10f, false)]
-    [InlineData(9.99f, true)]
+    [InlineData(ButtonsController.MIN_MEASURED_HEIGHT, false)]
+    [InlineData(ButtonsController.MIN_MEASURED_HEIGHT - 0.01f, true)]
+    [InlineData(10f, true)]
     [InlineData(0f, true)]
-    public void Header_height_is_measured_while_below_10(float stored, bool measured)
+    public void Header_height_is_measured_while_it_cannot_hold_a_title(float stored, bool measured)
     {
         PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, stored);
         OpenMenu(_app);
         _app.RunSeconds(0.2f);
         float now = PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY);
-        if (measured) Assert.True(now > 40, $"measured {now}");
+        if (measured) Assert.True(now >= ButtonsController.MIN_MEASURED_HEIGHT, $"measured {now}");
         else Assert.Equal(stored, now);
+    }
+
+    [Fact]
+    public void Pressing_rate_us_keeps_the_measured_row_height_and_every_panel_shows_its_title()
+    {
+        PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, 0);
+        var menu = OpenMenu(_app);
+        _app.RunSeconds(0.2f);
+        float row = PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY);
+        _app.Tap("RateUsButton");
+        _app.RunFrames(2);
+        Assert.Equal(row, PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY));
+
+        foreach (var panel in new[] { menu.RateUs, menu.AboutUs, menu.Settings, menu.MoreApps })
+        {
+            menu.ActivateObject(panel);
+            _app.RunFrames(2);
+            var title = panel!.transform.GetChild(0).GetComponentsInChildren<Text>().Single(t => t.name == "Title");
+            Assert.True(title.rectTransform.rect.height >= title.fontSize, $"{panel.name}: the title has {title.rectTransform.rect.height} units for a {title.fontSize}-unit line; row {row}, header {((RectTransform)panel.transform.GetChild(0)).rect.height}, content {((RectTransform)panel.transform.GetChild(0).GetChild(0)).rect.height}");
+        }
     }
 
     [Fact]
