@@ -444,11 +444,37 @@ public sealed class DesktopOpenerTests
     readonly List<string> _runs = new();
     readonly CaptureLogSink _log = new();
 
-    DesktopOpener Opener(string marketHandler) => new((program, args, wait) =>
+    DesktopOpener Opener(string marketHandler, string? storeWebUrl = null) => new((program, args, wait) =>
     {
         _runs.Add(program + " " + string.Join(" | ", args));
         return program == "xdg-mime" ? (0, marketHandler) : (0, "");
-    }, inBackground: false, DesktopOpener.OSPlatform.Linux);
+    }, inBackground: false, DesktopOpener.OSPlatform.Linux) { StoreWebUrl = storeWebUrl };
+
+    [Theory]
+    // store address, the machine's handler for store addresses, the web template → what runs
+    [InlineData("market://details?id=com.example.reader", "", "https://site.example/apps/{id}", "xdg-open https://site.example/apps/com.example.reader")]
+    [InlineData("market://details?id=com.example.reader", "store.desktop\n", "https://site.example/apps/{id}", "xdg-open market://details?id=com.example.reader")]
+    [InlineData("market://details?id=a%20b%26c", "", "https://site.example/apps?app={id}", "xdg-open https://site.example/apps?app=a%20b%26c")]
+    [InlineData("market://details?id=com.example.reader", "", "https://site.example/apps", "")]        // no {id}: nothing to open
+    [InlineData("market://details?id=com.example.reader", "", "file:///tmp/{id}", "")]                 // only a web page
+    [InlineData("market://details", "", "https://site.example/apps/{id}", "")]                          // no app named
+    public void A_store_address_nothing_handles_opens_the_apps_web_page(string url, string handler, string template, string expected)
+    {
+        Log.SetSinks(_log);
+        try { Opener(handler, template).OpenUrl(url); }
+        finally { Log.SetSinks(); }
+        Assert.Equal(expected, string.Join(";", _runs.Where(r => r.StartsWith("xdg-open", StringComparison.Ordinal))));
+    }
+
+    [Theory]
+    [InlineData("", "https://comic.example/", "https://comic.example/apps/{id}")]
+    [InlineData("https://store.example/app/{id}", "https://comic.example", "https://store.example/app/{id}")]
+    [InlineData("", "", "")]
+    public void The_store_web_page_defaults_to_the_comics_own_site(string setting, string site, string template)
+    {
+        var s = new ComicBook.AppSettings { StoreWebUrl = setting, SiteUrl = site };
+        Assert.Equal(template, s.StoreWebUrlTemplate);
+    }
 
     [Theory]
     [InlineData("https://site.example/a?b=1&c=2", "", "xdg-open https://site.example/a?b=1&c=2")]
