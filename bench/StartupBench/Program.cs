@@ -1,24 +1,35 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using ComicBook;
 using Engine;
 
-// Start-up in a real window: the time from process start to the first frame of the reading screen that draws the
-// page picture, as the app itself logs it (ComicSceneController.FIRST_PICTURE_FRAME_LOG).
-//   with the splash:    the shipped app, splash screen and the advertising facade's two-second consent wait included;
-//   without the splash: this program's child mode, which runs the same app code (settings, embedded comics server,
-//                       window) but opens the reading screen from the scene list straight away.
-// Each run is a fresh process with a fresh data folder; the two kinds alternate. Needs an X display (run.sh starts
-// a virtual one when there is none).
+// Start-up, memory and CPU at rest in a real window, the app beside its peers in the same run.
+//   the app with the splash:    the shipped app, splash screen and the advertising facade's two-second consent wait;
+//   the app without the splash: this program's child mode, which runs the app's own start-up (settings, embedded
+//                               comics server, window) but opens the reading screen from the scene list at once;
+//   the bare window:            bench/BareWindow, a bare Raylib-cs window drawing one page picture (the stack's floor).
+// Each start is a fresh process with a fresh data folder; the kinds alternate within each run. The figure is the
+// time from process start to the first frame with the page picture drawn, as each program logs it, and the
+// resident memory (VmRSS) at that moment. After the runs: the app's resident memory at start and at its peak
+// over a scripted read-through of a 40-page and a 400-page comic (a page turn every quarter second, first to last),
+// and the CPU used over 10 s at rest with a page on screen. Other desktop readers are timed when installed.
+// Needs an X display (run.sh starts a virtual one when there is none).
 // Run: bench/StartupBench/run.sh [--runs 7]
 
 const string ChildFlag = "--reading-screen-first";
+const string ReadThroughFlag = "--read-through";
+const string ReadThroughLog = "Read-through: ";
 
-if (args.Length > 0 && args[0] == ChildFlag) return RunFromReadingScreen(args[1..]);
+if (args.Length > 0 && args[0] == ChildFlag)
+{
+    bool readThrough = args.Length > 1 && args[1] == ReadThroughFlag;
+    return RunFromReadingScreen(args[(readThrough ? 2 : 1)..], readThrough);
+}
 
 int runs = 7;
-int i = Array.IndexOf(args, "--runs");
-if (i >= 0 && i + 1 < args.Length) runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+int ri = Array.IndexOf(args, "--runs");
+if (ri >= 0 && ri + 1 < args.Length) runs = int.Parse(args[ri + 1], CultureInfo.InvariantCulture);
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("No DISPLAY: run under an X server (bench/StartupBench/run.sh starts Xvfb).");
@@ -28,72 +39,284 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var here = AppContext.BaseDirectory;
 var app = Path.Combine(here, "ComicBook.Desktop.dll");
 var self = Path.Combine(here, "StartupBench.dll");
-var withSplash = new List<double>();
-var withoutSplash = new List<double>();
+var repo = FindRepo(here);
+var bare = Path.Combine(repo, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
+var content = Path.Combine(repo, "content");
+var page = Directory.GetFiles(Path.Combine(content, "Pictures"), "page_*.png").Order().First();
+const string Window = "450x800"; // the app's own default window
+
+var withSplash = new List<Start>();
+var withoutSplash = new List<Start>();
+var bareStarts = new List<Start>();
 var work = Directory.CreateTempSubdirectory("comicbook-startup").FullName;
 try
 {
     for (int run = 0; run < runs; run++)
     {
-        withoutSplash.Add(Measure([self, ChildFlag], Path.Combine(work, $"direct{run}"), frames: 240));
-        withSplash.Add(Measure([app], Path.Combine(work, $"splash{run}"), frames: 480));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: {withSplash[^1]:F0} ms with the splash, {withoutSplash[^1]:F0} ms without"));
+        withoutSplash.Add(Measure(["dotnet", self, ChildFlag, .. AppArgs(Path.Combine(work, $"direct{run}"), 240)], ComicSceneController.FIRST_PICTURE_FRAME_LOG));
+        withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], ComicSceneController.FIRST_PICTURE_FRAME_LOG));
+        bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB), with the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
+
+    var big = MakeCatalogue(content, 400, work);
+    var read40 = ReadThrough(Path.Combine(work, "read40"), null);
+    var read400 = ReadThrough(Path.Combine(work, "read400"), big);
+    var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], ComicSceneController.FIRST_PICTURE_FRAME_LOG);
+    var bareRest = AtRest(["dotnet", bare, "--picture", page, "--window", Window], "first frame with the picture drawn, ");
+
+    Console.WriteLine();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, real window {Window}, medians of {runs} interleaved runs:"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  app, first page drawn:          {Median(withoutSplash, s => s.Ms),6:F0} ms (min {withoutSplash.Min(s => s.Ms):F0}), resident {Median(withoutSplash, s => s.RssMb):F0} MB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  app through the splash:         {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  bare Raylib-cs window, picture: {Median(bareStarts, s => s.Ms),6:F0} ms (min {bareStarts.Min(s => s.Ms):F0}), resident {Median(bareStarts, s => s.RssMb):F0} MB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  ratio app / bare window:        {Median(withoutSplash, s => s.Ms) / Median(bareStarts, s => s.Ms):F2}x (goal 1.3x or less)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"Resident memory over a read-through (a page turn every 0.25 s): 40 pages {read40.StartMb:F0} MB at start, peak {read40.PeakMb:F0} MB; 400 pages {read400.StartMb:F0} MB at start, peak {read400.PeakMb:F0} MB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"CPU at rest over 10 s, a page on screen: app {appRest:F1} % of a core, bare window (draws every frame) {bareRest:F1} %"));
+    foreach (var peer in new[] { "mcomix", "feh" })
+        if (FindOnPath(peer) is null) Console.WriteLine($"{peer}: not installed, not measured");
+        else
+        {
+            var p = Measure([peer, page], null, settleMs: 3000);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{peer}: resident {p.RssMb:F0} MB after 3 s with the page open (start time not logged by it)"));
+        }
 }
 finally
 {
     Directory.Delete(work, true);
 }
-
-static double Median(List<double> l)
-{
-    var s = l.Order().ToArray();
-    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-}
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"first reading-screen frame with the page picture, real window, median of {runs}: {Median(withSplash):F0} ms with the splash " +
-    $"(two-second consent wait), {Median(withoutSplash):F0} ms without (min {withSplash.Min():F0} / {withoutSplash.Min():F0})"));
 return 0;
 
-// One fresh start: the app writes a screenshot after a fixed number of frames and quits (so it needs no window
-// manager to give it focus); the figure is the one it logs at its first frame with the picture drawn.
-static double Measure(string[] command, string dataDir, int frames)
+static string[] AppArgs(string dataDir, int frames) =>
+    ["--data-dir", dataDir, "--screenshot", Path.Combine(dataDir, "shot.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", "450x800"];
+
+static double Median(List<Start> l, Func<Start, double> f)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in command) psi.ArgumentList.Add(a);
-    foreach (var a in new[] { "--data-dir", dataDir, "--screenshot", Path.Combine(dataDir, "shot.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture) })
-        psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
+    var s = l.Select(f).Order().ToArray();
+    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+}
+
+static ProcessStartInfo Psi(string[] command)
+{
+    var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in command[1..]) psi.ArgumentList.Add(a);
+    return psi;
+}
+
+// One fresh start: the figure is the one the program logs at its first frame with the picture drawn, the resident
+// memory is read the moment that line arrives. A program that logs nothing is read after settleMs.
+static Start Measure(string[] command, string? marker, int settleMs = 0)
+{
+    using var p = Process.Start(Psi(command))!;
     var stderr = p.StandardError.ReadToEndAsync();
-    double? ms = null;
-    var log = new System.Text.StringBuilder();
+    double? ms = null, rss = null;
+    var log = new StringBuilder();
+    if (marker is null)
+    {
+        Thread.Sleep(settleMs);
+        rss = Status(p.Id, "VmRSS");
+        p.Kill(entireProcessTree: true);
+        return new Start(0, rss ?? 0);
+    }
     while (p.StandardOutput.ReadLine() is { } line)
     {
         log.AppendLine(line);
-        int at = line.IndexOf(ComicSceneController.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal);
+        int at = line.IndexOf(marker, StringComparison.Ordinal);
         if (at >= 0 && ms is null)
         {
-            var rest = line[(at + ComicSceneController.FIRST_PICTURE_FRAME_LOG.Length)..];
+            rss = Status(p.Id, "VmRSS");
+            var rest = line[(at + marker.Length)..];
             ms = double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
         }
     }
     if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-    return ms ?? throw new InvalidOperationException($"no start-up line from {string.Join(' ', command)} (exit {p.ExitCode}):\n{log}{stderr.Result}");
+    if (ms is null) throw new InvalidOperationException($"no start-up line from {string.Join(' ', command)} (exit {p.ExitCode}):\n{log}{stderr.Result}");
+    return new Start(ms.Value, rss ?? 0);
 }
 
-// The app's own entry point, except that the first scene is the reading screen instead of the splash screen.
-static int RunFromReadingScreen(string[] appArgs)
+// The app from the reading screen, every page unlocked, turning a page every quarter second to the last one; it
+// reports its resident memory at the first page and its peak (VmHWM) at the end, then quits.
+static (double StartMb, double PeakMb) ReadThrough(string dataDir, string? contentDir)
 {
-    var start = AppStartup.Configure(appArgs, Environment.GetEnvironmentVariables());
-    if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
+    string[] command = ["dotnet", Path.Combine(AppContext.BaseDirectory, "StartupBench.dll"), ChildFlag, ReadThroughFlag, "--data-dir", dataDir, "--window", "450x800"];
+    if (contentDir is not null) command = [.. command, "--content", contentDir];
+    using var p = Process.Start(Psi(command))!;
+    var stderr = p.StandardError.ReadToEndAsync();
+    double? start = null, peak = null;
+    var log = new StringBuilder();
+    while (p.StandardOutput.ReadLine() is { } line)
     {
-        Console.Error.WriteLine(start.Message);
-        return start.ExitCode;
+        log.AppendLine(line);
+        if (start is null && line.Contains(ComicSceneController.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal)) start = Status(p.Id, "VmRSS");
+        if (line.StartsWith("Memory at", StringComparison.Ordinal)) Console.WriteLine("  " + line);
+        int at = line.IndexOf(ReadThroughLog, StringComparison.Ordinal);
+        if (at >= 0) peak = double.Parse(line[(at + ReadThroughLog.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
     }
-    using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
-    return ComicBookApp.Run(start, () =>
+    if (!p.WaitForExit(600_000)) p.Kill(entireProcessTree: true);
+    if (start is null || peak is null) throw new InvalidOperationException($"read-through did not finish (exit {p.ExitCode}):\n{log}{stderr.Result}");
+    return (start.Value, peak.Value);
+}
+
+// Percent of one core used over 10 s, from 4 s after the first picture frame (user + system time of all threads).
+static double AtRest(string[] command, string marker)
+{
+    using var p = Process.Start(Psi(command))!;
+    _ = p.StandardError.ReadToEndAsync();
+    while (p.StandardOutput.ReadLine() is { } line)
+        if (line.Contains(marker, StringComparison.Ordinal)) break;
+    _ = p.StandardOutput.ReadToEndAsync();
+    Thread.Sleep(4000);
+    p.Refresh();
+    var before = p.TotalProcessorTime;
+    var clock = Stopwatch.StartNew();
+    Thread.Sleep(10_000);
+    p.Refresh();
+    double percent = (p.TotalProcessorTime - before).TotalSeconds / clock.Elapsed.TotalSeconds * 100;
+    Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+    if (!p.WaitForExit(20_000)) p.Kill(entireProcessTree: true);
+    return percent;
+}
+
+// A line of /proc/PID/status in MB (VmRSS: resident now; VmHWM: the peak).
+static double? Status(int pid, string key)
+{
+    try
     {
-        SceneManager.SetBuildList(SceneList.BuildList);
-        SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
-    });
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                return double.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+    }
+    catch (IOException) { }
+    return null;
+}
+
+static string FindRepo(string from)
+{
+    for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "ComicBook.slnx"))) return dir.FullName;
+    throw new DirectoryNotFoundException("the repository root (ComicBook.slnx) was not found above " + from);
+}
+
+static string? FindOnPath(string name) =>
+    (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+/// <summary>A content folder with a catalogue of <paramref name="pages"/> pages, each a real page picture (linked).</summary>
+static string MakeCatalogue(string repoContent, int pages, string work)
+{
+    var content = Path.Combine(work, "content" + pages);
+    Directory.CreateDirectory(Path.Combine(content, "XmlData"));
+    Directory.CreateDirectory(Path.Combine(content, "Pictures"));
+    foreach (var shared in new[] { "Ui", "Sounds", "Fonts" })
+        Directory.CreateSymbolicLink(Path.Combine(content, shared), Path.Combine(repoContent, shared));
+    var real = Directory.GetFiles(Path.Combine(repoContent, "Pictures"), "page_*.png").Order().ToArray();
+    var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<PicturesRoot><PicturesData>\n");
+    for (int i = 0; i < pages; i++)
+    {
+        xml.Append(CultureInfo.InvariantCulture, $"<picture><id>{1000 + i}</id><no>{i + 1}</no><name>p{i}</name></picture>\n");
+        File.CreateSymbolicLink(Path.Combine(content, "Pictures", $"p{i}.png"), real[i % real.Length]);
+    }
+    xml.Append("</PicturesData></PicturesRoot>\n");
+    File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());
+    foreach (var name in new[] { "default.png", "placeholder.png" })
+        File.CreateSymbolicLink(Path.Combine(content, "Pictures", name), Path.Combine(repoContent, "Pictures", name));
+    return content;
+}
+
+// The app's own start-up, except that the first scene is the reading screen instead of the splash screen.
+static int RunFromReadingScreen(string[] appArgs, bool readThrough) => global::ComicBook.Program.Run(appArgs, () =>
+{
+    if (readThrough)
+    {
+        PlayerPrefsHelper.SetNumberOfUnlockedPages(int.MaxValue / 2);
+        var driver = new GameObject("Read-through");
+        GameObject.DontDestroyOnLoad(driver);
+        driver.AddComponent<ReadThroughDriver>();
+    }
+    SceneManager.SetBuildList(SceneList.BuildList);
+    SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+});
+
+readonly record struct Start(double Ms, double RssMb);
+
+/// <summary>Turns a page every quarter second until the strip no longer moves on; then logs the peak resident memory and quits.</summary>
+sealed class ReadThroughDriver : Component
+{
+    double _next;
+    int _lastPage = -1, _stuck;
+    bool _reported;
+
+    protected override void Update()
+    {
+        Player.Current.RequestFrame();
+        if (!_reported && AppServicesFirstPage())
+        {
+            _reported = true;
+            Console.WriteLine("Memory at the first page: " + MemoryReport.Line());
+        }
+        if (Time.realtimeSinceStartup < _next) return;
+        _next = Time.realtimeSinceStartup + 0.25;
+        var strip = SceneManager.FindObjectOfType<ScrollSnap>();
+        if (strip is null) return;
+        if (strip.CurrentPage == _lastPage && ++_stuck >= 4)
+        {
+            var peak = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            double mb = double.Parse(peak[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+            Console.WriteLine("Memory at the last page: " + MemoryReport.Line());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Read-through: {mb:F1} MB peak resident, {strip.CurrentPage + 1} pages"));
+            Player.Current.RequestQuit();
+            return;
+        }
+        if (strip.CurrentPage != _lastPage) _stuck = 0;
+        _lastPage = strip.CurrentPage;
+        strip.NextScreen();
+    }
+
+    // The first page's picture is on screen once the strip exists and its texture is decoded.
+    static bool AppServicesFirstPage() => SceneManager.FindObjectOfType<ScrollSnap>() is not null && TextureCache.ResidentCount > 0;
+}
+
+/// <summary>Where resident memory goes, from the process's own mappings and the runtime's and the app's counters.</summary>
+static class MemoryReport
+{
+    public static string Line()
+    {
+        var kb = new Dictionary<string, long>();
+        string current = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var name = parts.Length > 5 ? Path.GetFileName(parts[5]) : "";
+                current = name switch
+                {
+                    "" => "anonymous",
+                    "[heap]" => "native heap",
+                    _ when name.StartsWith("libLLVM", StringComparison.Ordinal) || name.Contains("_dri", StringComparison.Ordinal) || name.StartsWith("libgallium", StringComparison.Ordinal) => "GL driver code",
+                    _ when name.StartsWith("memfd:doublemapper", StringComparison.Ordinal) => "JIT code",
+                    _ when name.EndsWith(".dll", StringComparison.Ordinal) => "managed assemblies",
+                    _ when name.Contains(".so", StringComparison.Ordinal) => "other native libraries",
+                    _ => "other",
+                };
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                kb[current] = kb.GetValueOrDefault(current) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"RSS {kb.Values.Sum() / 1024.0:F0} MB = ");
+        sb.Append(string.Join(", ", kb.OrderByDescending(p => p.Value).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F0}"))));
+        sb.Append(CultureInfo.InvariantCulture, $"; GC heap {gc.HeapSizeBytes / 1048576.0:F0} MB in use, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed");
+        sb.Append(CultureInfo.InvariantCulture, $"; decoded pictures counted {TextureCache.ResidentBytes / 1048576.0:F1} MB in {TextureCache.ResidentCount}");
+        if (Engine.Desktop.DesktopHost.Graphics is { } g)
+            sb.Append(CultureInfo.InvariantCulture, $"; {g.UploadedTextureCount} textures on the GPU, {g.LoadedFontCount} font sizes rasterised");
+        return sb.ToString();
+    }
 }

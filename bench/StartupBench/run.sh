@@ -3,6 +3,7 @@
 set -e
 cd "$(dirname "$0")/../.."
 dotnet build bench/StartupBench -c Release -v q --nologo >/dev/null
+dotnet build bench/BareWindow -c Release -v q --nologo >/dev/null
 if [ -z "$DISPLAY" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll "$@"
 fi

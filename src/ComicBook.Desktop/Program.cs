@@ -2,9 +2,14 @@ namespace ComicBook;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>The whole start-up; <paramref name="loadFirstScene"/> as in <see cref="ComicBookApp.Run"/>.</summary>
+    public static int Run(string[] args, Action? loadFirstScene = null)
     {
+        Engine.StartupTrace.Mark("runtime and main");
         var start = AppStartup.Configure(args, Environment.GetEnvironmentVariables());
+        Engine.StartupTrace.Mark("settings, catalogue, stored settings");
         if (start.ExitCode != AppStartup.ExitOk)
         {
             Console.Error.WriteLine(start.Message);
@@ -17,7 +22,8 @@ public static class Program
         }
 
         using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
+        Engine.StartupTrace.Mark("comics server started (in the background)");
 
-        return ComicBookApp.Run(start);
+        return ComicBookApp.Run(start, loadFirstScene);
     }
 }

@@ -35,6 +35,7 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+        StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display?).");
@@ -50,6 +51,7 @@ public static class DesktopHost
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
         var audio = RaylibAudioDevice.OpenOrFallBack();
+        StartupTrace.Mark("audio");
         AudioDevice.Current = audio;
         var input = InputState.For(player);
         input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize);
@@ -59,6 +61,7 @@ public static class DesktopHost
         try
         {
             onStarted?.Invoke();
+            StartupTrace.Mark("first screen built");
             int frames = 0;
             var notices = new WindowNotices(player);
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
@@ -99,6 +102,7 @@ public static class DesktopHost
                     WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
+                if (frames == 1) StartupTrace.Mark("first frame shown");
                 if (last) player.DoQuit();
                 else idle?.Sleep(player, minimised);
             }

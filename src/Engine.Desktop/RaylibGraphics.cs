@@ -117,6 +117,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             }
         }
         up.Version = version;
+        // The GPU copy is what is drawn from now on; a picture that can be decoded again is not kept twice.
+        texture.DropPixelsHeldByDevice(version);
         return up;
     }
 

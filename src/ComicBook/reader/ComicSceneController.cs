@@ -248,6 +248,9 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>Start of the line logged once per process at the first frame that draws the current page's picture.</summary>
     public const string FIRST_PICTURE_FRAME_LOG = "Reading screen: first frame with the page picture drawn, ";
 
+    /// <summary>Start of the line after it: the start-up phases, each with when it ended.</summary>
+    public const string STARTUP_PHASES_LOG = "Start-up phases: ";
+
     static bool s_firstPictureFrameSeen { get => AppServices.Current.FirstPictureFrameSeen; set => AppServices.Current.FirstPictureFrameSeen = value; }
 
     /// <summary>
@@ -269,6 +272,8 @@ public partial class ComicSceneController : BaseSceneController
         yield return WaitForEndOfFrame.Instance;
         var since = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Log.Info(FIRST_PICTURE_FRAME_LOG + since.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
+        StartupTrace.Mark("first page frame");
+        Log.Info(STARTUP_PHASES_LOG + StartupTrace.Summary());
     }
 
     /// <summary>One back-key press: the first case that applies acts.</summary>

@@ -13,7 +13,7 @@ namespace Engine.Net;
 public sealed class HttpWebRequestAsync
 {
     // One client for the process: sockets are pooled and reused across requests.
-    static readonly HttpClient SharedClient = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+    static readonly HttpClient SharedClient = new(ConnectGate.NewHandler());
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     Task<WebResponse>? _running;

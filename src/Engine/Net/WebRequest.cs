@@ -12,7 +12,7 @@ public sealed class WebRequest : IDisposable
 {
     public enum Result { InProgress, Success, ConnectionError, ProtocolError }
 
-    static readonly HttpClient SharedClient = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+    static readonly HttpClient SharedClient = new(ConnectGate.NewHandler());
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     readonly byte[]? _body;

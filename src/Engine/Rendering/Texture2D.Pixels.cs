@@ -17,6 +17,8 @@ public sealed partial class Texture2D
     readonly PictureSource? _source;
     readonly int _maxWidth, _maxHeight;
     byte[]? _pixels;
+    // The drawing device holds the only copy of the pixels (see DropPixelsHeldByDevice).
+    bool _heldByDevice;
     bool _owned = true;
     int _version;
     // Bumped by every release: a decode that started before it does not keep its result.
@@ -64,7 +66,7 @@ public sealed partial class Texture2D
     /// <summary>Whether the pixels are in memory now.</summary>
     public bool isDecoded
     {
-        get { lock (_gate) return _pixels is not null || (_owned && _source is null); }
+        get { lock (_gate) return _pixels is not null || _heldByDevice || (_owned && _source is null); }
     }
 
     /// <summary>False once its pixels were written: such a texture cannot be decoded again and is never released.</summary>
@@ -99,7 +101,7 @@ public sealed partial class Texture2D
         lock (_gate)
         {
             Touch();
-            if (_pixels is not null || _owned || _decodeError is not null) return Task.CompletedTask;
+            if (_pixels is not null || _heldByDevice || _owned || _decodeError is not null) return Task.CompletedTask;
             if (_pending is not null) return _pending.Task;
             _pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var task = _pending.Task;
@@ -230,9 +232,10 @@ public sealed partial class Texture2D
             _generation++;
             calledOff = _pending;
             _pending = null;
-            if (_pixels is not null)
+            if (_pixels is not null || _heldByDevice)
             {
                 _pixels = null;
+                _heldByDevice = false;
                 _version++;
             }
         }
@@ -240,10 +243,27 @@ public sealed partial class Texture2D
         return true;
     }
 
+    /// <summary>
+    /// Called by a drawing device once it holds these pixels (version <paramref name="uploadedVersion"/>) in its own
+    /// memory: the decoded copy is dropped, so a shown page is not kept twice. The texture still counts as decoded and
+    /// against the budget; a release drops the device's copy too, and reading the pixels decodes them again.
+    /// Pixels that cannot be decoded again (made in memory or written to) are kept: returns false.
+    /// </summary>
+    public bool DropPixelsHeldByDevice(int uploadedVersion)
+    {
+        lock (_gate)
+        {
+            if (_owned || _pixels is null || _version != uploadedVersion) return false;
+            _pixels = null;
+            _heldByDevice = true;
+            return true;
+        }
+    }
+
     /// <summary>Pixels are in memory (for the budget's bookkeeping).</summary>
     internal bool HoldsPixels
     {
-        get { lock (_gate) return _pixels is not null; }
+        get { lock (_gate) return _pixels is not null || _heldByDevice; }
     }
 
     void Touch()
@@ -270,6 +290,8 @@ public sealed partial class Texture2D
         {
             Touch();
             if (_pixels is null && _owned && _source is null) _pixels = new byte[pixelBytes];
+            // Asked again although a device held them: that device let its copy go, so decode anew.
+            _heldByDevice = false;
             if (_pixels is not null)
             {
                 rgba = _pixels;

@@ -150,7 +150,7 @@ internal static class DecodeQueue
                 Queue.RemoveFirst();
                 _busy++;
             }
-            try { t.DecodeQueued(); }
+            try { t.DecodeQueued(); StartupTrace.Mark("first picture decoded"); }
             catch (Exception e) { Log.Error($"Picture decoding failed: {e}"); }
             finally
             {

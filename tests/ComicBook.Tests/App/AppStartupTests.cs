@@ -212,6 +212,7 @@ public sealed class AppStartupTests : IDisposable
         Assert.Equal((0, 3, 40), (r.ExitCode, r.PageCount, r.ShownPageCount));
 
         using var server = Korvane.ComicBook.EmbeddedComicServer.Start(r);
+        await server.Started; // it starts beside the window; requests through the app's clients wait for it anyway
         Assert.NotNull(server.Host);
         using var client = new HttpClient { BaseAddress = server.Host.BaseAddress };
         using var like = new HttpRequestMessage(HttpMethod.Post, "/api/v1/pictures/like?picture_id=6");

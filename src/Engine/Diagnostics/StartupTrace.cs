@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Where start-up time goes: each phase marks when it ends, and <see cref="Summary"/> tells them apart in
+/// milliseconds after process start (the runtime's own start is the first phase, up to the first mark).
+/// </summary>
+public static class StartupTrace
+{
+    static readonly object Gate = new();
+    static readonly List<(string Phase, DateTime At)> Marks = new();
+
+    /// <summary>Notes that <paramref name="phase"/> has ended now (the first time only; any thread).</summary>
+    public static void Mark(string phase)
+    {
+        var now = DateTime.UtcNow;
+        lock (Gate)
+        {
+            foreach (var m in Marks) if (m.Phase == phase) return;
+            Marks.Add((phase, now));
+        }
+    }
+
+    /// <summary>"main 61 ms (+61), settings 83 ms (+22), ..." in the order the phases ended.</summary>
+    public static string Summary()
+    {
+        var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var sb = new StringBuilder();
+        double last = 0;
+        lock (Gate)
+            foreach (var (phase, at) in Marks.OrderBy(m => m.At))
+            {
+                double ms = (at - start).TotalMilliseconds;
+                if (sb.Length > 0) sb.Append(", ");
+                sb.Append(CultureInfo.InvariantCulture, $"{phase} {ms:F0} ms (+{ms - last:F0})");
+                last = ms;
+            }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine.Net;
+using Engine.Tests.Core;
+using WebRequest = Engine.Net.WebRequest;
+
+namespace Engine.Tests.Net;
+
+public class ConnectGateTests
+{
+    static IEnumerator Send(WebRequest request, List<string> seen)
+    {
+        yield return request.SendWebRequest();
+        seen.Add($"{request.result} {request.responseCode} {request.downloadText}");
+    }
+
+    /// <summary>Answers one request on a fixed port with 200 "ok".</summary>
+    static async Task ServeOnce(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var buffer = new byte[4096];
+        var head = new StringBuilder();
+        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int n = await stream.ReadAsync(buffer);
+            if (n == 0) return;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+    }
+
+    [Theory]
+    [InlineData(true, "Success 200 ok")]
+    // Without the hold the same early request is refused: the server was not listening yet.
+    [InlineData(false, "ConnectionError 0 ")]
+    public async Task A_request_to_a_server_still_starting_waits_for_it_to_listen(bool held, string expected)
+    {
+        var (player, clock) = Fresh.Loop();
+        var host = new GameObject("host").AddComponent<TaskHost>();
+        int port = ConnectGate.FreeLoopbackPort();
+        var listening = new TaskCompletionSource();
+        if (held) ConnectGate.Hold(port, listening.Task);
+
+        var seen = new List<string>();
+        host.StartCoroutine(Send(WebRequest.Get($"http://127.0.0.1:{port}/healthz"), seen));
+        player.Frames(clock, 1);
+        await Task.Delay(200); // the request has been trying to connect for a while
+
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        try
+        {
+            var serving = ServeOnce(listener);
+            listening.SetResult();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (seen.Count == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the request never finished");
+                player.Frames(clock, 1);
+                Thread.Sleep(2);
+            }
+            Assert.Equal(expected, seen.Single());
+            if (held) await serving.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+}
