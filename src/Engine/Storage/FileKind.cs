@@ -52,10 +52,16 @@ public static class FileKinds
     /// </summary>
     public static string ReadRegularText(string path)
     {
+        RequireRegular(path);
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>Throws <see cref="IOException"/> saying what <paramref name="path"/> is when it is there but not a regular file.</summary>
+    public static void RequireRegular(string path)
+    {
         var kind = Of(path);
         if (kind is not FileKind.Regular and not FileKind.Missing)
             throw new IOException($"it is {Describe(kind)}, not a regular file");
-        return File.ReadAllText(path);
     }
 
     const int AtFdCwd = -100;

@@ -24,6 +24,8 @@ public static partial class Resources
         if (file is null) return null;
         try
         {
+            // A pipe or device in a picture's place would block its reading for ever: unreadable, like a damaged file.
+            FileKinds.RequireRegular(file);
             var t = Texture2D.FromSource(PictureSource.FromFile(file), MaxPictureSide, MaxPictureSide, Path.GetFileName(p));
             return t;
         }
@@ -45,6 +47,7 @@ public static partial class Resources
         if (file is null) return null;
         try
         {
+            FileKinds.RequireRegular(file);
             var c = AudioClip.FromFile(file);
             c.name = Path.GetFileName(p);
             return c;
