@@ -10,7 +10,7 @@ using SkiaSharp;
 // held before), so memory the runtime kept from an earlier run cannot hide it.
 // Usage: dotnet run -c Release --project bench/PictureDecode.Bench [-- --runs N]
 const int box = 2048;
-if (args.Length > 0 && args[0] == "--peak") return PeakChild(args);
+if (Array.IndexOf(args, "--peak") is var peakAt and >= 0) return PeakChild(args[peakAt..]);
 
 int runs = 7;
 for (int i = 0; i < args.Length; i++)
@@ -93,8 +93,7 @@ double PeakInChild(string file, string decoder, bool fitted)
     var self = Environment.ProcessPath!;
     var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
     var entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
-    if (!Path.GetFileNameWithoutExtension(self).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
-        psi.ArgumentList.Add(entry); // run through the dotnet host
+    if (Path.GetFileName(self) is "dotnet" or "dotnet.exe") psi.ArgumentList.Add(entry); // run through the dotnet host
     foreach (var a in new[] { "--peak", file, decoder, fitted ? "fit" : "full" }) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     var output = p.StandardOutput.ReadToEnd();

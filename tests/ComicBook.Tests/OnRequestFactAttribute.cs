@@ -16,11 +16,13 @@ public sealed class OnRequestFactAttribute : FactAttribute
 /// <summary>Opens the app in a real window with a driver component that survives scene loads, until the driver quits.</summary>
 public static class RealWindow
 {
-    public static T Run<T>(Action<T> configure) where T : Engine.Component, new()
+    /// <param name="prepare">Runs on the new frame loop before the window opens (start-up of a chosen comic).</param>
+    public static T Run<T>(Action<T> configure, int width = 450, int height = 800, Action? prepare = null) where T : Engine.Component, new()
     {
         _ = new Engine.Player();
+        prepare?.Invoke();
         T? driver = null;
-        var code = Engine.Desktop.DesktopHost.Run(new Engine.Desktop.DesktopOptions { Width = 450, Height = 800 }, () =>
+        var code = Engine.Desktop.DesktopHost.Run(new Engine.Desktop.DesktopOptions { Width = width, Height = height }, () =>
         {
             SceneList.Start();
             var go = new Engine.GameObject("ScreenshotDriver");

@@ -61,6 +61,24 @@ public sealed class ComicBookSessionTests : IDisposable
         return log;
     }
 
+    /// <summary>The line the app prints once the reading screen has drawn its page.</summary>
+    const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
+
+    /// <summary>Reads the app's output until <paramref name="text"/> appears; the lines read so far go into <paramref name="log"/>.</summary>
+    static void WaitForLine(Process p, string text, int seconds, System.Text.StringBuilder log)
+    {
+        var read = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                log.AppendLine(line);
+                if (line.Contains(text, StringComparison.Ordinal)) return true;
+            }
+            return false;
+        });
+        Assert.True(read.Wait(seconds * 1000) && read.Result, $"no \"{text}\" within {seconds} s:\n{log}");
+    }
+
     /// <summary>Runs the app for <paramref name="frames"/> frames and returns its screenshot.</summary>
     Shot Screenshot(string dataDir, int frames, string name)
     {
@@ -97,8 +115,9 @@ public sealed class ComicBookSessionTests : IDisposable
 
         using (var p = Process.Start(App(data))!)
         {
+            var log = new System.Text.StringBuilder();
+            WaitForLine(p, ReadingScreenLine, 60, log); // the splash, then the reading screen with its page
             using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(60));
-            Thread.Sleep(5000);           // the splash, then the reading screen
             window.PressKey(XK_Right);    // two pages on
             Thread.Sleep(1500);
             window.PressKey(XK_Right);

@@ -27,6 +27,17 @@ public sealed class EngineServices
     internal KeyOwners.State KeyOwners { get; } = new();
 
     readonly Dictionary<Type, object> _extensions = new();
+    int _requestsInFlight;
+
+    /// <summary>
+    /// Web requests of this loop not yet handled: sent, and their answer not yet handed to the code that waits for it
+    /// (a test waits for this to reach zero rather than for a fixed time).
+    /// </summary>
+    public int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
+
+    internal void RequestStarted() => Interlocked.Increment(ref _requestsInFlight);
+
+    internal void RequestHandled() => Interlocked.Decrement(ref _requestsInFlight);
 
     /// <summary>
     /// The app's own run-time state kept beside the engine's, made on first use: it lives and ends with this frame

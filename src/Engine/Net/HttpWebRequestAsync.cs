@@ -52,6 +52,8 @@ public sealed class HttpWebRequestAsync
         ArgumentNullException.ThrowIfNull(callback);
         if (_running is not null) throw new InvalidOperationException("The request was already started.");
         var message = BuildMessage();
+        var services = Player.Current.Services;
+        services.RequestStarted();
         var done = new TaskCompletionSource<WebResponse>(state, TaskCreationOptions.RunContinuationsAsynchronously);
         _running = done.Task;
         _ = Task.Run(async () =>
@@ -71,7 +73,11 @@ public sealed class HttpWebRequestAsync
             }
         });
         // A continuation on the default scheduler: always a pool thread, whatever thread completed the send.
-        done.Task.ContinueWith(t => callback(t), CancellationToken.None, TaskContinuationOptions.None, System.Threading.Tasks.TaskScheduler.Default);
+        done.Task.ContinueWith(t =>
+        {
+            try { callback(t); }
+            finally { services.RequestHandled(); }
+        }, CancellationToken.None, TaskContinuationOptions.None, System.Threading.Tasks.TaskScheduler.Default);
         return done.Task;
     }
 

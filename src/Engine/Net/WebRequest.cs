@@ -67,6 +67,7 @@ public sealed class WebRequest : IDisposable
         if (_sent) throw new InvalidOperationException("The request was already sent.");
         _sent = true;
         var player = Player.Current;
+        player.Services.RequestStarted();
         var message = new HttpRequestMessage(new HttpMethod(method), url);
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
@@ -108,6 +109,7 @@ public sealed class WebRequest : IDisposable
                 error = failure;
                 result = outcome;
                 isDone = true;
+                player.Services.RequestHandled();
             });
         });
         return new WebRequestAsyncOperation(this);

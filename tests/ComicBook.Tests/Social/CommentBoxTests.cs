@@ -19,7 +19,7 @@ public class CommentBoxTests
             : SocialHarness.Json("[]")));
         h.StartToReadingScreen();
         h.Controller.ShowCommentsSection();
-        h.RunAWhile();
+        h.RunUntilAnswered();
         PlayerPrefsHelper.SetDiamondsNumber(300);
         h.Box.commentInput!.text = "Nice page!";
         h.Box.sendComment();

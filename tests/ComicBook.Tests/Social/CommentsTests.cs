@@ -28,7 +28,7 @@ public class CommentsTests
         now += 299;
         h.Controller.ShowCommentsSection();
         Assert.Equal(["second", "first"], h.ShownComments());
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(["second", "first"], h.ShownComments());
 
         // After it: shown at once from the cache, then rebuilt when the answer arrives.
@@ -51,7 +51,7 @@ public class CommentsTests
         h.Controller.ShowCommentsSection();
         h.RunUntil(() => h.ShownComments().Length == 100, "the newest piece");
         Assert.Equal(Newest(150, 250), h.ShownComments());   // newest on top
-        h.RunAWhile(200);
+        h.RunUntilAnswered();
         Assert.Equal(100, h.ShownComments().Length);          // nothing older until the reader gets to the end
 
         var scroll = h.Screen.CommentsList.GetComponentInParent<Engine.UI.ScrollRect>()!;
@@ -100,7 +100,7 @@ public class CommentsTests
         h.RunUntil(() => !h.Manager.commentsLists[0].canBeReloaded, "the empty answer");
         h.GoToPage(0);
         h.Controller.ShowCommentsSection();
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(1, fetches);
         Assert.Empty(h.ShownComments());
     }
@@ -142,7 +142,7 @@ public class CommentsTests
         PlayerPrefsHelper.SetDiamondsNumber(49);
         h.Box.commentInput!.text = "too poor";
         h.Box.sendComment();
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(1, dialogs);
         Assert.Equal(49, PlayerPrefsHelper.GetNumberOfDiamonds());
         Assert.Equal("too poor", h.Box.commentInput.text);
@@ -162,7 +162,7 @@ public class CommentsTests
         PlayerPrefsHelper.SetDiamondsNumber(300);
         h.Box.commentInput!.text = text;
         h.Box.sendComment();
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(300, PlayerPrefsHelper.GetNumberOfDiamonds());
         Assert.Empty(h.ShownComments());
         Assert.Empty(await h.ServerComments(0));
@@ -190,7 +190,7 @@ public class CommentsTests
         h.Box.commentInput!.text = "after the end";
         h.Box.sendComment();
         h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(100, PlayerPrefsHelper.GetNumberOfDiamonds());
         Assert.Equal("after the end", h.Box.commentInput.text);
         Assert.Empty(h.ShownComments());
@@ -230,7 +230,7 @@ public class CommentsTests
 
         page0.SetResult();                                       // the older answer arrives last
         h.RunUntil(() => h.Manager.commentsLists[0].commentModels.Count == 2, "page 0's answer");
-        h.RunAWhile(100);
+        h.RunUntilAnswered();
         Assert.Equal(["zero-a", "zero-b"], h.Manager.commentsLists[0].commentModels.Select(c => c.content));
         Assert.Equal(["one"], h.Manager.commentsLists[1].commentModels.Select(c => c.content));
         Assert.Equal(["one"], h.ShownComments());               // the view stays on the page the reader is on

@@ -47,7 +47,7 @@ public class LikesTests
 
         // The same button again: nothing is sent and nothing changes.
         h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(9, await h.ServerLikes(1));
         Assert.Equal("8", h.Controller.likeCountTextPortrait.text);
 

@@ -41,7 +41,7 @@ public class PerComicTests
 
             h.GoToPage(2);
             h.Controller.ShowCommentsSection();
-            h.RunAWhile();
+            h.RunUntilAnswered();
             Assert.Empty(h.ShownComments());
             PlayerPrefsHelper.SetDiamondsNumber(50);
             h.App.Host.Tap(h.Screen.CommentInput.gameObject);

@@ -25,7 +25,7 @@ public class ProtocolFailureTests
         using var h = SocialHarness.WithStub(r => Task.FromResult(IsAllCounts(r) ? answer : SocialHarness.Json("[]")));
         h.StartToReadingScreen();
         h.RunUntil(() => h.Stub!.Requests.Any(IsAllCounts), "the all-counts request");
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.All(h.Pages, p => Assert.Equal(0, p.likesCount));
         Assert.DoesNotContain(h.App.Log.Messages, m => m.StartsWith("Likes length", StringComparison.Ordinal));
         foreach (var line in lines) Assert.Contains(h.App.Log.Messages, m => m.Contains(line, StringComparison.Ordinal));
@@ -100,7 +100,7 @@ public class ProtocolFailureTests
 
         h.Controller.ShowCommentsSection(); // 500
         h.RunUntil(() => h.Stub!.Requests.Count(IsComments) == 1, "the first fetch");
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Empty(h.ShownComments());
         Assert.True(cache.canBeReloaded);
         Assert.False(h.List.commentsLoaded);

@@ -85,15 +85,20 @@ public sealed class SocialHarness : IDisposable
         }
     }
 
-    /// <summary>Runs frames for a short real-time while, for things that must not happen.</summary>
-    public void RunAWhile(int milliseconds = 300)
+    /// <summary>
+    /// Runs frames until every request sent so far has been answered and its answer handled (nothing in flight, no
+    /// posted work, for a few frames in a row): then whatever the answers bring has happened, and what must not happen
+    /// has had its chance.
+    /// </summary>
+    public void RunUntilAnswered()
     {
-        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < until)
+        var services = App.Player.Services;
+        int quiet = 0;
+        RunUntil(() =>
         {
-            App.RunFrames(1);
-            Thread.Sleep(2);
-        }
+            quiet = services.RequestsInFlight == 0 && App.Player.PendingPostCount == 0 ? quiet + 1 : 0;
+            return quiet >= 3;
+        }, "every answer to be delivered and handled");
     }
 
     /// <summary>Moves the strip to <paramref name="page"/> and lets it settle (which refreshes likes and comments).</summary>

@@ -68,6 +68,17 @@ public class PictureDecoderTests
         Assert.Equal(PngCodec.Decode(png, out _, out _, maxWidth: 40), PictureDecoder.Decode(png, 40, 0, out _, out _));
     }
 
+    [Fact]
+    public void A_large_png_shrinks_as_its_rows_stream_to_the_same_fitted_size()
+    {
+        var data = Encode(4200, 3000, "png");   // 50 MB of pixels at full size
+        var px = PictureDecoder.Decode(data, 2048, 2048, out int w, out int h);
+        Assert.Equal(PictureDecoder.FitSize(4200, 3000, 2048, 2048), (w, h));
+        Assert.Equal(PngCodec.Decode(data, out _, out _, w), px);
+        Near(px, w, w / 2, h / 8, (20, 20, 60));
+        Near(px, w, w / 2, h * 3 / 4, (200, 120, 40));
+    }
+
     /// <summary>Writes <paramref name="w"/> × <paramref name="h"/> into the size fields of a real picture's header.</summary>
     static byte[] Forge(string format, int w, int h)
     {

@@ -23,10 +23,10 @@ public sealed class LaunchOptions
 public static class CommandLine
 {
     public const string Usage = """
-        Usage: comicbook [--data-dir DIR] [--content DIR] [--server URL] [--window WxH]
+        Usage: comicbook [--data-dir DIR] [--content PATH] [--server URL] [--window WxH]
                          [--screenshot PATH] [--frames N]
           --data-dir DIR     folder of the stored progress (default: the user's data folder)
-          --content DIR      content folder holding XmlData/Pictures.xml and the pictures (default: bundled content/)
+          --content PATH     the comic: a content folder (XmlData/Pictures.xml), a folder of pages or a .cbz/.zip (default: bundled content/)
           --server URL       comics server base address, or embedded (default)
           --window WxH       window size in pixels
           --screenshot PATH  save a PNG of the window after the last frame
