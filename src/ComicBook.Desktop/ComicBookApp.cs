@@ -41,7 +41,7 @@ public static class ComicBookApp
     public static void Wire(StartupResult start)
     {
         AppStartup.Wire(start);
-        var opener = new DesktopOpener();
+        var opener = new DesktopOpener { StoreWebUrl = start.Settings.StoreWebUrlTemplate };
         Application.UrlOpener = opener;
         Application.FileOpener = opener;
     }

@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// Runs the frame loop in a desktop window: one <see cref="Player.RunFrame"/> per displayed frame, drawing through
 /// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
 /// notices: resizing sets the screen size, minimising or losing focus pauses (and unfocuses), restoring with focus resumes, closing quits (quit notices
-/// and saving happen before the process ends). F11 toggles full screen; F12 saves a screenshot.
+/// and saving happen before the process ends). The window's own keys are <see cref="WindowKeys"/>.
 /// </summary>
 public static class DesktopHost
 {
@@ -64,6 +64,7 @@ public static class DesktopHost
             StartupTrace.Mark("first screen built");
             int frames = 0;
             var notices = new WindowNotices(player);
+            var windowKeys = WindowKeys.Attach(player, new RaylibWindowControl());
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
             var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
@@ -84,14 +85,13 @@ public static class DesktopHost
                     if (!focused) input.ReleaseAll();
                 }
                 notices.Update(minimised, focused);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-                bool screenshotNow = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 UpdateViewport(graphics);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); // the pillarbox bars stay black
                 graphics.StartWindowFrame();
                 if (!minimised) player.RunFrame();
+                bool screenshotNow = !minimised && windowKeys.ScreenshotRequested;
                 audio.Update();
                 frames++;
 
@@ -125,6 +125,12 @@ public static class DesktopHost
     {
         Raylib.ToggleFullscreen();
         Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    sealed class RaylibWindowControl : IWindowControl
+    {
+        public bool IsFullScreen => Raylib.IsWindowFullscreen();
+        public void ToggleFullScreen() => Raylib.ToggleFullscreen();
     }
 
     /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>

@@ -7,8 +7,8 @@ namespace Engine.Desktop;
 /// The desktop's opener, for addresses and for files and folders: both go to the system's opener program, found on
 /// the PATH (absolute entries only, so the working folder never decides which program runs). An address or a path is
 /// always one argument of the opener, never part of a shell command. Only absolute http, https and market addresses
-/// are passed on, and a store address only when some program on the machine handles its scheme; otherwise it ends in
-/// one log line.
+/// are passed on, and a store address only when some program on the machine handles its scheme; otherwise the same
+/// app's page on the web is opened through <see cref="StoreWebUrl"/>, or, without one, it ends in one log line.
 /// </summary>
 public sealed class DesktopOpener : IUrlOpener, ISystemOpener
 {
@@ -48,6 +48,24 @@ public sealed class DesktopOpener : IUrlOpener, ISystemOpener
     /// <summary>The opener's full path, or null when no directory of the PATH holds an executable one.</summary>
     public string? ProgramPath => FindOnPath(OpenerProgram);
 
+    /// <summary>
+    /// The web page of a store app, "{id}" standing for the app's identifier (escaped), opened for a store address
+    /// where nothing handles those; null or empty to open nothing then.
+    /// </summary>
+    public string? StoreWebUrl { get; init; }
+
+    /// <summary>The web page standing for a store address, or null when there is no template or no identifier in it.</summary>
+    public string? WebPageFor(Uri market)
+    {
+        if (string.IsNullOrEmpty(StoreWebUrl) || !StoreWebUrl.Contains("{id}", StringComparison.Ordinal)) return null;
+        string? id = null;
+        foreach (var part in market.Query.TrimStart('?').Split('&'))
+            if (part.StartsWith("id=", StringComparison.Ordinal)) id = Uri.UnescapeDataString(part[3..]);
+        if (string.IsNullOrEmpty(id)) return null;
+        var url = StoreWebUrl.Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+        return Uri.TryCreate(url, UriKind.Absolute, out var web) && web.Scheme is "http" or "https" ? url : null;
+    }
+
     /// <summary>Whether files and folders can be opened: the opener program is there.</summary>
     public bool IsAvailable => ProgramPath is not null;
 
@@ -71,8 +89,13 @@ public sealed class DesktopOpener : IUrlOpener, ISystemOpener
         var url = uri.OriginalString;
         if (uri.Scheme == "market" && !HasHandler("market"))
         {
-            Log.Info("No program on this machine opens market:// addresses; not opened: " + url);
-            return;
+            var web = WebPageFor(uri);
+            if (web is null)
+            {
+                Log.Info("No program on this machine opens market:// addresses; not opened: " + url);
+                return;
+            }
+            url = web;
         }
         if (Run(OpenerProgram, [url], waitForExit: false) is null)
             Log.Info("Could not start " + OpenerProgram + " to open " + url);

@@ -25,6 +25,8 @@ internal static unsafe class GlfwEvents
     /// code point, a mouse button (number, action) or a pointer position in window pixels.</summary>
     public readonly record struct Event(Kind Kind, int Code, int Action, double X, double Y);
 
+    const int F12 = 301;
+
     static readonly List<Event> s_events = new();
     static readonly object s_lock = new();
 
@@ -105,7 +107,9 @@ internal static unsafe class GlfwEvents
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        if (s_prevKey != null) s_prevKey(window, key, scancode, action, mods);
+        // F12 is the app's screenshot key; the drawing library would also write a capture of its own into the
+        // working folder for it, so it never sees that key.
+        if (s_prevKey != null && key != F12) s_prevKey(window, key, scancode, action, mods);
         Add(new Event(Kind.Key, key, action, 0, 0));
     }
 

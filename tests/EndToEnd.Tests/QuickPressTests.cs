@@ -31,7 +31,7 @@ public sealed class QuickPressTests : IDisposable
     }
 
     [WindowFact]
-    public void Three_quick_right_keys_turn_three_pages_and_a_quick_click_on_the_heart_likes_the_page()
+    public void Three_quick_right_keys_turn_three_pages_a_quick_click_on_the_heart_likes_the_page_and_ctrl_q_quits_saving()
     {
         var data = Path.Combine(_dir, "data");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -68,8 +68,9 @@ public sealed class QuickPressTests : IDisposable
             Thread.Sleep(300);
             Xdotool("click", "1");
             Thread.Sleep(1000);
-            window.RequestClose();
-            Assert.True(p.WaitForExit(30_000), "the app did not end after its window was closed");
+            // Ctrl+Q quits as closing the window does, saving the progress read below.
+            Xdotool("key", "ctrl+q");
+            Assert.True(p.WaitForExit(30_000), "the app did not end after Ctrl+Q");
             reading.Wait(5000);
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}{stderr.Result}");
         }

@@ -283,7 +283,9 @@ public sealed class HouseAdsView : Component
         Ui.Text(card, "Name", app.Name, 44, TextAnchor.MiddleCenter, Ui.Rgba("#2B2B2BFF"), bold: true).TopStrip(60).Pos(0, -280);
         // Between the name and the button, so a long line wraps inside the card instead of under the button.
         Ui.Text(card, "Line", app.Line, 28, TextAnchor.UpperCenter, Ui.Rgba("#55554EFF")).Fill(40, 350, 40, 130);
-        Ui.Button(card, "Get", null, null, "Free on the store", 28, Palette.Plate).Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
+        // The store button opens the advertised app's store page, as an advert's button does.
+        Ui.Button(card, "Get", null, () => Korvane.KorvaneActionHelper.openAppInMarket(app.Id), "Free on the store", 28, Palette.Plate)
+            .Anchor(0.5f, 0).Size(300, 70).Pos(0, 40);
         Ui.Button(overlay, "AdCloseButton", null, CloseInterstitial, "\u00D7", 44, Ui.Rgba("#00000099"))
             .Anchor(1, 1).Size(70, 70).Pos(-20, -20);
         // A full-screen advert lies over every screen: the back key closes it and goes no further.

@@ -15,6 +15,9 @@ public static class FullScreenPictureLayout
     /// </summary>
     public const float READER_ORTHO_ZOOM_SPEED = 0.012f;
 
+    /// <summary>The reading screen zooms in up to four times and out no further than the whole screen.</summary>
+    public const float READER_MAX_ZOOM = 4f;
+
     public static void Wire(ReaderControls screen)
     {
         var root = screen.ZoomedPicture;
@@ -35,7 +38,10 @@ public static class FullScreenPictureLayout
         screen.ShareButtonLandscape.onClick.AddListener(c.RunShareCurrentPictureAction);
 
         var camera = new GameObject(CAMERA_NAME).AddComponent<Camera>();
-        camera.gameObject.AddComponent<PinchZoom>().orthoZoomSpeed = READER_ORTHO_ZOOM_SPEED;
+        var pinch = camera.gameObject.AddComponent<PinchZoom>();
+        pinch.orthoZoomSpeed = READER_ORTHO_ZOOM_SPEED;
+        pinch.maxOrthographicSize = camera.orthographicSize;
+        pinch.minOrthographicSize = camera.orthographicSize / READER_MAX_ZOOM;
         if (screen.Root.gameObject.GetComponent<Canvas>() is { } canvas) canvas.worldCamera = camera;
     }
 

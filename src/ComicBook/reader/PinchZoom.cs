@@ -4,13 +4,20 @@ using Engine;
 /// <summary>
 /// Two-finger pinch on the camera of its own object: fingers moving apart zoom in, and the camera follows the
 /// fingers' midpoint so the world point that lay under it when the pinch began stays under it. Any other number
-/// of touches does nothing. On the desktop, Ctrl+wheel arrives as such a pinch.
+/// of touches does nothing. On the desktop, Ctrl+wheel arrives as such a pinch, and Ctrl+0 puts the camera back
+/// where it started. An orthographic camera stays between <see cref="minOrthographicSize"/> and
+/// <see cref="maxOrthographicSize"/>, and, when that is at most its starting size, looking at what it showed at the start.
 /// </summary>
 public class PinchZoom : Component
 {
     public const float MIN_ORTHOGRAPHIC_SIZE = 0.1f;
     public const float MIN_FIELD_OF_VIEW = 0.1f;
     public const float MAX_FIELD_OF_VIEW = 179.9f;
+
+    /// <summary>Narrowest view (most zoomed in) of an orthographic camera.</summary>
+    public float minOrthographicSize = MIN_ORTHOGRAPHIC_SIZE;
+    /// <summary>Widest view of an orthographic camera; at or below its starting size the view stays on what it started on.</summary>
+    public float maxOrthographicSize = float.MaxValue;
 
     /// <summary>Field-of-view degrees per pixel of change in the fingers' distance.</summary>
     public float perspectiveZoomSpeed = 0.25f;
@@ -23,15 +30,40 @@ public class PinchZoom : Component
     public Vector2 initialSceenMidPoint;
 
     Camera? _camera;
+    bool _started;
+    float _startSize, _startFieldOfView;
+    Vector3 _startPosition;
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
     protected override void Update()
     {
-        if (Input.touchCount != 2) return;
         var cam = _camera ??= GetComponent<Camera>();
         if (cam is null) return;
+        if (!_started)
+        {
+            _started = true;
+            _startSize = cam.orthographicSize;
+            _startFieldOfView = cam.fieldOfView;
+            _startPosition = cam.transform.position;
+        }
+        if (Input.control && Input.GetKeyDown(KeyCode.Alpha0))
+        {
+            ResetZoom();
+            return;
+        }
+        if (Input.touchCount != 2) return;
         PinchStep(cam, Input.GetTouch(0), Input.GetTouch(1), Screen.width, Screen.height);
+    }
+
+    /// <summary>Back to the size and place the camera had when it first drew (Ctrl+0).</summary>
+    public void ResetZoom()
+    {
+        var cam = _camera ??= GetComponent<Camera>();
+        if (cam is null || !_started) return;
+        cam.orthographicSize = _startSize;
+        cam.fieldOfView = _startFieldOfView;
+        cam.transform.position = _startPosition;
     }
 
     /// <summary>One frame of a two-finger pinch (positions in screen pixels).</summary>
@@ -59,8 +91,28 @@ public class PinchZoom : Component
 
         float diff = prevDistance - currDistance;
         if (cam.orthographic)
-            cam.orthographicSize = MathF.Max(cam.orthographicSize + diff * orthoZoomSpeed, MIN_ORTHOGRAPHIC_SIZE);
+        {
+            float floor = MathF.Max(minOrthographicSize, MIN_ORTHOGRAPHIC_SIZE);
+            cam.orthographicSize = Math.Clamp(cam.orthographicSize + diff * orthoZoomSpeed, floor, MathF.Max(floor, maxOrthographicSize));
+            KeepInStartView(cam, screenWidth, screenHeight);
+        }
         else
             cam.fieldOfView = Math.Clamp(cam.fieldOfView + diff * perspectiveZoomSpeed, MIN_FIELD_OF_VIEW, MAX_FIELD_OF_VIEW);
+    }
+
+    /// <summary>
+    /// With a ceiling no wider than the starting view, the zoomed view stays inside what the camera showed at the
+    /// start, so zooming back out lands on the screen as it was rather than beside it.
+    /// </summary>
+    void KeepInStartView(Camera cam, int screenWidth, int screenHeight)
+    {
+        if (!_started || maxOrthographicSize > _startSize || screenHeight <= 0) return;
+        float aspect = screenWidth / (float)screenHeight;
+        float slackY = _startSize - cam.orthographicSize, slackX = slackY * aspect;
+        var p = cam.transform.position;
+        cam.transform.position = new Vector3(
+            Math.Clamp(p.X, _startPosition.X - slackX, _startPosition.X + slackX),
+            Math.Clamp(p.Y, _startPosition.Y - slackY, _startPosition.Y + slackY),
+            p.Z);
     }
 }

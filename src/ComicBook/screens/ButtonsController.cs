@@ -10,8 +10,11 @@ using Engine.UI;
 public class ButtonsController : Component
 {
     public const string MENU_NAME = "Menu";
-    /// <summary>A stored header height below this counts as not measured yet.</summary>
-    public const float MIN_MEASURED_HEIGHT = 10f;
+    /// <summary>
+    /// A stored header height below this cannot hold a panel's title (32 units between paddings of a fifth each), so
+    /// it counts as not measured yet: the menu measures its rows again and the headers do not shrink below it.
+    /// </summary>
+    public const float MIN_MEASURED_HEIGHT = 64f;
 
     public float percentPadding;
     public float leftPercentPadding;
@@ -60,7 +63,9 @@ public class ButtonsController : Component
         setHeader(0);
         if (transform.childCount == 0) return;
         var element = transform.GetChild(0).gameObject.GetComponent<LayoutElement>();
-        if (element is not null) element.preferredHeight = PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, 0f);
+        if (element is null) return;
+        // Its minimum too: a panel body taller than the screen must not squeeze the title out of the header.
+        element.preferredHeight = element.minHeight = MathF.Max(PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, 0f), MIN_MEASURED_HEIGHT);
     }
 
     public IEnumerator testStart()

@@ -1,6 +1,9 @@
 using Engine;
 
-/// <summary>The button that opens the rate-us panel; it also stores its height for the panels' headers.</summary>
+/// <summary>
+/// The button that opens the rate-us panel; it also stores its row's height for the panels' headers: the row's
+/// content, as the menu measures it, not the button inside it (half as high, too low for a title).
+/// </summary>
 public class MenuButtonClickHandler : Component
 {
     public MenuSceneController? MenuSceneController;
@@ -8,9 +11,10 @@ public class MenuButtonClickHandler : Component
 
     public void testClick()
     {
-        float height = gameObject.rectTransform.rect.height;
+        var row = transform.parent as RectTransform;
+        float height = (row ?? gameObject.rectTransform).rect.height;
         Log.Info("ButtonHeight " + height.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, height);
+        if (height >= ButtonsController.MIN_MEASURED_HEIGHT) PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, height);
         MenuSceneController?.ActivateObject(rateUs);
     }
 }

@@ -42,11 +42,15 @@ public class LikeButtonClick : Component
         var manager = MainManager.Instance;
         int p = ComicSceneController.GetCurrentComicPage();
         if (p < 0 || p >= manager.SaveData.picturesData.slides.Length) return;
-        if (shownPicture is not null && ReferenceEquals(shownPicture, liked)) return;
+        // One like per reader and page, whichever arrangement's heart is pressed.
+        if (ComicSceneController.IsCurrentPageLiked() || (shownPicture is not null && ReferenceEquals(shownPicture, liked))) return;
 
         PostLikeOnServer(p, manager);
-        Show(liked);
         ComicSceneController.OnComicPageLiked();
+        // Both arrangements' hearts show it: the other one is what the reader sees after turning the window.
+        Show(liked);
+        ComicSceneController.LikeButtonPortrait?.SetLiked(true);
+        ComicSceneController.LikeButtonLandscape?.SetLiked(true);
         ComicSceneController.UpdateLikeCountText();
     }
 

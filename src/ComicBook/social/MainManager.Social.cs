@@ -59,6 +59,8 @@ public partial class MainManager
                 likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
                 Log.Info("Likes length " + likes.Length);
                 ApplyLikeCounts(likes, SaveData.picturesData.slides);
+                // The page on screen shows its count now, not at the next page turn (the cover on a first run).
+                MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
             }
             catch (Exception e)
             {

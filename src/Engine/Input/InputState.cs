@@ -311,7 +311,8 @@ public sealed partial class InputState
 
     /// <summary>
     /// Takes queued events in order into this frame, stopping before the first one that would change a key or button
-    /// already changed in this frame (but a key let go may be pressed again), a pointer move after a button changed (so a press lands where it happened), or
+    /// already changed in this frame (but a key let go may be pressed again), a change of Shift, Ctrl or Alt after a key
+    /// went down (so the key is seen with the modifiers it was pressed with), a pointer move after a button changed (so a press lands where it happened), or
     /// typed text and an editing key meeting in one frame (so their order is kept).
     /// </summary>
     void TakeEvents()
@@ -320,7 +321,7 @@ public sealed partial class InputState
         _changedThisFrame.Clear();
         _frameTextBuilder.Clear();
         int pressed = 0, released = 0, changedButtons = 0;
-        bool editKey = false;
+        bool editKey = false, pressedThisFrame = false;
         var pointerBefore = _appliedPointer;
         for (; _eventHead < _events.Count; _eventHead++)
         {
@@ -332,6 +333,9 @@ public sealed partial class InputState
                     // A key that went up this frame may go down again in it (a fresh press, seen down); a key that
                     // went down waits for the next frame to go up, so the down is never lost.
                     if (_changedThisFrame.Contains(e.Key) || (_frameTextBuilder.Length > 0 && IsEditingKey(e.Key))) { stop = true; break; }
+                    // Shift, Ctrl and Alt as they were when the key went down: a later change waits for the next frame.
+                    if (IsModifier(e.Key) && pressedThisFrame) { stop = true; break; }
+                    if (!IsModifier(e.Key)) pressedThisFrame = true;
                     _changedThisFrame.Add(e.Key);
                     _appliedHeld.Add(e.Key);
                     _frameDown.Add(e.Key);
@@ -339,7 +343,7 @@ public sealed partial class InputState
                     editKey |= IsEditingKey(e.Key);
                     break;
                 case EventKind.KeyUp:
-                    if (_changedThisFrame.Contains(e.Key) || _frameUp.Contains(e.Key)) { stop = true; break; }
+                    if (_changedThisFrame.Contains(e.Key) || _frameUp.Contains(e.Key) || (IsModifier(e.Key) && pressedThisFrame)) { stop = true; break; }
                     _appliedHeld.Remove(e.Key);
                     _frameUp.Add(e.Key);
                     break;
@@ -383,6 +387,9 @@ public sealed partial class InputState
         _frameReleased = released;
         _frameText = _frameTextBuilder.Length == 0 ? "" : _frameTextBuilder.ToString();
     }
+
+    static bool IsModifier(KeyCode key) => key is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl
+        or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt;
 
     /// <summary>Keys that edit text without typing it: their order against typed text matters.</summary>
     static bool IsEditingKey(KeyCode key) => key is KeyCode.Backspace or KeyCode.Delete or KeyCode.Enter or KeyCode.Tab

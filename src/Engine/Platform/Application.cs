@@ -29,16 +29,48 @@ public static class Application
         set => _dataPath = value;
     }
 
-    /// <summary>A folder for files that may be deleted at any time (shared pictures).</summary>
+    /// <summary>
+    /// A folder for files that may be deleted at any time (shared pictures): the user's cache folder
+    /// (<c>$XDG_CACHE_HOME</c>, else <c>~/.cache</c>), made readable by its owner only. A shared folder such as the
+    /// system's temporary one would let another user of the machine read what is shared, or plant the folder first.
+    /// </summary>
     public static string temporaryCachePath
     {
         get
         {
-            var p = _cachePath ?? Path.Combine(Path.GetTempPath(), Sanitize(_company), Sanitize(_product));
-            Directory.CreateDirectory(p);
+            var p = _cachePath ?? DefaultCachePath();
+            if (_cachePath is null) CreateOwnerOnly(p);
+            else Directory.CreateDirectory(p);
             return p;
         }
         set => _cachePath = value;
+    }
+
+    static string DefaultCachePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, Sanitize(_company), Sanitize(_product));
+    }
+
+    /// <summary>Creates the app's folders under the cache folder for the owner alone, and narrows them when they exist.</summary>
+    static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var product = path;
+        var company = Path.GetDirectoryName(product)!;
+        foreach (var dir in new[] { company, product })
+        {
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, OwnerOnly);
+            else if ((File.GetUnixFileMode(dir) & ~OwnerOnly) != 0) File.SetUnixFileMode(dir, OwnerOnly);
+        }
     }
 
     public static IUrlOpener? UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }

@@ -96,6 +96,29 @@ public sealed class HouseAdsSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitials_store_button_opens_the_advertised_apps_store_page()
+    {
+        Start("always");
+        var opened = new List<string>();
+        Application.UrlOpener = new RecordingOpener(opened);
+        MainManager.Instance.RunMenuScene();
+        _app.RunFrames(2);
+        var name = GameObject.Find("Interstitial")!.GetComponentsInChildren<Text>().Single(t => t.name == "Name").text;
+        _app.Tap("Get");
+        var url = Assert.Single(opened);
+        Assert.StartsWith(Korvane.KorvaneActionHelper.MARKET_PREFIX + "com.example.", url);
+        // The icon shown is the app the address names.
+        var icon = GameObject.Find("Interstitial")!.GetComponentsInChildren<Image>().Single(i => i.name == "Icon");
+        Assert.Equal(url[Korvane.KorvaneActionHelper.MARKET_PREFIX.Length..], icon.sprite!.name);
+        Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    sealed class RecordingOpener(List<string> opened) : IUrlOpener
+    {
+        public void Open(string url) => opened.Add(url);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_interstitial_without_leaving_the_screen_below()
     {
         Start("always");

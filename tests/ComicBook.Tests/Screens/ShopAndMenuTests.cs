@@ -215,19 +215,40 @@ public sealed class MenuTests : IDisposable
         return (m, list);
     }
 
-    // A stored height of 10 or more is kept; below 10 the menu measures its rows again.
+    // A stored height that can hold a panel's title is kept; below that the menu measures its rows again.
     [Theory]
-    [InlineData(10f, false)]
-    [InlineData(9.99f, true)]
+    [InlineData(ButtonsController.MIN_MEASURED_HEIGHT, false)]
+    [InlineData(ButtonsController.MIN_MEASURED_HEIGHT - 0.01f, true)]
+    [InlineData(10f, true)]
     [InlineData(0f, true)]
-    public void Header_height_is_measured_while_below_10(float stored, bool measured)
+    public void Header_height_is_measured_while_it_cannot_hold_a_title(float stored, bool measured)
     {
         PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, stored);
         OpenMenu(_app);
         _app.RunSeconds(0.2f);
         float now = PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY);
-        if (measured) Assert.True(now > 40, $"measured {now}");
+        if (measured) Assert.True(now >= ButtonsController.MIN_MEASURED_HEIGHT, $"measured {now}");
         else Assert.Equal(stored, now);
+    }
+
+    [Fact]
+    public void Pressing_rate_us_keeps_the_measured_row_height_and_every_panel_shows_its_title()
+    {
+        PlayerPrefs.SetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY, 0);
+        var menu = OpenMenu(_app);
+        _app.RunSeconds(0.2f);
+        float row = PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY);
+        _app.Tap("RateUsButton");
+        _app.RunFrames(2);
+        Assert.Equal(row, PlayerPrefs.GetFloat(PlayerPrefsHelper.MENU_HEADER_HEIGHT_KEY));
+
+        foreach (var panel in new[] { menu.RateUs, menu.AboutUs, menu.Settings, menu.MoreApps })
+        {
+            menu.ActivateObject(panel);
+            _app.RunFrames(2);
+            var title = panel!.transform.GetChild(0).GetComponentsInChildren<Text>().Single(t => t.name == "Title");
+            Assert.True(title.rectTransform.rect.height >= title.fontSize, $"{panel.name}: the title has {title.rectTransform.rect.height} units for a {title.fontSize}-unit line; row {row}, header {((RectTransform)panel.transform.GetChild(0)).rect.height}, content {((RectTransform)panel.transform.GetChild(0).GetChild(0)).rect.height}");
+        }
     }
 
     [Fact]
@@ -423,11 +444,37 @@ public sealed class DesktopOpenerTests
     readonly List<string> _runs = new();
     readonly CaptureLogSink _log = new();
 
-    DesktopOpener Opener(string marketHandler) => new((program, args, wait) =>
+    DesktopOpener Opener(string marketHandler, string? storeWebUrl = null) => new((program, args, wait) =>
     {
         _runs.Add(program + " " + string.Join(" | ", args));
         return program == "xdg-mime" ? (0, marketHandler) : (0, "");
-    }, inBackground: false, DesktopOpener.OSPlatform.Linux);
+    }, inBackground: false, DesktopOpener.OSPlatform.Linux) { StoreWebUrl = storeWebUrl };
+
+    [Theory]
+    // store address, the machine's handler for store addresses, the web template → what runs
+    [InlineData("market://details?id=com.example.reader", "", "https://site.example/apps/{id}", "xdg-open https://site.example/apps/com.example.reader")]
+    [InlineData("market://details?id=com.example.reader", "store.desktop\n", "https://site.example/apps/{id}", "xdg-open market://details?id=com.example.reader")]
+    [InlineData("market://details?id=a%20b%26c", "", "https://site.example/apps?app={id}", "xdg-open https://site.example/apps?app=a%20b%26c")]
+    [InlineData("market://details?id=com.example.reader", "", "https://site.example/apps", "")]        // no {id}: nothing to open
+    [InlineData("market://details?id=com.example.reader", "", "file:///tmp/{id}", "")]                 // only a web page
+    [InlineData("market://details", "", "https://site.example/apps/{id}", "")]                          // no app named
+    public void A_store_address_nothing_handles_opens_the_apps_web_page(string url, string handler, string template, string expected)
+    {
+        Log.SetSinks(_log);
+        try { Opener(handler, template).OpenUrl(url); }
+        finally { Log.SetSinks(); }
+        Assert.Equal(expected, string.Join(";", _runs.Where(r => r.StartsWith("xdg-open", StringComparison.Ordinal))));
+    }
+
+    [Theory]
+    [InlineData("", "https://comic.example/", "https://comic.example/apps/{id}")]
+    [InlineData("https://store.example/app/{id}", "https://comic.example", "https://store.example/app/{id}")]
+    [InlineData("", "", "")]
+    public void The_store_web_page_defaults_to_the_comics_own_site(string setting, string site, string template)
+    {
+        var s = new ComicBook.AppSettings { StoreWebUrl = setting, SiteUrl = site };
+        Assert.Equal(template, s.StoreWebUrlTemplate);
+    }
 
     [Theory]
     [InlineData("https://site.example/a?b=1&c=2", "", "xdg-open https://site.example/a?b=1&c=2")]

@@ -58,6 +58,39 @@ public class LikesTests
     }
 
     [Fact]
+    public async Task A_like_in_one_arrangement_sets_both_hearts_and_the_other_heart_sends_no_second_like()
+    {
+        using var h = SocialHarness.WithServer();
+        h.StartToReadingScreen();
+        h.GoToPage(1);
+        h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+        Assert.Same(h.Controller.LikeButtonPortrait!.liked, h.Controller.LikeButtonPortrait.shownPicture);
+        Assert.Same(h.Controller.LikeButtonLandscape!.liked, h.Controller.LikeButtonLandscape.shownPicture);
+        h.RunUntil(() => h.Pages[1].likesCount == 1, "the like answer");
+
+        // Turned to landscape, the heart there is already red, and pressing it sends nothing.
+        h.App.Host.Resize(1280, 720);
+        h.App.Host.RunFrames(5);
+        h.Controller.LikeButtonLandscape.OnClick();
+        h.RunAWhile();
+        Assert.Equal(1, await h.ServerLikes(1));
+        Assert.Equal("1", h.Controller.likeCountTextLandscape!.text);
+    }
+
+    [Fact]
+    public async Task The_page_on_screen_shows_the_counts_as_soon_as_they_arrive()
+    {
+        using var h = SocialHarness.WithServer();
+        for (int i = 0; i < 3; i++) await h.ServerLike(0);
+        h.StartToReadingScreen();
+        h.RunUntil(() => h.Pages[0].likesCount == 3, "the all-counts answer");
+        h.App.Host.RunFrames(2);
+        // No page turn: the cover itself shows what arrived.
+        Assert.Equal("3", h.Controller.likeCountTextPortrait!.text);
+        Assert.Equal("3", h.Controller.likeCountTextLandscape!.text);
+    }
+
+    [Fact]
     public async Task A_like_answer_after_a_swipe_still_belongs_to_the_liked_page()
     {
         var release = new TaskCompletionSource();

@@ -105,4 +105,21 @@ public class InputEventTests : UIFixture
         Host.RunFrame();
         Assert.Equal("c", Engine.Input.inputString);
     }
+
+    [Fact]
+    public void A_shortcut_whose_modifier_is_let_go_in_the_same_burst_still_sees_the_modifier()
+    {
+        // The order a scripted Ctrl+Q can arrive in: the modifier up before the letter is.
+        BeforeNextFrame(s =>
+        {
+            s.KeyDown(KeyCode.LeftControl);
+            s.KeyDown(KeyCode.Q);
+            s.KeyUp(KeyCode.LeftControl);
+            s.KeyUp(KeyCode.Q);
+        });
+        Host.RunFrame();
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Q) && Engine.Input.control);
+        Host.RunFrames(2);
+        Assert.False(Engine.Input.control || Engine.Input.GetKey(KeyCode.Q));
+    }
 }

@@ -29,6 +29,16 @@ public sealed class AppSettings
     public string YoutubeUrl { get; set; } = "";
     public string SiteUrl { get; set; } = "";
 
+    /// <summary>
+    /// The web page of an app in the store, "{id}" standing for its identifier: what a store link opens where no
+    /// program handles store addresses (a desktop). Empty for a page of the comic's own site.
+    /// </summary>
+    public string StoreWebUrl { get; set; } = "";
+
+    /// <summary><see cref="StoreWebUrl"/>, or the site's apps page when it is not set; empty when neither is.</summary>
+    public string StoreWebUrlTemplate =>
+        StoreWebUrl.Length > 0 ? StoreWebUrl : SiteUrl.Length > 0 ? SiteUrl.TrimEnd('/') + "/apps/{id}" : "";
+
     public string CompanyName { get; set; } = "Korvane";
     public string ProductName { get; set; } = "ComicBook";
 
@@ -63,6 +73,7 @@ public sealed class AppSettings
         ("twitterUrl", (s, v) => s.TwitterUrl = v),
         ("youtubeUrl", (s, v) => s.YoutubeUrl = v),
         ("siteUrl", (s, v) => s.SiteUrl = v),
+        ("storeWebUrl", (s, v) => s.StoreWebUrl = v),
         ("companyName", (s, v) => s.CompanyName = v),
         ("productName", (s, v) => s.ProductName = v),
         ("ads", (s, v) => s.Ads = v),
