@@ -34,3 +34,35 @@ public static class RealWindow
         return driver!;
     }
 }
+
+/// <summary>A component that scripts the real window over frames and writes its screenshots into <see cref="Folder"/>.</summary>
+public abstract class ScreenshotDriver : Engine.Component
+{
+    public string Folder = "";
+    public int Shots;
+    int _frames;
+
+    protected override void Start() => StartCoroutine(Script());
+
+    protected abstract System.Collections.IEnumerator Script();
+
+    protected static System.Collections.IEnumerator Wait(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+    }
+
+    /// <summary>Writes the window as it is at the end of the frame, once every picture asked for is decoded.</summary>
+    protected System.Collections.IEnumerator Shot(string name)
+    {
+        Engine.TextureCache.WaitForDecodes();
+        yield return Wait(3);
+        yield return Engine.WaitForEndOfFrame.Instance;
+        Engine.Desktop.DesktopHost.WriteScreenshot(Path.Combine(Folder, name));
+        Shots++;
+    }
+
+    protected override void Update()
+    {
+        if (++_frames > 3000) Engine.Player.Current.RequestQuit(); // never hang a test run
+    }
+}

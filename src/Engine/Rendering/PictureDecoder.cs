@@ -33,7 +33,10 @@ public static class PictureDecoder
         using var sk = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(sk);
         if (codec is null) return false;
-        info = new PictureInfo(codec.Info.Width, codec.Info.Height, FormatName(codec.EncodedFormat));
+        // The size as shown: a page stored on its side (EXIF orientation) is shown upright.
+        info = Turned(codec.EncodedOrigin)
+            ? new PictureInfo(codec.Info.Height, codec.Info.Width, FormatName(codec.EncodedFormat))
+            : new PictureInfo(codec.Info.Width, codec.Info.Height, FormatName(codec.EncodedFormat));
         return info.Width > 0 && info.Height > 0;
     }
 
@@ -87,7 +90,7 @@ public static class PictureDecoder
     public static byte[] Decode(byte[] data, int maxWidth, int maxHeight, out int width, out int height)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (PngCodec.TryReadHeader(data, out var png) && (long)png.Width * png.Height * 4 > ManagedPngAboveBytes)
+        if (PngCodec.TryReadHeader(data, out var png) && (long)png.Width * png.Height * 4 > ManagedPngAboveBytes && !StoredTurned(data))
         {
             var info = new PictureInfo(png.Width, png.Height, "png");
             CheckSize(info, "The picture");
@@ -115,7 +118,55 @@ public static class PictureDecoder
         if (codec.EncodedFormat == SKEncodedImageFormat.Png && (long)full.Width * full.Height > (long)data.Length * 1032 * 8 + 4096)
             throw new InvalidDataException("The picture's data ends early.");
 
-        (width, height) = FitSize(full.Width, full.Height, maxWidth, maxHeight);
+        // Decoded as stored, at the size that turns into the fitted size as shown, then turned upright.
+        var origin = codec.EncodedOrigin;
+        bool turned = Turned(origin);
+        (width, height) = turned ? FitSize(full.Height, full.Width, maxWidth, maxHeight) : FitSize(full.Width, full.Height, maxWidth, maxHeight);
+        int sw = turned ? height : width, sh = turned ? width : height;
+        var stored = DecodeStored(codec, full, sw, sh);
+        return origin is SKEncodedOrigin.TopLeft or 0 ? stored : Orient(stored, sw, sh, origin);
+    }
+
+    /// <summary>Whether the picture's header gives it an orientation other than upright (the managed decoder knows none).</summary>
+    static bool StoredTurned(byte[] data)
+    {
+        using var sk = SKData.CreateCopy(data.AsSpan(0, Math.Min(data.Length, HeaderPrefixBytes)));
+        using var codec = SKCodec.Create(sk);
+        return codec is not null && codec.EncodedOrigin is not (SKEncodedOrigin.TopLeft or 0);
+    }
+
+    static bool Turned(SKEncodedOrigin o) => o is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+
+    /// <summary>The stored <paramref name="sw"/> × <paramref name="sh"/> pixels shown as <paramref name="origin"/> says (EXIF orientations 2 to 8).</summary>
+    static byte[] Orient(byte[] stored, int sw, int sh, SKEncodedOrigin origin)
+    {
+        bool turned = Turned(origin);
+        int w = turned ? sh : sw, h = turned ? sw : sh;
+        var src = MemoryMarshal.Cast<byte, uint>(stored.AsSpan());
+        var result = new byte[stored.Length];
+        var dst = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (sx, sy) = origin switch
+                {
+                    SKEncodedOrigin.TopRight => (sw - 1 - x, y),
+                    SKEncodedOrigin.BottomRight => (sw - 1 - x, sh - 1 - y),
+                    SKEncodedOrigin.BottomLeft => (x, sh - 1 - y),
+                    SKEncodedOrigin.LeftTop => (y, x),
+                    SKEncodedOrigin.RightTop => (y, sh - 1 - x),
+                    SKEncodedOrigin.RightBottom => (sw - 1 - y, sh - 1 - x),
+                    SKEncodedOrigin.LeftBottom => (sw - 1 - y, x),
+                    _ => (x, y),
+                };
+                dst[y * w + x] = src[sy * sw + sx];
+            }
+        return result;
+    }
+
+    /// <summary>Decodes the picture as stored, at <paramref name="width"/> × <paramref name="height"/> (no larger than it is).</summary>
+    static byte[] DecodeStored(SKCodec codec, PictureInfo full, int width, int height)
+    {
         var output = new byte[(long)width * height * 4];
 
         // The smallest size the codec decodes to natively that is still no smaller than the one wanted.

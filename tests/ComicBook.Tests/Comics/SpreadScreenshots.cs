@@ -8,34 +8,15 @@ namespace ComicBook.Tests.Comics;
 
 /// <summary>
 /// The real window reading a .cbz of the bundled comic's pages laid out as double-page spreads (JPEG, PNG and WebP
-/// mixed), in the reader and in the shop, landscape.
+/// mixed), in the reader (landscape) and in the shop.
 /// </summary>
 public class SpreadScreenshots
 {
-    sealed class Driver : Component
+    sealed class Driver : ScreenshotDriver
     {
-        public string Folder = "";
         public bool Shop;
-        public int Shots;
-        int _frames;
 
-        protected override void Start() => StartCoroutine(Script());
-
-        IEnumerator Wait(int frames)
-        {
-            for (int i = 0; i < frames; i++) yield return null;
-        }
-
-        IEnumerator Shot(string name)
-        {
-            TextureCache.WaitForDecodes();
-            yield return Wait(3);
-            yield return WaitForEndOfFrame.Instance;
-            DesktopHost.WriteScreenshot(Path.Combine(Folder, name));
-            Shots++;
-        }
-
-        IEnumerator Script()
+        protected override IEnumerator Script()
         {
             while (ComicsSceneLayout.Current is null || SceneManager.GetActiveScene().name != "ComicsScene") yield return null;
             yield return Wait(60);
@@ -52,11 +33,6 @@ public class SpreadScreenshots
                 yield return Shot("reader-cbz-spreads.png");
             }
             Player.Current.RequestQuit();
-        }
-
-        protected override void Update()
-        {
-            if (++_frames > 3000) Player.Current.RequestQuit(); // never hang a test run
         }
     }
 

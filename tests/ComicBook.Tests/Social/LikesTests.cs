@@ -72,7 +72,7 @@ public class LikesTests
         h.App.Host.Resize(1280, 720);
         h.App.Host.RunFrames(5);
         h.Controller.LikeButtonLandscape.OnClick();
-        h.RunAWhile();
+        h.RunUntilAnswered();
         Assert.Equal(1, await h.ServerLikes(1));
         Assert.Equal("1", h.Controller.likeCountTextLandscape!.text);
     }

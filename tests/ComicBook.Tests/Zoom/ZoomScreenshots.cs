@@ -8,27 +8,9 @@ namespace ComicBook.Tests.Zoom;
 /// <summary>The real window: the full-screen picture normal and zoomed, then the share sheet over the reading screen.</summary>
 public class ZoomScreenshots
 {
-    sealed class Driver : Component
+    sealed class Driver : ScreenshotDriver
     {
-        public string Folder = "";
-        public int Shots;
-        int _frames;
-
-        protected override void Start() => StartCoroutine(Script());
-
-        IEnumerator Wait(int frames)
-        {
-            for (int i = 0; i < frames; i++) yield return null;
-        }
-
-        IEnumerator Shot(string name)
-        {
-            yield return WaitForEndOfFrame.Instance;
-            DesktopHost.WriteScreenshot(Path.Combine(Folder, name));
-            Shots++;
-        }
-
-        IEnumerator Script()
+        protected override IEnumerator Script()
         {
             while (ComicsSceneLayout.Current is null || SceneManager.GetActiveScene().name != "ComicsScene") yield return null;
             yield return Wait(60);
@@ -51,11 +33,6 @@ public class ZoomScreenshots
             yield return Wait(30);
             yield return Shot("share-sheet.png");
             Player.Current.RequestQuit();
-        }
-
-        protected override void Update()
-        {
-            if (++_frames > 3000) Player.Current.RequestQuit(); // never hang a test run
         }
     }
 

@@ -79,6 +79,45 @@ public class PictureDecoderTests
         Near(px, w, w / 2, h * 3 / 4, (200, 120, 40));
     }
 
+    [Theory]
+    [InlineData(6, 90, 60, "left")]     // turned a quarter clockwise to be shown
+    [InlineData(8, 90, 60, "right")]    // a quarter anticlockwise
+    [InlineData(3, 60, 90, "bottom")]   // upside down
+    [InlineData(2, 60, 90, "top")]      // mirrored: the top stays the top
+    public void A_jpeg_stored_turned_is_shown_upright(int orientation, int storedW, int storedH, string bandEdge)
+    {
+        // The dark band lies along the stored edge that becomes the top once the picture is turned.
+        using var bmp = new SKBitmap(new SKImageInfo(storedW, storedH, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(new SKColor(200, 120, 40));
+            using var band = new SKPaint { Color = new SKColor(20, 20, 60) };
+            canvas.DrawRect(bandEdge switch
+            {
+                "left" => new SKRect(0, 0, storedW / 4f, storedH),
+                "right" => new SKRect(storedW * 3 / 4f, 0, storedW, storedH),
+                "bottom" => new SKRect(0, storedH * 3 / 4f, storedW, storedH),
+                _ => new SKRect(0, 0, storedW, storedH / 4f),
+            }, band);
+        }
+        using var pixmap = bmp.PeekPixels();
+        using var jpeg = pixmap.Encode(new SKJpegEncoderOptions(90, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))!;
+        // An EXIF segment after the start marker: a big-endian TIFF header and one IFD entry, the orientation.
+        byte[] exif = [0xFF, 0xE1, 0, 34, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0,
+            0x4D, 0x4D, 0, 0x2A, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, (byte)orientation, 0, 0, 0, 0, 0, 0];
+        var data = jpeg.ToArray()[..2].Concat(exif).Concat(jpeg.ToArray()[2..]).ToArray();
+
+        Assert.True(PictureDecoder.TryReadInfo(data, out var info));
+        Assert.Equal((60, 90), (info.Width, info.Height));
+        foreach (var (maxW, maxH) in new[] { (0, 0), (0, 45) })
+        {
+            var px = PictureDecoder.Decode(data, maxW, maxH, out int w, out int h);
+            Assert.Equal(maxH == 0 ? (60, 90) : (30, 45), (w, h));
+            Near(px, w, w / 2, h / 16, (20, 20, 60), 24);
+            Near(px, w, w / 2, h * 3 / 4, (200, 120, 40), 24);
+        }
+    }
+
     /// <summary>Writes <paramref name="w"/> × <paramref name="h"/> into the size fields of a real picture's header.</summary>
     static byte[] Forge(string format, int w, int h)
     {
