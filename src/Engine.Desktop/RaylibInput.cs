@@ -124,15 +124,3 @@ public sealed class RaylibInput : IInputSource
         state.SetMouseButton(MouseButton.Forward, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Extra) || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Forward));
     }
 }
-
-/// <summary>The system clipboard through the window.</summary>
-public sealed class RaylibClipboard : IClipboard
-{
-    public string GetText()
-    {
-        try { return Raylib.GetClipboardText_() ?? ""; }
-        catch (Exception e) when (e is NullReferenceException or AccessViolationException) { return ""; }
-    }
-
-    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
-}

@@ -7,7 +7,7 @@ using Engine.UI;
 /// Base of the screen controllers: the strip that reserves the banner's height at the top of the screen and the
 /// diamond counter. Derived controllers run their own preparation first and call <see cref="Awake"/> last.
 /// </summary>
-public class BaseSceneController : Component
+public class BaseSceneController : Component, IKeyOwner
 {
     /// <summary>Height of the UI reference canvas, in canvas units.</summary>
     public const float REFERENCE_CANVAS_HEIGHT = 800f;
@@ -26,6 +26,24 @@ public class BaseSceneController : Component
     {
         Log.Info("Parent awake");
         LoadAdBanerContainer();
+    }
+
+    // A screen owns the keys while nothing lies over it.
+    protected override void OnEnable() => KeyOwners.Open(this);
+
+    protected override void OnDisable() => KeyOwners.Close(this);
+
+    void IKeyOwner.OnBackKey() => OnBackKey();
+
+    /// <summary>The screen's back-key steps: the first that applies acts.</summary>
+    protected virtual void OnBackKey() { }
+
+    /// <summary>Closes <paramref name="panel"/> when it is open; true when it did.</summary>
+    protected static bool CloseIfOpen(GameObject? panel)
+    {
+        if (panel is not { activeSelf: true }) return false;
+        panel.SetActive(false);
+        return true;
     }
 
     /// <summary>Insets <see cref="mainContainer"/> from the top by the notch of the phone the insets are designed for.</summary>

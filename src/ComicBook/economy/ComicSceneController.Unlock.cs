@@ -3,7 +3,7 @@ using Engine.UI;
 using DialogType = ImageLockedDialogController.DialogType;
 
 /// <summary>The reading screen's side of the diamond economy: what a tap on the masked page opens, and buying it.</summary>
-public partial class ComicSceneController : DialogController, IKeyOwner
+public partial class ComicSceneController : DialogController
 {
     /// <summary>The single-precision number next above 0.7: how much of the extra width a landscape dialog takes.</summary>
     public const float LANDSCAPE_DIALOG_GROWTH = 0.70000005f;

@@ -236,12 +236,7 @@ public partial class ComicSceneController : BaseSceneController
         if (!s_firstPictureFrameSeen) WatchForFirstPictureFrame();
     }
 
-    // The reading screen owns the keys while nothing lies over it.
-    protected override void OnEnable() => KeyOwners.Open(this);
-
-    protected override void OnDisable() => KeyOwners.Close(this);
-
-    void IKeyOwner.OnBackKey() => HandleBackKey();
+    protected override void OnBackKey() => HandleBackKey();
 
     // ---------------- start-up timing ----------------
 

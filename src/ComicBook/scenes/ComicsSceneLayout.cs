@@ -189,15 +189,23 @@ public static class ComicsSceneLayout
     // ---------------- top bars ----------------
 
     /// <summary>Portrait top bar: back, menu, shop on the left; diamonds and settings on the right.</summary>
-    static TopBar BuildPortraitTopBar(RectTransform main, ComicSceneController c)
+    static TopBar BuildPortraitTopBar(RectTransform main, ComicSceneController c) =>
+        BarButtons(Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64), c, "", "Portrait", size: 50, margin: 10);
+
+    /// <summary>
+    /// A bar's buttons: back, menu and shop from the left, settings and the diamond counter from the right, each
+    /// <paramref name="size"/> units and 8 apart. The first three are named with <paramref name="suffix"/>, the last
+    /// two with <paramref name="arrangement"/>.
+    /// </summary>
+    static TopBar BarButtons(RectTransform bar, ComicSceneController c, string suffix, string arrangement, float size, float margin)
     {
-        var bar = Ui.Panel(main, "PortraitTopBar", BarColor).Prefer(height: 64);
-        IconButton(bar, "BackButton", "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(50, 50).Pos(10, 0);
-        IconButton(bar, "MenuButton", "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(50, 50).Pos(68, 0);
-        IconButton(bar, "ShopButton", "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(50, 50).Pos(126, 0);
-        var settings = IconButton(bar, "SettingsButtonPortrait", "Ui/settings", null).Anchor(1, 0.5f).Size(50, 50).Pos(-10, 0);
-        DiamondCounter.Build(bar, "DiamondsPortraitPlate", "DiamondsPortrait", DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
-            .Anchor(1, 0.5f).Size(120, 50).Pos(-68, 0);
+        float step = size + 8;
+        IconButton(bar, "BackButton" + suffix, "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(size, size).Pos(margin, 0);
+        IconButton(bar, "MenuButton" + suffix, "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + step, 0);
+        IconButton(bar, "ShopButton" + suffix, "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + 2 * step, 0);
+        var settings = IconButton(bar, "SettingsButton" + arrangement, "Ui/settings", null).Anchor(1, 0.5f).Size(size, size).Pos(-margin, 0);
+        DiamondCounter.Build(bar, "Diamonds" + arrangement + "Plate", "Diamonds" + arrangement, DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
+            .Anchor(1, 0.5f).Size(120, size).Pos(-(margin + step), 0);
         return new TopBar(bar, settings, diamonds);
     }
 
@@ -205,12 +213,7 @@ public static class ComicsSceneLayout
     static LandscapeControls BuildLandscapeControls(RectTransform comics, ComicSceneController c)
     {
         var top = Ui.Panel(comics, "LandscapeTopBar").TopStrip(64);
-        IconButton(top, "BackButtonLandscape", "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(52, 52).Pos(14, 0);
-        IconButton(top, "MenuButtonLandscape", "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(52, 52).Pos(74, 0);
-        IconButton(top, "ShopButtonLandscape", "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(52, 52).Pos(134, 0);
-        var settings = IconButton(top, "SettingsButtonLandscape", "Ui/settings", null).Anchor(1, 0.5f).Size(52, 52).Pos(-14, 0);
-        DiamondCounter.Build(top, "DiamondsLandscapePlate", "DiamondsLandscape", DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
-            .Anchor(1, 0.5f).Size(120, 52).Pos(-74, 0);
+        var topBar = BarButtons(top, c, "Landscape", "Landscape", size: 52, margin: 14);
 
         // ---- navigation ----
         var left = Ui.Panel(comics, "LandscapeNavigationLeft").Anchor(0, 0.5f).Size(84, 200).Pos(20, 0);
@@ -229,7 +232,7 @@ public static class ComicsSceneLayout
         var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
         var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
 
-        return new LandscapeControls(new TopBar(top, settings, diamonds), new PageNavigation(first, previous, next, last, counter),
+        return new LandscapeControls(topBar, new PageNavigation(first, previous, next, last, counter),
             new PageActions(like, likeCount, share, comments), [top, left, right, counterPlate, actions]);
     }
 

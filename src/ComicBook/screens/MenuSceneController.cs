@@ -5,7 +5,7 @@ using DialogType = ImageLockedDialogController.DialogType;
 /// The menu screen: five panels of which one is shown at a time (main menu, rate us, about us, settings, more
 /// apps), the diamond count, the more-diamonds dialog and the back key.
 /// </summary>
-public class MenuSceneController : BaseSceneController, DialogController, IKeyOwner
+public class MenuSceneController : BaseSceneController, DialogController
 {
     public GameObject? lockedImageDialog;
     public GameObject? RateUs;
@@ -30,17 +30,9 @@ public class MenuSceneController : BaseSceneController, DialogController, IKeyOw
         if (Manager.shouldShowMoreApps) ActivateObject(MoreApps);
     }
 
-    protected override void OnEnable() => KeyOwners.Open(this);
-
-    protected override void OnDisable() => KeyOwners.Close(this);
-
-    void IKeyOwner.OnBackKey()
+    protected override void OnBackKey()
     {
-        if (lockedImageDialog is { activeSelf: true })
-        {
-            lockedImageDialog.SetActive(false);
-            return;
-        }
+        if (CloseIfOpen(lockedImageDialog)) return;
         if (Menu is { activeSelf: true })
         {
             Manager.LoadComicsWithPage();

@@ -6,7 +6,7 @@ using DialogType = ImageLockedDialogController.DialogType;
 /// screen at that page; a tap on a locked one offers, in one purchase, every page from the first locked one up
 /// to the tapped one, saved at once.
 /// </summary>
-public class ShopSceneController : BaseSceneController, DialogController, IKeyOwner
+public class ShopSceneController : BaseSceneController, DialogController
 {
     public GridPopulateController? gridPopulateController;
 
@@ -148,17 +148,9 @@ public class ShopSceneController : BaseSceneController, DialogController, IKeyOw
 
     public void ShowToast() => Log.Info("Should show toast");
 
-    protected override void OnEnable() => KeyOwners.Open(this);
-
-    protected override void OnDisable() => KeyOwners.Close(this);
-
-    void IKeyOwner.OnBackKey()
+    protected override void OnBackKey()
     {
-        if (lockedImageDialog is { activeSelf: true })
-        {
-            lockedImageDialog.SetActive(false);
-            return;
-        }
+        if (CloseIfOpen(lockedImageDialog)) return;
         Manager.LoadComicsWithPage();
     }
 }

@@ -20,7 +20,13 @@ namespace Korvane.ComicBook.ComicScene
         double _freshUntil = double.NegativeInfinity;
 
         /// <summary>The clock of the hold: real seconds since the frame loop started.</summary>
-        public static Func<double> Now { get; set; } = () => Time.realtimeSinceStartup;
+        static readonly Func<double> RealTime = () => Time.realtimeSinceStartup;
+
+        public static Func<double> Now
+        {
+            get => AppServices.Current.CommentsClock ?? RealTime;
+            set => AppServices.Current.CommentsClock = value;
+        }
 
         public CommentsListModel(int pictureId) => picture_id = pictureId;
 

@@ -173,7 +173,6 @@ public sealed class SocialHarness : IDisposable
         App.Dispose();
         Server?.StopAsync().GetAwaiter().GetResult();
         Stub?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Korvane.ComicBook.ComicScene.CommentsListModel.Now = () => Time.realtimeSinceStartup;
         try { if (_dbDir is not null) Directory.Delete(_dbDir, true); } catch (IOException) { }
     }
 
