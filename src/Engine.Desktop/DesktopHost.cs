@@ -29,6 +29,7 @@ public static class DesktopHost
     /// </summary>
     public static int Run(DesktopOptions options, Action? onStarted = null)
     {
+        NativeHeap.Tune();
         var player = Player.Current;
         player.BindToCurrentThread();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
