@@ -118,8 +118,22 @@ public static class MenuSceneLayout
     static RectTransform Body(RectTransform panel)
     {
         var body = Ui.Panel(panel, "Body", Card);
-        body.gameObject.AddComponent<LayoutElement>().flexibleHeight = 1;
+        // The body takes what the header leaves, never its content's height: on a short window its pictures give
+        // way (see Shrinks) instead of the body running off the screen.
+        var element = body.gameObject.AddComponent<LayoutElement>();
+        element.flexibleHeight = 1;
+        element.minHeight = 0;
         return body;
+    }
+
+    /// <summary>A picture that takes its full height where there is room and gives way down to <paramref name="min"/>.</summary>
+    static T Shrinks<T>(T c, float height, float min, float width = -1) where T : Component
+    {
+        c.Prefer(width, height);
+        var element = c.GetComponent<LayoutElement>()!;
+        element.minHeight = min;
+        if (width >= 0) element.minWidth = min;
+        return c;
     }
 
     static VerticalLayoutGroup Column(RectTransform body, int padding = 20, float spacing = 16)
@@ -137,7 +151,7 @@ public static class MenuSceneLayout
     static void BuildRateUs(RectTransform body)
     {
         Column(body);
-        Ui.Image(body, "RateUsPicture", "Ui/rate_us").Prefer(height: 220).raycastTarget = false;
+        Shrinks(Ui.Image(body, "RateUsPicture", "Ui/rate_us"), 220, 80).raycastTarget = false;
         Ui.Text(body, "RateUsText", "Enjoying the comic? A few stars in the store help the crew draw the next pages!",
             24, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 110);
         var button = Ui.Image(body, "RateUsButton", null, color: Palette.Accent).Prefer(height: 72);
@@ -154,7 +168,7 @@ public static class MenuSceneLayout
     static void BuildAboutUs(RectTransform body)
     {
         Column(body);
-        Ui.Image(body, "AppIcon", "Ui/app_icon").Prefer(height: 150).raycastTarget = false;
+        Shrinks(Ui.Image(body, "AppIcon", "Ui/app_icon"), 150, 60).raycastTarget = false;
         Ui.Text(body, "ComicTitle", ComicBook.Comic.Current?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 80);
         Ui.Text(body, "AboutText", AboutText(ComicBook.Comic.Current), 23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
         var links = body.gameObject.AddComponent<KorvaneActionHelper>();
@@ -216,14 +230,15 @@ public static class MenuSceneLayout
     static HorizontalLayoutGroup MoreAppsRow()
     {
         var row = new GameObject("MoreAppsRow", typeof(RectTransform));
-        row.AddComponent<LayoutElement>().preferredHeight = 150;
+        var element = row.AddComponent<LayoutElement>();
+        (element.preferredHeight, element.minHeight) = (150, 96);
         var group = row.AddComponent<HorizontalLayoutGroup>();
         group.spacing = 40;
         group.childControlWidth = group.childControlHeight = true;
         group.childForceExpandWidth = group.childForceExpandHeight = false;
         group.childAlignment = TextAnchor.MiddleCenter;
         for (int i = 0; i < 2; i++)
-            Ui.Button(row.rectTransform, "AppIcon" + i, null, plate: Color.white).Prefer(150, 150);
+            Shrinks(Ui.Button(row.rectTransform, "AppIcon" + i, null, plate: Color.white), 150, 96, width: 150);
         return group;
     }
 }
