@@ -53,8 +53,8 @@ try
 {
     for (int run = 0; run < runs; run++)
     {
-        withoutSplash.Add(Measure(["dotnet", self, ChildFlag, .. AppArgs(Path.Combine(work, $"direct{run}"), 240)], ComicSceneController.FIRST_PICTURE_FRAME_LOG));
-        withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], ComicSceneController.FIRST_PICTURE_FRAME_LOG));
+        withoutSplash.Add(Measure(["dotnet", self, ChildFlag, .. AppArgs(Path.Combine(work, $"direct{run}"), 240)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
+        withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
         bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB), with the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
@@ -63,7 +63,7 @@ try
     var big = BenchCatalogue.Make(content, 400, Path.Combine(work, "comic400"));
     var read40 = ReadThrough(Path.Combine(work, "read40"), null);
     var read400 = ReadThrough(Path.Combine(work, "read400"), big);
-    var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], ComicSceneController.FIRST_PICTURE_FRAME_LOG);
+    var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG);
     var bareRest = AtRest(["dotnet", bare, "--picture", page, "--window", Window], "first frame with the picture drawn, ");
 
     Console.WriteLine();
@@ -154,7 +154,7 @@ static (double StartMb, double PeakMb) ReadThrough(string dataDir, string? conte
     while (p.StandardOutput.ReadLine() is { } line)
     {
         log.AppendLine(line);
-        if (start is null && line.Contains(ComicSceneController.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal)) start = Status(p.Id, "VmRSS");
+        if (start is null && line.Contains(FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal)) start = Status(p.Id, "VmRSS");
         if (line.StartsWith("Memory at", StringComparison.Ordinal)) Console.WriteLine("  " + line);
         int at = line.IndexOf(ReadThroughLog, StringComparison.Ordinal);
         if (at >= 0) peak = double.Parse(line[(at + ReadThroughLog.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);

@@ -34,6 +34,7 @@ public static class ComicBookApp
         }
 
         Console.WriteLine(start.Message);
+        FirstPageFrameLog.Install();
         return DesktopHost.Run(options, loadFirstScene ?? SceneList.Start);
     }
 

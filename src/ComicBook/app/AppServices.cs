@@ -33,7 +33,6 @@ public sealed class AppServices
     /// <summary>The reading screen built last.</summary>
     public ReaderControls? ReadingScreen;
     public readonly Dictionary<(string Path, int Width, int Height), Sprite> Thumbnails = new();
-    public bool FirstPictureFrameSeen;
     /// <summary>The clock the comment threads' hold time is measured on; the frame loop's real time unless set.</summary>
     public Func<double>? CommentsClock;
 }

@@ -4,7 +4,8 @@ using Engine.UI;
 /// <summary>
 /// Decides the reading screen's orientation from the shape of its own rectangle (a square counts as landscape)
 /// and applies it on every size change: which objects show, the background picture, the comments section and
-/// the share of height the page strip gets. Also opens and closes the comments section on request.
+/// the share of height the page strip gets. Also opens and closes the comments section on request, in an arrangement
+/// of each orientation's own.
 /// </summary>
 public class OrientationChangedManager : Component
 {
@@ -64,6 +65,7 @@ public class OrientationChangedManager : Component
         if (currentOrientation == Orientation.LANDSCAPE)
         {
             commentsSection?.SetActive(false);
+            SetSidePanel(false);
             SetComicsSectionHeight(0, 1);
             if (backgroundImage is not null) backgroundImage.sprite = landscapeBackground;
             popupContainer?.SetActive(false);
@@ -72,8 +74,18 @@ public class OrientationChangedManager : Component
             return;
         }
 
-        // An open comments section in portrait is left exactly as it is.
-        if (commentsSection is { activeSelf: true }) return;
+        if (commentsSection is { activeSelf: true })
+        {
+            // An open comments section in portrait is left exactly as it is, unless it was opened in landscape:
+            // then it takes the portrait arrangement, and the landscape controls go.
+            if (!_sidePanel) return;
+            SetSidePanel(false);
+            if (backgroundImage is not null) backgroundImage.sprite = portraitBackground;
+            SetRows(landscapeObjects, false);
+            SetRows(portraitObjects, true);
+            showCommentsSection(true);
+            return;
+        }
 
         if (backgroundImage is not null) backgroundImage.sprite = portraitBackground;
         popupContainer?.SetActive(false);
@@ -81,14 +93,57 @@ public class OrientationChangedManager : Component
         SetRows(portraitObjects, true);
     }
 
-    /// <summary>Opens (true) or closes the comments section, giving the page strip its least height or all free height.</summary>
+    bool _sidePanel;
+
+    /// <summary>
+    /// Opens (true) or closes the comments section. In portrait it takes the lower part of the screen in place of the
+    /// page actions and navigation, the strip keeping its least height. In landscape it is a panel down the right
+    /// side, and the strip with its landscape controls moves over into the rest of the width, so nothing lies over
+    /// anything.
+    /// </summary>
     public void showCommentsSection(bool shouldShow)
     {
+        bool side = shouldShow && currentOrientation == Orientation.LANDSCAPE;
+        commentsSection?.SetActive(shouldShow);
+        SetSidePanel(side);
+        if (side) return;
         portraitActions?.SetActive(!shouldShow);
         portraitNavigation?.SetActive(!shouldShow);
-        commentsSection?.SetActive(shouldShow);
         if (shouldShow) SetComicsSectionHeight(COMICS_SECTION_MIN_HEIGHT_WITH_COMMENTS, 0);
         else SetComicsSectionHeight(0, 1);
+    }
+
+    /// <summary>Share of the width the comments take in landscape, and the least they take (in canvas units).</summary>
+    public const float LANDSCAPE_COMMENTS_SHARE = 0.4f;
+    public const float LANDSCAPE_COMMENTS_MIN_WIDTH = 300f;
+
+    void SetSidePanel(bool side)
+    {
+        _sidePanel = side;
+        if (commentsSection is null) return;
+        var section = commentsSection.rectTransform;
+        var element = commentsSection.GetComponent<LayoutElement>();
+        var column = GetComponent<VerticalLayoutGroup>();
+        if (side)
+        {
+            float width = MathF.Max(LANDSCAPE_COMMENTS_MIN_WIDTH, (rect ?? gameObject.rectTransform).rect.width * LANDSCAPE_COMMENTS_SHARE);
+            if (element is not null) element.ignoreLayout = true;
+            section.anchorMin = new System.Numerics.Vector2(1, 0);
+            section.anchorMax = new System.Numerics.Vector2(1, 1);
+            section.pivot = new System.Numerics.Vector2(1, 0.5f);
+            // Below the advert banner that runs along the top of the column.
+            float top = 0;
+            for (int i = 0; i < transform.childCount; i++)
+                if (transform.GetChild(i) is RectTransform child && child.gameObject.name == "AdBanner" && child.gameObject.activeSelf) top = child.rect.height;
+            section.sizeDelta = new System.Numerics.Vector2(width, -top);
+            section.anchoredPosition = new System.Numerics.Vector2(0, -top / 2);
+            if (column is not null && column.padding.right != (int)width) column.padding.right = (int)width;
+        }
+        else
+        {
+            if (element is not null) element.ignoreLayout = false;
+            if (column is not null && column.padding.right != 0) column.padding.right = 0;
+        }
     }
 
     void SetComicsSectionHeight(float min, float flexible)

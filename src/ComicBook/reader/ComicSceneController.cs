@@ -231,45 +231,7 @@ public partial class ComicSceneController : BaseSceneController
         }
     }
 
-    protected override void Update()
-    {
-        if (!s_firstPictureFrameSeen) WatchForFirstPictureFrame();
-    }
-
     protected override void OnBackKey() => HandleBackKey();
-
-    // ---------------- start-up timing ----------------
-
-    /// <summary>Start of the line logged once per process at the first frame that draws the current page's picture.</summary>
-    public const string FIRST_PICTURE_FRAME_LOG = "Reading screen: first frame with the page picture drawn, ";
-
-    /// <summary>Start of the line after it: the start-up phases, each with when it ended.</summary>
-    public const string STARTUP_PHASES_LOG = "Start-up phases: ";
-
-    static bool s_firstPictureFrameSeen { get => AppServices.Current.FirstPictureFrameSeen; set => AppServices.Current.FirstPictureFrameSeen = value; }
-
-    /// <summary>
-    /// The start-up figure the benchmark reads: once the current page's picture is in memory its view draws it in
-    /// this frame's draw step, so the time is taken at the end of this frame.
-    /// </summary>
-    void WatchForFirstPictureFrame()
-    {
-        int page = GetCurrentComicPage();
-        if (page < 0 || page >= _slides.Count) return;
-        var view = _slides[page];
-        if (view.image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.isDecoded) return;
-        s_firstPictureFrameSeen = true;
-        StartCoroutine(LogFirstPictureFrame());
-    }
-
-    static IEnumerator LogFirstPictureFrame()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        var since = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info(FIRST_PICTURE_FRAME_LOG + since.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
-        StartupTrace.Mark("first page frame");
-        Log.Info(STARTUP_PHASES_LOG + StartupTrace.Summary());
-    }
 
     /// <summary>One back-key press: the first case that applies acts.</summary>
     public void HandleBackKey()

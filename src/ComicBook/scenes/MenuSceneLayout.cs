@@ -145,13 +145,18 @@ public static class MenuSceneLayout
         button.gameObject.AddComponent<RateUsScript>();
     }
 
+    /// <summary>The bundled comic's words; another comic's summary (or its writer) from its ComicInfo, when it has one.</summary>
+    internal static string AboutText(ComicBook.Comic? comic) =>
+        comic is { Identity: not null, HasCatalogue: false }
+            ? comic.Info?.Summary ?? (comic.Info?.Writer is { } writer ? "By " + writer : "")
+            : "Pelimor and his friends set out on an adventure, drawn page by page by a small crew who love comics. Say hello to us:";
+
     static void BuildAboutUs(RectTransform body)
     {
         Column(body);
         Ui.Image(body, "AppIcon", "Ui/app_icon").Prefer(height: 150).raycastTarget = false;
         Ui.Text(body, "ComicTitle", ComicBook.Comic.Current?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 80);
-        Ui.Text(body, "AboutText", "Pelimor and his friends set out on an adventure, drawn page by page by a small crew who love comics. Say hello to us:",
-            23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
+        Ui.Text(body, "AboutText", AboutText(ComicBook.Comic.Current), 23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
         var links = body.gameObject.AddComponent<KorvaneActionHelper>();
         var row = Ui.Panel(body, "SocialButtons").Prefer(height: 76);
         var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();

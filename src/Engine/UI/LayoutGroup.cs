@@ -23,6 +23,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public RectTransform rectTransform => _rt ??= gameObject.rectTransform;
 
+    /// <summary>Its own rectangle changed size (a resize reaching it through its anchors): the children are arranged again.</summary>
+    protected internal override void OnRectTransformDimensionsChange() => SetDirty();
+
     public RectOffset padding
     {
         get => _padding;

@@ -124,4 +124,18 @@ public sealed class ComicTests : IDisposable
         Assert.True(tile.preserveAspect);
         Assert.InRange(tile.sprite!.rect.width / tile.sprite.rect.height, 1.97f, 2.03f);
     }
+
+    [Fact]
+    public void The_about_panel_names_the_comic_and_tells_its_summary()
+    {
+        using var app = new AppHarness();
+        var start = _fx.Start(_fx.Archive("x.cbz", [("1.jpg", Jpeg(30, 45)), ("ComicInfo.xml", ComicInfoXml("<Title>The Long Way</Title><Summary>Two friends walk far.</Summary>"))]));
+        Assert.Equal("The Long Way", start.Title);
+        var menu = Economy.EconomyFixture.OpenMenu(app);
+        menu.AboutUs!.SetActive(true);
+        app.RunFrames(2);
+
+        Assert.Equal("The Long Way", app.Find("ComicTitle").GetComponent<Engine.UI.Text>()!.text);
+        Assert.Equal("Two friends walk far.", app.Find("AboutText").GetComponent<Engine.UI.Text>()!.text);
+    }
 }

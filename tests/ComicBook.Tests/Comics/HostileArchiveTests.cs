@@ -52,6 +52,7 @@ public sealed class HostileArchiveTests : IDisposable
         { "not an archive at all", fx => { var p = Path.Combine(fx.Root, "junk.cbz"); File.WriteAllBytes(p, Jpeg(40, 60)); return p; }, "is damaged" },
         { "an archive cut in half", fx => { var p = fx.Archive("cut.cbz", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))]); var b = File.ReadAllBytes(p); File.WriteAllBytes(p, b[..(b.Length / 2)]); return p; }, "is damaged" },
         { "an empty archive", fx => fx.Archive("empty.cbz", []), "holds no pages" },
+        { "a named pipe", fx => { var p = Path.Combine(fx.Root, "pipe.cbz"); TestSupport.OddFiles.Fifo(p); return p; }, "named pipe" },
         { "an archive of no pictures", fx => fx.Archive("text.cbz", [("readme.txt", "hello"u8.ToArray()), ("inner.cbz", new byte[100])]), "holds no pages" },
         { "a ComicInfo with a DTD", fx => fx.Archive("dtd.cbz", [("1.jpg", Jpeg(40, 60)), ("ComicInfo.xml", "<?xml version=\"1.0\"?><!DOCTYPE x [<!ENTITY e \"boom\">]><ComicInfo><Title>&e;</Title></ComicInfo>"u8.ToArray())]), "ComicInfo.xml is malformed" },
     };
@@ -115,12 +116,13 @@ public sealed class HostileArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_link_leading_outside_is_not_followed()
+    public void A_folder_link_leading_outside_or_a_pipe_named_like_a_page_is_not_a_page()
     {
         var secret = _fx.Folder("secret", [("s.jpg", Jpeg(40, 60))]);
         var comic = _fx.Folder("linked", [("1.jpg", Jpeg(40, 60))]);
         Directory.CreateSymbolicLink(Path.Combine(comic, "more"), secret);
         File.CreateSymbolicLink(Path.Combine(comic, "2.jpg"), Path.Combine(secret, "s.jpg"));
+        TestSupport.OddFiles.Fifo(Path.Combine(comic, "3.jpg"));
 
         Assert.Equal(0, _fx.Start(comic).ExitCode);
         Assert.Equal(["1.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));

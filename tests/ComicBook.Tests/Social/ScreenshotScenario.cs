@@ -28,6 +28,8 @@ public class ScreenshotScenario
     {
         public string Path = "";
         public string[] Comments = Posted;
+        /// <summary>After the first shot, the window is resized to each size in turn and shot again ("-WxH" added to the name).</summary>
+        public (int Width, int Height)[] Resizes = [];
         public bool Shot;
         int _frames;
 
@@ -52,6 +54,19 @@ public class ScreenshotScenario
             for (int i = 0; i < 60; i++) yield return null;
             yield return WaitForEndOfFrame.Instance;
             DesktopHost.WriteScreenshot(Path);
+            foreach (var (w, h) in Resizes)
+            {
+                Raylib_cs.Raylib.SetWindowSize(w, h);
+                for (int i = 0; i < 40; i++) yield return null;
+                // Turning to landscape closes the comments; they are opened again there with the landscape button.
+                if (!screen.CommentsSection.activeSelf)
+                {
+                    screen.Controller.ShowCommentsSection();
+                    for (int i = 0; i < 40; i++) yield return null;
+                }
+                yield return WaitForEndOfFrame.Instance;
+                DesktopHost.WriteScreenshot(System.IO.Path.ChangeExtension(Path, null) + $"-{w}x{h}.png");
+            }
             Shot = true;
             Player.Current.RequestQuit();
         }
@@ -70,7 +85,14 @@ public class ScreenshotScenario
     public Task A_thread_in_several_scripts() =>
         PostAndShoot(Environment.GetEnvironmentVariable("COMICBOOK_SCRIPTS_SCREENSHOT")!, PostedInScripts);
 
-    static async Task PostAndShoot(string shotPath, string[] comments)
+    /// <summary>Comments open in portrait, then the window turned to landscape and back, at a small and a large size.</summary>
+    [OnRequestFact("COMICBOOK_RESIZE_SCREENSHOT", "the comments before and after resizes (a PNG path; the sizes are added to it)")]
+    public Task Comments_open_through_resizes() =>
+        PostAndShoot(Environment.GetEnvironmentVariable("COMICBOOK_RESIZE_SCREENSHOT")!,
+            ["A long comment that has to wrap over several lines when the window is narrow, and fewer when it is wide.", .. PostedInScripts],
+            [(800, 450), (450, 800), (360, 640), (1920, 1080)]);
+
+    static async Task PostAndShoot(string shotPath, string[] comments, (int, int)[]? resizes = null)
     {
         var path = System.IO.Path.GetFullPath(shotPath);
         var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "comicbook-shot-" + Guid.NewGuid().ToString("N"));
@@ -87,12 +109,12 @@ public class ScreenshotScenario
         {
             ComicsServerConfig.ApiToken = SocialHarness.Token;
             ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; });
+            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; d.Resizes = resizes ?? []; });
             Assert.True(driver.Shot);
             Assert.True(File.Exists(path));
 
             using var http = new HttpClient();
-            var json = await http.GetStringAsync(ComicsServerConfig.BaseAddress + "/api/v1/comments/get?picture_id=0");
+            var json = await http.GetStringAsync(server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/api/v1/comments/get?picture_id=0");
             using var doc = System.Text.Json.JsonDocument.Parse(json);
             var stored = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("content").GetString()).ToArray();
             Assert.Equal(comments, stored);

@@ -50,6 +50,15 @@ public sealed class ArchiveComicSource : ComicSource
         _maxEntryBytes = limits.MaxEntryBytes;
         _path = Path.GetFullPath(path);
         var name = Path.GetFileName(_path);
+        // A pipe or a device in the archive's place would hang the start or never end: refused unopened.
+        try
+        {
+            FileKinds.RequireRegular(_path);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"archive {name} cannot be read: {e.Message}", e);
+        }
         var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {

@@ -54,7 +54,9 @@ public sealed class FolderComicSource : ComicSource
             IgnoreInaccessible = true,
             MaxRecursionDepth = ArchiveLimits.Default.MaxDepth,
         };
+        // Only regular files: a pipe named like a page would hold a decoder for ever.
         _files = Directory.EnumerateFiles(_root, "*", options)
+            .Where(f => Engine.FileKinds.Of(f) == Engine.FileKind.Regular)
             .Select(f => Path.GetRelativePath(_root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .ToList();
     }

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace ComicBook;
+
+/// <summary>
+/// Start-up diagnostics of the desktop app: at the first frame that draws the reading screen's current page, it logs
+/// the time since the process started (the figure the start-up benchmark reads) and the start-up phases. The host
+/// puts it on the first reading screen of the run; the reader itself carries no timing.
+/// </summary>
+public sealed class FirstPageFrameLog : Component
+{
+    /// <summary>Start of the line logged once per run at the first frame that draws the current page's picture.</summary>
+    public const string FIRST_PICTURE_FRAME_LOG = "Reading screen: first frame with the page picture drawn, ";
+
+    /// <summary>Start of the line after it: the start-up phases, each with when it ended.</summary>
+    public const string STARTUP_PHASES_LOG = "Start-up phases: ";
+
+    public ComicSceneController? reader;
+    bool _seen;
+
+    /// <summary>Puts the log on the first reading screen built from now on.</summary>
+    public static void Install()
+    {
+        static void OnLoaded(Scene scene)
+        {
+            if (ComicsSceneLayout.Current is not { } screen || !IsAlive(screen.Controller)) return;
+            SceneManager.sceneLoaded -= OnLoaded;
+            screen.Root.gameObject.AddComponent<FirstPageFrameLog>().reader = screen.Controller;
+        }
+        SceneManager.sceneLoaded += OnLoaded;
+    }
+
+    // Once the current page's picture is in memory its view draws it in this frame's draw step, so the time is taken
+    // at the end of this frame.
+    protected override void Update()
+    {
+        if (_seen || reader is null) return;
+        int page = reader.GetCurrentComicPage();
+        var slides = reader.Slides;
+        if (page < 0 || page >= slides.Count) return;
+        if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.isDecoded) return;
+        _seen = true;
+        StartCoroutine(LogAtEndOfFrame());
+    }
+
+    static IEnumerator LogAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var since = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Log.Info(FIRST_PICTURE_FRAME_LOG + since.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms after process start");
+        StartupTrace.Mark("first page frame");
+        Log.Info(STARTUP_PHASES_LOG + StartupTrace.Summary());
+    }
+}
