@@ -52,28 +52,8 @@ static string FindContent()
     throw new DirectoryNotFoundException("content/ not found");
 }
 
-/// <summary>A content folder with a generated catalogue of <paramref name="pages"/> pages, each a real 1080 x 1620 page picture.</summary>
-static string MakeCatalogue(string repoContent, int pages)
-{
-    var root = Path.Combine(Path.GetTempPath(), "comicbook-bench-" + pages + "-" + Guid.NewGuid().ToString("N"));
-    var content = Path.Combine(root, "content");
-    Directory.CreateDirectory(Path.Combine(content, "XmlData"));
-    Directory.CreateDirectory(Path.Combine(content, "Pictures"));
-    foreach (var shared in new[] { "Ui", "Sounds", "Fonts" })
-        Directory.CreateSymbolicLink(Path.Combine(content, shared), Path.Combine(repoContent, shared));
-    var real = Directory.GetFiles(Path.Combine(repoContent, "Pictures"), "page_*.png").Order().ToArray();
-    var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<PicturesRoot><PicturesData>\n");
-    for (int i = 0; i < pages; i++)
-    {
-        xml.Append(CultureInfo.InvariantCulture, $"<picture><id>{1000 + i}</id><no>{i + 1}</no><name>p{i}</name></picture>\n");
-        File.CreateSymbolicLink(Path.Combine(content, "Pictures", $"p{i}.png"), real[i % real.Length]);
-    }
-    xml.Append("</PicturesData></PicturesRoot>\n");
-    File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());
-    File.CreateSymbolicLink(Path.Combine(content, "Pictures", "default.png"), Path.Combine(repoContent, "Pictures", "default.png"));
-    File.CreateSymbolicLink(Path.Combine(content, "Pictures", "placeholder.png"), Path.Combine(repoContent, "Pictures", "placeholder.png"));
-    return content;
-}
+static string MakeCatalogue(string repoContent, int pages) =>
+    BenchCatalogue.Make(repoContent, pages, Path.Combine(Path.GetTempPath(), "comicbook-bench-" + pages + "-" + Guid.NewGuid().ToString("N")));
 
 static TestHost NewHost(string content)
 {

@@ -60,7 +60,7 @@ try
             $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB), with the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
 
-    var big = MakeCatalogue(content, 400, work);
+    var big = BenchCatalogue.Make(content, 400, Path.Combine(work, "comic400"));
     var read40 = ReadThrough(Path.Combine(work, "read40"), null);
     var read400 = ReadThrough(Path.Combine(work, "read400"), big);
     var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG);
@@ -206,28 +206,6 @@ static string FindRepo(string from)
 
 static string? FindOnPath(string name) =>
     (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-/// <summary>A content folder with a catalogue of <paramref name="pages"/> pages, each a real page picture (linked).</summary>
-static string MakeCatalogue(string repoContent, int pages, string work)
-{
-    var content = Path.Combine(work, "content" + pages);
-    Directory.CreateDirectory(Path.Combine(content, "XmlData"));
-    Directory.CreateDirectory(Path.Combine(content, "Pictures"));
-    foreach (var shared in new[] { "Ui", "Sounds", "Fonts" })
-        Directory.CreateSymbolicLink(Path.Combine(content, shared), Path.Combine(repoContent, shared));
-    var real = Directory.GetFiles(Path.Combine(repoContent, "Pictures"), "page_*.png").Order().ToArray();
-    var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<PicturesRoot><PicturesData>\n");
-    for (int i = 0; i < pages; i++)
-    {
-        xml.Append(CultureInfo.InvariantCulture, $"<picture><id>{1000 + i}</id><no>{i + 1}</no><name>p{i}</name></picture>\n");
-        File.CreateSymbolicLink(Path.Combine(content, "Pictures", $"p{i}.png"), real[i % real.Length]);
-    }
-    xml.Append("</PicturesData></PicturesRoot>\n");
-    File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());
-    foreach (var name in new[] { "default.png", "placeholder.png" })
-        File.CreateSymbolicLink(Path.Combine(content, "Pictures", name), Path.Combine(repoContent, "Pictures", name));
-    return content;
-}
 
 // The app's own start-up, except that the first scene is the reading screen instead of the splash screen.
 static int RunFromReadingScreen(string[] appArgs, bool readThrough) => global::ComicBook.Program.Run(appArgs, () =>
