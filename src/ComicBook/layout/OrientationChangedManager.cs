@@ -107,6 +107,12 @@ public class OrientationChangedManager : Component
         commentsSection?.SetActive(shouldShow);
         SetSidePanel(side);
         if (side) return;
+        if (currentOrientation == Orientation.LANDSCAPE)
+        {
+            // Closed in landscape: the strip takes the whole width again; the portrait bars stay away.
+            SetComicsSectionHeight(0, 1);
+            return;
+        }
         portraitActions?.SetActive(!shouldShow);
         portraitNavigation?.SetActive(!shouldShow);
         if (shouldShow) SetComicsSectionHeight(COMICS_SECTION_MIN_HEIGHT_WITH_COMMENTS, 0);

@@ -56,6 +56,17 @@ public class CommentsLayoutTests
             Assert.False(Overlap(ScreenRect(section), ScreenRect(button.gameObject)), $"{button.name} under the comments");
         }
 
+        // Closed and opened again in landscape: the portrait bars stay away, the strip takes the width again.
+        h.Controller.HandleBackKey();
+        h.App.Host.RunFrames(4);
+        Assert.False(section.activeInHierarchy);
+        foreach (var bar in new[] { h.Screen.Orientation.portraitActions!, h.Screen.Orientation.portraitNavigation! })
+            Assert.False(bar.activeInHierarchy, $"{bar.name} shows in landscape after the comments closed");
+        Assert.True(h.Screen.LikeButtonLandscape.gameObject.activeInHierarchy);
+        h.Controller.ShowCommentsSection();
+        h.App.Host.RunFrames(4);
+        Assert.False(Overlap(ScreenRect(section), ScreenRect(strip)));
+
         h.App.Host.Resize(720, 1280);
         h.App.Host.RunFrames(4);
         Assert.True(section.activeInHierarchy);
