@@ -58,6 +58,26 @@ public class PictureDecoderTests
         Near(px, w, w / 2, h * 3 / 4, (200, 120, 40));
     }
 
+    /// <summary>
+    /// A progressive JPEG (the same colour field, 240 × 360, written by libjpeg's cjpeg -progressive: ten scans
+    /// behind an SOF2 header), which the image library cannot write itself.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 100)]
+    public void A_progressive_jpeg_decodes_whole_or_fitted(int maxW, int maxH)
+    {
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixtures", "progressive.jpg"));
+        Assert.Contains(data.Select((b, i) => (b, i)), p => p.b == 0xFF && p.i + 1 < data.Length && data[p.i + 1] == 0xC2);
+        Assert.True(PictureDecoder.TryReadInfo(data, out var info));
+        Assert.Equal((240, 360, "jpeg"), (info.Width, info.Height, info.Format));
+
+        var px = PictureDecoder.Decode(data, maxW, maxH, out int w, out int h);
+        Assert.Equal(PictureDecoder.FitSize(240, 360, maxW, maxH), (w, h));
+        Near(px, w, w / 2, h / 8, (20, 20, 60));
+        Near(px, w, w / 2, h * 3 / 4, (200, 120, 40));
+    }
+
     [Fact]
     public void Png_pixels_and_thumbnails_match_the_managed_decoder_exactly()
     {
