@@ -13,8 +13,11 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class WindowIdle
 {
-    /// <summary>Longest sleep between two looks at the window: input is seen at most this late.</summary>
+    /// <summary>Longest sleep between two looks at the window: input is seen at most this late, as with a frame at 60 Hz.</summary>
     public const double PollSeconds = 0.016;
+
+    /// <summary>After a second at rest the looks come half as often: someone reading a page has stopped touching it.</summary>
+    public const double RestingPollSeconds = 0.033, RestingAfterSeconds = 1.0;
 
     readonly IAudioDevice _audio;
     bool _focused, _minimised, _fullScreen;
@@ -43,7 +46,7 @@ internal sealed class WindowIdle
             }
             return slept;
         }
-        return player.SleepUntilNeeded(Changed, Pump, PollSeconds);
+        return player.SleepUntilNeeded(Changed, Pump, slept => slept < RestingAfterSeconds ? PollSeconds : RestingPollSeconds);
     }
 
     void Pump()

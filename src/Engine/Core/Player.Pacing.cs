@@ -63,9 +63,10 @@ public sealed partial class Player
     /// Sleeps the calling thread while no frame is needed and returns the seconds slept (already credited, see
     /// <see cref="CreditIdle"/>). A window host passes <paramref name="sawInput"/>, which says whether the events
     /// pumped last brought anything a frame should see (that ends the sleep), and <paramref name="pump"/>, called
-    /// every <paramref name="pollSeconds"/> at most to fetch the window's events and feed sound.
+    /// to fetch the window's events and feed sound every <paramref name="pollSeconds"/> at most (given the seconds
+    /// slept so far; 10 ms when not given).
     /// </summary>
-    public double SleepUntilNeeded(Func<bool>? sawInput = null, Action? pump = null, double pollSeconds = 0.01)
+    public double SleepUntilNeeded(Func<bool>? sawInput = null, Action? pump = null, Func<double, double>? pollSeconds = null)
     {
         double start = Clock.Seconds;
         bool slept = false;
@@ -76,7 +77,7 @@ public sealed partial class Player
             double wait = TimeUntilNextFrame();
             if (wait <= 0 || (sawInput?.Invoke() ?? false)) break;
             slept = true;
-            double step = pump is null ? wait : System.Math.Min(wait, pollSeconds);
+            double step = pump is null ? wait : System.Math.Min(wait, pollSeconds?.Invoke(Clock.Seconds - start) ?? 0.01);
             _wakeSignal.Wait(TimeSpan.FromSeconds(System.Math.Clamp(step, 0.0005, 1.0)));
             pump?.Invoke();
         }
