@@ -29,6 +29,9 @@ public class OrientationChangedManager : Component
     public GameObject? portraitNavigation;
     public GameObject? popupContainer;
 
+    /// <summary>The width of the page on screen in canvas units, when there is one; the landscape comments leave room for it.</summary>
+    public Func<float?>? shownPageWidth;
+
     Orientation currentOrientation;
     RectTransform? rect;
 
@@ -94,6 +97,7 @@ public class OrientationChangedManager : Component
     }
 
     bool _sidePanel;
+    float? _pageWidth;
 
     /// <summary>
     /// Opens (true) or closes the comments section. In portrait it takes the lower part of the screen in place of the
@@ -123,8 +127,21 @@ public class OrientationChangedManager : Component
     public const float LANDSCAPE_COMMENTS_SHARE = 0.4f;
     public const float LANDSCAPE_COMMENTS_MIN_WIDTH = 300f;
 
+    /// <summary>What the landscape controls take on each side of the page (the widest: the like, share and comments row).</summary>
+    public const float LANDSCAPE_CONTROLS_ROOM = 260f;
+
+    /// <summary>The comments' width in landscape: their share of <paramref name="width"/>, narrowed (down to the least
+    /// width) so that a page of <paramref name="pageWidth"/> still fits between the controls beside it.</summary>
+    public static float SidePanelWidth(float width, float? pageWidth)
+    {
+        float share = MathF.Max(LANDSCAPE_COMMENTS_MIN_WIDTH, width * LANDSCAPE_COMMENTS_SHARE);
+        if (pageWidth is not { } page) return share;
+        return System.Math.Clamp(width - page - 2 * LANDSCAPE_CONTROLS_ROOM, LANDSCAPE_COMMENTS_MIN_WIDTH, share);
+    }
+
     void SetSidePanel(bool side)
     {
+        bool wasSide = _sidePanel;
         _sidePanel = side;
         if (commentsSection is null) return;
         var section = commentsSection.rectTransform;
@@ -132,7 +149,9 @@ public class OrientationChangedManager : Component
         var column = GetComponent<VerticalLayoutGroup>();
         if (side)
         {
-            float width = MathF.Max(LANDSCAPE_COMMENTS_MIN_WIDTH, (rect ?? gameObject.rectTransform).rect.width * LANDSCAPE_COMMENTS_SHARE);
+            // The page is measured while the strip still has the whole width (the panel is not yet beside it).
+            float whole = (rect ?? gameObject.rectTransform).rect.width;
+            float width = SidePanelWidth(whole, wasSide ? _pageWidth : _pageWidth = shownPageWidth?.Invoke());
             if (element is not null) element.ignoreLayout = true;
             section.anchorMin = new System.Numerics.Vector2(1, 0);
             section.anchorMax = new System.Numerics.Vector2(1, 1);

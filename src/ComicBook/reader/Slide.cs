@@ -42,6 +42,14 @@ public partial class Slide : Component
     bool _ready;
 
     public RectTransform? ChildRect => childRect;
+
+    /// <summary>Where the page's picture is drawn on the screen, in pixels: it keeps its own shape inside its rectangle.</summary>
+    public Rect ShownPictureScreenRect()
+    {
+        var rt = (image ?? (Component)this).gameObject.rectTransform;
+        var r = RectTransformUtility.GetScreenRect(rt);
+        return image?.sprite is { } s && image.preserveAspect ? Image.FitAspect(r, s.rect.width, s.rect.height) : r;
+    }
     public Image? LockOverlay => childImage;
 
     /// <summary>Binds the view to its page record and the picture to show.</summary>

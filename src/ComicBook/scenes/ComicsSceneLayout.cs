@@ -110,6 +110,10 @@ public static class ComicsSceneLayout
         orientation.portraitActions = actionsBar.gameObject;
         orientation.portraitNavigation = navigationBar.gameObject;
         orientation.popupContainer = overlays.Popups.gameObject;
+        orientation.shownPageWidth = () =>
+            strip.CurrentPage >= 0 && strip.CurrentPage < c.Slides.Count
+                ? c.Slides[strip.CurrentPage].ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height
+                : null;
         orientation.portraitObjects = Rows(topBar.Bar, actionsBar, navigationBar);
         orientation.landscapeObjects = Rows(landscape.Rows);
 

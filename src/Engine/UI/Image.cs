@@ -71,7 +71,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>The largest rectangle of the given shape centred inside <paramref name="r"/>.</summary>
-    internal static Rect FitAspect(Rect r, float w, float h)
+    public static Rect FitAspect(Rect r, float w, float h)
     {
         if (w <= 0 || h <= 0 || r.width <= 0 || r.height <= 0) return r;
         float aspect = w / h;

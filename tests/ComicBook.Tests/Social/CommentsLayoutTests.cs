@@ -82,3 +82,36 @@ public class CommentsLayoutTests
         Assert.False(section.activeInHierarchy);
     }
 }
+
+/// <summary>The comments opened in landscape at small and large windows: the page on screen stays clear of the
+/// controls beside it.</summary>
+public class LandscapeCommentsRoomTests
+{
+    static Rect ScreenRect(GameObject go) => RectTransformUtility.GetScreenRect(go.rectTransform);
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void The_page_stays_clear_of_the_landscape_controls(int width, int height)
+    {
+        using var h = SocialHarness.WithServer();
+        h.StartToReadingScreen();
+        h.App.Host.Resize(width, height);
+        h.App.Host.RunFrames(4);
+        h.Screen.Strip.GoToScreen(2);
+        h.App.RunSeconds(1);
+        h.Controller.ShowCommentsSection();
+        h.App.RunSeconds(1);
+
+        var page = h.Controller.Slides[h.Screen.Strip.CurrentPage].ShownPictureScreenRect();
+        var section = ScreenRect(h.Screen.CommentsSection);
+        Assert.False(Overlap(page, section), $"page {page} under the comments {section}");
+        var controls = new[] { "LandscapeTopBar", "LandscapeActions", "LandscapeNavigationLeft", "LandscapeNavigationRight", "PageCounterLandscape" }
+            .SelectMany(name => GameObject.Find(name)!.GetComponentsInChildren<Graphic>().Where(g => g.gameObject.activeInHierarchy && g.gameObject.name != "LandscapeTopBar"));
+        foreach (var g in controls)
+            Assert.False(Overlap(page, ScreenRect(g.gameObject)), $"{g.name} {ScreenRect(g.gameObject)} over the page {page} at {width}x{height}");
+    }
+}
