@@ -60,10 +60,14 @@ public partial class MainManager : Component
     /// <summary>Writes the page list's XML under "SaveData" and saves the stored settings to disk.</summary>
     public void SaveProgress() => saveData.SaveToPlayerPrefs(PlayerPrefsHelper.SAVE_DATA_KEY);
 
+    /// <summary>What a reader is told when a purchase was not made because it could not be saved.</summary>
+    public const string NOT_SAVED_NOTICE = "Your progress cannot be saved right now, so nothing was bought.";
+
     /// <summary>
     /// Makes a purchase and writes it to disk with the page list at once. When the save fails, every stored value
     /// and page flag goes back to what it was and nothing is bought (false): a reader never pays for what cannot be kept.
     /// </summary>
+    /// <remarks>Callers tell the reader with <see cref="NOT_SAVED_NOTICE"/> (or their own wording) when it returns false.</remarks>
     public bool TryBuy(Action purchase)
     {
         var slides = saveData.picturesData.slides;

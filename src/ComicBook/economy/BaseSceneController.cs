@@ -64,6 +64,13 @@ public class BaseSceneController : Component, IKeyOwner
 
     public void SetIphoneXMargins() { }
 
+    /// <summary>A short notice across the middle of the screen, over everything on it, that closes itself.</summary>
+    public void ShowNotice(string message)
+    {
+        Log.Info(message);
+        Toast.Show(gameObject.rectTransform, message, anchorY: 0.5f, offsetY: 0);
+    }
+
     /// <summary>No video was available.</summary>
     public void FailedAction()
     {

@@ -76,7 +76,11 @@ public partial class ComicSceneController : DialogController
             PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.COMICS_PAGE_COST);
             PlayerPrefsHelper.UpdateNumberOfUnlockedSlides(1);
         });
-        if (!bought) return;
+        if (!bought)
+        {
+            ShowNotice(MainManager.NOT_SAVED_NOTICE);
+            return;
+        }
         UpdateDiamondsText();
         AddNextSlideToStrip();
     }

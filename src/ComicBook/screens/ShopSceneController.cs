@@ -122,7 +122,10 @@ public class ShopSceneController : BaseSceneController, DialogController
                     PlayerPrefsHelper.IncremenetNumberOfUnlockedPages();
                 }
             }))
+        {
+            ShowNotice(MainManager.NOT_SAVED_NOTICE);
             return;
+        }
         for (; i < n; i++)
             if (i < _tiles.Count) _tiles[i].UnlockSlide();
         UpdateDiamondsText();

@@ -19,6 +19,7 @@ public class CommentsInputBoxController : Component
     public const int COUNTER_FROM = 200;
     public const string NOT_POSTED_NOTICE = "Your comment could not be posted. Your diamonds are back.";
     public const string TOO_LONG_NOTICE = "A comment can have at most 2000 characters.";
+    public const string NOT_SAVED_NOTICE = "Your progress cannot be saved right now, so your comment was not posted and no diamonds were taken.";
 
     public InputField? commentInput;
     /// <summary>Characters left, shown near the limit only.</summary>
@@ -55,6 +56,13 @@ public class CommentsInputBoxController : Component
             return;
         }
 
+        // The charge reaches the disk before anything is shown or sent; if it cannot, the typed text stays in the
+        // box and nothing is posted or paid.
+        if (!manager.TryBuy(() => PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.SEND_COMMENT_COST)))
+        {
+            ShowNotice(NOT_SAVED_NOTICE);
+            return;
+        }
         var model = prepareCommentModel();
         Comment? view = null;
         if (commentsListController is not null)
@@ -62,7 +70,6 @@ public class CommentsInputBoxController : Component
             view = commentsListController.PrepareComment(model);
             commentsListController.AddAnotherCommentChild(view);
         }
-        PlayerPrefsHelper.UpdateDiamondsNumber(-PlayerPrefsHelper.SEND_COMMENT_COST);
         comicSceneController.UpdateDiamondsText();
         if (comicSceneController.AddCommentToList(model))
             StartCoroutine(UploadComment(model, view, manager));
@@ -95,18 +102,7 @@ public class CommentsInputBoxController : Component
     public void ShowNotice(string message)
     {
         Log.Info(message);
-        var parent = noticeParent ?? gameObject.rectTransform;
-        var plate = Ui.Panel(parent, "Notice", Ui.Rgba("#24344AF0"));
-        plate.anchorMin = new System.Numerics.Vector2(0.04f, 1);
-        plate.anchorMax = new System.Numerics.Vector2(0.96f, 1);
-        plate.pivot = new System.Numerics.Vector2(0.5f, 1);
-        plate.sizeDelta = new System.Numerics.Vector2(0, 64);
-        plate.anchoredPosition = new System.Numerics.Vector2(0, -12);
-        var text = Ui.Text(plate, "Text", message, 20, TextAnchor.MiddleCenter, Color.white);
-        text.Fill(10, 4, 10, 4);
-        var toast = plate.gameObject.AddComponent<Toast>();
-        toast.text = text;
-        toast.textToDisplay = message;
+        Toast.Show(noticeParent ?? gameObject.rectTransform, message, anchorY: 1, offsetY: -12);
     }
 
     /// <summary>The locked-page dialog in its comment variant (the economy's part of the reading screen).</summary>
