@@ -19,7 +19,7 @@ public class CommentsInputBoxController : Component
     public const int COUNTER_FROM = 200;
     public const string NOT_POSTED_NOTICE = "Your comment could not be posted. Your diamonds are back.";
     public const string TOO_LONG_NOTICE = "A comment can have at most 2000 characters.";
-    public const string NOT_SAVED_NOTICE = "Your progress cannot be saved right now, so your comment was not posted and no diamonds were taken.";
+    public const string NOT_SAVED_NOTICE = "Your progress cannot be saved right now, so nothing was posted or paid.";
 
     public InputField? commentInput;
     /// <summary>Characters left, shown near the limit only.</summary>
