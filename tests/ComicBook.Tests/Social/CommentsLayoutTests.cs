@@ -95,6 +95,7 @@ public class LandscapeCommentsRoomTests
     [InlineData(640, 360)]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
     public void The_page_stays_clear_of_the_landscape_controls(int width, int height)
     {
         using var h = SocialHarness.WithServer();
