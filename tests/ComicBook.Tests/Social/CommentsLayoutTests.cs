@@ -8,9 +8,9 @@ public class CommentsLayoutTests
 {
     const string Long = "A long comment that has to wrap over several lines when the window is narrow, and fewer when it is wide.";
 
-    static Rect ScreenRect(GameObject go) => RectTransformUtility.GetScreenRect(go.rectTransform);
+    internal static Rect ScreenRect(GameObject go) => RectTransformUtility.GetScreenRect(go.rectTransform);
 
-    static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
+    internal static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
 
     [Fact]
     public async Task Comments_fit_the_new_width_after_a_resize_and_wrap_again()
@@ -87,10 +87,6 @@ public class CommentsLayoutTests
 /// controls beside it.</summary>
 public class LandscapeCommentsRoomTests
 {
-    static Rect ScreenRect(GameObject go) => RectTransformUtility.GetScreenRect(go.rectTransform);
-
-    static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
-
     [Theory]
     [InlineData(640, 360)]
     [InlineData(1920, 1080)]
@@ -108,11 +104,11 @@ public class LandscapeCommentsRoomTests
         h.App.RunSeconds(1);
 
         var page = h.Controller.Slides[h.Screen.Strip.CurrentPage].ShownPictureScreenRect();
-        var section = ScreenRect(h.Screen.CommentsSection);
-        Assert.False(Overlap(page, section), $"page {page} under the comments {section}");
+        var section = CommentsLayoutTests.ScreenRect(h.Screen.CommentsSection);
+        Assert.False(CommentsLayoutTests.Overlap(page, section), $"page {page} under the comments {section}");
         var controls = new[] { "LandscapeTopBar", "LandscapeActions", "LandscapeNavigationLeft", "LandscapeNavigationRight", "PageCounterLandscape" }
             .SelectMany(name => GameObject.Find(name)!.GetComponentsInChildren<Graphic>().Where(g => g.gameObject.activeInHierarchy && g.gameObject.name != "LandscapeTopBar"));
         foreach (var g in controls)
-            Assert.False(Overlap(page, ScreenRect(g.gameObject)), $"{g.name} {ScreenRect(g.gameObject)} over the page {page} at {width}x{height}");
+            Assert.False(CommentsLayoutTests.Overlap(page, CommentsLayoutTests.ScreenRect(g.gameObject)), $"{g.name} {CommentsLayoutTests.ScreenRect(g.gameObject)} over the page {page} at {width}x{height}");
     }
 }
