@@ -94,6 +94,12 @@ public class CommentsInputBoxController : Component
         var lists = manager.commentsLists;
         if (model.picture_id >= 0 && model.picture_id < lists.Count) lists[model.picture_id].commentModels.Remove(model);
         PlayerPrefsHelper.UpdateDiamondsNumber(PlayerPrefsHelper.SEND_COMMENT_COST);
+        // The charge was saved at once, so the refund is too: a quit or crash before the next save must not keep it.
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The returned diamonds could not be saved yet ({e.Message}); they are kept for the next save.");
+        }
         comicSceneController?.UpdateDiamondsText();
         ShowNotice(NOT_POSTED_NOTICE);
     }

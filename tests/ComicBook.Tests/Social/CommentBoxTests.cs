@@ -20,6 +20,8 @@ public class CommentBoxTests
         h.StartToReadingScreen();
         h.Controller.ShowCommentsSection();
         h.RunUntilAnswered();
+        var prefs = Path.Combine(Directory.CreateTempSubdirectory("comicbook-refund").FullName, "prefs.json");
+        PlayerPrefs.Open(prefs);   // on disk, to see that the refund is stored and not only held in memory
         PlayerPrefsHelper.SetDiamondsNumber(300);
         h.Box.commentInput!.text = "Nice page!";
         h.Box.sendComment();
@@ -32,6 +34,9 @@ public class CommentBoxTests
         Assert.Equal("300", h.Controller.diamondsText!.text);
         Assert.Equal([CommentsInputBoxController.NOT_POSTED_NOTICE], Notices());
         Assert.DoesNotContain(h.App.Log.Messages, m => m.Contains("Form upload complete!", StringComparison.Ordinal));
+        using (var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs)))
+            Assert.Equal(300, stored.RootElement.GetProperty(PlayerPrefsHelper.DIAMONDS_COUNT_KEY).GetProperty("value").GetInt32());
+        Directory.Delete(Path.GetDirectoryName(prefs)!, true);
     }
 
     [Fact]
