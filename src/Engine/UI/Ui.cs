@@ -188,24 +188,18 @@ public static class UiGeometry
     }
 
     /// <summary>A full-width strip of <paramref name="height"/> along the parent's top edge.</summary>
-    public static T TopStrip<T>(this T c, float height) where T : Component
-    {
-        var rt = Rt(c);
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = Vector2.Zero;
-        return c;
-    }
+    public static T TopStrip<T>(this T c, float height) where T : Component => EdgeStrip(c, height, 1);
 
     /// <summary>A full-width strip of <paramref name="height"/> along the parent's bottom edge.</summary>
-    public static T BottomStrip<T>(this T c, float height) where T : Component
+    public static T BottomStrip<T>(this T c, float height) where T : Component => EdgeStrip(c, height, 0);
+
+    /// <summary>A full-width strip pinned to the parent's edge at <paramref name="edge"/> (0 bottom, 1 top).</summary>
+    static T EdgeStrip<T>(T c, float height, float edge) where T : Component
     {
         var rt = Rt(c);
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
+        rt.anchorMin = new Vector2(0, edge);
+        rt.anchorMax = new Vector2(1, edge);
+        rt.pivot = new Vector2(0.5f, edge);
         rt.sizeDelta = new Vector2(0, height);
         rt.anchoredPosition = Vector2.Zero;
         return c;
