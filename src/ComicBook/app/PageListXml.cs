@@ -54,7 +54,7 @@ public static class PageListXml
         if (r.NodeType == XmlNodeType.Element)
         {
             if (r.LocalName == root && r.NamespaceURI.Length == 0) return read();
-            throw new InvalidOperationException($"<{r.LocalName} xmlns='{r.NamespaceURI}'> was not expected.");
+            throw new InvalidOperationException($"{CurrentTag(r)} was not expected.");
         }
         Unknown(r);
         return null;
@@ -176,12 +176,25 @@ public static class PageListXml
     {
         var mismatch = TypeMismatch(r, type);
         bool isNull = isNullable && ReadNull(r);
-        if (mismatch is not null) throw new InvalidOperationException(mismatch);
+        if (mismatch is { } m)
+            throw new InvalidOperationException($"The specified type was not recognized: name='{m.Name}', namespace='{m.Ns}', at {CurrentTag(r)}.");
         return isNull;
     }
 
-    /// <summary>Null when the element has no "xsi:type" or the record's own; otherwise the refusal's text.</summary>
-    static string? TypeMismatch(XmlReader r, string type)
+    /// <summary>Where the reader stands, as the serialiser names it in its messages.</summary>
+    static string CurrentTag(XmlReader r) => r.NodeType switch
+    {
+        XmlNodeType.Element => $"<{r.LocalName} xmlns='{r.NamespaceURI}'>",
+        XmlNodeType.EndElement => ">",
+        XmlNodeType.Text => r.Value,
+        XmlNodeType.CDATA => "CDATA",
+        XmlNodeType.Comment => "<--",
+        XmlNodeType.ProcessingInstruction => "<?",
+        _ => "(unknown)",
+    };
+
+    /// <summary>Null when the element has no "xsi:type" or the record's own; otherwise the type it names.</summary>
+    static (string Name, string Ns)? TypeMismatch(XmlReader r, string type)
     {
         var value = r.GetAttribute("type", InstanceNs) ?? r.GetAttribute("type", InstanceNs2000) ?? r.GetAttribute("type", InstanceNs1999);
         if (value is null) return null;
@@ -201,7 +214,7 @@ public static class PageListXml
             ns = r.LookupNamespace(prefix) ?? throw new InvalidOperationException($"Namespace prefix '{prefix}' is not defined.");
         }
         if (local == type && ns.Length == 0) return null;
-        return $"The specified type was not recognized: name='{local}', namespace='{ns}', at <{r.LocalName} xmlns='{r.NamespaceURI}'>.";
+        return (local, ns);
     }
 
     /// <summary>True (and the element skipped) when it is marked nil.</summary>
