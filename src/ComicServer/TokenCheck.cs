@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace ComicServer;
@@ -9,9 +8,8 @@ internal sealed class TokenCheck(string token)
     internal const string HeaderName = "OurAuthorization";
     private const string Scheme = "Our ";
 
-    // Comparing hashes keeps the comparison fixed-length, so neither the token's length nor
-    // the position of the first wrong character shows in the time taken.
-    private readonly byte[] _expected = SHA256.HashData(Encoding.UTF8.GetBytes(token));
+    // The UTF-8 token, never empty (the options refuse a blank one).
+    private readonly byte[] _expected = Encoding.UTF8.GetBytes(token);
 
     public bool IsAuthorized(HttpRequest request)
     {
@@ -21,7 +19,22 @@ internal sealed class TokenCheck(string token)
         var value = values[0];
         if (value is null || !value.StartsWith(Scheme, StringComparison.Ordinal))
             return false;
-        var given = SHA256.HashData(Encoding.UTF8.GetBytes(value[Scheme.Length..]));
-        return CryptographicOperations.FixedTimeEquals(given, _expected);
+        return FixedTimeMatch(Encoding.UTF8.GetBytes(value[Scheme.Length..]), _expected);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="given"/> equals <paramref name="expected"/>, in a time that depends only on the
+    /// given length: every given byte is compared (with the token repeated to its length) and a length difference
+    /// counts as a mismatch, so neither the token's length nor the position of a wrong byte shows in the time taken.
+    /// Plain managed code: a hash here would load the system's crypto library into the app for this one check.
+    /// </summary>
+    internal static bool FixedTimeMatch(ReadOnlySpan<byte> given, ReadOnlySpan<byte> expected)
+    {
+        if (expected.IsEmpty)
+            return false;
+        int diff = given.Length ^ expected.Length;
+        for (int i = 0; i < given.Length; i++)
+            diff |= given[i] ^ expected[i % expected.Length];
+        return diff == 0;
     }
 }

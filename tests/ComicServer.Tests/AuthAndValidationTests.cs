@@ -17,6 +17,7 @@ public abstract class AuthAndValidationTests(Store store) : ServerTest(store)
         "Bearer " + Token,
         "Our " + Token + "x",
         "Our " + Token[..^1],
+        "Our " + Token + Token,  // the token repeated matches it byte for byte, not in length
         "Our " + Token.ToLowerInvariant(),
     };
 

@@ -104,18 +104,12 @@ internal sealed partial class PostgresComicStore : SqlComicStore
     /// <c>postgres://</c> or <c>postgresql://</c> address, or a connection string with a host), else null.
     /// Throws <see cref="ArgumentException"/> when it names one but not in a usable form.
     /// </summary>
-    internal static string? ConnectionStringFor(string db)
+    internal static string? ConnectionStringFor(string db) => ComicStores.NamesPostgres(db) switch
     {
-        if (db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
-            return FromAddress(db);
-        // A connection string names its host; anything else is a SQLite file name (which may contain '=').
-        if (!ConnectionStringHost().IsMatch(db))
-            return null;
-        return new NpgsqlConnectionStringBuilder(db).ConnectionString;
-    }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*(host|server)\s*=", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
-    private static partial System.Text.RegularExpressions.Regex ConnectionStringHost();
+        ComicStores.PostgresName.Address => FromAddress(db),
+        ComicStores.PostgresName.ConnectionString => new NpgsqlConnectionStringBuilder(db).ConnectionString,
+        _ => null,
+    };
 
     /// <summary>Where the database is, for a log line: never the password.</summary>
     internal static string Describe(string connectionString)
