@@ -83,7 +83,7 @@ static double MeasureStartup(string repoContent, bool withSplash)
         host.Player.RunFrame();
         var screen = ComicsSceneLayout.Current;
         if (screen is not null && Component.IsAlive(screen.Controller) && screen.Controller.PictureOf(screen.Strip.CurrentPage) is { } s
-            && s.texture.isDecoded)
+            && s.texture.AtScreenSize().isDecoded)
         {
             // The frame after the pixels arrived is the one that draws them.
             host.Clock.Advance(1f / 60);

@@ -32,7 +32,7 @@ public sealed class FirstPageFrameLog : Component
         SceneManager.sceneLoaded += OnLoaded;
     }
 
-    // Once the current page's picture is in memory its view draws it in this frame's draw step, so the time is taken
+    // Once the current page's picture is in memory (at the size the strip shows it) its view draws it in this frame's draw step, so the time is taken
     // at the end of this frame.
     protected override void Update()
     {
@@ -40,7 +40,7 @@ public sealed class FirstPageFrameLog : Component
         int page = reader.GetCurrentComicPage();
         var slides = reader.Slides;
         if (page < 0 || page >= slides.Count) return;
-        if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.isDecoded) return;
+        if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
         _seen = true;
         StartCoroutine(LogAtEndOfFrame());
     }

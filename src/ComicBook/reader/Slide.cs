@@ -158,7 +158,7 @@ public partial class Slide : Component
         if (sprite is not null)
         {
             image.sprite = sprite;
-            sprite.texture.RequestDecode();
+            sprite.texture.AtScreenSize().RequestDecode();
         }
     }
 }

@@ -56,7 +56,8 @@ public class SpritesManager : Component
 
     /// <summary>
     /// Asks for the pictures of pages within <see cref="DECODED_PAGES_AROUND"/> of <paramref name="current"/> to be
-    /// decoded on a worker thread, nearest first, and releases every page picture held in memory further away,
+    /// decoded on a worker thread at the size the strip shows them (see <see cref="Texture2D.AtScreenSize"/>), nearest
+    /// first, and releases every page picture held in memory further away, at any size,
     /// whoever decoded it (a picture shown both near and far, such as the default one, stays). Only the window and
     /// the pictures in memory are looked at, so the cost does not grow with the length of the comic.
     /// </summary>
@@ -82,7 +83,7 @@ public class SpritesManager : Component
         // Pages drawn while the strip flew past were decoded by the renderer; give those back too.
         TextureCache.CopyResident(_resident);
         foreach (var t in _resident)
-            if (!_keep.Contains(t) && PageTextures().Contains(t)) t.Release();
+            if (!_keep.Contains(t) && PageTextures().Contains(t.original)) t.Release();
         _resident.Clear();
     }
 
@@ -103,8 +104,10 @@ public class SpritesManager : Component
     void AddNear(IReadOnlyList<Sprite?> pictures, int index, int n)
     {
         if (index < 0 || index >= n) return;
-        if (pictures[index]?.texture is not { } t) return;
-        PageTextures().Add(t);
+        if (pictures[index]?.texture is not { } full) return;
+        PageTextures().Add(full.original);
+        // The strip shows a page no larger than the screen: that size is the one decoded ahead.
+        var t = full.AtScreenSize();
         if (_keep.Add(t)) _scratch.Add(t);
     }
 

@@ -182,7 +182,10 @@ public static class PictureDecoder
 
         var sink = new PngCodec.BoxSink(output, native.Width, native.Height, width, height);
         var rowInfo = Info(native.Width, native.Height);
-        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(rowInfo) == SKCodecResult.Success)
+        long wholeBytes = (long)native.Width * native.Height * 4;
+        // Decoding whole and then filtering is much faster than row by row (a 1080 x 1620 page: 12 ms against 25), so
+        // rows stream only when the whole would be large; the whole lives outside the managed heap and goes at once.
+        if (wholeBytes > WholeDecodeBytes && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(rowInfo) == SKCodecResult.Success)
         {
             var row = new byte[native.Width * 4];
             var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
@@ -199,15 +202,23 @@ public static class PictureDecoder
             return output;
         }
 
-        // A codec that cannot stream rows (interlaced PNG, WebP) decodes whole at its nearest native size first.
-        if ((long)native.Width * native.Height * 4 > Array.MaxLength)
+        // Whole at its nearest native size first (also for a codec that cannot stream rows: interlaced PNG, WebP).
+        if (wholeBytes > Array.MaxLength)
             throw new InvalidDataException($"The picture of {full.Width}x{full.Height} is too large to decode.");
-        var whole = new byte[native.Width * native.Height * 4];
-        Check(GetPixels(codec, rowInfo, whole));
-        int stride = native.Width * 4;
-        for (int y = 0; y < native.Height; y++) sink.Row(y, whole.AsSpan(y * stride, stride));
+        using (var whole = new SKBitmap(rowInfo))
+        {
+            if (whole.GetPixels() == IntPtr.Zero) throw new InvalidDataException($"The picture of {full.Width}x{full.Height} is too large to decode.");
+            // The bitmap's rows are packed (its row length is the picture's), as the codec writes them.
+            Check(codec.GetPixels(rowInfo, whole.GetPixels()));
+            var px = whole.GetPixelSpan();
+            int stride = native.Width * 4;
+            for (int y = 0; y < native.Height; y++) sink.Row(y, px.Slice(y * stride, stride));
+        }
         return output;
     }
+
+    /// <summary>Native-size pixels up to which a picture to be shrunk is decoded whole before filtering, rather than row by row.</summary>
+    public const long WholeDecodeBytes = 32L * 1024 * 1024;
 
     static SKImageInfo Info(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -317,51 +319,74 @@ public static class PngCodec
     {
         readonly byte[] _out;
         readonly int _srcH, _dstW, _dstH;
-        readonly int[] _colOf;
+        readonly int[] _colStart;   // first source column of each output column, then the source width
         readonly long[] _sum;   // per output column: r*a, g*a, b*a, a
-        readonly int[] _count;
-        int _oy;
+        int _oy, _rows;
 
         public BoxSink(byte[] output, int srcW, int srcH, int dstW, int dstH)
         {
             _out = output; _srcH = srcH; _dstW = dstW; _dstH = dstH;
-            _colOf = new int[srcW];
-            for (int x = 0; x < srcW; x++) _colOf[x] = (int)((long)x * dstW / srcW);
+            // Source column x falls into output column x * dstW / srcW: each output column takes a run of them.
+            _colStart = new int[dstW + 1];
+            for (int o = 0; o <= dstW; o++) _colStart[o] = (int)(((long)o * srcW + dstW - 1) / dstW);
             _sum = new long[dstW * 4];
-            _count = new int[dstW];
         }
 
         int RowEnd(int oy) => (int)((long)(oy + 1) * _srcH / _dstH);
 
+        // Compiled optimised from the first page on: the first page's decode is on the way to the first frame.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Row(int y, ReadOnlySpan<byte> rgba)
         {
-            for (int x = 0; x < _colOf.Length; x++)
+            int width = _colStart[_dstW];
+            if (rgba.Length < width * 4) throw new ArgumentException("The row is shorter than the picture is wide.", nameof(rgba));
+            // Every pixel of every page passes here. Each output column's run is summed in registers (a run is at
+            // most the shrink factor wide, so an int holds it), and the loop reads through refs checked above.
+            ref byte px = ref MemoryMarshal.GetReference(rgba);
+            for (int o = 0; o < _dstW; o++)
             {
-                int o = _colOf[x];
-                int a = rgba[x * 4 + 3];
-                _sum[o * 4] += rgba[x * 4] * a;
-                _sum[o * 4 + 1] += rgba[x * 4 + 1] * a;
-                _sum[o * 4 + 2] += rgba[x * 4 + 2] * a;
+                int x1 = _colStart[o + 1];
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int x = _colStart[o]; x < x1; x++)
+                {
+                    ref byte p = ref Unsafe.Add(ref px, x * 4);
+                    int pa = Unsafe.Add(ref p, 3);
+                    r += p * pa;
+                    g += Unsafe.Add(ref p, 1) * pa;
+                    b += Unsafe.Add(ref p, 2) * pa;
+                    a += pa;
+                }
+                _sum[o * 4] += r;
+                _sum[o * 4 + 1] += g;
+                _sum[o * 4 + 2] += b;
                 _sum[o * 4 + 3] += a;
-                _count[o]++;
             }
+            _rows++;
             if (y + 1 < RowEnd(_oy)) return;
             var dst = _out.AsSpan(_oy * _dstW * 4, _dstW * 4);
             for (int o = 0; o < _dstW; o++)
             {
                 long a = _sum[o * 4 + 3];
-                int n = System.Math.Max(1, _count[o]);
-                if (a > 0)
+                int n = System.Math.Max(1, (_colStart[o + 1] - _colStart[o]) * _rows);
+                if (a > 0 && a <= int.MaxValue / 256)
+                {
+                    // The same sums in 32 bits (each colour sum is at most 255 × a): divisions here take most of the time.
+                    int ai = (int)a, half = ai / 2;
+                    dst[o * 4] = (byte)(((int)_sum[o * 4] + half) / ai);
+                    dst[o * 4 + 1] = (byte)(((int)_sum[o * 4 + 1] + half) / ai);
+                    dst[o * 4 + 2] = (byte)(((int)_sum[o * 4 + 2] + half) / ai);
+                }
+                else if (a > 0)
                 {
                     dst[o * 4] = (byte)((_sum[o * 4] + a / 2) / a);
                     dst[o * 4 + 1] = (byte)((_sum[o * 4 + 1] + a / 2) / a);
                     dst[o * 4 + 2] = (byte)((_sum[o * 4 + 2] + a / 2) / a);
                 }
                 else dst[o * 4] = dst[o * 4 + 1] = dst[o * 4 + 2] = 0;
-                dst[o * 4 + 3] = (byte)((a + n / 2) / n);
+                dst[o * 4 + 3] = a == 255L * n ? (byte)255 : (byte)((a + n / 2) / n);
             }
             Array.Clear(_sum);
-            Array.Clear(_count);
+            _rows = 0;
             _oy++;
         }
     }

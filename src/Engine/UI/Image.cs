@@ -58,9 +58,12 @@ public class Image : Graphic, ILayoutElement
             g.FillRect(device, c);
             return;
         }
-        if (brokenPictureSprite is { } broken && s.texture.decodeError is not null) s = broken;
+        // Broken whichever size of the picture found it so (they share their source's failure).
+        if (brokenPictureSprite is { } broken && (s.texture.decodeError ?? s.texture.source?.Failure) is not null) s = broken;
         var dest = _preserveAspect ? FitAspect(device, s.rect.width, s.rect.height) : device;
-        g.DrawTexture(s.texture, SourceRect(s), dest, c);
+        // A picture drawn smaller than its texture is drawn from a copy decoded at about the size shown.
+        var t = s.texture.ForDrawing(dest.width, dest.height);
+        g.DrawTexture(t, t.ScaleFrom(s.texture, SourceRect(s)), dest, c);
     }
 
     /// <summary>The sprite's rectangle (bottom-left origin) as texture pixels with the origin top-left.</summary>

@@ -107,14 +107,14 @@ public sealed class ComicTests : IDisposable
         var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
         Assert.Equal(1, reader.GetCurrentComicPage());
         var spread = Comic.Current!.LoadPageSprite("2.jpg")!;
-        var drawn = app.Host.Graphics.Calls.Where(k => k.Texture == spread.texture).ToList();
+        var drawn = app.Host.Graphics.Calls.Where(k => k.Texture?.original == spread.texture).ToList();
         Assert.NotEmpty(drawn);
         Assert.All(drawn, k => Assert.InRange(k.Destination.width / k.Destination.height, 1.97f, 2.03f));
 
         // Full screen: the whole spread at its shape.
         reader.OpenZoomedPicture(MainManager.Instance.SaveData.picturesData.slides[1]);
         app.RunFrames(3);
-        var zoomed = app.Host.Graphics.Calls.Where(k => k.Texture == spread.texture).Select(k => k.Destination).OrderByDescending(r => r.width).First();
+        var zoomed = app.Host.Graphics.Calls.Where(k => k.Texture?.original == spread.texture).Select(k => k.Destination).OrderByDescending(r => r.width).First();
         Assert.InRange(zoomed.width / zoomed.height, 1.97f, 2.03f);
         Assert.True(zoomed.width >= 700, $"full screen shows the spread {zoomed.width} wide");
         reader.zoomedPicture!.SetActive(false);

@@ -72,7 +72,7 @@ public sealed class ComicSceneControllerTests
 
         r.Strip.GoToScreen(6);
         TextureCache.WaitForDecodes();
-        bool Decoded(int page) => r.Controller.PictureOf(page)!.texture.isDecoded;
+        bool Decoded(int page) => r.Controller.PictureOf(page)!.texture.AtScreenSize().isDecoded;
         // Decoding is asked for when the current page changes, so the next page is ready before it is shown.
         Assert.All(Enumerable.Range(4, 5), p => Assert.True(Decoded(p), $"page {p}"));
         Assert.All(Enumerable.Range(0, 4).Concat(Enumerable.Range(9, 5)), p => Assert.False(Decoded(p), $"page {p}"));

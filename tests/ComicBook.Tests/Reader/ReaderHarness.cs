@@ -19,7 +19,9 @@ public sealed class ReaderHarness : IDisposable
     /// <param name="pages">catalogue size</param>
     /// <param name="missingPictures">0-based pages that have no picture file</param>
     /// <param name="unlockedInCatalogue">pages marked unlocked in the catalogue itself</param>
-    public ReaderHarness(int pages = 30, int width = 720, int height = 800, int[]? missingPictures = null, int[]? unlockedInCatalogue = null)
+    /// <param name="pictureSize">the pages' pictures' size in pixels (8 x 12 unless given)</param>
+    public ReaderHarness(int pages = 30, int width = 720, int height = 800, int[]? missingPictures = null, int[]? unlockedInCatalogue = null,
+        (int Width, int Height)? pictureSize = null)
     {
         App = new AppHarness();
         Root = Path.Combine(Path.GetTempPath(), "comicbook-reader-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +37,7 @@ public sealed class ReaderHarness : IDisposable
             xml.Append(CultureInfo.InvariantCulture, $"<picture><id>{500 + i}</id><no>{i + 1}</no><name>p{i}</name>");
             if (unlockedInCatalogue?.Contains(i) == true) xml.Append("<isUnlocked>true</isUnlocked>");
             xml.Append("</picture>\n");
-            if (missingPictures?.Contains(i) != true) WritePng(Path.Combine(content, "Pictures", $"p{i}.png"), (byte)(i * 7));
+            if (missingPictures?.Contains(i) != true) WritePng(Path.Combine(content, "Pictures", $"p{i}.png"), (byte)(i * 7), pictureSize);
         }
         xml.Append("</PicturesData></PicturesRoot>\n");
         File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());
@@ -48,10 +50,11 @@ public sealed class ReaderHarness : IDisposable
         App.Host.Resize(width, height);
     }
 
-    static void WritePng(string path, byte shade)
+    static void WritePng(string path, byte shade, (int Width, int Height)? size = null)
     {
-        var t = new Texture2D(8, 12);
-        var px = new Color32[8 * 12];
+        var (w, h) = size ?? (8, 12);
+        var t = new Texture2D(w, h);
+        var px = new Color32[w * h];
         for (int i = 0; i < px.Length; i++) px[i] = new Color32(shade, (byte)(255 - shade), 128, 255);
         t.SetPixels32(px);
         File.WriteAllBytes(path, t.EncodeToPNG());

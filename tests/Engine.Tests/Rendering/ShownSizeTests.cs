@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Testing;
+using Engine.UI;
+using static Engine.Tests.UI.UITestKit;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A picture larger than the screen is decoded and drawn at the screen's size unless it is drawn larger.</summary>
+public sealed class ShownSizeTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("shown-size-tests").FullName;
+
+    public void Dispose()
+    {
+        TextureCache.WaitForDecodes();
+        TextureCache.ReleaseAll();
+        Directory.Delete(_dir, true);
+    }
+
+    Texture2D Picture(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i % 251), (byte)(i / w % 253), 90, 255);
+        t.SetPixels32(px);
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(path, t.EncodeToPNG());
+        return Texture2D.FromFile(path);
+    }
+
+    static DrawCall Drawn(TestHost host) => Assert.Single(host.Graphics.OfKind(DrawKind.Texture));
+
+    static void Frame(TestHost host)
+    {
+        host.RunFrame();
+        TextureCache.WaitForDecodes();
+        host.RunFrame();
+    }
+
+    [Fact]
+    public void A_page_is_decoded_at_the_screen_size_the_full_size_only_when_drawn_larger_and_another_size_stands_in_meanwhile()
+    {
+        using var host = new TestHost(400, 400);   // 800 units high: half a pixel per unit
+        var canvas = host.CreateCanvas();
+        var full = Picture(600, 900);
+        var img = Box(canvas.transform, "page", 800, 800).gameObject.AddComponent<Image>();
+        img.sprite = Sprite.Create(full);
+        img.preserveAspect = true;
+
+        Frame(host);
+        var call = Drawn(host);
+        var small = call.Texture!;
+        Assert.Same(full.AtScreenSize(), small);
+        Assert.Same(full, small.original);
+        Assert.Equal((267, 400), (small.width, small.height));
+        Assert.Equal(new Rect(0, 0, 267, 400), call.Source);
+        Near(new Rect(66.67f, 0, 266.67f, 400), call.Destination, 0.05f);
+        Assert.True(small.isDecoded);
+        Assert.False(full.isDecoded);
+        Assert.Equal(small.pixelBytes, TextureCache.ResidentBytes);
+
+        // Zoomed to three times the screen: the first frame still shows the small copy while the full size decodes.
+        img.transform.localScale = new Vector3(3, 3, 1);
+        host.RunFrame();
+        Assert.Same(small, Drawn(host).Texture);
+        TextureCache.WaitForDecodes();
+        host.RunFrame();
+        Assert.Same(full, Drawn(host).Texture);
+        Assert.Equal(new Rect(0, 0, 600, 900), Drawn(host).Source);
+
+        img.transform.localScale = Vector3.One;
+        host.RunFrame();
+        Assert.Same(small, Drawn(host).Texture);
+
+        // A larger window: a copy at its size, and what is in memory meanwhile.
+        full.Release();
+        host.Resize(560, 560);
+        host.RunFrame();
+        Assert.Same(small, Drawn(host).Texture);
+        TextureCache.WaitForDecodes();
+        host.RunFrame();
+        var larger = Drawn(host).Texture!;
+        Assert.Equal((373, 560), (larger.width, larger.height));
+        Assert.True(larger.isDecoded);
+
+        // Two sizes are kept: a third pushes the oldest out, and it gives its memory back.
+        host.Resize(480, 480);
+        Frame(host);
+        Assert.Equal((320, 480), (Drawn(host).Texture!.width, Drawn(host).Texture!.height));
+        Assert.False(small.isDecoded);
+        Assert.True(larger.isDecoded);
+        Assert.NotSame(small, full.AtMost(400, 400)); // asked for again, it is made anew
+
+        // Pixels written to the picture are its own: no copy from the file could show them.
+        full.SetPixel(0, 0, Color.red);
+        Assert.Same(full, full.AtScreenSize());
+        host.RunFrame();
+        Assert.Same(full, Drawn(host).Texture);
+    }
+
+    [Theory]
+    [InlineData(400, 400, 300, 300)]   // no larger than the screen
+    [InlineData(400, 400, 380, 420)]   // would save too little to be worth a second texture
+    public void A_picture_that_fits_the_screen_is_drawn_as_itself(int screenW, int screenH, int w, int h)
+    {
+        using var host = new TestHost(screenW, screenH);
+        var canvas = host.CreateCanvas();
+        var picture = Picture(w, h);
+        Box(canvas.transform, "page", 800, 800).gameObject.AddComponent<Image>().sprite = Sprite.Create(picture);
+        Frame(host);
+        Assert.Same(picture, picture.AtScreenSize());
+        Assert.Same(picture, Drawn(host).Texture);
+    }
+}
