@@ -14,8 +14,13 @@ using Engine;
 // resident memory (VmRSS) at that moment. After the runs: the app's resident memory at start and at its peak
 // over a scripted read-through of a 40-page and a 400-page comic (a page turn every quarter second, first to last),
 // and the CPU used over 10 s at rest with a page on screen. Other desktop readers are timed when installed.
+// The splash run also reports when the splash screen was first on screen with its logo drawn.
 // Needs an X display (run.sh starts a virtual one when there is none).
-// Run: bench/StartupBench/run.sh [--runs 7]
+// Run: bench/StartupBench/run.sh [--runs 7] [--startup-only] [--compare DIR]
+//   --startup-only  only the interleaved starts (no read-through, no rest, no peers)
+//   --compare DIR   DIR holds another build of this benchmark (a copy of its bin/Release/net10.0): its app without
+//                   the splash is started in the same rounds, so a change is measured A/B in one run
+//   STARTUP_PHASES=1 prints each app start's phases as the app logs them
 
 const string ChildFlag = "--reading-screen-first";
 const string ReadThroughFlag = "--read-through";
@@ -30,6 +35,15 @@ if (args.Length > 0 && args[0] == ChildFlag)
 int runs = 7;
 int ri = Array.IndexOf(args, "--runs");
 if (ri >= 0 && ri + 1 < args.Length) runs = int.Parse(args[ri + 1], CultureInfo.InvariantCulture);
+bool startupOnly = args.Contains("--startup-only");
+int ci = Array.IndexOf(args, "--compare");
+string? compare = ci >= 0 && ci + 1 < args.Length ? Path.GetFullPath(Path.Combine(args[ci + 1], "StartupBench.dll")) : null;
+if (compare is not null && !File.Exists(compare))
+{
+    Console.Error.WriteLine($"--compare: no {compare}");
+    return 2;
+}
+bool phases = Environment.GetEnvironmentVariable("STARTUP_PHASES") == "1";
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("No DISPLAY: run under an X server (bench/StartupBench/run.sh starts Xvfb).");
@@ -48,17 +62,43 @@ const string Window = "450x800"; // the app's own default window
 var withSplash = new List<Start>();
 var withoutSplash = new List<Start>();
 var bareStarts = new List<Start>();
+var compared = new List<Start>();
 var work = Directory.CreateTempSubdirectory("comicbook-startup").FullName;
 try
 {
     for (int run = 0; run < runs; run++)
     {
         withoutSplash.Add(Measure(["dotnet", self, ChildFlag, .. AppArgs(Path.Combine(work, $"direct{run}"), 240)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
-        withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
+        Phases("app", withoutSplash[^1]);
+        if (compare is not null)
+        {
+            compared.Add(Measure(["dotnet", compare, ChildFlag, .. AppArgs(Path.Combine(work, $"compare{run}"), 240)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
+            Phases("compared build", compared[^1]);
+        }
+        withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, FirstPageFrameLog.SPLASH_FRAME_LOG));
+        Phases("app with the splash", withSplash[^1]);
         bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB), with the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
+            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms,")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
+
+    double bareMedian = Median(bareStarts, s => s.Ms);
+    Console.WriteLine();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, real window {Window}, medians of {runs} interleaved runs:"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  app, first page drawn:          {Median(withoutSplash, s => s.Ms),6:F0} ms (min {withoutSplash.Min(s => s.Ms):F0}), resident {Median(withoutSplash, s => s.RssMb):F0} MB"));
+    if (compare is not null)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  compared build, first page:     {Median(compared, s => s.Ms),6:F0} ms (min {compared.Min(s => s.Ms):F0}), resident {Median(compared, s => s.RssMb):F0} MB; app / compared {Median(withoutSplash, s => s.Ms) / Median(compared, s => s.Ms):F2}x"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  splash on screen (logo drawn):  {Median(withSplash, s => s.SplashMs),6:F0} ms (min {withSplash.Min(s => s.SplashMs):F0}), {Median(withSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  app through the splash:         {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  bare Raylib-cs window, picture: {bareMedian,6:F0} ms (min {bareStarts.Min(s => s.Ms):F0}), resident {Median(bareStarts, s => s.RssMb):F0} MB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  ratio app / bare window:        {Median(withoutSplash, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
+    if (startupOnly) return 0;
 
     var big = BenchCatalogue.Make(content, 400, Path.Combine(work, "comic400"));
     var read40 = ReadThrough(Path.Combine(work, "read40"), null);
@@ -66,16 +106,6 @@ try
     var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG);
     var bareRest = AtRest(["dotnet", bare, "--picture", page, "--window", Window], "first frame with the picture drawn, ");
 
-    Console.WriteLine();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, real window {Window}, medians of {runs} interleaved runs:"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  app, first page drawn:          {Median(withoutSplash, s => s.Ms),6:F0} ms (min {withoutSplash.Min(s => s.Ms):F0}), resident {Median(withoutSplash, s => s.RssMb):F0} MB"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  app through the splash:         {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  bare Raylib-cs window, picture: {Median(bareStarts, s => s.Ms),6:F0} ms (min {bareStarts.Min(s => s.Ms):F0}), resident {Median(bareStarts, s => s.RssMb):F0} MB"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  ratio app / bare window:        {Median(withoutSplash, s => s.Ms) / Median(bareStarts, s => s.Ms):F2}x (goal 1.3x or less)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"Resident memory over a read-through (a page turn every 0.25 s): 40 pages {read40.StartMb:F0} MB at start, peak {read40.PeakMb:F0} MB; 400 pages {read400.StartMb:F0} MB at start, peak {read400.PeakMb:F0} MB"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -94,6 +124,11 @@ finally
 }
 return 0;
 
+void Phases(string what, Start start)
+{
+    if (phases) Console.WriteLine($"  {what}: {start.Phases ?? "(no phases logged)"}");
+}
+
 static string[] AppArgs(string dataDir, int frames) =>
     ["--data-dir", dataDir, "--screenshot", Path.Combine(dataDir, "shot.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", "450x800"];
 
@@ -111,12 +146,14 @@ static ProcessStartInfo Psi(string[] command)
 }
 
 // One fresh start: the figure is the one the program logs at its first frame with the picture drawn, the resident
-// memory is read the moment that line arrives. A program that logs nothing is read after settleMs.
-static Start Measure(string[] command, string? marker, int settleMs = 0)
+// memory is read the moment that line arrives. A program that logs nothing is read after settleMs. With
+// splashMarker, the time that line gives is kept too; an app's start-up phases line is kept as it stands.
+static Start Measure(string[] command, string? marker, string? splashMarker = null, int settleMs = 0)
 {
     using var p = Process.Start(Psi(command))!;
     var stderr = p.StandardError.ReadToEndAsync();
-    double? ms = null, rss = null;
+    double? ms = null, rss = null, splash = null;
+    string? phases = null;
     var log = new StringBuilder();
     if (marker is null)
     {
@@ -135,10 +172,18 @@ static Start Measure(string[] command, string? marker, int settleMs = 0)
             var rest = line[(at + marker.Length)..];
             ms = double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
         }
+        if (splashMarker is not null && splash is null && line.IndexOf(splashMarker, StringComparison.Ordinal) is >= 0 and var sat)
+        {
+            var rest = line[(sat + splashMarker.Length)..];
+            splash = double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
+        }
+        if (phases is null && line.IndexOf(FirstPageFrameLog.STARTUP_PHASES_LOG, StringComparison.Ordinal) is >= 0 and var pat)
+            phases = line[(pat + FirstPageFrameLog.STARTUP_PHASES_LOG.Length)..];
     }
     if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-    if (ms is null) throw new InvalidOperationException($"no start-up line from {string.Join(' ', command)} (exit {p.ExitCode}):\n{log}{stderr.Result}");
-    return new Start(ms.Value, rss ?? 0);
+    if (ms is null || (splashMarker is not null && splash is null))
+        throw new InvalidOperationException($"no start-up line from {string.Join(' ', command)} (exit {p.ExitCode}):\n{log}{stderr.Result}");
+    return new Start(ms.Value, rss ?? 0, splash ?? 0, phases);
 }
 
 // The app from the reading screen, every page unlocked, turning a page every quarter second to the last one; it
@@ -221,7 +266,7 @@ static int RunFromReadingScreen(string[] appArgs, bool readThrough) => global::C
     SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
 });
 
-readonly record struct Start(double Ms, double RssMb);
+readonly record struct Start(double Ms, double RssMb, double SplashMs = 0, string? Phases = null);
 
 /// <summary>Turns a page every quarter second until the strip no longer moves on; then logs the peak resident memory and quits.</summary>
 sealed class ReadThroughDriver : Component

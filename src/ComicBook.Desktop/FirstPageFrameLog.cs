@@ -17,10 +17,13 @@ public sealed class FirstPageFrameLog : Component
     /// <summary>Start of the line after it: the start-up phases, each with when it ended.</summary>
     public const string STARTUP_PHASES_LOG = "Start-up phases: ";
 
+    /// <summary>Start of the line logged once per run at the first frame that draws the splash screen with its logo.</summary>
+    public const string SPLASH_FRAME_LOG = "Splash screen: first frame with the logo drawn, ";
+
     public ComicSceneController? reader;
     bool _seen;
 
-    /// <summary>Puts the log on the first reading screen built from now on.</summary>
+    /// <summary>Puts the log on the first reading screen built from now on, and the splash's on the first splash screen.</summary>
     public static void Install()
     {
         static void OnLoaded(Scene scene)
@@ -29,7 +32,39 @@ public sealed class FirstPageFrameLog : Component
             SceneManager.sceneLoaded -= OnLoaded;
             screen.Root.gameObject.AddComponent<FirstPageFrameLog>().reader = screen.Controller;
         }
+        static void OnSplashLoaded(Scene scene)
+        {
+            SceneManager.sceneLoaded -= OnSplashLoaded;
+            if (SceneManager.FindObjectOfType<Korvane.SplashScreen>() is not { } splash) return;
+            if (splash.transform.Find("Logo")?.GetComponent<Engine.UI.Image>() is { } logo)
+                splash.gameObject.AddComponent<SplashFrameLog>().logo = logo;
+        }
         SceneManager.sceneLoaded += OnLoaded;
+        SceneManager.sceneLoaded += OnSplashLoaded;
+    }
+
+    static double MsSinceProcessStart() =>
+        (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+
+    /// <summary>Logs, at the end of the first frame that draws it, when the splash's logo was first on screen.</summary>
+    sealed class SplashFrameLog : Component
+    {
+        public Engine.UI.Image? logo;
+        bool _seen;
+
+        protected override void Update()
+        {
+            if (_seen || logo is not { isActiveAndEnabled: true } || logo.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
+            _seen = true;
+            StartCoroutine(LogAtEndOfFrame());
+        }
+
+        static IEnumerator LogAtEndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Log.Info(SPLASH_FRAME_LOG + MsSinceProcessStart().ToString("F0", CultureInfo.InvariantCulture) + " ms after process start");
+            StartupTrace.Mark("splash frame");
+        }
     }
 
     // Once the current page's picture is in memory (at the size the strip shows it) its view draws it in this frame's draw step, so the time is taken
@@ -48,8 +83,7 @@ public sealed class FirstPageFrameLog : Component
     static IEnumerator LogAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
-        var since = DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        Log.Info(FIRST_PICTURE_FRAME_LOG + since.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms after process start");
+        Log.Info(FIRST_PICTURE_FRAME_LOG + MsSinceProcessStart().ToString("F0", CultureInfo.InvariantCulture) + " ms after process start");
         StartupTrace.Mark("first page frame");
         Log.Info(STARTUP_PHASES_LOG + StartupTrace.Summary());
     }

@@ -19,6 +19,11 @@ public class SaveData
         picturesData = PicturesData.LoadSlidesFromXml();
     }
 
+    SaveData(PicturesData pictures) => picturesData = pictures;
+
+    /// <summary>A record holding <paramref name="pictures"/> as read from a saved copy (the catalogue is not read).</summary>
+    internal static SaveData FromPictures(PicturesData pictures) => new(pictures);
+
     /// <summary>
     /// Builds the page list at start-up: the saved copy when it reads back with pages, the catalogue otherwise;
     /// then the unlocked prefix from the stored count.

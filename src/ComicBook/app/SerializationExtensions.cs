@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Xml;
 using System.Xml.Serialization;
 using Engine;
@@ -49,20 +50,31 @@ public static class SerializationExtensions
     /// The XML text of a record: a "utf-16" declaration (the text is an in-memory string),
     /// the xsi/xsd prefixes on the root, two-space indentation.
     /// </summary>
-    public static string XmlSerializeToString<T>(this T objectToSave) where T : class
-    {
-        using var writer = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
-        new XmlSerializer(objectToSave.GetType()).Serialize(writer, objectToSave);
-        return writer.ToString();
-    }
+    public static string XmlSerializeToString<T>(this T objectToSave) where T : class =>
+        objectToSave is SaveData data && data.GetType() == typeof(SaveData) ? PageListXml.WriteSaved(data) : SerializeWithSerializer(objectToSave);
 
     /// <summary>Reads XML text into a <paramref name="type"/>; errors reach the caller. The declared encoding is ignored.</summary>
     public static object? XmlDeserializeFromString(this string objectData, Type type)
     {
         using var text = new StringReader(objectData);
         using var reader = XmlReader.Create(text, ReaderSettings);
-        return new XmlSerializer(type).Deserialize(reader);
+        // The page lists are read by hand (same text, same results); other records go through the serialiser.
+        if (type == typeof(SaveData)) return PageListXml.ReadSaved(reader);
+        if (type == typeof(SaveData.PicturesData)) return PageListXml.ReadCatalogue(reader);
+        return DeserializeWithSerializer(reader, type);
     }
+
+    // Kept apart so the serialiser's assembly is loaded only for records other than the page lists.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static string SerializeWithSerializer(object objectToSave)
+    {
+        using var writer = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
+        new XmlSerializer(objectToSave.GetType()).Serialize(writer, objectToSave);
+        return writer.ToString();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static object? DeserializeWithSerializer(XmlReader reader, Type type) => new XmlSerializer(type).Deserialize(reader);
 
     /// <summary>An exception's message with the messages of its causes ("error in XML document (3, 5): ...").</summary>
     internal static string Describe(Exception e)

@@ -7,17 +7,18 @@ namespace Engine.Desktop.Glyphs;
 /// <summary>
 /// Glyphs on the GPU: each is rasterised the first time it is drawn at a size and packed into a page of a growing
 /// set of textures (a new page when one is full), so any character of any font costs only what is actually shown.
+/// The first page is a quarter of the later ones: most screens need only a few hundred glyphs.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    public const int PageSize = 1024;
+    public const int PageSize = 1024, FirstPageSize = 512;
 
     public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top);
 
     sealed class Page
     {
         public RTexture Texture;
-        public int X, Y, RowHeight;
+        public int Size, X, Y, RowHeight;
     }
 
     readonly List<Page> _pages = new();
@@ -45,13 +46,14 @@ internal sealed class GlyphAtlas : IDisposable
         // One pixel of space between glyphs keeps filtering from bleeding a neighbour in.
         int w = bmp.Width + 1, h = bmp.Height + 1;
         var page = _pages.Count > 0 ? _pages[^1] : null;
-        if (page is not null && page.X + w > PageSize)
+        if (page is not null && page.X + w > page.Size)
         {
             page.X = 0;
             page.Y += page.RowHeight;
             page.RowHeight = 0;
         }
-        if (page is null || page.Y + h > PageSize) page = NewPage();
+        if (page is null || page.Y + h > page.Size || w > page.Size)
+            page = NewPage(_pages.Count == 0 && w <= FirstPageSize && h <= FirstPageSize ? FirstPageSize : PageSize);
         int x = page.X, y = page.Y;
         page.X += w;
         page.RowHeight = System.Math.Max(page.RowHeight, h);
@@ -71,21 +73,28 @@ internal sealed class GlyphAtlas : IDisposable
         return new Entry(_pages.IndexOf(page), rect, bmp.Left, bmp.Top);
     }
 
-    Page NewPage()
+    Page NewPage(int size)
     {
-        var blank = new byte[PageSize * PageSize * 2];
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        // White with no coverage, filled outside the managed heap: it is only needed until the upload.
+        int bytes = size * size * 2;
         RTexture tex;
         unsafe
         {
-            fixed (byte* p = blank)
+            var blank = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+            try
             {
-                var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                new Span<byte>(blank, bytes).Clear();
+                for (int i = 0; i < bytes; i += 2) blank[i] = 255;
+                var img = new Image { Data = blank, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 tex = Raylib.LoadTextureFromImage(img);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(blank);
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex };
+        var page = new Page { Texture = tex, Size = size };
         _pages.Add(page);
         return page;
     }

@@ -24,7 +24,11 @@ public static class StartupTrace
         }
     }
 
-    /// <summary>"main 61 ms (+61), settings 83 ms (+22), ..." in the order the phases ended.</summary>
+    /// <summary>
+    /// "main 61 ms (+61), settings 83 ms (+22), ...; JIT 2100 methods, 180 ms (main thread 90 ms)" in the order the
+    /// phases ended, then what the JIT has compiled so far: what precompiled code did not cover, on any thread and on
+    /// the calling one (the main thread, for the start-up path).
+    /// </summary>
     public static string Summary()
     {
         var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -38,6 +42,8 @@ public static class StartupTrace
                 sb.Append(CultureInfo.InvariantCulture, $"{phase} {ms:F0} ms (+{ms - last:F0})");
                 last = ms;
             }
+        sb.Append(CultureInfo.InvariantCulture,
+            $"; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms (main thread {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms)");
         return sb.ToString();
     }
 }

@@ -86,6 +86,8 @@ public sealed class ContentDamageTests : IDisposable
         // The shop draws every page again, as thumbnails.
         MainManager.Instance.RunShopScene();
         app.RunSeconds(0.5f);
+        // Decoding runs on worker threads on the wall clock; a loaded machine may not have reached the damaged page yet.
+        TextureCache.WaitForDecodes();
 
         Assert.Equal("ShopScene", app.ActiveScene);
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.StartsWith("Exception in", StringComparison.Ordinal));

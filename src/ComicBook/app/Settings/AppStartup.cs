@@ -75,6 +75,7 @@ public static class AppStartup
         if (options.DataDir is not null) settings.DataDir = options.DataDir;
         if (options.Content is not null) settings.Content = options.Content;
         if (settings.Validate() is { } invalid) return Fail(ExitUsageError, invalid);
+        StartupTrace.Mark("settings file");
 
         Application.companyName = settings.CompanyName;
         Application.productName = settings.ProductName;
@@ -100,6 +101,7 @@ public static class AppStartup
         var contentDir = comic.Location;
         Resources.ContentRoot = comic.ContentRoot;
         Resources.FallbackRoot = bundled;
+        StartupTrace.Mark("comic opened");
 
         // Checked before the stored settings are opened, so a broken package leaves the reader's files untouched.
         int pages;
@@ -112,6 +114,7 @@ public static class AppStartup
             return Fail(ExitPackagingError, e.Message);
         }
 
+        StartupTrace.Mark("catalogue");
         if (settings.DataDir.Length > 0)
         {
             Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
@@ -130,6 +133,7 @@ public static class AppStartup
         if (comic.Identity is { } id)
             PlayerPrefs.OpenComic(Path.Combine(dataDir, ComicsFolderName, id, PrefsFileName), Comic.PerComicKeys);
 
+        StartupTrace.Mark("stored settings");
         Log.Info($"Settings: {settings}");
         return new StartupResult
         {
