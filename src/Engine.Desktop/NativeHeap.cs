@@ -6,11 +6,12 @@ namespace Engine.Desktop;
 /// Keeps the C heap from holding on to freed picture memory. The GL driver and the window library allocate each
 /// page's texture storage with malloc; glibc raises its mmap threshold after the first such block is freed, so
 /// later pages come from the main heap and stay resident after they are freed. A fixed threshold sends every
-/// large block back to the system when freed, and two arenas keep worker threads from each growing their own.
+/// large block back to the system when freed. (The number of arenas is left alone: by the time this runs glibc has
+/// fixed its limit, and a limit of two set as the program loads measured no smaller.)
 /// </summary>
 internal static partial class NativeHeap
 {
-    const int M_ARENA_MAX = -8, M_MMAP_THRESHOLD = -3;
+    const int M_MMAP_THRESHOLD = -3;
 
     public static void Tune()
     {
@@ -18,7 +19,6 @@ internal static partial class NativeHeap
         try
         {
             mallopt(M_MMAP_THRESHOLD, 128 * 1024);
-            mallopt(M_ARENA_MAX, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
