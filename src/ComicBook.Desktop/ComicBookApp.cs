@@ -35,6 +35,14 @@ public static class ComicBookApp
 
         Console.WriteLine(start.Message);
         FirstPageFrameLog.Install();
+        // Fonts and the first screen's pictures get ready on workers while the window opens.
+        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Default.Path);
+        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Bold.Path);
+        bool splashFirst = loadFirstScene is null;
+        // The splash fixes portrait on its first frame: a wide window shows it pillarboxed.
+        var shown = DesktopHost.ComputeViewport(options.Width, options.Height, splashFirst ? ScreenOrientation.Portrait : Screen.orientation);
+        StartAhead.Begin(splashFirst, (int)shown.width, (int)shown.height);
+        StartupTrace.Mark("start-ahead asked");
         return DesktopHost.Run(options, loadFirstScene ?? SceneList.Start);
     }
 

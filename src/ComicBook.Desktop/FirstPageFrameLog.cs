@@ -54,7 +54,7 @@ public sealed class FirstPageFrameLog : Component
 
         protected override void Update()
         {
-            if (_seen || logo is not { isActiveAndEnabled: true } || logo.sprite is not { } picture || !picture.texture.isDecoded) return;
+            if (_seen || logo is not { isActiveAndEnabled: true } || logo.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
             _seen = true;
             StartCoroutine(LogAtEndOfFrame());
         }

@@ -112,7 +112,7 @@ public class SpritesManager : Component
     }
 
     /// <summary>A page's picture: from the comic being read, or from the content folder when none was opened.</summary>
-    static Sprite? PageSprite(string name) =>
+    internal static Sprite? PageSprite(string name) =>
         ComicBook.Comic.Current is { } comic ? comic.LoadPageSprite(name) : Resources.LoadSprite("Pictures/" + name);
 
     /// <summary>Textures whose decoding this manager asked for and has not released.</summary>

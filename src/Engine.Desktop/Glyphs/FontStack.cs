@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
@@ -75,11 +76,23 @@ public sealed class FontStack : IDisposable
     /// <summary>The face lines are measured by (the UI font, or what replaced it).</summary>
     public FontFace Primary { get; }
 
+    static readonly ConcurrentDictionary<string, Task<FontStack>> Preloaded = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts opening the font at <paramref name="path"/> on a worker thread; the next <see cref="Open"/> of that path
+    /// takes it (waiting for it if it is still opening). The font library's first use reads the system's whole font
+    /// configuration, which the first frame that draws text then does not wait for.
+    /// </summary>
+    public static Task Preload(string path) => Preloaded.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
+
     /// <summary>
     /// Opens the font at <paramref name="path"/> with the system's fonts behind it. A missing or damaged file is
     /// logged once and the system's default face takes its place.
     /// </summary>
-    public static FontStack Open(string path)
+    public static FontStack Open(string path) =>
+        Preloaded.TryRemove(path, out var opening) ? opening.GetAwaiter().GetResult() : OpenNow(path);
+
+    static FontStack OpenNow(string path)
     {
         var face = TryLoad(path, out var error);
         if (face is null)

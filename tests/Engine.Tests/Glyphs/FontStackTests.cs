@@ -46,6 +46,25 @@ public sealed class FontStackTests : IDisposable
         throw new FileNotFoundException("the content folder's UI font");
     }
 
+    [Fact]
+    public async Task A_preloaded_font_is_taken_by_the_next_open_of_its_path_only()
+    {
+        var copy = Path.Combine(_dir, "ui.otf");
+        File.Copy(UiFont, copy);
+        var opening = FontStack.Preload(copy);
+        Assert.Same(opening, FontStack.Preload(copy));   // asked twice, opened once
+        await opening;
+        File.Delete(copy);
+
+        using var preloaded = FontStack.Open(copy);
+        using var after = FontStack.Open(copy);   // opened anew: the file is gone now
+
+        Assert.Equal(copy, preloaded.Primary.Path);
+        Assert.Same(preloaded.Primary, preloaded.Resolve('A').Face);
+        Assert.Null(after.Primary.Path);
+        Assert.Single(_warnings, w => w.Contains(copy, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Latin punctuation", "— “quoted” … ‘x’")]
     [InlineData("Greek", "Ελληνικά άνεμος")]

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace ComicBook.Tests.App;
+
+/// <summary>The first screen's picture is asked for before the first frame, and it is the very texture the screen then draws.</summary>
+public sealed class StartAheadTests
+{
+    // lastViewed -1: a first run. 14 with the 14 free pages: the strip ends with the first locked page, which shows
+    // the default picture.
+    [Theory]
+    [InlineData(-1, 0, 0)]
+    [InlineData(5, 0, 5)]
+    [InlineData(20, 25, 20)]
+    [InlineData(14, 0, -1)]
+    public void The_reading_screen_opens_on_the_picture_decoded_ahead(int lastViewed, int unlocked, int expectedPage)
+    {
+        using var app = new AppHarness();
+        if (lastViewed >= 0) PlayerPrefsHelper.SetLastViewedSlide(lastViewed);
+        if (unlocked > 0) PlayerPrefsHelper.SetNumberOfUnlockedPages(unlocked);
+
+        var expected = (expectedPage >= 0
+            ? Resources.LoadSprite("Pictures/" + SaveData.PicturesData.LoadSlidesFromXml().slides[expectedPage].name)!
+            : Resources.LoadSprite("Pictures/default")!).texture.AtScreenSize();
+        Assert.False(expected.isDecoded);
+
+        StartAhead.Begin(splashFirst: false, 450, 800);
+        TextureCache.WaitForDecodes();
+        Assert.True(expected.isDecoded);
+        Assert.Equal((464, 696), (expected.width, expected.height));   // a 1080x1620 page fitted to the screen (rounded up to 16 pixels)
+
+        SceneManager.SetBuildList(SceneList.BuildList);
+        SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+        app.RunFrames(3);
+
+        var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
+        var shown = reader.Slides[reader.GetCurrentComicPage()].image!.sprite!.texture.AtScreenSize();
+        Assert.Same(expected, shown);
+    }
+
+    [Fact]
+    public void Before_the_splash_its_pictures_are_asked_for_at_the_size_shown()
+    {
+        using var app = new AppHarness();
+        StartAhead.Begin(splashFirst: true, 450, 800);
+        TextureCache.WaitForDecodes();
+
+        foreach (var path in StartAhead.SplashPictures)
+            Assert.True(Resources.LoadSprite(path)!.texture.AtScreenSize().isDecoded, path);
+    }
+}
