@@ -8,7 +8,10 @@ using Engine.UI;
 public class SpritesManager : Component
 {
     /// <summary>Pages on each side of the current one whose pictures are kept decoded.</summary>
-    public const int DECODED_PAGES_AROUND = 2;
+    public const int DECODED_PAGES_AROUND = 1;
+
+    /// <summary>How far ahead, in the direction the reader last moved (forward at first), pictures are kept decoded.</summary>
+    public const int DECODED_PAGES_AHEAD = 2;
 
     /// <summary>All page pictures, in catalogue order; each picture's own name is its key.</summary>
     public Sprite?[] sprites = [];
@@ -26,6 +29,7 @@ public class SpritesManager : Component
     readonly List<Texture2D> _resident = new();
     readonly HashSet<Texture2D> _pageTextures = new();
     Sprite?[]? _pageTexturesOf;
+    int _lastCurrent = -1, _ahead = 1;
 
     protected override void Awake()
     {
@@ -55,23 +59,26 @@ public class SpritesManager : Component
     }
 
     /// <summary>
-    /// Asks for the pictures of pages within <see cref="DECODED_PAGES_AROUND"/> of <paramref name="current"/> to be
-    /// decoded on a worker thread at the size the strip shows them (see <see cref="Texture2D.AtScreenSize"/>), nearest
-    /// first, and releases every page picture held in memory further away, at any size,
-    /// whoever decoded it (a picture shown both near and far, such as the default one, stays). Only the window and
-    /// the pictures in memory are looked at, so the cost does not grow with the length of the comic.
+    /// Asks for the pictures of pages within <see cref="DECODED_PAGES_AROUND"/> of <paramref name="current"/>, and up
+    /// to <see cref="DECODED_PAGES_AHEAD"/> pages ahead in the direction the reader moves, to be decoded on a worker
+    /// thread at the size the strip shows them (see <see cref="Texture2D.AtScreenSize"/>), the page on screen first,
+    /// then the next one, the one behind and the one after next; it releases every page picture held in memory further
+    /// away, at any size, whoever decoded it (a picture shown both near and far, such as the default one, stays).
+    /// Only the window and the pictures in memory are looked at, so the cost does not grow with the length of the comic.
     /// </summary>
     public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current)
     {
+        if (_lastCurrent >= 0 && current != _lastCurrent) _ahead = current > _lastCurrent ? 1 : -1;
+        _lastCurrent = current;
         _keep.Clear();
         _scratch.Clear();
         int n = pagePictures.Count;
-        for (int d = 0; d <= DECODED_PAGES_AROUND; d++)
+        // Requests made last are decoded first, so ask for the far pages before the near ones.
+        for (int k = DECODED_PAGES_AHEAD; k > DECODED_PAGES_AROUND; k--) AddNear(pagePictures, current + k * _ahead, n);
+        for (int k = DECODED_PAGES_AROUND; k >= 0; k--)
         {
-            // Requests made last are decoded first, so ask for the far pages before the near ones.
-            int k = DECODED_PAGES_AROUND - d;
-            AddNear(pagePictures, current + k, n);
-            if (k != 0) AddNear(pagePictures, current - k, n);
+            if (k != 0) AddNear(pagePictures, current - k * _ahead, n);
+            AddNear(pagePictures, current + k * _ahead, n);
         }
         foreach (var t in _scratch) t.RequestDecode();
 

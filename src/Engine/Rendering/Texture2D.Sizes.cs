@@ -95,6 +95,7 @@ public sealed partial class Texture2D
         var shown = self.AtScreenSize();
         // A pixel of slack: rounding of the fitted size must not send a page to its full-size copy.
         var want = shown.width + 1 >= drawnWidth && shown.height + 1 >= drawnHeight ? shown : self;
+        if (ReferenceEquals(want, shown)) want = self.SmallFor(drawnWidth, drawnHeight) ?? shown;
         if (ReferenceEquals(want, self) && ReferenceEquals(shown, self)) return self;
         if (want.isDecoded) return want;
         want.RequestDecode();
@@ -103,6 +104,29 @@ public sealed partial class Texture2D
             foreach (var s in self._smaller)
                 if (s is not null && !ReferenceEquals(s, want) && s.isDecoded) return s;
         return want;
+    }
+
+    /// <summary>Something drawn this much smaller than the screen's short side (an icon) gets a copy near its own size.</summary>
+    const int SmallBelowScreenShare = 4;
+
+    /// <summary>The least side of such a copy; sides are powers of two from here, so a button that grows a little keeps its copy.</summary>
+    const int SmallLeastSide = 32;
+
+    int _smallSide;
+    Texture2D? _small;
+
+    /// <summary>For a picture drawn small: the copy whose side is the power of two at or above the drawn size, if that is smaller than this one.</summary>
+    Texture2D? SmallFor(float drawnWidth, float drawnHeight)
+    {
+        float side = System.Math.Max(drawnWidth, drawnHeight);
+        if (side * SmallBelowScreenShare > System.Math.Min(Screen.width, Screen.height)) return null;
+        int tier = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(SmallLeastSide, (int)MathF.Ceiling(side)));
+        // Asked every frame the picture is drawn: the last answer is kept.
+        if (tier == _smallSide && _small is { } last && !last._released) return ReferenceEquals(last, this) ? null : last;
+        var t = AtMost(tier, tier);
+        _smallSide = tier;
+        _small = t;
+        return ReferenceEquals(t, this) ? null : t;
     }
 
     /// <summary><paramref name="source"/> (pixels of <paramref name="of"/>, origin top-left) in pixels of this texture, a copy of the same picture at another size.</summary>

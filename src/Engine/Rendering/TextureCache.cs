@@ -5,6 +5,8 @@ namespace Engine;
 /// the least recently drawn ones are released (they decode again when next drawn or read). A texture used within
 /// the last <see cref="KeepFrames"/> frames is never released, so what is on screen stays even over budget.
 /// Textures that own their pixels (made in memory or written to) are not counted: nothing could bring them back.
+/// Unless set, the budget is a few screenfuls of pixels: enough for the pages around the one being read and the
+/// screen's pictures, while a grid of hundreds of thumbnails keeps only those seen last.
 /// </summary>
 public static class TextureCache
 {
@@ -12,7 +14,8 @@ public static class TextureCache
     {
         public readonly HashSet<Texture2D> Resident = new();
         public long ResidentBytes;
-        public long BudgetBytes = 120L * 1024 * 1024;
+        // 0: follow the screen's size (see BudgetBytes).
+        public long BudgetBytes;
         public int KeepFrames = 2;
     }
 
@@ -24,8 +27,21 @@ public static class TextureCache
     // Orders uses across every loop; only ever compared, never reset.
     static long _tick;
 
-    /// <summary>Bytes of decoded pixels allowed before release starts; 120 MB unless set.</summary>
-    public static long BudgetBytes { get => S.BudgetBytes; set => S.BudgetBytes = value; }
+    /// <summary>
+    /// Bytes of decoded pixels allowed before release starts: unless set, <see cref="BudgetScreens"/> screenfuls and no
+    /// less than <see cref="MinBudgetBytes"/>. Setting 0 or less goes back to that.
+    /// </summary>
+    public static long BudgetBytes
+    {
+        get => S.BudgetBytes > 0 ? S.BudgetBytes : System.Math.Max(MinBudgetBytes, BudgetScreens * 4L * Screen.width * Screen.height);
+        set => S.BudgetBytes = System.Math.Max(0, value);
+    }
+
+    /// <summary>Screenfuls of pixels the budget holds unless set.</summary>
+    public const int BudgetScreens = 8;
+
+    /// <summary>The least budget that follows the screen.</summary>
+    public const long MinBudgetBytes = 24L * 1024 * 1024;
 
     /// <summary>How many recent frames protect a texture from release (1 = only this frame).</summary>
     public static int KeepFrames { get => S.KeepFrames; set => S.KeepFrames = value; }
@@ -83,10 +99,11 @@ public static class TextureCache
         int protectFrom = CurrentFrame - System.Math.Max(1, KeepFrames) + 1;
         lock (Gate)
         {
-            if (_residentBytes <= BudgetBytes) return;
+            long budget = BudgetBytes;
+            if (_residentBytes <= budget) return;
             foreach (var t in Resident.OrderBy(t => t.lastUsedFrame).ThenBy(t => t.lastUsedTick).ToArray())
             {
-                if (_residentBytes <= BudgetBytes) break;
+                if (_residentBytes <= budget) break;
                 if (t.lastUsedFrame >= protectFrom) continue;
                 t.ReleasePixels();
                 Resident.Remove(t);

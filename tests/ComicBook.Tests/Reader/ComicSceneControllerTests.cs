@@ -64,20 +64,29 @@ public sealed class ComicSceneControllerTests
     }
 
     [Fact]
-    public void Pages_within_two_of_the_current_one_are_decoded_before_the_strip_reaches_them()
+    public void The_neighbours_and_the_second_page_ahead_in_the_reading_direction_are_decoded_before_the_strip_reaches_them()
     {
         using var r = new ReaderHarness(pages: 30);
         r.Open();
         TextureCache.WaitForDecodes();
-
-        r.Strip.GoToScreen(6);
-        TextureCache.WaitForDecodes();
         bool Decoded(int page) => r.Controller.PictureOf(page)!.texture.AtScreenSize().isDecoded;
+        void DecodedAre(int from, int to)
+        {
+            TextureCache.WaitForDecodes();
+            for (int p = 0; p < 14; p++) Assert.True(Decoded(p) == (p >= from && p <= to), $"page {p}: {(Decoded(p) ? "" : "not ")}decoded");
+        }
+
         // Decoding is asked for when the current page changes, so the next page is ready before it is shown.
-        Assert.All(Enumerable.Range(4, 5), p => Assert.True(Decoded(p), $"page {p}"));
-        Assert.All(Enumerable.Range(0, 4).Concat(Enumerable.Range(9, 5)), p => Assert.False(Decoded(p), $"page {p}"));
+        r.Strip.GoToScreen(6);
+        DecodedAre(5, 8);
         r.RunUntilSettled();
-        Assert.All(Enumerable.Range(4, 5), p => Assert.True(Decoded(p), $"page {p}"));
+        DecodedAre(5, 8);
+
+        // Turning back, "ahead" is backwards.
+        r.Strip.GoToScreen(4);
+        DecodedAre(2, 5);
+        r.RunUntilSettled();
+        DecodedAre(2, 5);
     }
 
     [Fact]

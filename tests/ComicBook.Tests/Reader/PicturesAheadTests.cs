@@ -27,7 +27,8 @@ public class PicturesAheadTests
             Assert.NotSame(full, shown);
             Assert.True(shown.width <= 192 && shown.height <= 320, $"page {p} is decoded at {shown.width}x{shown.height}");
             Assert.False(full.isDecoded, $"page {p} is decoded at its full size");
-            Assert.Equal(Math.Abs(p - 5) <= SpritesManager.DECODED_PAGES_AROUND, shown.isDecoded);
+            // Opened going forward: the one behind, and two ahead.
+            Assert.True(shown.isDecoded == p is >= 4 and <= 7, $"page {p}: {(shown.isDecoded ? "" : "not ")}decoded");
         }
         // What the strip draws of the page on screen is that copy.
         var current = r.Controller.PictureOf(5)!.texture;

@@ -100,6 +100,35 @@ public sealed class ShownSizeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(40, 64)]     // an icon: a copy at the power of two above its size
+    [InlineData(100, 128)]
+    [InlineData(150, 256)]   // the copy would be the picture's own size: the picture itself
+    [InlineData(300, 256)]   // more than a quarter of the screen: drawn as the screen-sized picture (itself here)
+    public void A_picture_drawn_small_is_decoded_near_the_size_drawn(int drawnSide, int decodedSide)
+    {
+        using var host = new TestHost(800, 800);
+        var canvas = host.CreateCanvas();
+        var icon = Picture(256, 256);
+        var img = Box(canvas.transform, "icon", drawnSide, drawnSide).gameObject.AddComponent<Image>();
+        img.sprite = Sprite.Create(icon);
+        Frame(host);
+        var call = Drawn(host);
+        Assert.Equal((decodedSide, decodedSide), (call.Texture!.width, call.Texture.height));
+        Assert.Equal(new Rect(0, 0, decodedSide, decodedSide), call.Source);
+        if (decodedSide == 256) Assert.Same(icon, call.Texture);
+        else
+        {
+            Assert.Same(icon, call.Texture.original);
+            Assert.True(call.Texture.isDecoded);
+            Assert.False(icon.isDecoded);
+        }
+        // A press that scales it a little keeps the same copy.
+        img.transform.localScale = new Vector3(1.1f, 1.1f, 1);
+        host.RunFrame();
+        Assert.Same(call.Texture, Drawn(host).Texture);
+    }
+
+    [Theory]
     [InlineData(400, 400, 300, 300)]   // no larger than the screen
     [InlineData(400, 400, 380, 420)]   // would save too little to be worth a second texture
     public void A_picture_that_fits_the_screen_is_drawn_as_itself(int screenW, int screenH, int w, int h)

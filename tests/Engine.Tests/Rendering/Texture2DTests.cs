@@ -172,6 +172,35 @@ public sealed class Texture2DTests : IDisposable
     }
 
     [Fact]
+    public void Unless_set_the_budget_follows_the_screen_so_pictures_seen_one_after_another_stay_within_a_few_screenfuls()
+    {
+        var clock = new ManualClock();
+        var player = new Player(clock);
+        TextureCache.ReleaseAll();
+        TextureCache.BudgetBytes = 0;
+        Screen.SetSize(1000, 1000);
+        Assert.Equal(TextureCache.BudgetScreens * 4_000_000L, TextureCache.BudgetBytes);
+        Screen.SetSize(400, 400);   // a small window: the floor holds
+        Assert.Equal(TextureCache.MinBudgetBytes, TextureCache.BudgetBytes);
+
+        // A grid of thumbnails scrolled through: each drawn for a frame, then left behind.
+        const int size = 512, bytes = size * size * 4;
+        var path = WritePng("t", size, size, (x, y) => (9, 8, 7, 255));
+        var seen = Enumerable.Range(0, 30).Select(_ => Texture2D.FromFile(path)).ToArray();
+        foreach (var t in seen)
+        {
+            clock.Advance(1 / 60.0);
+            player.RunFrame();
+            t.TryGetPixelsForUpload(out _, out _);
+            TextureCache.WaitForDecodes();
+            Assert.True(t.isDecoded);
+            Assert.InRange(TextureCache.ResidentBytes, 0, TextureCache.MinBudgetBytes);
+        }
+        Assert.True(TextureCache.ResidentBytes > TextureCache.MinBudgetBytes - 2 * bytes, "the budget was not filled");
+        Assert.False(seen[0].isDecoded);
+    }
+
+    [Fact]
     public void Written_pictures_leave_the_budget_and_are_never_released()
     {
         _ = new Player(new ManualClock());
