@@ -63,6 +63,7 @@ var withSplash = new List<Start>();
 var withoutSplash = new List<Start>();
 var bareStarts = new List<Start>();
 var compared = new List<Start>();
+var comparedSplash = new List<Start>();
 var work = Directory.CreateTempSubdirectory("comicbook-startup").FullName;
 try
 {
@@ -77,9 +78,15 @@ try
         }
         withSplash.Add(Measure(["dotnet", app, .. AppArgs(Path.Combine(work, $"splash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, FirstPageFrameLog.SPLASH_FRAME_LOG));
         Phases("app with the splash", withSplash[^1]);
+        if (compare is not null)
+        {
+            // An older build may not log its splash frame: then only its way through the splash is kept.
+            var other = Path.Combine(Path.GetDirectoryName(compare)!, "ComicBook.Desktop.dll");
+            comparedSplash.Add(Measure(["dotnet", other, .. AppArgs(Path.Combine(work, $"comparesplash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, FirstPageFrameLog.SPLASH_FRAME_LOG, splashOptional: true));
+        }
         bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms,")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
+            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms (its splash shown {comparedSplash[^1].SplashMs:F0} ms),")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
 
     double bareMedian = Median(bareStarts, s => s.Ms);
@@ -92,6 +99,9 @@ try
             $"  compared build, first page:     {Median(compared, s => s.Ms),6:F0} ms (min {compared.Min(s => s.Ms):F0}), resident {Median(compared, s => s.RssMb):F0} MB; app / compared {Median(withoutSplash, s => s.Ms) / Median(compared, s => s.Ms):F2}x"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  splash on screen (logo drawn):  {Median(withSplash, s => s.SplashMs),6:F0} ms (min {withSplash.Min(s => s.SplashMs):F0}), {Median(withSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
+    if (compare is not null)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  compared build, splash shown:   {Median(comparedSplash, s => s.SplashMs),6:F0} ms (min {comparedSplash.Min(s => s.SplashMs):F0}; 0 when it does not log it)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  app through the splash:         {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -148,7 +158,7 @@ static ProcessStartInfo Psi(string[] command)
 // One fresh start: the figure is the one the program logs at its first frame with the picture drawn, the resident
 // memory is read the moment that line arrives. A program that logs nothing is read after settleMs. With
 // splashMarker, the time that line gives is kept too; an app's start-up phases line is kept as it stands.
-static Start Measure(string[] command, string? marker, string? splashMarker = null, int settleMs = 0)
+static Start Measure(string[] command, string? marker, string? splashMarker = null, int settleMs = 0, bool splashOptional = false)
 {
     using var p = Process.Start(Psi(command))!;
     var stderr = p.StandardError.ReadToEndAsync();
@@ -181,7 +191,7 @@ static Start Measure(string[] command, string? marker, string? splashMarker = nu
             phases = line[(pat + FirstPageFrameLog.STARTUP_PHASES_LOG.Length)..];
     }
     if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-    if (ms is null || (splashMarker is not null && splash is null))
+    if (ms is null || (splashMarker is not null && splash is null && !splashOptional))
         throw new InvalidOperationException($"no start-up line from {string.Join(' ', command)} (exit {p.ExitCode}):\n{log}{stderr.Result}");
     return new Start(ms.Value, rss ?? 0, splash ?? 0, phases);
 }

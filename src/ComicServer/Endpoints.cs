@@ -237,11 +237,12 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
     private static bool AnswerUnchanged(HttpContext ctx, string version)
     {
         var tag = new EntityTagHeaderValue('"' + version + '"');
-        var headers = ctx.Response.GetTypedHeaders();
-        headers.ETag = tag;
+        ctx.Response.Headers.ETag = tag.ToString();
         // Caches may keep the answer but must ask each time whether it still holds.
-        headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        var held = ctx.Request.GetTypedHeaders().IfNoneMatch;
+        ctx.Response.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true }.ToString();
+        // Tags that do not parse are skipped; a header with none that parse holds nothing.
+        if (!EntityTagHeaderValue.TryParseList(ctx.Request.Headers.IfNoneMatch, out var held))
+            return false;
         if (!held.Any(h => h.Equals(EntityTagHeaderValue.Any) || h.Compare(tag, useStrongComparison: false)))
             return false;
         ctx.Response.StatusCode = StatusCodes.Status304NotModified;
@@ -280,7 +281,8 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
     internal static Task WriteJson<T>(HttpContext ctx, int status, T value, JsonTypeInfo<T> info)
     {
         ctx.Response.StatusCode = status;
-        return ctx.Response.WriteAsJsonAsync(value, info, contentType: "application/json; charset=utf-8", ctx.RequestAborted);
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return JsonSerializer.SerializeAsync(ctx.Response.BodyWriter, value, info, ctx.RequestAborted);
     }
 
     internal static Task WriteError(HttpContext ctx, int status, string message) =>

@@ -17,31 +17,53 @@ public static class StartAhead
     /// <param name="splashFirst">The splash screen comes first (the page is needed only after it).</param>
     /// <param name="screenWidth">The app's screen in the window about to open, in pixels: pictures are decoded at the size shown on it.</param>
     /// <param name="screenHeight">See <paramref name="screenWidth"/>.</param>
-    public static void Begin(bool splashFirst, int screenWidth, int screenHeight)
+    /// <returns>The worker doing it (tests wait for it).</returns>
+    public static Thread Begin(bool splashFirst, int screenWidth, int screenHeight)
     {
         // The window sets the same size once it is open; the pictures asked for now are the ones drawn then.
         Screen.SetSize(screenWidth, screenHeight);
-        var slides = PagesToShow();
-        // The decode queue takes the latest request first: the picture needed first is asked for last.
-        if (slides is not null && PictureOfFirstPage(slides) is { } page) page.texture.AtScreenSize().RequestDecode();
+        // The stored settings are read here, on the main thread, which writes them once its first frame runs.
+        var state = new Stored(
+            PlayerPrefs.GetString(PlayerPrefsHelper.SAVE_DATA_KEY, ""),
+            PlayerPrefsHelper.GetLastViewedSlide(),
+            PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+        // Reading the page list and the pictures' headers is file work that need not hold up the window.
+        var ahead = new Thread(() => Run(splashFirst, state)) { IsBackground = true, Name = "Start ahead", Priority = ThreadPriority.BelowNormal };
+        ahead.Start();
+        return ahead;
+    }
+
+    readonly record struct Stored(string SavedPageList, int LastViewed, int Unlocked);
+
+    static void Run(bool splashFirst, Stored state)
+    {
+        // Up to four decoders run at once, so the splash's pictures and the page decode side by side.
         if (splashFirst)
             foreach (var path in SplashPictures)
                 Resources.LoadSprite(path)?.texture.AtScreenSize().RequestDecode();
+        var slides = PagesToShow(state.SavedPageList);
         if (slides is null) return;
-        var names = Array.ConvertAll(slides, s => s?.name);
-        new Thread(() =>
-        {
-            foreach (var name in names)
-                if (name is not null) SpritesManager.PageSprite(name);
-        })
-        { IsBackground = true, Name = "Page headers", Priority = ThreadPriority.BelowNormal }.Start();
+        PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();
+        // The reading screen reads every page's picture header when it builds its strip; here they are read beside the window.
+        foreach (var s in slides)
+            if (s?.name is { } name) SpritesManager.PageSprite(name);
     }
 
     /// <summary>The page list the reading screen will show (the saved one when it reads back usable), or null when neither reads.</summary>
-    static SlideModel[]? PagesToShow()
+    static SlideModel[]? PagesToShow(string savedText)
     {
-        var saved = SerializationExtensions.LoadFromPlayerPrefs<SaveData>(PlayerPrefsHelper.SAVE_DATA_KEY, warn: false);
-        if (SaveData.PicturesData.IsUsable(saved?.picturesData)) return saved!.picturesData.slides;
+        if (savedText.Length > 0)
+        {
+            try
+            {
+                if (savedText.XmlDeserializeFromString(typeof(SaveData)) is SaveData saved && SaveData.PicturesData.IsUsable(saved.picturesData))
+                    return saved.picturesData.slides;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Xml.XmlException or InvalidDataException)
+            {
+                // Unreadable: the reading screen falls back to the catalogue, and so does this.
+            }
+        }
         try
         {
             return SaveData.PicturesData.LoadSlidesFromXml().slides;
@@ -56,13 +78,13 @@ public static class StartAhead
     /// The picture the reading screen opens on: the last page read (the first page on a first run), or the locked
     /// page's default picture when that page is past the unlocked ones.
     /// </summary>
-    internal static Sprite? PictureOfFirstPage(SlideModel[] slides)
+    static Sprite? PictureOfFirstPage(SlideModel[] slides, int lastViewed, int unlockedCount)
     {
-        int index = Math.Clamp(PlayerPrefsHelper.GetLastViewedSlide(), 0, slides.Length - 1);
-        int unlocked = Math.Max(PlayerPrefsHelper.GetNumberOfUnlockedSlides(), PlayerPrefsHelper.NUMBER_OF_PAGES_ON_START);
+        int index = Math.Clamp(lastViewed, 0, slides.Length - 1);
+        int unlocked = Math.Max(unlockedCount, PlayerPrefsHelper.NUMBER_OF_PAGES_ON_START);
         var slide = slides[index];
         bool open = index < unlocked || slide.isUnlocked;
-        var sprite = open && slide.name is not null ? SpritesManager.PageSprite(slide.name) : null;
+        var sprite = open && slide?.name is not null ? SpritesManager.PageSprite(slide.name) : null;
         return sprite ?? Resources.LoadSprite("Pictures/default");
     }
 }

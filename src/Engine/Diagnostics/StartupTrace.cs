@@ -11,7 +11,11 @@ namespace Engine;
 public static class StartupTrace
 {
     static readonly object Gate = new();
-    static readonly List<(string Phase, DateTime At)> Marks = new();
+    // A class, not a tuple: a list of a reference type runs the framework's precompiled shared code, where a list of
+    // a struct would be compiled by the JIT on the start-up path itself.
+    sealed record PhaseEnd(string Phase, DateTime At);
+
+    static readonly List<PhaseEnd> Marks = new();
 
     /// <summary>Notes that <paramref name="phase"/> has ended now (the first time only; any thread).</summary>
     public static void Mark(string phase)
@@ -20,7 +24,7 @@ public static class StartupTrace
         lock (Gate)
         {
             foreach (var m in Marks) if (m.Phase == phase) return;
-            Marks.Add((phase, now));
+            Marks.Add(new PhaseEnd(phase, now));
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class StartAheadTests
             : Resources.LoadSprite("Pictures/default")!).texture.AtScreenSize();
         Assert.False(expected.isDecoded);
 
-        StartAhead.Begin(splashFirst: false, 450, 800);
+        StartAhead.Begin(splashFirst: false, 450, 800).Join();
         TextureCache.WaitForDecodes();
         Assert.True(expected.isDecoded);
         Assert.Equal((464, 696), (expected.width, expected.height));   // a 1080x1620 page fitted to the screen (rounded up to 16 pixels)
@@ -38,10 +38,31 @@ public sealed class StartAheadTests
     }
 
     [Fact]
+    public void A_saved_page_list_is_the_one_the_first_page_comes_from()
+    {
+        using var app = new AppHarness();
+        var catalogue = SaveData.PicturesData.LoadSlidesFromXml().slides;
+        var saved = new SaveData();
+        saved.picturesData.slides = [catalogue[2], catalogue[0], catalogue[1]];
+        Korvane.Utils.SerializationExtensions.SaveToPlayerPrefs(saved, PlayerPrefsHelper.SAVE_DATA_KEY);
+        var expected = Resources.LoadSprite("Pictures/" + catalogue[2].name)!.texture.AtScreenSize();
+
+        StartAhead.Begin(splashFirst: false, 450, 800).Join();
+        TextureCache.WaitForDecodes();
+
+        Assert.True(expected.isDecoded);
+        SceneManager.SetBuildList(SceneList.BuildList);
+        SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+        app.RunFrames(3);
+        var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
+        Assert.Same(expected, reader.Slides[reader.GetCurrentComicPage()].image!.sprite!.texture.AtScreenSize());
+    }
+
+    [Fact]
     public void Before_the_splash_its_pictures_are_asked_for_at_the_size_shown()
     {
         using var app = new AppHarness();
-        StartAhead.Begin(splashFirst: true, 450, 800);
+        StartAhead.Begin(splashFirst: true, 450, 800).Join();
         TextureCache.WaitForDecodes();
 
         foreach (var path in StartAhead.SplashPictures)

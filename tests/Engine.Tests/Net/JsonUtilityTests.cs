@@ -3,7 +3,7 @@ using Engine.Net;
 
 namespace Engine.Tests.Net;
 
-public class JsonUtilityTests
+public partial class JsonUtilityTests
 {
     public sealed class Rec
     {
@@ -30,6 +30,25 @@ public class JsonUtilityTests
     [InlineData("")]
     public void Text_that_is_not_the_record_throws(string json) =>
         Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJson<Rec>(json));
+
+    public sealed class Marked
+    {
+        public string name = "";
+    }
+
+    // Generated with one rule changed (names in any case), so the record read shows which reader read it.
+    [System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true)]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Marked))]
+    public sealed partial class MarkedJson : System.Text.Json.Serialization.JsonSerializerContext;
+
+    [Fact]
+    public void A_record_with_a_generated_reader_is_read_by_it_and_others_still_by_reflection()
+    {
+        Assert.Equal("", JsonUtility.FromJson<Marked>("""{"NAME":"x"}""").name);
+        JsonUtility.UseGenerated(MarkedJson.Default);
+        Assert.Equal("x", JsonUtility.FromJson<Marked>("""{"NAME":"x"}""").name);
+        Assert.Equal("", JsonUtility.FromJson<Rec>("""{"Name":"x"}""").name);
+    }
 
     [Fact]
     public void Writes_fields_under_their_own_names()

@@ -153,6 +153,7 @@ public static class AppStartup
     /// <summary>Hands the build's settings to the app's parts before the first screen is built.</summary>
     public static void Wire(StartupResult start)
     {
+        Engine.Net.JsonUtility.UseGenerated(Korvane.ComicBook.SocialJson.Default);
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
