@@ -8,8 +8,9 @@ namespace ComicBook;
 public static class ComicBookApp
 {
     /// <param name="loadFirstScene">What runs before the first frame; the splash screen unless given (the start-up benchmark opens the reading screen straight away).</param>
+    /// <param name="beforeFirstScene">What must be done before any screen is built (once the window is open).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start, Action? loadFirstScene = null)
+    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null)
     {
         Wire(start);
         AppSettings.TryParseSize(start.Settings.Window, out var size);
@@ -43,7 +44,12 @@ public static class ComicBookApp
         var shown = DesktopHost.ComputeViewport(options.Width, options.Height, splashFirst ? ScreenOrientation.Portrait : Screen.orientation);
         StartAhead.Begin(splashFirst, (int)shown.width, (int)shown.height);
         StartupTrace.Mark("start-ahead asked");
-        return DesktopHost.Run(options, loadFirstScene ?? SceneList.Start);
+        var firstScene = loadFirstScene ?? SceneList.Start;
+        return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
+        {
+            beforeFirstScene();
+            firstScene();
+        });
     }
 
     /// <summary>Hands the build's settings and the desktop's services to the app before the first screen is built.</summary>

@@ -21,9 +21,21 @@ public static class Program
             return AppStartup.ExitOk;
         }
 
-        using var comicsServer = Korvane.ComicBook.EmbeddedComicServer.Start(start);
-        Engine.StartupTrace.Mark("comics server started (in the background)");
-
-        return ComicBookApp.Run(start, loadFirstScene);
+        // Even the server's own first steps (a free port, its address for the app) run on a worker, beside the window;
+        // the first screen is built only once they are done, so no request goes out before the address is set.
+        var comicsServer = Task.Run(() =>
+        {
+            var server = Korvane.ComicBook.EmbeddedComicServer.Start(start);
+            Engine.StartupTrace.Mark("comics server started (in the background)");
+            return server;
+        });
+        try
+        {
+            return ComicBookApp.Run(start, loadFirstScene, beforeFirstScene: () => comicsServer.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            comicsServer.GetAwaiter().GetResult().Dispose();
+        }
     }
 }
