@@ -31,7 +31,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<string, FontStack> _fonts = new();
     readonly GlyphAtlas _atlas = new();
     readonly Stack<Rect> _clips = new();
-    int _frame;
+    int _frame, _sweptAtRelease;
 
     /// <summary>Top-left of the app's viewport in window pixels.</summary>
     public Vector2 Offset { get; set; }
@@ -57,8 +57,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         _clips.Clear();
         Raylib.EndScissorMode();
-        // Every so often drop GPU copies whose pixels were released or whose texture was collected.
-        if (++_frame % 30 == 0) Sweep();
+        // GPU copies whose pixels were released go at the end of that frame (a page left behind does not wait for
+        // the next input at rest); those of textures collected meanwhile, every so often.
+        int releases = Texture2D.releaseCount;
+        if (++_frame % 30 == 0 || releases != _sweptAtRelease)
+        {
+            _sweptAtRelease = releases;
+            Sweep();
+        }
     }
 
     public void BeginFrame(int width, int height, Engine.Color clear)

@@ -237,6 +237,7 @@ public sealed partial class Texture2D
                 _pixels = null;
                 _heldByDevice = false;
                 _version++;
+                Interlocked.Increment(ref s_releases);
             }
         }
         calledOff?.TrySetResult();
@@ -259,6 +260,11 @@ public sealed partial class Texture2D
             return true;
         }
     }
+
+    static int s_releases;
+
+    /// <summary>Counts releases that dropped pixels (a device's copy among them): a device that sees it change lets its stale copies go.</summary>
+    public static int releaseCount => Volatile.Read(ref s_releases);
 
     /// <summary>Pixels are in memory (for the budget's bookkeeping).</summary>
     internal bool HoldsPixels

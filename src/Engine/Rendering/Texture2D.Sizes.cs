@@ -95,11 +95,20 @@ public sealed partial class Texture2D
         var shown = self.AtScreenSize();
         // A pixel of slack: rounding of the fitted size must not send a page to its full-size copy.
         var want = shown.width + 1 >= drawnWidth && shown.height + 1 >= drawnHeight ? shown : self;
-        if (ReferenceEquals(want, shown)) want = self.SmallFor(drawnWidth, drawnHeight) ?? shown;
+        if (ReferenceEquals(want, shown) && ReferenceEquals(shown, self)) want = self.SmallFor(drawnWidth, drawnHeight) ?? self;
         if (ReferenceEquals(want, self) && ReferenceEquals(shown, self)) return self;
-        if (want.isDecoded) return want;
+        if (want.isDecoded)
+        {
+            if (ReferenceEquals(want, self._small) && self._smallBefore is { } before)
+            {
+                self._smallBefore = null;
+                before.Release();
+            }
+            return want;
+        }
         want.RequestDecode();
         if (!ReferenceEquals(want, self) && self.isDecoded) return self;
+        if (self._smallBefore is { isDecoded: true } b) return b;
         lock (self._gate)
             foreach (var s in self._smaller)
                 if (s is not null && !ReferenceEquals(s, want) && s.isDecoded) return s;
@@ -113,20 +122,32 @@ public sealed partial class Texture2D
     const int SmallLeastSide = 32;
 
     int _smallSide;
-    Texture2D? _small;
+    // The copy for the size drawn small, and the one it replaced until the new one is decoded (it stands in).
+    Texture2D? _small, _smallBefore;
 
-    /// <summary>For a picture drawn small: the copy whose side is the power of two at or above the drawn size, if that is smaller than this one.</summary>
+    /// <summary>
+    /// For a picture that fits the screen drawn small: the copy whose side is the power of two at or above the size
+    /// drawn, or null to draw the picture itself. Pages larger than the screen never take this road: they shrink as
+    /// they move off centre, and their screen-sized copy must not give way to ever other sizes. On the frame loop only.
+    /// </summary>
     Texture2D? SmallFor(float drawnWidth, float drawnHeight)
     {
         float side = System.Math.Max(drawnWidth, drawnHeight);
-        if (side * SmallBelowScreenShare > System.Math.Min(Screen.width, Screen.height)) return null;
+        if (_source is null || _owned || side * SmallBelowScreenShare > System.Math.Min(Screen.width, Screen.height)) return null;
         int tier = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(SmallLeastSide, (int)MathF.Ceiling(side)));
-        // Asked every frame the picture is drawn: the last answer is kept.
-        if (tier == _smallSide && _small is { } last && !last._released) return ReferenceEquals(last, this) ? null : last;
-        var t = AtMost(tier, tier);
+        if (tier == _smallSide) return _small;
+        int mw = _maxWidth > 0 ? System.Math.Min(_maxWidth, tier) : tier;
+        int mh = _maxHeight > 0 ? System.Math.Min(_maxHeight, tier) : tier;
+        var (w, h) = Rendering.PictureDecoder.FitSize(_source.Info.Width, _source.Info.Height, mw, mh);
+        Texture2D? made = null;
+        lock (_gate)
+            if (!_owned && (double)w * h <= SmallerBelowShare * width * height)
+                made = new Texture2D(w, h, _source, mw, mh) { name = name, _original = this };
+        _smallBefore?.Release();
+        _smallBefore = _small;
+        _small = made;
         _smallSide = tier;
-        _small = t;
-        return ReferenceEquals(t, this) ? null : t;
+        return made;
     }
 
     /// <summary><paramref name="source"/> (pixels of <paramref name="of"/>, origin top-left) in pixels of this texture, a copy of the same picture at another size.</summary>

@@ -91,6 +91,8 @@ public sealed class ContentDamageTests : IDisposable
 
         Assert.Equal("ShopScene", app.ActiveScene);
         Assert.DoesNotContain(app.Log.Entries, e => e.Message.StartsWith("Exception in", StringComparison.Ordinal));
+        // A damaged picture is found, and said, by the decode worker: the pictures asked for must have been decoded.
+        TextureCache.WaitForDecodes();
         if (c.Named.Length > 0)
             Assert.Single(app.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(c.Named, StringComparison.Ordinal));
     }

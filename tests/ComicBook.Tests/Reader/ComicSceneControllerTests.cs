@@ -73,7 +73,8 @@ public sealed class ComicSceneControllerTests
         void DecodedAre(int from, int to)
         {
             TextureCache.WaitForDecodes();
-            for (int p = 0; p < 14; p++) Assert.True(Decoded(p) == (p >= from && p <= to), $"page {p}: {(Decoded(p) ? "" : "not ")}decoded");
+            for (int p = 0; p < 14; p++)
+                Assert.True(Decoded(p) == (p >= from && p <= to), $"page {p}: {(Decoded(p) ? "" : "not ")}decoded, at page {r.Strip.CurrentPage}, error {r.Controller.PictureOf(p)!.texture.decodeError?.Message}");
         }
 
         // Decoding is asked for when the current page changes, so the next page is ready before it is shown.
@@ -85,8 +86,14 @@ public sealed class ComicSceneControllerTests
         // Turning back, "ahead" is backwards.
         r.Strip.GoToScreen(4);
         DecodedAre(2, 5);
+        // On the way the strip passes its pages again, so the last step may have gone either way: the neighbours
+        // stay, and one page beyond them on one side.
         r.RunUntilSettled();
-        DecodedAre(2, 5);
+        TextureCache.WaitForDecodes();
+        Assert.Equal(4, r.Strip.CurrentPage);
+        Assert.All(new[] { 3, 4, 5 }, p => Assert.True(Decoded(p), $"page {p}"));
+        Assert.True(Decoded(2) != Decoded(6), "one page beyond the neighbours");
+        Assert.DoesNotContain(Enumerable.Range(0, 14).Where(p => p is < 2 or > 6), Decoded);
     }
 
     [Fact]

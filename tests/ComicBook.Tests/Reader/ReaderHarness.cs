@@ -46,6 +46,8 @@ public sealed class ReaderHarness : IDisposable
 
         Resources.ContentRoot = content;
         Resources.ClearMediaCache();
+        // Decodes an earlier test left running would land in this run's budget: let them finish before the reset.
+        TextureCache.WaitForDecodes();
         TextureCache.ReleaseAll();
         App.Host.Resize(width, height);
     }
