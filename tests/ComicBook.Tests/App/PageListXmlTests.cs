@@ -68,30 +68,8 @@ public sealed class PageListXmlTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(Outcome(() => BySerializer(text, type)), Outcome(() => ByHand(text, type)));
     }
 
-    const string Saved = """
-        <?xml version="1.0" encoding="utf-16"?>
-        <SaveData xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance" xmlns:xsd="http://www.w3.org/2001/XMLSchema">
-          <picturesData>
-            <PicturesData>
-              <picture>
-                <id>3</id>
-                <no>12</no>
-                <name>page_12</name>
-                <isFavourite>false</isFavourite>
-                <isUnlocked>true</isUnlocked>
-                <likesCount>0</likesCount>
-              </picture>
-              <picture>
-                <id>4</id>
-                <no>20.5</no>
-                <isFavourite>true</isFavourite>
-                <isUnlocked>false</isUnlocked>
-                <likesCount>7</likesCount>
-              </picture>
-            </PicturesData>
-          </picturesData>
-        </SaveData>
-        """;
+    // The standard text of a saved copy, as the saving tests expect it.
+    const string Saved = SavedCopyXmlTests.Expected;
 
     const string Catalogue = """
         <?xml version="1.0" encoding="utf-8"?>

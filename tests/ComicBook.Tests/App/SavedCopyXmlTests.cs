@@ -23,7 +23,7 @@ public sealed class SavedCopyXmlTests : IDisposable
         return data;
     }
 
-    const string Expected = """
+    internal const string Expected = """
         <?xml version="1.0" encoding="utf-16"?>
         <SaveData xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance" xmlns:xsd="http://www.w3.org/2001/XMLSchema">
           <picturesData>
