@@ -16,8 +16,12 @@ using Engine;
 // and the CPU used over 10 s at rest with a page on screen. Other desktop readers are timed when installed.
 // The splash run also reports when the splash screen was first on screen with its logo drawn.
 // Needs an X display (run.sh starts a virtual one when there is none).
-// Run: bench/StartupBench/run.sh [--runs 7] [--startup-only] [--compare DIR]
+// With --native DIR (run.sh --native publishes it), DIR holds this benchmark compiled ahead of time (PublishAot): its
+// executable runs the app without the splash (the child mode) and, with --as-app, the app's own entry point as it
+// ships, so every figure above is reported for the native build beside the precompiled one, in the same rounds.
+// Run: bench/StartupBench/run.sh [--native] [--runs 7] [--startup-only] [--compare DIR]
 //   --startup-only  only the interleaved starts (no read-through, no rest, no peers)
+//   --native DIR    DIR holds a native publish of this benchmark (its StartupBench executable)
 //   --compare DIR   DIR holds another build of this benchmark (a copy of its bin/Release/net10.0): its app without
 //                   the splash is started in the same rounds, so a change is measured A/B in one run
 //   STARTUP_PHASES=1 prints each app start's phases as the app logs them
@@ -25,12 +29,15 @@ using Engine;
 const string ChildFlag = "--reading-screen-first";
 const string ReadThroughFlag = "--read-through";
 const string ReadThroughLog = "Read-through: ";
+const string AsAppFlag = "--as-app";
 
 if (args.Length > 0 && args[0] == ChildFlag)
 {
     bool readThrough = args.Length > 1 && args[1] == ReadThroughFlag;
     return RunFromReadingScreen(args[(readThrough ? 2 : 1)..], readThrough);
 }
+// The shipped app's entry point, splash and all (how the native build is started as the app).
+if (args.Length > 0 && args[0] == AsAppFlag) return global::ComicBook.Program.Main(args[1..]);
 
 int runs = 7;
 int ri = Array.IndexOf(args, "--runs");
@@ -41,6 +48,13 @@ string? compare = ci >= 0 && ci + 1 < args.Length ? Path.GetFullPath(Path.Combin
 if (compare is not null && !File.Exists(compare))
 {
     Console.Error.WriteLine($"--compare: no {compare}");
+    return 2;
+}
+int ni = Array.IndexOf(args, "--native");
+string? native = ni >= 0 && ni + 1 < args.Length ? Path.GetFullPath(Path.Combine(args[ni + 1], "StartupBench")) : null;
+if (native is not null && !File.Exists(native))
+{
+    Console.Error.WriteLine($"--native: no {native}");
     return 2;
 }
 bool phases = Environment.GetEnvironmentVariable("STARTUP_PHASES") == "1";
@@ -64,6 +78,8 @@ var withoutSplash = new List<Start>();
 var bareStarts = new List<Start>();
 var compared = new List<Start>();
 var comparedSplash = new List<Start>();
+var nativeStarts = new List<Start>();
+var nativeSplash = new List<Start>();
 var work = Directory.CreateTempSubdirectory("comicbook-startup").FullName;
 try
 {
@@ -84,42 +100,64 @@ try
             var other = Path.Combine(Path.GetDirectoryName(compare)!, "ComicBook.Desktop.dll");
             comparedSplash.Add(Measure(["dotnet", other, .. AppArgs(Path.Combine(work, $"comparesplash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, FirstPageFrameLog.SPLASH_FRAME_LOG, splashOptional: true));
         }
+        if (native is not null)
+        {
+            nativeStarts.Add(Measure([native, ChildFlag, .. AppArgs(Path.Combine(work, $"native{run}"), 240)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG));
+            Phases("native build", nativeStarts[^1]);
+            nativeSplash.Add(Measure([native, AsAppFlag, .. AppArgs(Path.Combine(work, $"nativesplash{run}"), 480)], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, FirstPageFrameLog.SPLASH_FRAME_LOG));
+            Phases("native build with the splash", nativeSplash[^1]);
+        }
         bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms (its splash shown {comparedSplash[^1].SplashMs:F0} ms),")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
+            $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(native is null ? "" : $" native {nativeStarts[^1].Ms:F0} ms ({nativeStarts[^1].RssMb:F0} MB, splash shown {nativeSplash[^1].SplashMs:F0} ms),")}{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms (its splash shown {comparedSplash[^1].SplashMs:F0} ms),")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
 
     double bareMedian = Median(bareStarts, s => s.Ms);
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, real window {Window}, medians of {runs} interleaved runs:"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  app, first page drawn:          {Median(withoutSplash, s => s.Ms),6:F0} ms (min {withoutSplash.Min(s => s.Ms):F0}), resident {Median(withoutSplash, s => s.RssMb):F0} MB"));
+        $"  ReadyToRun build, first page:   {Median(withoutSplash, s => s.Ms),6:F0} ms (min {withoutSplash.Min(s => s.Ms):F0}), resident {Median(withoutSplash, s => s.RssMb):F0} MB"));
     if (compare is not null)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  compared build, first page:     {Median(compared, s => s.Ms),6:F0} ms (min {compared.Min(s => s.Ms):F0}), resident {Median(compared, s => s.RssMb):F0} MB; app / compared {Median(withoutSplash, s => s.Ms) / Median(compared, s => s.Ms):F2}x"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  splash on screen (logo drawn):  {Median(withSplash, s => s.SplashMs),6:F0} ms (min {withSplash.Min(s => s.SplashMs):F0}), {Median(withSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
+        $"  ReadyToRun build, splash shown: {Median(withSplash, s => s.SplashMs),6:F0} ms (min {withSplash.Min(s => s.SplashMs):F0}), {Median(withSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
     if (compare is not null)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  compared build, splash shown:   {Median(comparedSplash, s => s.SplashMs),6:F0} ms (min {comparedSplash.Min(s => s.SplashMs):F0}; 0 when it does not log it)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  app through the splash:         {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
+        $"  ReadyToRun through the splash:  {Median(withSplash, s => s.Ms),6:F0} ms (min {withSplash.Min(s => s.Ms):F0}; includes the two-second consent wait)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  bare Raylib-cs window, picture: {bareMedian,6:F0} ms (min {bareStarts.Min(s => s.Ms):F0}), resident {Median(bareStarts, s => s.RssMb):F0} MB"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  ratio app / bare window:        {Median(withoutSplash, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
+        $"  ratio ReadyToRun / bare window: {Median(withoutSplash, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
+    if (native is not null)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  native build, first page:       {Median(nativeStarts, s => s.Ms),6:F0} ms (min {nativeStarts.Min(s => s.Ms):F0}), resident {Median(nativeStarts, s => s.RssMb):F0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  native build, splash shown:     {Median(nativeSplash, s => s.SplashMs),6:F0} ms (min {nativeSplash.Min(s => s.SplashMs):F0}), {Median(nativeSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  native through the splash:      {Median(nativeSplash, s => s.Ms),6:F0} ms (min {nativeSplash.Min(s => s.Ms):F0})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ratio native / bare window:     {Median(nativeStarts, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
+    }
     if (startupOnly) return 0;
 
     var big = BenchCatalogue.Make(content, 400, Path.Combine(work, "comic400"));
-    var read40 = ReadThrough(Path.Combine(work, "read40"), null);
-    var read400 = ReadThrough(Path.Combine(work, "read400"), big);
-    var appRest = AtRest(["dotnet", self, ChildFlag, "--data-dir", Path.Combine(work, "rest"), "--window", Window], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG);
+    // Each build in turn: its 40-page read-through, its 400-page one, its rest; the builds alternate at each step.
+    var builds = new List<(string Name, string[] Child)> { ("ReadyToRun build", ["dotnet", self, ChildFlag]) };
+    if (native is not null) builds.Add(("native build", [native, ChildFlag]));
+    var read40 = builds.Select(b => ReadThrough(b.Child, Path.Combine(work, "read40" + builds.IndexOf(b)), null)).ToList();
+    var read400 = builds.Select(b => ReadThrough(b.Child, Path.Combine(work, "read400" + builds.IndexOf(b)), big)).ToList();
+    var rest = builds.Select(b => AtRest([.. b.Child, "--data-dir", Path.Combine(work, "rest" + builds.IndexOf(b)), "--window", Window], FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG)).ToList();
     var bareRest = AtRest(["dotnet", bare, "--picture", page, "--window", Window], "first frame with the picture drawn, ");
 
+    for (int b = 0; b < builds.Count; b++)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Resident memory over a read-through (a page turn every 0.25 s), {builds[b].Name}: 40 pages {read40[b].StartMb:F0} MB at start, peak {read40[b].PeakMb:F0} MB; 400 pages {read400[b].StartMb:F0} MB at start, peak {read400[b].PeakMb:F0} MB"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Resident memory over a read-through (a page turn every 0.25 s): 40 pages {read40.StartMb:F0} MB at start, peak {read40.PeakMb:F0} MB; 400 pages {read400.StartMb:F0} MB at start, peak {read400.PeakMb:F0} MB"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"CPU at rest over 10 s, a page on screen: app {appRest:F1} % of a core, bare window (draws every frame) {bareRest:F1} %"));
+        $"CPU at rest over 10 s, a page on screen: {string.Join(", ", builds.Select((b, i) => $"{b.Name} {rest[i]:F1} %"))} of a core, bare window (draws every frame) {bareRest:F1} %"));
     foreach (var peer in new[] { "mcomix", "feh" })
         if (FindOnPath(peer) is null) Console.WriteLine($"{peer}: not installed, not measured");
         else
@@ -198,9 +236,9 @@ static Start Measure(string[] command, string? marker, string? splashMarker = nu
 
 // The app from the reading screen, every page unlocked, turning a page every quarter second to the last one; it
 // reports its resident memory at the first page and its peak (VmHWM) at the end, then quits.
-static (double StartMb, double PeakMb) ReadThrough(string dataDir, string? contentDir)
+static (double StartMb, double PeakMb) ReadThrough(string[] child, string dataDir, string? contentDir)
 {
-    string[] command = ["dotnet", Path.Combine(AppContext.BaseDirectory, "StartupBench.dll"), ChildFlag, ReadThroughFlag, "--data-dir", dataDir, "--window", "450x800"];
+    string[] command = [.. child, ReadThroughFlag, "--data-dir", dataDir, "--window", "450x800"];
     if (contentDir is not null) command = [.. command, "--content", contentDir];
     using var p = Process.Start(Psi(command))!;
     var stderr = p.StandardError.ReadToEndAsync();
@@ -210,7 +248,7 @@ static (double StartMb, double PeakMb) ReadThrough(string dataDir, string? conte
     {
         log.AppendLine(line);
         if (start is null && line.Contains(FirstPageFrameLog.FIRST_PICTURE_FRAME_LOG, StringComparison.Ordinal)) start = Status(p.Id, "VmRSS");
-        if (line.StartsWith("Memory at", StringComparison.Ordinal)) Console.WriteLine("  " + line);
+        if (line.StartsWith("Memory at", StringComparison.Ordinal)) Console.WriteLine($"  {(child[0] == "dotnet" ? "" : "native build, ")}{line}");
         int at = line.IndexOf(ReadThroughLog, StringComparison.Ordinal);
         if (at >= 0) peak = double.Parse(line[(at + ReadThroughLog.Length)..].Split(' ')[0], CultureInfo.InvariantCulture);
     }
