@@ -89,7 +89,7 @@ public sealed class ComicBookSessionTests : IDisposable
         return Shot.Read(png);
     }
 
-    static bool IsBannerColour((int R, int G, int B) c) => Math.Abs(c.R - 0xFF) <= 4 && Math.Abs(c.G - 0xF6) <= 4 && Math.Abs(c.B - 0xDC) <= 4;
+    internal static bool IsBannerColour((int R, int G, int B) c) => Math.Abs(c.R - 0xFF) <= 4 && Math.Abs(c.G - 0xF6) <= 4 && Math.Abs(c.B - 0xDC) <= 4;
 
     [WindowFact]
     public void A_fresh_start_shows_the_splash_then_the_reading_screen_under_the_banner()
