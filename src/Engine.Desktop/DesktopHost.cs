@@ -33,9 +33,16 @@ public static class DesktopHost
         var player = Player.Current;
         player.BindToCurrentThread();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+        if (_openedHidden)
+        {
+            _openedHidden = false;
+            ShowOpenedWindow(options);
+        }
+        else
+        {
+            Raylib.SetConfigFlags(WindowFlags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+        }
         StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
@@ -120,6 +127,72 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    static bool _openedHidden;
+
+    /// <summary>
+    /// Opens the window hidden, so its slow native set-up runs while the caller's other start-up work goes on
+    /// elsewhere; <see cref="Run"/> (on this thread) then gives it its final size and title and shows it, and
+    /// <see cref="CloseHidden"/> drops it when start-up fails, so a failing start never shows a window.
+    /// False when no window could be opened: <see cref="Run"/> then tries again the usual way and says why.
+    /// </summary>
+    public static bool OpenHidden(int width, int height)
+    {
+        // The native window code crashes the process when it finds no display; a start that fails for another reason
+        // must still just say why, so without a reachable display the window waits for Run, as it always did.
+        if (!DisplayReachable()) return false;
+        NativeHeap.Tune();
+        // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, Application.productName);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _openedHidden = Raylib.IsWindowReady();
+        StartupTrace.Mark("window opened hidden");
+        return _openedHidden;
+    }
+
+    static unsafe bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
+
+    /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
+    public static void CloseHidden()
+    {
+        if (!_openedHidden) return;
+        _openedHidden = false;
+        Raylib.CloseWindow();
+    }
+
+    static void ShowOpenedWindow(DesktopOptions options)
+    {
+        Raylib.SetWindowTitle(options.Title ?? Application.productName);
+        if (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height)
+        {
+            Raylib.SetWindowSize(options.Width, options.Height);
+            // Centred on its monitor, as a window opened at this size would be.
+            int monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - options.Width) / 2,
+                (int)at.Y + (Raylib.GetMonitorHeight(monitor) - options.Height) / 2);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     static void ToggleFullScreen()
