@@ -155,21 +155,20 @@ public static class DesktopHost
         return _openedHidden;
     }
 
-    static unsafe bool DisplayReachable()
+    /// <summary>
+    /// True when the display named by DISPLAY is a local X server that is there (its socket exists): asking the server
+    /// itself costs more than the overlap gains. Any other display is left to <see cref="Run"/>.
+    /// </summary>
+    static bool DisplayReachable()
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
-        }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display is not { Length: > 1 } || display[0] != ':') return false;
+        var number = display.AsSpan(1);
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        return int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            && File.Exists($"/tmp/.X11-unix/X{n}");
     }
 
     /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
