@@ -15,7 +15,15 @@ out=bench/StartupBench/bin/compare
 build() { dotnet "$@" -c Release -v q --nologo >/dev/null; }
 build build bench/StartupBench -p:ReadyToRunOnBuild=false -p:OutDir="$PWD/$out/il/"
 build build bench/StartupBench -p:OutDir="$PWD/$out/r2r/"
-build publish bench/StartupBench -r linux-x64 -p:PublishAot=true -o "$out/native"
+kinds=(il r2r)
+# The native build links with the system's C toolchain; without one it is left out.
+# (A second try builds one project at a time: the referenced server project is an executable too, and a parallel
+# build of it for the platform has been seen to trip over its own files.)
+native() { dotnet publish bench/StartupBench -c Release --nologo -r linux-x64 -p:PublishAot=true -o "$out/native" "$@" > "$out/native.log" 2>&1; }
+mkdir -p "$out"
+if native || native -m:1; then kinds+=(native)
+else grep -E ' error ' "$out/native.log" | sort -u | head -5; echo "native build failed (it needs gcc or clang and zlib's headers; $out/native.log): not measured"; fi
+kinds+=(bare)
 build build bench/BareWindow
 page=$(ls content/Pictures/page_*.png | sort | head -1)
 work=$(mktemp -d)
@@ -42,7 +50,6 @@ start() {
 
 app_marker="Reading screen: first frame with the page picture drawn, "
 bare_marker="first frame with the picture drawn, "
-kinds=(il r2r native bare)
 declare -A results
 for ((r = 1; r <= runs; r++)); do
   for k in "${kinds[@]}"; do
@@ -61,7 +68,8 @@ median() { sort -n | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (
 bare_ms=$(printf '%s' "${results[bare]}" | cut -d' ' -f1 | median)
 echo
 echo "Start-up to the first page drawn, window 450x800, medians of $runs interleaved runs (bare window $bare_ms ms):"
-for k in il r2r native; do
+for k in "${kinds[@]}"; do
+  [ "$k" = bare ] && continue
   rows=$(printf '%s' "${results[$k]}" | sed '/^$/d')
   ms=$(cut -d' ' -f1 <<<"$rows" | median)
   rss=$(cut -d' ' -f2 <<<"$rows" | median)
