@@ -9,20 +9,12 @@ public static class ComicBookApp
 {
     /// <param name="loadFirstScene">What runs before the first frame; the splash screen unless given (the start-up benchmark opens the reading screen straight away).</param>
     /// <param name="beforeFirstScene">What must be done before any screen is built (once the window is open).</param>
+    /// <param name="prepared">True when <see cref="Prepare"/> already ran for this start (beside the window's opening).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null)
+    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
     {
-        Wire(start);
-        AppSettings.TryParseSize(start.Settings.Window, out var size);
-        var options = new DesktopOptions
-        {
-            Width = size.Width,
-            Height = size.Height,
-            ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
-            Frames = start.Options.Frames,
-            Title = start.Title.Length > 0 ? start.Title : null,
-        };
-        if (options.ScreenshotPath is not null) options.Frames ??= 10;
+        if (!prepared) Prepare(start, splashFirst: loadFirstScene is null);
+        var options = WindowOptions(start);
 
         // A termination request (logout, kill) ends the run like closing the window: quit notices, then saving.
         var player = Player.Current;
@@ -34,22 +26,45 @@ public static class ComicBookApp
             player.Post(player.RequestQuit);
         }
 
-        Console.WriteLine(start.Message);
-        FirstPageFrameLog.Install();
-        // Fonts and the first screen's pictures get ready on workers while the window opens.
-        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Default.Path);
-        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Bold.Path);
-        bool splashFirst = loadFirstScene is null;
-        // The splash fixes portrait on its first frame: a wide window shows it pillarboxed.
-        var shown = DesktopHost.ComputeViewport(options.Width, options.Height, splashFirst ? ScreenOrientation.Portrait : Screen.orientation);
-        StartAhead.Begin(splashFirst, (int)shown.width, (int)shown.height);
-        StartupTrace.Mark("start-ahead asked");
         var firstScene = loadFirstScene ?? SceneList.Start;
         return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
         {
             beforeFirstScene();
             firstScene();
         });
+    }
+
+    /// <summary>
+    /// What needs no window: the app wired to its settings, the start line printed, and fonts and the first screen's
+    /// pictures set going on workers. Any thread, before <see cref="Run"/>.
+    /// </summary>
+    public static void Prepare(StartupResult start, bool splashFirst)
+    {
+        Wire(start);
+        Console.WriteLine(start.Message);
+        FirstPageFrameLog.Install();
+        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Default.Path);
+        Engine.Desktop.Glyphs.FontStack.Preload(Engine.UI.Fonts.Bold.Path);
+        var options = WindowOptions(start);
+        // The splash fixes portrait on its first frame: a wide window shows it pillarboxed.
+        var shown = DesktopHost.ComputeViewport(options.Width, options.Height, splashFirst ? ScreenOrientation.Portrait : Screen.orientation);
+        StartAhead.Begin(splashFirst, (int)shown.width, (int)shown.height);
+        StartupTrace.Mark("start-ahead asked");
+    }
+
+    static DesktopOptions WindowOptions(StartupResult start)
+    {
+        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        var options = new DesktopOptions
+        {
+            Width = size.Width,
+            Height = size.Height,
+            ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
+            Frames = start.Options.Frames,
+            Title = start.Title.Length > 0 ? start.Title : null,
+        };
+        if (options.ScreenshotPath is not null) options.Frames ??= 10;
+        return options;
     }
 
     /// <summary>Hands the build's settings and the desktop's services to the app before the first screen is built.</summary>

@@ -8,18 +8,52 @@ public static class Program
     public static int Run(string[] args, Action? loadFirstScene = null)
     {
         Engine.StartupTrace.Mark("runtime and main");
-        var start = AppStartup.Configure(args, Environment.GetEnvironmentVariables());
-        Engine.StartupTrace.Mark("settings, catalogue, stored settings");
-        if (start.ExitCode != AppStartup.ExitOk)
+        var environment = Environment.GetEnvironmentVariables();
+        bool splashFirst = loadFirstScene is null;
+
+        // A command line that will open the window opens it at once, hidden: its native set-up is the longest step of
+        // start-up, and the settings, the comic and the stored settings are read on a worker beside it. The window is
+        // shown only once they are good; --help and bad arguments never open one.
+        Task<Started>? beside = null;
+        bool windowOpen = false;
+        if (CommandLine.Parse(args, out _) is { Help: false } options)
         {
-            Console.Error.WriteLine(start.Message);
-            return start.ExitCode;
+            beside = Task.Run(() => Begin(args, environment, splashFirst));
+            // The size the settings give is set once they are read (a bad one fails the start anyway).
+            if (!AppSettings.TryParseSize(options.Window ?? "", out var size)) size = new AppSettings().WindowSize;
+            windowOpen = Engine.Desktop.DesktopHost.OpenHidden(size.Width, size.Height);
         }
+        var (start, comicsServer) = beside?.GetAwaiter().GetResult() ?? Begin(args, environment, splashFirst);
         if (!start.ShouldRun)
         {
+            if (windowOpen) Engine.Desktop.DesktopHost.CloseHidden();
+            if (start.ExitCode != AppStartup.ExitOk)
+            {
+                Console.Error.WriteLine(start.Message);
+                return start.ExitCode;
+            }
             Console.WriteLine(start.Message);
             return AppStartup.ExitOk;
         }
+
+        try
+        {
+            return ComicBookApp.Run(start, loadFirstScene, beforeFirstScene: () => comicsServer!.GetAwaiter().GetResult(), prepared: true);
+        }
+        finally
+        {
+            comicsServer!.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    readonly record struct Started(StartupResult Start, Task<Korvane.ComicBook.EmbeddedComicServer>? ComicsServer);
+
+    /// <summary>Start-up up to the window: settings, comic, stored settings, then what can get going before it is open.</summary>
+    static Started Begin(string[] args, System.Collections.IDictionary environment, bool splashFirst)
+    {
+        var start = AppStartup.Configure(args, environment);
+        Engine.StartupTrace.Mark("settings, catalogue, stored settings");
+        if (!start.ShouldRun) return new Started(start, null);
 
         // Even the server's own first steps (a free port, its address for the app) run on a worker, beside the window;
         // the first screen is built only once they are done, so no request goes out before the address is set.
@@ -29,13 +63,7 @@ public static class Program
             Engine.StartupTrace.Mark("comics server started (in the background)");
             return server;
         });
-        try
-        {
-            return ComicBookApp.Run(start, loadFirstScene, beforeFirstScene: () => comicsServer.GetAwaiter().GetResult());
-        }
-        finally
-        {
-            comicsServer.GetAwaiter().GetResult().Dispose();
-        }
+        ComicBookApp.Prepare(start, splashFirst);
+        return new Started(start, comicsServer);
     }
 }

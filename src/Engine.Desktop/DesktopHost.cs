@@ -33,9 +33,16 @@ public static class DesktopHost
         var player = Player.Current;
         player.BindToCurrentThread();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+        if (_openedHidden)
+        {
+            _openedHidden = false;
+            ShowOpenedWindow(options);
+        }
+        else
+        {
+            Raylib.SetConfigFlags(WindowFlags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+        }
         StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
@@ -120,6 +127,71 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    static bool _openedHidden;
+
+    /// <summary>
+    /// Opens the window hidden, so its slow native set-up runs while the caller's other start-up work goes on
+    /// elsewhere; <see cref="Run"/> (on this thread) then gives it its final size and title and shows it, and
+    /// <see cref="CloseHidden"/> drops it when start-up fails, so a failing start never shows a window.
+    /// False when no window could be opened: <see cref="Run"/> then tries again the usual way and says why.
+    /// </summary>
+    public static bool OpenHidden(int width, int height)
+    {
+        // The native window code crashes the process when it finds no display; a start that fails for another reason
+        // must still just say why, so without a reachable display the window waits for Run, as it always did.
+        if (!DisplayReachable()) return false;
+        NativeHeap.Tune();
+        // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, Application.productName);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _openedHidden = Raylib.IsWindowReady();
+        StartupTrace.Mark("window opened hidden");
+        return _openedHidden;
+    }
+
+    /// <summary>
+    /// True when the display named by DISPLAY is a local X server that is there (its socket exists): asking the server
+    /// itself costs more than the overlap gains. Any other display is left to <see cref="Run"/>.
+    /// </summary>
+    static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display is not { Length: > 1 } || display[0] != ':') return false;
+        var number = display.AsSpan(1);
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        return int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            && File.Exists($"/tmp/.X11-unix/X{n}");
+    }
+
+    /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
+    public static void CloseHidden()
+    {
+        if (!_openedHidden) return;
+        _openedHidden = false;
+        Raylib.CloseWindow();
+    }
+
+    static void ShowOpenedWindow(DesktopOptions options)
+    {
+        Raylib.SetWindowTitle(options.Title ?? Application.productName);
+        if (Raylib.GetScreenWidth() != options.Width || Raylib.GetScreenHeight() != options.Height)
+        {
+            Raylib.SetWindowSize(options.Width, options.Height);
+            // Centred on its monitor, as a window opened at this size would be.
+            int monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - options.Width) / 2,
+                (int)at.Y + (Raylib.GetMonitorHeight(monitor) - options.Height) / 2);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     static void ToggleFullScreen()
