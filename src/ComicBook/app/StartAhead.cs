@@ -28,19 +28,26 @@ public static class StartAhead
             PlayerPrefsHelper.GetLastViewedSlide(),
             PlayerPrefsHelper.GetNumberOfUnlockedSlides());
         // Reading the page list and the pictures' headers is file work that need not hold up the window.
-        var ahead = new Thread(() => Run(splashFirst, state)) { IsBackground = true, Name = "Start ahead", Priority = ThreadPriority.BelowNormal };
+        var background = screenWidth >= screenHeight ? LandscapeBackground : SplashPictures[0];
+        var ahead = new Thread(() => Run(splashFirst, state, background)) { IsBackground = true, Name = "Start ahead", Priority = ThreadPriority.BelowNormal };
         ahead.Start();
         return ahead;
     }
 
     readonly record struct Stored(string SavedPageList, int LastViewed, int Unlocked);
 
-    static void Run(bool splashFirst, Stored state)
+    /// <summary>The reading screen's background in a window at least as wide as it is high (portrait shares the splash's).</summary>
+    public const string LandscapeBackground = "Ui/background_landscape";
+
+    static void Run(bool splashFirst, Stored state, string readingBackground)
     {
         // Up to four decoders run at once, so the splash's pictures and the page decode side by side.
         if (splashFirst)
             foreach (var path in SplashPictures)
                 Resources.LoadSprite(path)?.texture.AtScreenSize().RequestDecode();
+        // The reading screen draws its background on its first frame too, the page over it.
+        if (!splashFirst || readingBackground != SplashPictures[0])
+            Resources.LoadSprite(readingBackground)?.texture.AtScreenSize().RequestDecode();
         var slides = PagesToShow(state.SavedPageList);
         if (slides is null) return;
         PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();

@@ -88,10 +88,31 @@ public partial class ComicSceneController : BaseSceneController
         {
             var view = PrepareSlide(record);
             AddToStrip(view);
-            if (isOneLockedAlreadyVisible) return;
+            if (isOneLockedAlreadyVisible)
+            {
+                KeepStoredPageInStrip();
+                return;
+            }
         }
         if (CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
-        scrollList.GoToScreen(PlayerPrefsHelper.GetLastViewedSlide());
+        KeepStoredPageInStrip();
+        scrollList.GoToScreen(PageToOpen());
+    }
+
+    // A stored page past the strip's end (the comic got shorter, or fewer pages are open than when it was stored)
+    // would leave the strip on no page at all: it opens on its last one instead.
+    void KeepStoredPageInStrip()
+    {
+        int last = PlayerPrefsHelper.GetLastViewedSlide();
+        if (scrollList is not null && last >= 0 && PageToOpen() != last) scrollList.StartingScreen = PageToOpen();
+    }
+
+    /// <summary>The last page read, kept within the strip; -1 on a first run.</summary>
+    int PageToOpen()
+    {
+        int last = PlayerPrefsHelper.GetLastViewedSlide();
+        int count = scrollList?.ChildCount ?? 0;
+        return count > 0 && last >= count ? count - 1 : last;
     }
 
     /// <summary>A new page view for <paramref name="model"/>, with its picture by name (the default one when missing).</summary>
@@ -159,7 +180,7 @@ public partial class ComicSceneController : BaseSceneController
     public IEnumerator GoToChosenScreen()
     {
         yield return WaitForEndOfFrame.Instance;
-        scrollList?.GoToScreen(PlayerPrefsHelper.GetLastViewedSlide());
+        scrollList?.GoToScreen(PageToOpen());
     }
 
     public int GetCurrentComicPage() => scrollList?.CurrentPage ?? 0;

@@ -103,8 +103,8 @@ public static class ComicsSceneLayout
         // ---- orientation ----
         var orientation = main.gameObject.AddComponent<OrientationChangedManager>();
         orientation.backgroundImage = background;
-        orientation.portraitBackground = Ui.Sprite("Ui/background_portrait");
-        orientation.landscapeBackground = Ui.Sprite("Ui/background_landscape");
+        orientation.portraitBackground = Ui.Sprite(global::ComicBook.StartAhead.SplashPictures[0]);
+        orientation.landscapeBackground = Ui.Sprite(global::ComicBook.StartAhead.LandscapeBackground);
         orientation.commentsSection = comments.Section.gameObject;
         orientation.comicsSection = comics.gameObject;
         orientation.portraitActions = actionsBar.gameObject;

@@ -110,6 +110,13 @@ public sealed partial class Texture2D
         }
     }
 
+    /// <summary>Decodes now on the calling thread (a failure is kept as <see cref="decodeError"/>, as on a worker).</summary>
+    internal void DecodeOnFrame()
+    {
+        Decode(onlyIfRequested: false);
+        TextureCache.Trim();
+    }
+
     /// <summary>Runs on a decode worker for a queued request; a request called off by <see cref="Release"/> is skipped.</summary>
     internal void DecodeQueued()
     {

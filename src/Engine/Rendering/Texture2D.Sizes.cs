@@ -91,6 +91,24 @@ public sealed partial class Texture2D
     /// </summary>
     internal Texture2D ForDrawing(float drawnWidth, float drawnHeight)
     {
+        var t = Choose(drawnWidth, drawnHeight);
+        // Nothing of this picture is in memory yet. A small file drawn small (an icon, a badge) is decoded here and
+        // now: it costs far less than a frame, and a screen must not come up without its buttons. Pages and
+        // thumbnails stay on the workers.
+        if (!t.isDecoded && t.original.IsSmallFile && DrawnSmall(drawnWidth, drawnHeight) && t.decodeError is null) t.DecodeOnFrame();
+        return t;
+    }
+
+    static bool DrawnSmall(float drawnWidth, float drawnHeight) =>
+        System.Math.Max(drawnWidth, drawnHeight) * SmallBelowScreenShare <= System.Math.Min(Screen.width, Screen.height);
+
+    /// <summary>Files of at most this many pixels are small enough to decode on the frame loop.</summary>
+    const int SmallFilePixels = 512 * 512;
+
+    bool IsSmallFile => _source is { } src && (long)src.Info.Width * src.Info.Height <= SmallFilePixels;
+
+    Texture2D Choose(float drawnWidth, float drawnHeight)
+    {
         var self = original;
         var shown = self.AtScreenSize();
         // A pixel of slack: rounding of the fitted size must not send a page to its full-size copy.
@@ -133,7 +151,7 @@ public sealed partial class Texture2D
     Texture2D? SmallFor(float drawnWidth, float drawnHeight)
     {
         float side = System.Math.Max(drawnWidth, drawnHeight);
-        if (_source is null || _owned || side * SmallBelowScreenShare > System.Math.Min(Screen.width, Screen.height)) return null;
+        if (_source is null || _owned || !DrawnSmall(drawnWidth, drawnHeight)) return null;
         int tier = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(SmallLeastSide, (int)MathF.Ceiling(side)));
         if (tier == _smallSide) return _small;
         int mw = _maxWidth > 0 ? System.Math.Min(_maxWidth, tier) : tier;

@@ -58,6 +58,22 @@ public sealed class StartAheadTests
         Assert.Same(expected, reader.Slides[reader.GetCurrentComicPage()].image!.sprite!.texture.AtScreenSize());
     }
 
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void The_reading_screen_draws_the_background_decoded_ahead_for_the_window_shape(int width, int height)
+    {
+        using var app = new AppHarness();
+        StartAhead.Begin(splashFirst: false, width, height).Join();
+        TextureCache.WaitForDecodes();
+
+        SceneManager.SetBuildList(SceneList.BuildList);
+        SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+        app.RunFrames(3);
+        var background = SceneManager.FindObjectOfType<OrientationChangedManager>()!.backgroundImage!.sprite!.texture.AtScreenSize();
+        Assert.True(background.isDecoded, $"{background.original.name} {background.width}x{background.height} on {Screen.width}x{Screen.height}");
+    }
+
     [Fact]
     public void Before_the_splash_its_pictures_are_asked_for_at_the_size_shown()
     {

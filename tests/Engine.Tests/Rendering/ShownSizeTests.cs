@@ -128,6 +128,30 @@ public sealed class ShownSizeTests : IDisposable
         Assert.Same(call.Texture, Drawn(host).Texture);
     }
 
+    [Fact]
+    public void On_its_first_frame_an_icon_is_drawn_decoded_while_a_page_is_left_to_the_workers()
+    {
+        using var host = new TestHost(800, 800);
+        var canvas = host.CreateCanvas();
+        var badge = Picture(100, 100);   // drawn as itself
+        var icon = Picture(256, 256);    // drawn from a smaller copy
+        var page = Picture(1200, 1800);
+        Box(canvas.transform, "badge", 100, 100).gameObject.AddComponent<Image>().sprite = Sprite.Create(badge);
+        Box(canvas.transform, "icon", 40, 40).gameObject.AddComponent<Image>().sprite = Sprite.Create(icon);
+        Box(canvas.transform, "page", 800, 800).gameObject.AddComponent<Image>().sprite = Sprite.Create(page);
+        int frameThread = Environment.CurrentManagedThreadId;
+        var onFrameLoop = new System.Collections.Concurrent.ConcurrentBag<Texture2D>();
+        Texture2D.DecodeStarted = t => { if (Environment.CurrentManagedThreadId == frameThread) onFrameLoop.Add(t.original); };
+        try { host.RunFrame(); }
+        finally { Texture2D.DecodeStarted = null; }
+
+        var drawn = host.Graphics.OfKind(DrawKind.Texture).Select(c => c.Texture!).ToList();
+        Assert.True(Assert.Single(drawn, t => t.original == badge).isDecoded);
+        Assert.True(Assert.Single(drawn, t => t.original == icon).isDecoded);
+        // The page's decode may have started on a worker by now, but never on the frame loop.
+        Assert.DoesNotContain(page, onFrameLoop);
+    }
+
     [Theory]
     [InlineData(400, 400, 300, 300)]   // no larger than the screen
     [InlineData(400, 400, 380, 420)]   // would save too little to be worth a second texture
