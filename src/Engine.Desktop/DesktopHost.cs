@@ -40,6 +40,13 @@ public static class DesktopHost
         }
         else
         {
+            // The bundled window library speaks X11 only, and without a display it crashes the process instead of
+            // failing: say why and stop.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Log.Error("Could not open a window: no X display (DISPLAY is not set).");
+                return 1;
+            }
             Raylib.SetConfigFlags(WindowFlags);
             Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
         }

@@ -56,6 +56,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(ok, $"{what}: expected {expected}, got {actual}");
     }
 
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_stops()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { AppPath, "--frames", "10" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the window program did not finish in 2 minutes");
+        var log = await stdout + await stderr;
+        // 139 is the crash this used to be.
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}:\n{log}");
+        Assert.Contains("no X display (DISPLAY is not set)", log);
+    }
+
     [WindowFact]
     public void Every_kind_of_drawing_lands_where_it_was_put()
     {
