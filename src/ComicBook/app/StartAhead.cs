@@ -41,6 +41,20 @@ public static class StartAhead
 
     static void Run(bool splashFirst, Stored state, string readingBackground)
     {
+        // Only a head start: whatever fails here the screens meet again on the main thread and deal with there, so
+        // it must not end the app from this thread.
+        try
+        {
+            AskAhead(splashFirst, state, readingBackground);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Start-up work ahead of the window stopped: " + e.Message);
+        }
+    }
+
+    static void AskAhead(bool splashFirst, Stored state, string readingBackground)
+    {
         // Up to four decoders run at once, so the splash's pictures and the page decode side by side.
         if (splashFirst)
             foreach (var path in SplashPictures)
@@ -87,11 +101,12 @@ public static class StartAhead
     /// </summary>
     static Sprite? PictureOfFirstPage(SlideModel[] slides, int lastViewed, int unlockedCount)
     {
+        if (slides.Length == 0) return null;
         int index = Math.Clamp(lastViewed, 0, slides.Length - 1);
         int unlocked = Math.Max(unlockedCount, PlayerPrefsHelper.NUMBER_OF_PAGES_ON_START);
         var slide = slides[index];
-        bool open = index < unlocked || slide.isUnlocked;
-        var sprite = open && slide?.name is not null ? SpritesManager.PageSprite(slide.name) : null;
+        bool open = slide is not null && (index < unlocked || slide.isUnlocked);
+        var sprite = open && slide!.name is not null ? SpritesManager.PageSprite(slide.name) : null;
         return sprite ?? Resources.LoadSprite("Pictures/default");
     }
 }

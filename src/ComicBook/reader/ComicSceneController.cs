@@ -84,27 +84,19 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (scrollList is null) return;
         var slides = PageList();
+        bool stoppedAtLocked = false;
         foreach (var record in slides)
         {
-            var view = PrepareSlide(record);
-            AddToStrip(view);
-            if (isOneLockedAlreadyVisible)
-            {
-                KeepStoredPageInStrip();
-                return;
-            }
+            AddToStrip(PrepareSlide(record));
+            stoppedAtLocked = isOneLockedAlreadyVisible;
+            if (stoppedAtLocked) break;
         }
-        if (CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
-        KeepStoredPageInStrip();
-        scrollList.GoToScreen(PageToOpen());
-    }
-
-    // A stored page past the strip's end (the comic got shorter, or fewer pages are open than when it was stored)
-    // would leave the strip on no page at all: it opens on its last one instead.
-    void KeepStoredPageInStrip()
-    {
-        int last = PlayerPrefsHelper.GetLastViewedSlide();
-        if (scrollList is not null && last >= 0 && PageToOpen() != last) scrollList.StartingScreen = PageToOpen();
+        if (!stoppedAtLocked && CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
+        // A stored page past the strip's end (the comic got shorter, or fewer pages are open than when it was stored)
+        // would leave the strip on no page at all: it opens on its last one instead.
+        int last = PlayerPrefsHelper.GetLastViewedSlide(), open = PageToOpen();
+        if (last >= 0 && open != last) scrollList.StartingScreen = open;
+        if (!stoppedAtLocked) scrollList.GoToScreen(open);
     }
 
     /// <summary>The last page read, kept within the strip; -1 on a first run.</summary>
