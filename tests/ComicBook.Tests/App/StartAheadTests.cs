@@ -66,12 +66,14 @@ public sealed class StartAheadTests
         using var app = new AppHarness();
         StartAhead.Begin(splashFirst: false, width, height).Join();
         TextureCache.WaitForDecodes();
+        var expected = Resources.LoadSprite(width >= height ? StartAhead.LandscapeBackground : StartAhead.SplashPictures[0])!.texture.AtScreenSize();
+        Assert.True(expected.isDecoded);
 
         SceneManager.SetBuildList(SceneList.BuildList);
         SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
         app.RunFrames(3);
         var background = SceneManager.FindObjectOfType<OrientationChangedManager>()!.backgroundImage!.sprite!.texture.AtScreenSize();
-        Assert.True(background.isDecoded, $"{background.original.name} {background.width}x{background.height} on {Screen.width}x{Screen.height}");
+        Assert.Same(expected, background);
     }
 
     [Fact]
