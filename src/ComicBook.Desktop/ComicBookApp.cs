@@ -11,13 +11,13 @@ public static class ComicBookApp
     /// <param name="beforeFirstScene">What must be done before any screen is built (once the window is open).</param>
     /// <param name="prepared">True when <see cref="Prepare"/> already ran for this start (beside the window's opening).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
+    public static int Run(DesktopHost host, StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
     {
         if (!prepared) Prepare(start, splashFirst: loadFirstScene is null);
         var options = WindowOptions(start);
 
         // A termination request (logout, kill) ends the run like closing the window: quit notices, then saving.
-        var player = Player.Current;
+        var player = host.Player;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         void RequestQuit(PosixSignalContext context)
@@ -27,7 +27,7 @@ public static class ComicBookApp
         }
 
         var firstScene = loadFirstScene ?? SceneList.Start;
-        return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
+        return host.Run(options, beforeFirstScene is null ? firstScene : () =>
         {
             beforeFirstScene();
             firstScene();
