@@ -298,7 +298,8 @@ public sealed class ComicServerHost : IAsyncDisposable
             var metricsPorts = await _metricsPorts.Task;
             var isMetrics = string.Equals(path, MetricsPath, StringComparison.OrdinalIgnoreCase);
             var onMetricsPort = metricsPorts.Count > 0 && metricsPorts.Contains(ctx.Connection.LocalPort);
-            if (onMetricsPort != isMetrics || (isMetrics && metricsPorts.Count == 0 && !IsLoopback(ctx)))
+            var hidden = metricsPorts.Count > 0 ? onMetricsPort != isMetrics : isMetrics && !IsLoopback(ctx);
+            if (hidden)
             {
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
