@@ -39,7 +39,7 @@ public static class DesktopInstall
         var data = DataHome(environment);
         try
         {
-            if (install) Install(data, Environment.ProcessPath ?? throw new IOException("the program's own path is unknown"), Path.Combine(AppContext.BaseDirectory, "content", "Ui", "app_icon.png"));
+            if (install) Install(data, Command(), Path.Combine(AppContext.BaseDirectory, "content", "Ui", "app_icon.png"));
             else Uninstall(data);
             return 0;
         }
@@ -50,6 +50,19 @@ public static class DesktopInstall
         }
     }
 
+    /// <summary>
+    /// The command that starts this build: the program itself, or, when it runs through the runtime host
+    /// ("dotnet ComicBook.Desktop.dll"), the launcher beside it, else the host with the app's file.
+    /// </summary>
+    public static string[] Command()
+    {
+        var process = Environment.ProcessPath ?? throw new IOException("the program's own path is unknown");
+        if (Path.GetFileNameWithoutExtension(process) != "dotnet") return [process];
+        var launcher = Path.Combine(AppContext.BaseDirectory, "ComicBook.Desktop");
+        if (File.Exists(launcher)) return [launcher];
+        return [process, Path.Combine(AppContext.BaseDirectory, "ComicBook.Desktop.dll")];
+    }
+
     public static string DataHome(IDictionary environment)
     {
         var xdg = environment["XDG_DATA_HOME"] as string;
@@ -58,8 +71,8 @@ public static class DesktopInstall
         return Path.Combine(home, ".local", "share");
     }
 
-    /// <summary>Installs <paramref name="executable"/> with <paramref name="icon"/> (a PNG) under <paramref name="data"/>.</summary>
-    public static void Install(string data, string executable, string icon)
+    /// <summary>Installs <paramref name="command"/> with <paramref name="icon"/> (a PNG) under <paramref name="data"/>.</summary>
+    public static void Install(string data, string[] command, string icon)
     {
         var manifestDir = Path.Combine(data, AppId);
         // Installing again (another build) first takes the earlier one away, so the manifest stays exact.
@@ -75,7 +88,7 @@ public static class DesktopInstall
 
         var apps = Path.Combine(data, "applications");
         made.Folder(apps);
-        made.Write(Path.Combine(apps, DesktopFileName), Encoding.UTF8.GetBytes(DesktopEntry(executable)));
+        made.Write(Path.Combine(apps, DesktopFileName), Encoding.UTF8.GetBytes(DesktopEntry(command)));
 
         var packages = Path.Combine(data, "mime", "packages");
         made.Folder(packages);
@@ -89,7 +102,7 @@ public static class DesktopInstall
         made.Save(Path.Combine(manifestDir, ManifestName));
         RefreshCaches(data, made);
         made.Save(Path.Combine(manifestDir, ManifestName));
-        Console.WriteLine($"comicbook: installed {executable} for the desktop: {Path.Combine(apps, DesktopFileName)}, its icon and the comic file types");
+        Console.WriteLine($"comicbook: installed {command[^1]} for the desktop: {Path.Combine(apps, DesktopFileName)}, its icon and the comic file types");
     }
 
     /// <summary>Removes what <see cref="Install"/> put under <paramref name="data"/>; nothing when it installed nothing.</summary>
@@ -156,8 +169,8 @@ public static class DesktopInstall
             if (!foldersBefore.Contains(d)) made.Folders.Add(d);
     }
 
-    /// <summary>The desktop entry for <paramref name="executable"/>.</summary>
-    public static string DesktopEntry(string executable)
+    /// <summary>The desktop entry that runs <paramref name="command"/> with the file to open.</summary>
+    public static string DesktopEntry(string[] command)
     {
         var types = ComicTypes.Select(t => t.Type).Concat(GenericTypes);
         return $"""
@@ -166,8 +179,8 @@ public static class DesktopInstall
             Name=ComicBook
             GenericName=Comic Reader
             Comment=Read comic books page by page
-            Exec={ExecQuote(executable)} %f
-            TryExec={EscapeString(executable)}
+            Exec={string.Join(' ', command.Select(ExecQuote))} %f
+            TryExec={EscapeString(command[0])}
             Icon={AppId}
             Terminal=false
             Categories=Graphics;Viewer;

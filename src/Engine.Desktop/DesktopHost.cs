@@ -208,6 +208,9 @@ public static class DesktopHost
         // The native window code crashes the process when it finds no display; a start that fails for another reason
         // must still just say why, so without a reachable display the window waits for Run, as it always did.
         if (!DisplayReachable()) return false;
+        // A socket left by a server that is gone would still end the process in the window library: ask the
+        // server itself (well under a millisecond on a local display).
+        if (OperatingSystem.IsLinux() && XDisplay.WhyNot() is not null) return false;
         NativeHeap.Tune();
         // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
