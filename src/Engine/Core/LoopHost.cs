@@ -10,9 +10,12 @@ public abstract class LoopHost
 {
     protected LoopHost(IClock? clock = null)
     {
-        Player = new Player(clock);
+        Player = new Player(clock) { Host = this };
         Player.MakeCurrent(Player);
     }
+
+    /// <summary>The host whose player is current in the calling code, if any.</summary>
+    public static LoopHost? Current => Player.CurrentOrNull?.Host;
 
     /// <summary>The frame loop this host runs.</summary>
     public Player Player { get; }

@@ -54,6 +54,9 @@ public sealed partial class Player
 
     public IClock Clock { get; }
 
+    /// <summary>The host that made this loop.</summary>
+    internal LoopHost? Host { get; init; }
+
     /// <summary>All engine state of this frame loop (what the static facades read).</summary>
     public EngineServices Services { get; }
     internal TimeState TimeState { get; }

@@ -14,8 +14,8 @@ public sealed class ComicFixtures : IDisposable
     public string AppDir => Path.Combine(Root, "app");
     public string DataDir => Path.Combine(Root, "data");
 
-    // The frame loop the fixture's start-ups run in unless the test makes its own.
-    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+    // The frame loop the fixture's start-ups run in: the test's, or one of its own when the test has none yet.
+    readonly Engine.LoopHost _loop = Engine.LoopHost.Current ?? Engine.Testing.TestHost.Bare();
 
     public ComicFixtures()
     {
