@@ -129,7 +129,7 @@ public class EveryScreenScreenshots
             yield return Reach("ShopScene");
             yield return Take("shop");
             var shop = SceneManager.FindObjectOfType<ShopSceneController>()!;
-            shop.Tiles[PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2].PictureButton!.Press();
+            shop.TileAt(PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2)!.PictureButton!.Press();
             yield return Wait(30);
             yield return Take("shop-dialog");
 
