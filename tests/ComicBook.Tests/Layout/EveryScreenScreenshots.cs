@@ -10,7 +10,7 @@ namespace ComicBook.Tests.Layout;
 /// </summary>
 public class EveryScreenScreenshots
 {
-    static readonly (int Width, int Height)[] Sizes = [(360, 640), (640, 360), (1080, 1920), (1920, 1080)];
+    static readonly (int Width, int Height)[] Sizes = [(360, 640), (600, 600), (1280, 800), (1920, 1080), (640, 360), (1080, 1920)];
 
     sealed class Driver : ScreenshotDriver
     {
