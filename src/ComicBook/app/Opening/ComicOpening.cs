@@ -13,13 +13,16 @@ namespace ComicBook;
 /// </summary>
 public static class ComicOpening
 {
-    /// <summary>Starts opening <paramref name="path"/> (a file or folder). Any thread; the work lands on <paramref name="player"/>'s frame loop.</summary>
-    public static void Open(string path, Player? player = null)
+    /// <summary>
+    /// Starts opening <paramref name="path"/> (a file or folder; <paramref name="password"/> for an encrypted
+    /// archive). Any thread; the work lands on <paramref name="player"/>'s frame loop.
+    /// </summary>
+    public static void Open(string path, Player? player = null, string? password = null)
     {
         player ??= Player.Current;
         if (!player.IsMainThread)
         {
-            player.Post(() => Open(path, player));
+            player.Post(() => Open(path, player, password));
             return;
         }
         var services = AppServices.Current;
@@ -31,7 +34,7 @@ public static class ComicOpening
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Fail(path, $"{path} is not a path that can be opened");
+            Fail(path, new InvalidDataException($"{path} is not a path that can be opened", e));
             return;
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
@@ -40,19 +43,19 @@ public static class ComicOpening
         _ = Task.Run(() =>
         {
             Comic? comic = null;
-            string? error = null;
+            Exception? error = null;
             try
             {
-                comic = Comic.Open(full, bundled, product);
+                comic = Comic.Open(full, bundled, product, password: password);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
             }
-            catch (FileNotFoundException)
+            catch (FileNotFoundException e)
             {
-                error = $"{full} does not exist";
+                error = new FileNotFoundException($"{full} does not exist", full, e);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                error = e.Message;
+                error = e;
             }
             if (error is not null)
             {
@@ -83,11 +86,11 @@ public static class ComicOpening
             throw new InvalidDataException($"page catalogue {SaveData.CATALOGUE_PATH} in {comic.ContentRoot} holds no pages");
     }
 
-    static void Fail(string path, string reason)
+    static void Fail(string path, Exception error)
     {
-        Log.Warning($"Could not open {path}: {reason}");
-        if (AppServices.Current.ComicOpenFailed is { } tell) tell(path, reason);
-        else Notice.Show("Could not open that comic: " + reason);
+        Log.Warning($"Could not open {path}: {error.Message}");
+        if (AppServices.Current.ComicOpenFailed is { } tell) tell(path, error);
+        else Notice.Show("Could not open that comic: " + error.Message);
     }
 
     /// <summary>On the frame loop: saves the comic on screen, puts <paramref name="comic"/> in its place and opens the reading screen on it.</summary>
@@ -103,7 +106,7 @@ public static class ComicOpening
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 comic.Dispose();
-                Fail(comic.Location, $"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open");
+                Fail(comic.Location, new IOException($"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open", e));
                 return;
             }
         }
