@@ -73,7 +73,7 @@ public static class ComicBookApp
 
     static DesktopOptions WindowOptions(StartupResult start)
     {
-        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        _ = AppSettings.TryParseSize(start.Settings.Window, out var size);
         var options = new DesktopOptions
         {
             Width = size.Width,

@@ -20,8 +20,18 @@ public sealed class FirstPageFrameLog : Component
     /// <summary>Start of the line logged once per run at the first frame that draws the splash screen with its logo.</summary>
     public const string SPLASH_FRAME_LOG = "Splash screen: first frame with the logo drawn, ";
 
+    /// <summary>
+    /// Start of the line logged, when <see cref="REPORT_PAGES_VARIABLE"/> is set, each time the strip comes to rest on
+    /// another page (with the page's index): what a script driving the window waits for between its key presses.
+    /// </summary>
+    public const string AT_REST_LOG = "Reading screen: at rest on page ";
+
+    public const string REPORT_PAGES_VARIABLE = "COMICBOOK_REPORT_PAGES";
+
     public ComicSceneController? reader;
     bool _seen;
+    int _reported = -1;
+    readonly bool _reportPages = Environment.GetEnvironmentVariable(REPORT_PAGES_VARIABLE) is { Length: > 0 };
 
     /// <summary>Puts the log on the first reading screen built from now on, and the splash's on the first splash screen.</summary>
     public static void Install()
@@ -71,6 +81,7 @@ public sealed class FirstPageFrameLog : Component
     // at the end of this frame.
     protected override void Update()
     {
+        if (_reportPages) ReportRest();
         if (_seen || reader is null) return;
         int page = reader.GetCurrentComicPage();
         var slides = reader.Slides;
@@ -78,6 +89,15 @@ public sealed class FirstPageFrameLog : Component
         if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
         _seen = true;
         StartCoroutine(LogAtEndOfFrame());
+    }
+
+    void ReportRest()
+    {
+        if (!IsAlive(reader) || ComicsSceneLayout.Current?.Strip is not { IsSettled: true, IsPointerDown: false } strip) return;
+        int page = strip.CurrentPage;
+        if (page == _reported) return;
+        _reported = page;
+        Log.Info(AT_REST_LOG + page.ToString(CultureInfo.InvariantCulture));
     }
 
     static IEnumerator LogAtEndOfFrame()

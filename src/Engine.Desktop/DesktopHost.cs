@@ -128,7 +128,7 @@ public sealed class DesktopHost : LoopHost
                 if (options.Frames is int m && frames == m - 1) TextureCache.WaitForDecodes(); // so the last frame shows every picture
                 if (last && options.ScreenshotPath is not null) WriteScreenshot(options.ScreenshotPath);
                 else if (screenshotNow)
-                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
+                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{TimeProvider.System.GetLocalNow():yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
                 if (frames == 1) StartupTrace.Mark("first frame shown");

@@ -16,7 +16,7 @@ internal static partial class XDisplay
         {
             nint display = XOpenDisplay(null);
             if (display == 0) return $"no X server answers at DISPLAY={name}.";
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

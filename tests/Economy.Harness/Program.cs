@@ -70,7 +70,7 @@ static int Buy(string[] args)
         var dialog = SceneManager.FindObjectOfType<ImageLockedDialogController>()!;
         if (dialog.dialogType != DialogType.BuyForDiamonds) throw new InvalidOperationException("not offered: " + dialog.dialogType);
         // A varying pause, so kills land at every point of the purchase and its save.
-        Thread.Sleep(random.Next(8));
+        TestWait.Pause(TimeSpan.FromMilliseconds(random.Next(8)));
         dialog.PositiveButton!.Press();
         Console.WriteLine("bought " + PlayerPrefsHelper.GetNumberOfUnlockedSlides());
         inShop = !inShop;
@@ -87,7 +87,7 @@ static int Shot(string scenario, string png, string[] rest)
     var window = rest.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault() ?? "450x800";
     var host = new DesktopHost();
     var start = Start(["--data-dir", data, "--window", window]);
-    AppSettings.TryParseSize(window, out var size);
+    _ = AppSettings.TryParseSize(window, out var size);
     var options = new DesktopOptions { Width = size.Width, Height = size.Height, ScreenshotPath = Path.GetFullPath(png), Frames = 90 };
     return host.Run(options, () =>
     {

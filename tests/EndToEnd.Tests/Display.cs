@@ -52,8 +52,7 @@ public static class Display
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            TestWait.Until(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
             if (p.HasExited) continue; // lost a race for this number: try the next
             if (!File.Exists($"/tmp/.X11-unix/X{n}"))
             {
@@ -87,7 +86,7 @@ public static class Display
         try
         {
             if (_xvfb is not { HasExited: false } p) return;
-            kill(p.Id, 15 /* SIGTERM */);
+            _ = kill(p.Id, 15 /* SIGTERM */);
             if (!p.WaitForExit(2000)) p.Kill();
         }
         catch (InvalidOperationException) { }

@@ -52,6 +52,7 @@ public sealed class OpeningTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", Data, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["COMICBOOK_REPORT_PAGES"] = "1"; // "at rest on page N" after each turn, to wait on
         // The socket goes in the data folder, not a runtime folder shared with whatever else runs here.
         psi.Environment.Remove("XDG_RUNTIME_DIR");
         var p = Process.Start(psi)!;
@@ -82,6 +83,12 @@ public sealed class OpeningTests : IDisposable
         });
         Assert.True(read.Wait(seconds * 1000) && read.Result, $"no \"{text}\" within {seconds} s:\n{log}");
     }
+
+    /// <summary>Waits until the drained output says the strip came to rest on <paramref name="page"/>.</summary>
+    static void WaitForRest(StringBuilder log, int page) => TestWait.Until(() =>
+    {
+        lock (log) return log.ToString().Contains("Reading screen: at rest on page " + page + "\n", StringComparison.Ordinal);
+    }, TimeSpan.FromSeconds(30), $"the strip coming to rest on page {page}:\n{log}");
 
     /// <summary>Keeps reading the app's output (so it never blocks on a full pipe) into <paramref name="log"/>.</summary>
     static void Drain(Process p, StringBuilder log) => _ = Task.Run(() =>
@@ -129,7 +136,7 @@ public sealed class OpeningTests : IDisposable
         Drain(app, log);
         using var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(30));
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 1);
 
         var second = Finish(Start(), 60);
         Assert.Contains("brought it forward", second);
@@ -137,9 +144,9 @@ public sealed class OpeningTests : IDisposable
         Assert.DoesNotContain("Comics server running", second);
         Assert.DoesNotContain("pages from", second);
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 2);
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 3);
         window.RequestClose();
         Assert.True(app.WaitForExit(30_000), "the window did not close:\n" + log);
 

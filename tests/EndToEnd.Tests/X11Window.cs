@@ -26,14 +26,10 @@ public sealed class X11Window : IDisposable
     {
         var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {displayName}");
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            var w = FindByTitle(display, XDefaultRootWindow(display), title);
-            if (w != 0) return new X11Window(display, w);
-            Thread.Sleep(100);
-        }
-        XCloseDisplay(display);
+        ulong w = 0;
+        if (TestWait.Until(() => (w = FindByTitle(display, XDefaultRootWindow(display), title)) != 0, timeout))
+            return new X11Window(display, w);
+        _ = XCloseDisplay(display);
         throw new TimeoutException($"no window titled '{title}' within {timeout.TotalSeconds} s");
     }
 
@@ -48,7 +44,7 @@ public sealed class X11Window : IDisposable
                 if (XFetchName(display, child, out var name) != 0 && name != IntPtr.Zero)
                 {
                     var text = Marshal.PtrToStringAnsi(name);
-                    XFree(name);
+                    _ = XFree(name);
                     if (text == title) return child;
                 }
                 var below = FindByTitle(display, child, title);
@@ -58,7 +54,7 @@ public sealed class X11Window : IDisposable
         }
         finally
         {
-            XFree(children);
+            _ = XFree(children);
         }
     }
 
@@ -73,9 +69,9 @@ public sealed class X11Window : IDisposable
                 type = type, send_event = 1, display = _display, window = _window, root = XDefaultRootWindow(_display),
                 time = 0, same_screen = 1, keycode = code,
             };
-            XSendEvent(_display, _window, 1, type == KeyPress ? KeyPressMask : KeyReleaseMask, ref e);
-            XFlush(_display);
-            Thread.Sleep(120); // a frame or more between press and release, so the app sees both
+            _ = XSendEvent(_display, _window, 1, type == KeyPress ? KeyPressMask : KeyReleaseMask, ref e);
+            _ = XFlush(_display);
+            TestWait.Pause(TimeSpan.FromMilliseconds(120)); // held on purpose: a frame or more between press and release, so the app sees both
         }
     }
 
@@ -88,11 +84,11 @@ public sealed class X11Window : IDisposable
             message_type = XInternAtom(_display, "WM_PROTOCOLS", 0), format = 32,
             data0 = (long)XInternAtom(_display, "WM_DELETE_WINDOW", 0),
         };
-        XSendEvent(_display, _window, 0, 0, ref e);
-        XFlush(_display);
+        _ = XSendEvent(_display, _window, 0, 0, ref e);
+        _ = XFlush(_display);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     const int KeyPress = 2, KeyRelease = 3, ClientMessage = 33;
     const long KeyPressMask = 1, KeyReleaseMask = 2;

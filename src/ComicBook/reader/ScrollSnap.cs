@@ -325,7 +325,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
 
         // Moving: the idle frame loop must not sleep until the strip settles.
-        Player.Current.RequestFrame();
+        MainThread.RequestFrame();
 
         if (_lerp)
         {

@@ -56,8 +56,8 @@ public static class AtomicFile
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = open(dir, 0 /* O_RDONLY */);
         if (fd < 0) return;
-        try { fsync(fd); }
-        finally { close(fd); }
+        try { _ = fsync(fd); }
+        finally { _ = close(fd); }
     }
 
     [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);

@@ -78,9 +78,8 @@ public sealed class PurchaseDurabilityTests : IDisposable
         Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the app did not start");
         // Let a few purchases through, then kill a few milliseconds into the next one (or its save).
         int from = Volatile.Read(ref printed);
-        var wait = Stopwatch.StartNew();
-        while (!p.HasExited && Volatile.Read(ref printed) < from + purchases && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
-        Thread.Sleep(delayMs);
+        TestWait.Until(() => p.HasExited || Volatile.Read(ref printed) >= from + purchases, TimeSpan.FromSeconds(20));
+        TestWait.Pause(TimeSpan.FromMilliseconds(delayMs)); // on purpose: the kill lands that far into the next purchase
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
         return (finished, printed);
