@@ -24,7 +24,7 @@ public static partial class PlayerPrefs
         ArgumentNullException.ThrowIfNull(path);
         lock (Gate)
         {
-            CloseComic();
+            CloseComicLocked();
             path = System.IO.Path.GetFullPath(path);
             _comicPath = path;
             _comicKeys = new HashSet<string>(keys, StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Testing;
 
 namespace Engine.Tests.Storage;
 
@@ -17,17 +18,14 @@ public sealed class SaveCommitTests : IDisposable
     string Journal => Main + PlayerPrefs.JournalSuffix;
     static readonly string[] ComicKeys = ["PAGES"];
 
-    public SaveCommitTests()
-    {
-        PlayerPrefs.Open(null);
-        Log.SetSinks(_log);
-    }
+    readonly TestHost _host = new();
+
+    public SaveCommitTests() => Log.SetSinks(_log);
 
     public void Dispose()
     {
-        Player.Current.Services.SaveFiles = SaveFiles.Disk;
-        PlayerPrefs.Open(null);
         Log.SetSinks();
+        _host.Dispose();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
@@ -103,7 +101,7 @@ public sealed class SaveCommitTests : IDisposable
     {
         OpenBoth();
         var recorder = new Recorder();
-        Player.Current.Services.SaveFiles = recorder;
+        _host.Player.Services.SaveFiles = recorder;
 
         Buy(200, 15);
         Assert.Equal([.. Steps(Journal), .. Steps(Main), .. Steps(Comic)], recorder.Calls);
@@ -133,7 +131,7 @@ public sealed class SaveCommitTests : IDisposable
             seen[target] = File.ReadAllText(temp);
             checks++;
         };
-        Player.Current.Services.SaveFiles = recorder;
+        _host.Player.Services.SaveFiles = recorder;
         for (int i = 1; i <= 100; i++) Buy(i * 7, i);
         Assert.Equal(300, checks);
     }
@@ -204,9 +202,9 @@ public sealed class SaveCommitTests : IDisposable
     {
         OpenBoth();
         Buy(300, 14);
-        Player.Current.Services.SaveFiles = new CrashAt(at switch { "journal" => Journal, "main" => Main, _ => Comic });
+        _host.Player.Services.SaveFiles = new CrashAt(at switch { "journal" => Journal, "main" => Main, _ => Comic });
         Assert.Throws<IOException>(() => Buy(200, 15));
-        Player.Current.Services.SaveFiles = SaveFiles.Disk;
+        _host.Player.Services.SaveFiles = SaveFiles.Disk;
 
         // The next start, as after a kill: nothing of the process's memory is kept.
         OpenBoth();
@@ -220,9 +218,9 @@ public sealed class SaveCommitTests : IDisposable
         PlayerPrefs.Open(Main);
         Buy(300, 0);
         PlayerPrefs.OpenComic(Comic, ComicKeys);
-        Player.Current.Services.SaveFiles = new CrashAt(Comic);
+        _host.Player.Services.SaveFiles = new CrashAt(Comic);
         Assert.Throws<IOException>(() => Buy(200, 15));
-        Player.Current.Services.SaveFiles = SaveFiles.Disk;
+        _host.Player.Services.SaveFiles = SaveFiles.Disk;
 
         PlayerPrefs.Open(Main);   // the shipped comic this time: its save must not drop the other's pages
         PlayerPrefs.SetInt("SOUND", 1);
