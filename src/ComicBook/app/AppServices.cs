@@ -22,6 +22,14 @@ public sealed class AppServices
     public IShareSheet ShareSheet = new DesktopShareSheet();
     public ComicBook.Comic? Comic;
 
+    // ---- opening another comic while running ----
+    /// <summary>Told on the frame loop when a comic could not be opened: its path and a one-line reason.</summary>
+    public Action<string, string>? ComicOpenFailed;
+    /// <summary>Told on the frame loop once another comic replaced the one on screen.</summary>
+    public Action<ComicBook.Comic>? ComicOpened;
+    /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
+    public int OpeningTicket;
+
     // ---- the run-wide objects, made on first use ----
     public MainManager? MainManager;
     public AudioManager? AudioManager;

@@ -35,11 +35,16 @@ public partial class MainManager
         var request = HttpWebRequestAsync.Create(urlGetLikesForPicture);
         request.Method = "GET";
         webRequest = request;
-        request.BeginGetResponse(OnLoadingFinish, request);
+        var slides = SaveData.picturesData.slides;
+        request.BeginGetResponse(r => FinishLoading(r, slides), request);
     }
 
     /// <summary>Completion of the all-counts request, on a worker thread.</summary>
-    public void OnLoadingFinish(IAsyncResult result)
+    public void OnLoadingFinish(IAsyncResult result) => FinishLoading(result, SaveData.picturesData.slides);
+
+    // The counts go into the page list the request was made for: an answer for a comic that another has replaced
+    // since lands in that comic's records, not on the pages now on screen.
+    void FinishLoading(IAsyncResult result, SlideModel[] slides)
     {
         var request = (HttpWebRequestAsync)result.AsyncState!;
         WebResponse response;
@@ -58,7 +63,7 @@ public partial class MainManager
                 json = response.ReadToEnd();
                 likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
                 Log.Info("Likes length " + likes.Length);
-                ApplyLikeCounts(likes, SaveData.picturesData.slides);
+                ApplyLikeCounts(likes, slides);
                 // The page on screen shows its count now, not at the next page turn (the cover on a first run).
                 MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
             }
