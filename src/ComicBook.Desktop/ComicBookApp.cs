@@ -33,7 +33,14 @@ public static class ComicBookApp
         void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
         DesktopHost.FilesDropped += Dropped;
 
-        var firstScene = loadFirstScene ?? SceneList.Start;
+        var screens = loadFirstScene ?? SceneList.Start;
+        void firstScene()
+        {
+            // A comic that fails to open, now or at start, is told in the window.
+            ComicMessageScreen.Install();
+            screens();
+            if (start.ComicFailure is { } failure) ComicMessageScreen.ShowAtStart(failure, start.Title);
+        }
         try
         {
             return RunWindow(options, firstScene, beforeFirstScene);

@@ -23,8 +23,8 @@ public sealed class AppServices
     public ComicBook.Comic? Comic;
 
     // ---- opening another comic while running ----
-    /// <summary>Told on the frame loop when a comic could not be opened: its path and a one-line reason.</summary>
-    public Action<string, string>? ComicOpenFailed;
+    /// <summary>Told on the frame loop when a comic could not be opened: its path, a one-line reason and what kind of failure.</summary>
+    public Action<ComicBook.ComicFailure>? ComicOpenFailed;
     /// <summary>Told on the frame loop once another comic replaced the one on screen.</summary>
     public Action<ComicBook.Comic>? ComicOpened;
     /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>

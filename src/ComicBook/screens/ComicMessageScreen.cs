@@ -23,6 +23,8 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     public InputField? password;
     public Button? primary;
     public RectTransform? panel;
+    string _closeLabel = "Close";
+    bool _offerQuit;
 
     /// <summary>Called with the password the reader typed (the screen says "Opening…" until it is shown again or closed).</summary>
     public Action<string>? PasswordGiven;
@@ -45,6 +47,8 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         var view = root.gameObject.AddComponent<ComicMessageScreen>();
         view.failure = failure;
         view.PasswordGiven = onPassword;
+        view._closeLabel = closeLabel;
+        view._offerQuit = offerQuit;
 
         // Covers and takes every press: nothing below reacts while the message is up.
         var backdrop = Ui.Panel(root, "Backdrop", Palette.Background);
@@ -64,7 +68,8 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         view.heading = Line(panel, "Heading", asks ? PASSWORD_HEADING : HEADING, 30, Palette.Text, bold: true);
         view.fileName = Line(panel, "FileName", failure.FileName, 24, Palette.Accent, bold: true);
         view.reason = Line(panel, "Reason", asks ? "" : Sentence(failure.Reason), 20, Palette.Text.WithAlpha(0.75f));
-        view.reason.gameObject.SetActive(!asks);
+        // What is not a comic file needs no reason beyond the advice, which names the files that are.
+        view.reason.gameObject.SetActive(!asks && failure.Kind != ComicFailureKind.Unsupported);
         view.advice = Line(panel, "Advice", failure.Advice, 22, Palette.Text);
 
         if (asks)
@@ -100,6 +105,26 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         return view;
     }
 
+    /// <summary>Shows every comic that fails to open while the app runs, and takes the message away once one opens.</summary>
+    public static void Install()
+    {
+        var services = AppServices.Current;
+        // A message already up (the one from start, a password asked for) keeps its way back.
+        services.ComicOpenFailed = failure => Show(failure, Live is { } live && IsAlive(live) ? live._closeLabel : "Back to reading", PasswordFor(failure), Live is { } l && IsAlive(l) && l._offerQuit);
+        services.ComicOpened += _ =>
+        {
+            if (Live is { } live && IsAlive(live)) live.Close();
+        };
+    }
+
+    /// <summary>The comic asked for at start failed; <paramref name="openTitle"/> is the one open below the message.</summary>
+    public static ComicMessageScreen ShowAtStart(ComicFailure failure, string openTitle) =>
+        Show(failure, "Read " + openTitle, PasswordFor(failure), offerQuit: true);
+
+    /// <summary>An encrypted archive is opened again with the password typed; anything else asks for none.</summary>
+    static Action<string>? PasswordFor(ComicFailure failure) =>
+        failure.AsksForPassword ? password => ComicOpening.Open(failure.Path, password: password) : null;
+
     static Text Line(RectTransform panel, string name, string text, int size, Color colour, bool bold = false)
     {
         var t = Ui.Text(panel, name, text, size, TextAnchor.MiddleCenter, colour, bold);
@@ -107,11 +132,15 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         return t;
     }
 
-    /// <summary>A reason as the start of a sentence: "archive x.cbr is damaged" → "Archive x.cbr is damaged."</summary>
+    /// <summary>
+    /// The reason as a sentence: "archive x.cbr is damaged: …" → "Archive x.cbr is damaged: ….". A reason that starts
+    /// with the file's own name keeps it as it is spelled.
+    /// </summary>
     static string Sentence(string reason)
     {
         if (reason.Length == 0) return reason;
-        var s = char.ToUpperInvariant(reason[0]) + reason[1..];
+        var first = reason.Split(' ', 2)[0];
+        var s = first is "archive" or "folder" or "content" or "page" or "comicbook:" ? char.ToUpperInvariant(reason[0]) + reason[1..] : reason;
         return s.EndsWith('.') ? s : s + ".";
     }
 

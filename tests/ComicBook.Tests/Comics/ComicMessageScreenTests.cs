@@ -7,8 +7,24 @@ namespace ComicBook.Tests.Comics;
 public sealed class ComicMessageScreenTests : IDisposable
 {
     readonly AppHarness _app = new();
+    readonly ComicFixtures _fx = new();
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        _app.Dispose();
+        _fx.Dispose();
+    }
+
+    void RunUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "nothing happened in 20 s");
+            Thread.Sleep(5);
+            _app.RunFrames(1);
+        }
+    }
 
     string TextOf(string name) => _app.Find(name).GetComponent<Text>()!.text;
 
@@ -34,7 +50,8 @@ public sealed class ComicMessageScreenTests : IDisposable
         Assert.Equal(ComicMessageScreen.HEADING, TextOf("Heading"));
         Assert.Equal("the-file.cbr", TextOf("FileName"));
         Assert.Contains(advice, TextOf("Advice"));
-        Assert.StartsWith(char.ToUpperInvariant(failure.Reason[0]).ToString(), TextOf("Reason"));
+        if (kind == ComicFailureKind.Unsupported) Assert.Null(GameObject.Find("Reason"));   // the advice names what is read
+        else Assert.StartsWith(char.ToUpperInvariant(failure.Reason[0]).ToString(), TextOf("Reason"));
         Assert.Null(GameObject.Find("PasswordBox"));
 
         _app.Tap("CloseButton");
@@ -81,5 +98,44 @@ public sealed class ComicMessageScreenTests : IDisposable
         _app.Host.PressKey(KeyCode.Enter);
         _app.RunFrames(1);
         Assert.Equal(["open sesame", "again"], given);
+    }
+
+    [Fact]
+    public void A_reader_started_on_a_locked_archive_is_asked_in_the_window_and_reads_it_once_the_password_is_right()
+    {
+        var pages = Enumerable.Range(1, 3).Select(i => ($"{i}.jpg", ComicFixtures.Jpeg(40 + i, 60))).ToArray();
+        var path = ArchiveMakers.SevenZ(_fx.Root, "locked.cb7", pages, solid: true, password: "tr3asure");
+
+        // A script's start stops with the exit code as before; a reader's keeps the window for the message.
+        var scripted = AppStartup.Configure(["--data-dir", Path.Combine(_fx.Root, "scripted"), "--content", path, "--frames", "5"], new System.Collections.Hashtable(), _fx.AppDir);
+        Assert.Equal(AppStartup.ExitPackagingError, scripted.ExitCode);
+        var start = AppStartup.Configure(["--data-dir", _fx.DataDir, "--content", path], new System.Collections.Hashtable(), _fx.AppDir, comicFailureInWindow: true);
+        Assert.Equal(0, start.ExitCode);
+        Assert.Equal(ComicFailureKind.NeedsPassword, start.ComicFailure!.Kind);
+        Assert.Null(Comic.Current!.Identity);   // the bundled comic is open under the message
+
+        _app.StartToReadingScreen();
+        ComicMessageScreen.Install();
+        ComicMessageScreen.ShowAtStart(start.ComicFailure, start.Title);
+        _app.RunFrames(2);
+
+        _app.Host.TypeText("wrong one");
+        _app.Tap("OpenButton");
+        RunUntil(() => ComicMessageScreen.Live?.failure.Kind == ComicFailureKind.WrongPassword);
+        Assert.Contains("not the right one", TextOf("Advice"));
+        Assert.NotNull(GameObject.Find("QuitButton"));   // still the message of the start
+
+        _app.Host.TypeText("tr3asure");
+        _app.Tap("OpenButton");
+        RunUntil(() => Comic.Current?.Location == path);
+        _app.RunFrames(3);
+
+        Assert.Null(GameObject.Find(ComicMessageScreen.ROOT_NAME));
+        Assert.Equal(3, MainManager.Instance.SaveData.picturesData.slides.Length);
+        Assert.Equal(41, Comic.Current.LoadPageSprite("1.jpg")!.texture.width);
+        var logged = string.Join("\n", _app.Log.Messages);
+        Assert.DoesNotContain("tr3asure", logged);
+        Assert.DoesNotContain("wrong one", logged);
+        Assert.DoesNotContain(Directory.EnumerateFiles(_fx.DataDir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)), f => File.ReadAllText(f).Contains("tr3asure"));
     }
 }

@@ -1,7 +1,7 @@
 namespace ComicBook;
 
 /// <summary>What kind of failure kept a comic from opening, which decides what the reader is told to do.</summary>
-public enum ComicFailureKind { Damaged, Refused, Unsupported, Unreadable, Missing, NeedsPassword, WrongPassword }
+public enum ComicFailureKind { Damaged, Refused, Unsupported, Unreadable, Missing, NeedsPassword, WrongPassword, CannotSave }
 
 /// <summary>A comic that could not be opened: the file, the one-line reason, and what kind of failure it was.</summary>
 public sealed record ComicFailure(string Path, string Reason, ComicFailureKind Kind)
@@ -36,6 +36,7 @@ public sealed record ComicFailure(string Path, string Reason, ComicFailureKind K
         ComicFailureKind.Missing => "It may have been moved, renamed or deleted. Open it from where it lies now.",
         ComicFailureKind.NeedsPassword => "It is locked with a password. Enter it to read the comic.",
         ComicFailureKind.WrongPassword => "That password is not the right one. Try again.",
+        ComicFailureKind.CannotSave => "The comic on screen stays open, with what you did in it. Make room on the disk or check the data folder, then open the other comic again.",
         _ => "The file may be damaged or cut short. Download or copy it again, then open the new copy.",
     };
 }

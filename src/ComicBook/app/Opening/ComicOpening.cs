@@ -13,13 +13,16 @@ namespace ComicBook;
 /// </summary>
 public static class ComicOpening
 {
-    /// <summary>Starts opening <paramref name="path"/> (a file or folder). Any thread; the work lands on <paramref name="player"/>'s frame loop.</summary>
-    public static void Open(string path, Player? player = null)
+    /// <summary>
+    /// Starts opening <paramref name="path"/> (a file or folder), an encrypted archive with <paramref name="password"/>
+    /// (kept only as long as the archive is open, never logged). Any thread; the work lands on <paramref name="player"/>'s frame loop.
+    /// </summary>
+    public static void Open(string path, Player? player = null, string? password = null)
     {
         player ??= Player.Current;
         if (!player.IsMainThread)
         {
-            player.Post(() => Open(path, player));
+            player.Post(() => Open(path, player, password));
             return;
         }
         var services = AppServices.Current;
@@ -31,7 +34,7 @@ public static class ComicOpening
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Fail(path, $"{path} is not a path that can be opened");
+            Fail(new ComicFailure(path, $"{path} is not a path that can be opened", ComicFailureKind.Missing));
             return;
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
@@ -40,19 +43,15 @@ public static class ComicOpening
         _ = Task.Run(() =>
         {
             Comic? comic = null;
-            string? error = null;
+            ComicFailure? error = null;
             try
             {
-                comic = Comic.Open(full, bundled, product);
+                comic = Comic.Open(full, bundled, product, password: password);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
-            }
-            catch (FileNotFoundException)
-            {
-                error = $"{full} does not exist";
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                error = e.Message;
+                error = ComicFailure.From(full, e);
             }
             if (error is not null)
             {
@@ -66,7 +65,7 @@ public static class ComicOpening
                     comic?.Dispose(); // a later opening was asked for meanwhile: it wins
                     return;
                 }
-                if (comic is null) Fail(full, error!);
+                if (comic is null) Fail(error!);
                 else Replace(comic);
             });
         });
@@ -83,11 +82,11 @@ public static class ComicOpening
             throw new InvalidDataException($"page catalogue {SaveData.CATALOGUE_PATH} in {comic.ContentRoot} holds no pages");
     }
 
-    static void Fail(string path, string reason)
+    static void Fail(ComicFailure failure)
     {
-        Log.Warning($"Could not open {path}: {reason}");
-        if (AppServices.Current.ComicOpenFailed is { } tell) tell(path, reason);
-        else Notice.Show("Could not open that comic: " + reason);
+        Log.Warning($"Could not open {failure.Path}: {failure.Reason}");
+        if (AppServices.Current.ComicOpenFailed is { } tell) tell(failure);
+        else Notice.Show("Could not open that comic: " + failure.Reason);
     }
 
     /// <summary>On the frame loop: saves the comic on screen, puts <paramref name="comic"/> in its place and opens the reading screen on it.</summary>
@@ -103,7 +102,7 @@ public static class ComicOpening
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 comic.Dispose();
-                Fail(comic.Location, $"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open");
+                Fail(new ComicFailure(comic.Location, $"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open", ComicFailureKind.CannotSave));
                 return;
             }
         }
