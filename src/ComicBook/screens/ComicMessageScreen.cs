@@ -110,7 +110,11 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     {
         var services = AppServices.Current;
         // A message already up (the one from start, a password asked for) keeps its way back.
-        services.ComicOpenFailed = failure => Show(failure, Live is { } live && IsAlive(live) ? live._closeLabel : "Back to reading", PasswordFor(failure), Live is { } l && IsAlive(l) && l._offerQuit);
+        services.ComicOpenFailed = (path, error) =>
+        {
+            var failure = ComicFailure.From(path, error);
+            Show(failure, Live is { } live && IsAlive(live) ? live._closeLabel : "Back to reading", PasswordFor(failure), Live is { } l && IsAlive(l) && l._offerQuit);
+        };
         services.ComicOpened += _ =>
         {
             if (Live is { } live && IsAlive(live)) live.Close();

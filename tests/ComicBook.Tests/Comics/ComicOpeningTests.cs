@@ -86,7 +86,7 @@ public sealed class ComicOpeningTests : IDisposable
         var before = ComicBook.Comic.Current;
 
         string? told = null;
-        AppServices.Current.ComicOpenFailed = f => told = f.Path + ": " + f.Reason;
+        AppServices.Current.ComicOpenFailed = (path, why) => told = path + ": " + why.Message;
         ComicOpening.Open(bad);
         RunUntil(() => told is not null);
 

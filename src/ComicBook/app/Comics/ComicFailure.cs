@@ -21,6 +21,7 @@ public sealed record ComicFailure(string Path, string Reason, ComicFailureKind K
         UnsupportedComicException => ComicFailureKind.Unsupported,
         FileNotFoundException or DirectoryNotFoundException => ComicFailureKind.Missing,
         UnauthorizedAccessException => ComicFailureKind.Unreadable,
+        _ when e.Message.Contains("cannot be saved", StringComparison.Ordinal) => ComicFailureKind.CannotSave,
         _ when e.Message.Contains("cannot be read", StringComparison.Ordinal) => ComicFailureKind.Unreadable,
         _ when e.Message.Contains("is refused", StringComparison.Ordinal) => ComicFailureKind.Refused,
         _ when e.Message.Contains("PDF comics are read with poppler", StringComparison.Ordinal) => ComicFailureKind.Unsupported,

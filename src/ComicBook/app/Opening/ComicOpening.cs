@@ -14,8 +14,8 @@ namespace ComicBook;
 public static class ComicOpening
 {
     /// <summary>
-    /// Starts opening <paramref name="path"/> (a file or folder), an encrypted archive with <paramref name="password"/>
-    /// (kept only as long as the archive is open, never logged). Any thread; the work lands on <paramref name="player"/>'s frame loop.
+    /// Starts opening <paramref name="path"/> (a file or folder; <paramref name="password"/> for an encrypted
+    /// archive). Any thread; the work lands on <paramref name="player"/>'s frame loop.
     /// </summary>
     public static void Open(string path, Player? player = null, string? password = null)
     {
@@ -34,7 +34,7 @@ public static class ComicOpening
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Fail(new ComicFailure(path, $"{path} is not a path that can be opened", ComicFailureKind.Missing));
+            Fail(path, new InvalidDataException($"{path} is not a path that can be opened", e));
             return;
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
@@ -43,15 +43,19 @@ public static class ComicOpening
         _ = Task.Run(() =>
         {
             Comic? comic = null;
-            ComicFailure? error = null;
+            Exception? error = null;
             try
             {
                 comic = Comic.Open(full, bundled, product, password: password);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (FileNotFoundException e)
             {
-                error = ComicFailure.From(full, e);
+                error = new FileNotFoundException($"{full} does not exist", full, e);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                error = e;
             }
             if (error is not null)
             {
@@ -65,7 +69,7 @@ public static class ComicOpening
                     comic?.Dispose(); // a later opening was asked for meanwhile: it wins
                     return;
                 }
-                if (comic is null) Fail(error!);
+                if (comic is null) Fail(full, error!);
                 else Replace(comic);
             });
         });
@@ -82,11 +86,11 @@ public static class ComicOpening
             throw new InvalidDataException($"page catalogue {SaveData.CATALOGUE_PATH} in {comic.ContentRoot} holds no pages");
     }
 
-    static void Fail(ComicFailure failure)
+    static void Fail(string path, Exception error)
     {
-        Log.Warning($"Could not open {failure.Path}: {failure.Reason}");
-        if (AppServices.Current.ComicOpenFailed is { } tell) tell(failure);
-        else Notice.Show("Could not open that comic: " + failure.Reason);
+        Log.Warning($"Could not open {path}: {error.Message}");
+        if (AppServices.Current.ComicOpenFailed is { } tell) tell(path, error);
+        else Notice.Show("Could not open that comic: " + error.Message);
     }
 
     /// <summary>On the frame loop: saves the comic on screen, puts <paramref name="comic"/> in its place and opens the reading screen on it.</summary>
@@ -102,7 +106,7 @@ public static class ComicOpening
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 comic.Dispose();
-                Fail(new ComicFailure(comic.Location, $"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open", ComicFailureKind.CannotSave));
+                Fail(comic.Location, new IOException($"the progress of the comic on screen cannot be saved ({e.Message}), so it stays open", e));
                 return;
             }
         }
