@@ -221,22 +221,28 @@ public static class MenuSceneLayout
         reset.Prefer(height: 72);
     }
 
-    /// <summary>A row with the toggle's picture (its button) and its label; the controller fills both in at creation.</summary>
+    /// <summary>
+    /// A row with the toggle's picture and its label; the controller fills both in at creation. The whole row is
+    /// the button: a press on the label or anywhere on the row flips the setting, as one on the picture does.
+    /// </summary>
     static void SoundToggle<T>(RectTransform parent, string name, string onSprite, string offSprite) where T : Component, new()
     {
         var row = Ui.Panel(parent, name, Palette.Bar).Prefer(height: 84);
-        var toggle = Ui.Button(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
+        var rowButton = row.gameObject.AddComponent<Button>();
+        rowButton.targetGraphic = row.GetComponent<Image>();
+        var toggle = Ui.Image(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
+        toggle.raycastTarget = false;
         var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Palette.Text, bold: true).Fill(96, 0, 10, 0);
         var controller = toggle.gameObject.AddComponent<T>();
         switch (controller)
         {
             case AudioSettingsController a:
                 (a.soundOn, a.soundOff, a.text) = (Ui.Sprite(onSprite), Ui.Sprite(offSprite), label);
-                toggle.onClick.AddListener(a.OnToggleClick);
+                rowButton.onClick.AddListener(a.OnToggleClick);
                 break;
             case MusicSettingsController m:
                 (m.soundOn, m.soundOff, m.text) = (Ui.Sprite(onSprite), Ui.Sprite(offSprite), label);
-                toggle.onClick.AddListener(m.OnToggleClick);
+                rowButton.onClick.AddListener(m.OnToggleClick);
                 break;
         }
     }
