@@ -25,6 +25,12 @@ public partial class Slide : Component
 
     public ComicSceneController? ComicSceneController;
 
+    /// <summary>
+    /// What the reveal animation scales and measures from the centre: the picture unless set. Two pages side by
+    /// side set it to the page view itself, which covers their shared screen, so the pair grows and fades as one.
+    /// </summary>
+    public Transform? revealPart;
+
     /// <summary>The image of the first child, showing the page's picture.</summary>
     public Image? image;
 
@@ -65,7 +71,8 @@ public partial class Slide : Component
 
     protected override void Start()
     {
-        _loadGraphics = transform.parent?.gameObject.GetComponent<LoadGraphics>();
+        // The container of the pages carries the shared values; a page in a two-page screen is one level further down.
+        _loadGraphics = transform.parent?.gameObject.GetComponent<LoadGraphics>() ?? transform.parent?.parent?.gameObject.GetComponent<LoadGraphics>();
         trans = FirstChild();
         childRect = trans as RectTransform;
         image ??= trans?.gameObject.GetComponent<Image>();
@@ -104,19 +111,20 @@ public partial class Slide : Component
         if (!_ready || image is null || trans is null) return;
         if (lockedTemp != model.isUnlocked) unlockSlide();
 
-        bool animated = _loadGraphics?.isSlideAnimated ?? true;
+        bool animated = (_loadGraphics?.isSlideAnimated ?? true) && (_loadGraphics?.revealAtCentre ?? true);
+        var part = revealPart ?? trans;
         if (animated)
         {
             if (!model.isUnlocked) image.color = maskedColor;
-            float d = MathF.Abs(trans.position.X);
+            float d = MathF.Abs(part.position.X);
             float trigger = _loadGraphics?.PositionChangeTriggerValue ?? positionChangeTriggerValue;
             float step = _loadGraphics?.ColorChangeStepSpeedValue ?? colorChangeStepSpeedValue;
-            var s = trans.localScale;
+            var s = part.localScale;
             float t = Math.Clamp(5f * Time.deltaTime, 0f, 1f);
             if (d > trigger)
             {
                 float m = minSlideSizeMultiplier;
-                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime > (_loadGraphics?.MinColorTransparencyValue ?? minColorTransparencyValue)) tempStartTime -= step;
@@ -124,7 +132,7 @@ public partial class Slide : Component
             else
             {
                 float m = maxSlideSizeMultiplier;
-                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime < maxColorTransparencyValue) tempStartTime += step;
@@ -132,7 +140,7 @@ public partial class Slide : Component
         }
         else
         {
-            trans.localScale = Vector3.One;
+            part.localScale = Vector3.One;
             image.color = model.isUnlocked ? new Color(temp.r, temp.g, temp.b, 1) : maskedColor;
         }
     }

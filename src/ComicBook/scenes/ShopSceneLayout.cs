@@ -35,6 +35,8 @@ public static class ShopSceneLayout
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = GridPopulateController.COLUMNS;
         grid.childAlignment = TextAnchor.UpperCenter;
+        // A comic read right to left lists its pages that way too: each row from the right.
+        if (ReadingSettings.ForOpenComic(SpritesManager.FindOrCreate().sprites).RightToLeft) grid.startCorner = GridLayoutGroup.Corner.UpperRight;
         grid.padding = new RectOffset(0, 0, 8, 16);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var populate = content.gameObject.AddComponent<GridPopulateController>();
