@@ -37,7 +37,10 @@ public partial class ComicSceneController
         {
             strip.ScreenAspect = screen =>
             {
-                var shape = PictureShape(_slides[PageOfScreen(screen)]);
+                var page = _slides[PageOfScreen(screen)];
+                // The locked page closing the stack is one view high, so its overlay is seen whole where it stops.
+                if (!page.model.isUnlocked) return 0;
+                var shape = PictureShape(page);
                 return shape.Y / shape.X;
             };
             if (strip.scrollRect is { } sr)
@@ -223,6 +226,16 @@ public partial class ComicSceneController
 
     partial void OnScreenShown(int screen)
     {
+        // A long jump flies past the pages between: their small copies are asked for now, the ones passed first
+        // last (the last asked is decoded first), so none of them is drawn blank.
+        if (_shownScreen >= 0 && Math.Abs(screen - _shownScreen) > 2 && scrollList is { Continuous: false })
+        {
+            int step = screen > _shownScreen ? 1 : -1;
+            for (int s = screen - step; s != _shownScreen; s -= step)
+                foreach (var p in _screenPages.ElementAtOrDefault(s) ?? [])
+                    if (_slides[p].model.isUnlocked && PageThumbnails.Get(_slides[p].PageSprite, Slide.SMALL_COPY_WIDTH) is { } small)
+                        small.texture.RequestDecode();
+        }
         // A screen comes in from its start going forward and from its end coming back.
         if (screen != _shownScreen) FrameOfScreen(screen)?.ResetPan(toEnd: _shownScreen > screen);
         _shownScreen = screen;

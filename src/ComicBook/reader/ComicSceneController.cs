@@ -237,7 +237,7 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (page < 0 || page >= _slides.Count) return null;
         var s = _slides[page];
-        return s.model.isUnlocked ? s.image?.sprite : spritesManager?.defaultSprite ?? s.image?.sprite;
+        return s.model.isUnlocked ? s.PageSprite : spritesManager?.defaultSprite ?? s.image?.sprite;
     }
 
     // ---------------- likes and comments ----------------

@@ -44,8 +44,10 @@ public partial class ScrollSnap
         for (int i = 0; i < _screens; i++)
         {
             _tops[i] = y;
-            float aspect = ScreenAspect?.Invoke(i) ?? (width > 0 ? panelDimensions.height / width : 1);
-            float h = MathF.Round(width * (aspect > 0 && float.IsFinite(aspect) ? aspect : 1));
+            // No shape (0) means the view's own: the screen fills the view.
+            float viewAspect = width > 0 ? panelDimensions.height / width : 1;
+            float aspect = ScreenAspect?.Invoke(i) ?? viewAspect;
+            float h = MathF.Round(width * (aspect > 0 && float.IsFinite(aspect) ? aspect : viewAspect));
             if (c.GetChild(i) is RectTransform child)
             {
                 child.anchorMin = new Vector2(0, 1);

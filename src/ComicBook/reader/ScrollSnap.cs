@@ -423,7 +423,9 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         _settled = false;
         StartScreenChange();
         _startPosition = _screensContainer.localPosition;
-        _dragStartPage = _currentPage;
+        // A swipe that starts while the last one's turn is still easing turns on from where that one is going:
+        // the page under the pointer is still the old one, and counting from it would make two swipes one turn.
+        _dragStartPage = TurnFrom;
     }
 
     public void OnDrag(PointerEventData eventData)

@@ -49,6 +49,18 @@ public partial class Slide : Component
 
     public RectTransform? ChildRect => childRect;
 
+    /// <summary>Width in pixels of the small copy a page shows until its picture is decoded.</summary>
+    public const int SMALL_COPY_WIDTH = 128;
+
+    // The page's own picture while its small copy stands in for it.
+    Sprite? _fullSprite;
+
+    /// <summary>The page's picture (not the small copy that may stand in for it on screen).</summary>
+    public Sprite? PageSprite => _fullSprite ?? image?.sprite;
+
+    /// <summary>Whether the small copy stands in for the picture now.</summary>
+    public bool ShowsSmallCopy => _fullSprite is not null;
+
     /// <summary>Where the page's picture is drawn on the screen, in pixels: it keeps its own shape inside its rectangle.</summary>
     public Rect ShownPictureScreenRect()
     {
@@ -64,6 +76,7 @@ public partial class Slide : Component
         this.model = model;
         image ??= FirstChild()?.gameObject.GetComponent<Image>();
         if (image is not null) image.sprite = sprite;
+        _fullSprite = null;
         this.OnDoubleClick = OnDoubleClick;
     }
 
@@ -110,6 +123,7 @@ public partial class Slide : Component
     {
         if (!_ready || image is null || trans is null) return;
         if (lockedTemp != model.isUnlocked) unlockSlide();
+        if (model.isUnlocked) StandInUntilDecoded();
 
         bool animated = (_loadGraphics?.isSlideAnimated ?? true) && (_loadGraphics?.revealAtCentre ?? true);
         var part = revealPart ?? trans;
@@ -145,6 +159,47 @@ public partial class Slide : Component
         }
     }
 
+    // A page shown again (the strip's visible range moved onto it) is drawn this very frame: stand in at once.
+    protected override void OnEnable()
+    {
+        if (model.isUnlocked) StandInUntilDecoded();
+    }
+
+    /// <summary>
+    /// While the strip moves, a page whose picture is not decoded yet (one flying past in a long jump) shows its small
+    /// copy instead of a blank, once that is decoded; the picture takes over as soon as it is, or when the strip rests.
+    /// </summary>
+    void StandInUntilDecoded()
+    {
+        var full = PageSprite;
+        if (image is null || full?.texture.source is null) return;
+        var texture = full.texture;
+        // At rest the picture itself is drawn, which asks for it (the pages near the view are decoded ahead anyway).
+        bool resting = ComicSceneController?.scrollList is not { } strip || (strip.IsSettled && !strip.IsLerping && !strip.IsPointerDown);
+        bool ready = resting || texture.isDecoded || texture.AtScreenSize().isDecoded;
+        if (ready)
+        {
+            if (_fullSprite is not null)
+            {
+                image.sprite = _fullSprite;
+                _fullSprite = null;
+            }
+            return;
+        }
+        var small = PageThumbnails.Get(full, SMALL_COPY_WIDTH);
+        if (small is null || ReferenceEquals(small, full)) return;
+        if (!small.texture.isDecoded)
+        {
+            small.texture.RequestDecode();
+            return;
+        }
+        if (_fullSprite is null)
+        {
+            _fullSprite = full;
+            image.sprite = small;
+        }
+    }
+
     /// <summary>Shows the page as unlocked: overlay gone, the real picture from the sprite list by catalogue position.</summary>
     public void unlockSlide()
     {
@@ -165,6 +220,7 @@ public partial class Slide : Component
         sprite ??= sm.GetSpriteByName(model.name ?? "");
         if (sprite is not null)
         {
+            _fullSprite = null;
             image.sprite = sprite;
             sprite.texture.AtScreenSize().RequestDecode();
         }

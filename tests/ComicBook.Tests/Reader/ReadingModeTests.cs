@@ -313,4 +313,46 @@ public sealed class ReadingModeTests : IDisposable
         Assert.Equal(ReadingMode.Single, ReadingSettings.Suggested(false, [(8, 30), (8, 12), (8, 12)]).Mode);
         Assert.Equal(ReadingMode.Single, ReadingSettings.Suggested(false, [(8, 20), (8, 20)]).Mode);
     }
+
+    [Fact]
+    public void Two_swipes_back_to_back_turn_two_pages()
+    {
+        var r = Open(ReadingSettings.Default, last: 3);
+        r.DragStrip(-80, frames: 4);
+        // The second swipe starts while the first turn is still easing, with no pause between them.
+        r.DragStrip(-80, frames: 4);
+        r.RunUntilSettled();
+        Assert.Equal(5, r.Strip.CurrentPage);
+        Assert.False(r.Controller.zoomedPicture!.activeSelf, "zoomed");
+        r.DragStrip(80, frames: 4);
+        r.DragStrip(80, frames: 4);
+        r.RunUntilSettled();
+        Assert.Equal(3, r.Strip.CurrentPage);
+    }
+
+    [Fact]
+    public void Pages_flying_past_in_a_long_jump_show_their_small_copies_not_a_blank()
+    {
+        var r = Open(ReadingSettings.Default, pageSize: _ => (300, 450), last: 0);
+        TextureCache.WaitForDecodes();
+        r.Strip.GoToLastPage();
+        // The small copies asked for at the jump's start are ready before the strip reaches them.
+        TextureCache.WaitForDecodes();
+        int passedWithSmallCopy = 0;
+        var screen = new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+        for (int frame = 0; frame < 120 && !(r.Strip.IsSettled && !r.Strip.IsLerping); frame++)
+        {
+            r.RunFrames(1);
+            for (int p = 1; p < 13; p++)
+            {
+                var slide = r.Controller.Slides[p];
+                if (!slide.gameObject.activeInHierarchy || !slide.ShownPictureScreenRect().Overlaps(screen)) continue;
+                var t = slide.image!.sprite!.texture;
+                Assert.True(t.isDecoded || t.AtScreenSize().isDecoded, $"page {p} drawn with nothing decoded at frame {frame}");
+                if (slide.ShowsSmallCopy) passedWithSmallCopy++;
+            }
+        }
+        Assert.True(passedWithSmallCopy > 0);
+        Assert.Equal(14, r.Strip.CurrentPage);
+    }
 }
