@@ -55,10 +55,10 @@ public sealed class ComicReadingModeTests : IDisposable
         Assert.Equal(0, reader.GetCurrentComicPage());
 
         var shop = Economy.EconomyFixture.OpenShop(app, 300, unlocked: 10);
-        var grid = shop.Tiles[0].transform.parent!.gameObject.GetComponent<Engine.UI.GridLayoutGroup>()!;
-        Assert.Equal(Engine.UI.GridLayoutGroup.Corner.UpperRight, grid.startCorner);
-        app.RunFrames(2);
-        Assert.True(shop.Tiles[0].transform.position.X > shop.Tiles[1].transform.position.X);
+        Assert.True(shop.gridPopulateController!.rightToLeft);
+        var grid = shop.gridPopulateController;
+        Assert.True(grid.CellRect(0).x > grid.CellRect(1).x);
+        Assert.Equal(grid.CellRect(grid.columns - 1).x, grid.CellRect(0).x - (grid.columns - 1) * (grid.cellSizeX + grid.spacing), 1);
     }
 
     [Fact]
