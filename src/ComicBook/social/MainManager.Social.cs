@@ -25,7 +25,11 @@ public partial class MainManager
     }
 
     /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>
-    public void LoadLikesForAllPictures()
+    public void LoadLikesForAllPictures() => LoadLikesForAllPictures(0);
+
+    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt);
+
+    void LoadLikesForAllPictures(int attempt)
     {
         if (!ComicsServerConfig.IsConfigured)
         {
@@ -36,7 +40,7 @@ public partial class MainManager
         request.Method = "GET";
         webRequest = request;
         var slides = SaveData.picturesData.slides;
-        request.BeginGetResponse(r => FinishLoading(r, slides), request);
+        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt));
     }
 
     /// <summary>Completion of the all-counts request, on a worker thread.</summary>
@@ -46,15 +50,17 @@ public partial class MainManager
     // since lands in that comic's records, not on the pages now on screen.
     void FinishLoading(IAsyncResult result, SlideModel[] slides)
     {
-        var request = (HttpWebRequestAsync)result.AsyncState!;
+        var (request, attempt) = (PendingCounts)result.AsyncState!;
         WebResponse response;
         try
         {
             response = request.EndGetResponse(result);
         }
-        catch (WebRequestException)
+        catch (WebRequestException e)
         {
-            return; // no connection or an error status: every page keeps its saved count
+            // No connection or an error status: every page keeps its saved count; an outage is asked again later.
+            if (ServerRetry.IsOutage(e)) ServerRetry.Schedule(attempt + 1, () => LoadLikesForAllPictures(attempt + 1));
+            return;
         }
         using (response)
         {
