@@ -52,6 +52,12 @@ public sealed class Comic : IDisposable
     /// <summary>The comic's identity; null for the shipped comic, whose progress stays where it always was.</summary>
     public string? Identity { get; }
 
+    /// <summary>The picture of its first page, which stands for the comic (its icon, its locked pages); null for a catalogue comic.</summary>
+    public string? CoverName => _pages.Length > 0 ? _pages[0].name : null;
+
+    /// <summary>The cover's picture, decoded small; null for a catalogue comic or when it cannot be read.</summary>
+    public Sprite? LoadCoverSprite() => CoverName is { } cover ? LoadPageSprite(cover) : null;
+
     /// <summary>What its ComicInfo.xml says, if it brings one.</summary>
     public ComicInfo? Info { get; }
 
