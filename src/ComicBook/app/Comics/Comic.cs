@@ -33,7 +33,8 @@ public sealed class Comic : IDisposable
         _source = source;
         _pages = pages;
         Title = title;
-        Identity = identity;
+        // Whatever a source or its ComicInfo made of it, the identity names a folder and goes to the server as it is.
+        Identity = identity is null ? null : ComicIdentity.Bound(identity);
         Info = info;
     }
 
