@@ -123,7 +123,7 @@ public static class CoverThumbnails
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-                AtomicFile.WriteAllBytes(cached, png);
+                AtomicFile.WriteAllBytes(SaveFiles.Disk, cached, png);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
