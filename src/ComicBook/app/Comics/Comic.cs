@@ -263,5 +263,33 @@ public sealed class Comic : IDisposable
         });
     }
 
+    /// <summary>
+    /// The bytes of the comic's first page (its cover), for a thumbnail; null when it has none that can be read.
+    /// A catalogue comic's cover is its catalogue's first picture. Any thread.
+    /// </summary>
+    public byte[]? ReadCoverBytes()
+    {
+        try
+        {
+            if (_source is { } src) return _pages.Length > 0 ? src.ReadAll(_pages[0].name!) : null;
+            var catalogue = Path.Combine(ContentRoot, SaveData.CATALOGUE_PATH + ".xml");
+            if (!File.Exists(catalogue)) return null;
+            var first = SaveData.PicturesData.Parse(FileKinds.ReadRegularText(catalogue)).slides.FirstOrDefault()?.name;
+            if (first is null) return null;
+            foreach (var ext in new[] { "", ".png", ".jpg", ".jpeg", ".webp" })
+            {
+                var file = Path.Combine(ContentRoot, "Pictures", first + ext);
+                if (Path.GetFullPath(file).StartsWith(Path.GetFullPath(ContentRoot), StringComparison.Ordinal) && File.Exists(file) && FileKinds.Of(file) == FileKind.Regular)
+                    return File.ReadAllBytes(file);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the cover of {Location}: {e.Message}");
+            return null;
+        }
+    }
+
     public void Dispose() => _source?.Dispose();
 }
