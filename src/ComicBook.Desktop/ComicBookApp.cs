@@ -31,9 +31,18 @@ public static class ComicBookApp
             ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), host.BringToFront)
             : null;
         void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
+        OpeningScreens.AttachKeys(player);
+        if (Comic.Current is { } comic) Shelf.Remember(comic, start.ShownPageCount);
         host.FilesDropped += Dropped;
 
-        var firstScene = loadFirstScene ?? SceneList.Start;
+        var screens = loadFirstScene ?? SceneList.Start;
+        void firstScene()
+        {
+            // A comic that fails to open, now or at start, is told in the window.
+            ComicMessageScreen.Install();
+            screens();
+            if (start.ComicFailure is { } failure) ComicMessageScreen.ShowAtStart(failure, start.Title);
+        }
         try
         {
             return RunWindow(host, options, firstScene, beforeFirstScene);

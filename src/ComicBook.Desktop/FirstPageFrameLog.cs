@@ -21,17 +21,20 @@ public sealed class FirstPageFrameLog : Component
     public const string SPLASH_FRAME_LOG = "Splash screen: first frame with the logo drawn, ";
 
     /// <summary>
-    /// Start of the line logged, when <see cref="REPORT_PAGES_VARIABLE"/> is set, each time the strip comes to rest on
+    /// Start of the line logged, when <see cref="REPORT_VARIABLE"/> is set, each time the strip comes to rest on
     /// another page (with the page's index): what a script driving the window waits for between its key presses.
     /// </summary>
     public const string AT_REST_LOG = "Reading screen: at rest on page ";
 
-    public const string REPORT_PAGES_VARIABLE = "COMICBOOK_REPORT_PAGES";
+    /// <summary>Start of the line logged, when <see cref="REPORT_VARIABLE"/> is set, each time a screen is loaded (with its name).</summary>
+    public const string SCREEN_LOG = "Screen loaded: ";
+
+    public const string REPORT_VARIABLE = "COMICBOOK_REPORT";
 
     public ComicSceneController? reader;
     bool _seen;
     int _reported = -1;
-    readonly bool _reportPages = Environment.GetEnvironmentVariable(REPORT_PAGES_VARIABLE) is { Length: > 0 };
+    readonly bool _reportPages = Environment.GetEnvironmentVariable(REPORT_VARIABLE) is { Length: > 0 };
 
     /// <summary>Puts the log on the first reading screen built from now on, and the splash's on the first splash screen.</summary>
     public static void Install()
@@ -51,6 +54,8 @@ public sealed class FirstPageFrameLog : Component
         }
         SceneManager.sceneLoaded += OnLoaded;
         SceneManager.sceneLoaded += OnSplashLoaded;
+        if (Environment.GetEnvironmentVariable(REPORT_VARIABLE) is { Length: > 0 })
+            SceneManager.sceneLoaded += static scene => Log.Info(SCREEN_LOG + scene.name);
     }
 
     static double MsSinceProcessStart() =>

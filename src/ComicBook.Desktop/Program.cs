@@ -103,7 +103,9 @@ public static class Program
     /// <summary>Start-up up to the window: settings, comic, stored settings, then what can get going before it is open.</summary>
     static Started Begin(string[] args, System.Collections.IDictionary environment, bool splashFirst)
     {
-        var start = AppStartup.Configure(args, environment);
+        // A reader's start shows a comic that cannot be opened in the window; a script's (frames, screenshot) exits.
+        bool forReader = CommandLine.Parse(args, out _) is { Frames: null, Screenshot: null };
+        var start = AppStartup.Configure(args, environment, comicFailureInWindow: forReader);
         Engine.StartupTrace.Mark("settings, catalogue, stored settings");
         if (!start.ShouldRun) return new Started(start, null);
 

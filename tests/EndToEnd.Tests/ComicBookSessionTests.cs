@@ -48,7 +48,7 @@ public sealed class ComicBookSessionTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
-        psi.Environment["COMICBOOK_REPORT_PAGES"] = "1";
+        psi.Environment["COMICBOOK_REPORT"] = "1";
         return psi;
     }
 
@@ -65,7 +65,7 @@ public sealed class ComicBookSessionTests : IDisposable
     /// <summary>The line the app prints once the reading screen has drawn its page.</summary>
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
 
-    /// <summary>The line the app prints (with COMICBOOK_REPORT_PAGES set) when the strip comes to rest on a page.</summary>
+    /// <summary>The line the app prints (with COMICBOOK_REPORT set) when the strip comes to rest on a page.</summary>
     const string AtRestLine = "Reading screen: at rest on page ";
 
     /// <summary>Reads the app's output until <paramref name="text"/> appears; the lines read so far go into <paramref name="log"/>.</summary>

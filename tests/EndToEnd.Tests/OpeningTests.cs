@@ -52,7 +52,7 @@ public sealed class OpeningTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", Data, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
-        psi.Environment["COMICBOOK_REPORT_PAGES"] = "1"; // "at rest on page N" after each turn, to wait on
+        psi.Environment["COMICBOOK_REPORT"] = "1"; // "at rest on page N" after each turn, to wait on
         // The socket goes in the data folder, not a runtime folder shared with whatever else runs here.
         psi.Environment.Remove("XDG_RUNTIME_DIR");
         var p = Process.Start(psi)!;
