@@ -98,9 +98,16 @@ public sealed class FirstPageFrameLog : Component
 
     void ReportRest()
     {
-        if (!IsAlive(reader) || ComicsSceneLayout.Current?.Strip is not { IsSettled: true, IsPointerDown: false } strip) return;
+        if (!IsAlive(reader) || ComicsSceneLayout.Current?.Strip is not { IsSettled: true, IsLerping: false, IsPointerDown: false } strip) return;
         int page = strip.CurrentPage;
         if (page == _reported) return;
+        // At rest once a frame draws what the one before drew (the page grown to its size, its picture in): until
+        // then the frames are kept coming, as an idle loop would sleep between them.
+        if (Engine.Rendering.UIRenderer.LastFrameChanged)
+        {
+            MainThread.RequestFrame();
+            return;
+        }
         _reported = page;
         Log.Info(AT_REST_LOG + page.ToString(CultureInfo.InvariantCulture));
     }

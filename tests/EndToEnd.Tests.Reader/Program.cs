@@ -97,7 +97,7 @@ sealed class ReportLikeButton(IInputSource? window) : IInputSource
             _last = line;
             Console.WriteLine(line);
         }
-        if (screen.Strip is { IsSettled: true, IsPointerDown: false } strip && strip.CurrentPage != _rest)
+        if (screen.Strip is { IsSettled: true, IsLerping: false, IsPointerDown: false } strip && strip.CurrentPage != _rest)
         {
             _rest = strip.CurrentPage;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rest: {_rest}"));

@@ -42,7 +42,7 @@ public static class Display
         {
             // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
             if (HeldByALiveServer(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -52,9 +52,11 @@ public static class Display
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            TestWait.Until(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
+            // Ready once its socket takes connections (the file appears a moment before the server listens on it);
+            // -noreset keeps the server from starting over when that probe, its first client, leaves.
+            TestWait.Until(() => p.HasExited || Accepts($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
             if (p.HasExited) continue; // lost a race for this number: try the next
-            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!Accepts($"/tmp/.X11-unix/X{n}"))
             {
                 p.Kill();
                 return (null, "Xvfb did not start within 15 s");
@@ -64,6 +66,21 @@ public static class Display
             return ($":{n}", null);
         }
         return (null, "no free X display number for Xvfb");
+    }
+
+    static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     static bool HeldByALiveServer(int n)
