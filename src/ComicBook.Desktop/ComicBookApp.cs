@@ -11,13 +11,13 @@ public static class ComicBookApp
     /// <param name="beforeFirstScene">What must be done before any screen is built (once the window is open).</param>
     /// <param name="prepared">True when <see cref="Prepare"/> already ran for this start (beside the window's opening).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
+    public static int Run(DesktopHost host, StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
     {
         if (!prepared) Prepare(start, splashFirst: loadFirstScene is null);
         var options = WindowOptions(start);
 
         // A termination request (logout, kill) ends the run like closing the window: quit notices, then saving.
-        var player = Player.Current;
+        var player = host.Player;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         void RequestQuit(PosixSignalContext context)
@@ -26,8 +26,34 @@ public static class ComicBookApp
             player.Post(player.RequestQuit);
         }
 
-        var firstScene = loadFirstScene ?? SceneList.Start;
-        return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
+        // Later starts on this data folder hand their comic to this window; a file dropped on it opens too.
+        using var instance = start.DataDir.Length > 0
+            ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), host.BringToFront)
+            : null;
+        void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
+        host.FilesDropped += Dropped;
+
+        var screens = loadFirstScene ?? SceneList.Start;
+        void firstScene()
+        {
+            // A comic that fails to open, now or at start, is told in the window.
+            ComicMessageScreen.Install();
+            screens();
+            if (start.ComicFailure is { } failure) ComicMessageScreen.ShowAtStart(failure, start.Title);
+        }
+        try
+        {
+            return RunWindow(host, options, firstScene, beforeFirstScene);
+        }
+        finally
+        {
+            host.FilesDropped -= Dropped;
+        }
+    }
+
+    static int RunWindow(DesktopHost host, DesktopOptions options, Action firstScene, Action? beforeFirstScene)
+    {
+        return host.Run(options, beforeFirstScene is null ? firstScene : () =>
         {
             beforeFirstScene();
             firstScene();

@@ -10,28 +10,33 @@ namespace Engine.Desktop;
 /// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
 /// notices: resizing sets the screen size, minimising or losing focus pauses (and unfocuses), restoring with focus resumes, closing quits (quit notices
 /// and saving happen before the process ends). The window's own keys are <see cref="WindowKeys"/>.
+/// Make one before anything reads the engine's services: its player is current on the creating thread, and the
+/// thread that calls <see cref="Run"/> becomes the loop's. The window library has one window per process, so one
+/// host runs at a time.
 /// </summary>
-public static class DesktopHost
+public sealed class DesktopHost : LoopHost
 {
+    public DesktopHost(IClock? clock = null) : base(clock) { }
+
     /// <summary>Width over height of the phone-shaped screen used for pillarboxing.</summary>
     public const float PortraitAspect = 9f / 16f;
 
     /// <summary>The window's drawing device while <see cref="Run"/> runs.</summary>
-    public static RaylibGraphics? Graphics { get; private set; }
+    public RaylibGraphics? Graphics { get; private set; }
 
     /// <summary>The viewport of the app inside the window (window pixels, top-left origin).</summary>
-    public static Rect Viewport { get; private set; }
+    public Rect Viewport { get; private set; }
 
     /// <summary>
     /// Opens the window and runs until the app quits. <paramref name="onStarted"/> runs once the window, the drawing
     /// device and the audio device exist, before the first frame (load the first scene there).
     /// Returns 0, or 1 when the window could not be opened.
     /// </summary>
-    public static int Run(DesktopOptions options, Action? onStarted = null)
+    public int Run(DesktopOptions options, Action? onStarted = null)
     {
         NativeHeap.Tune();
-        var player = Player.Current;
-        player.BindToCurrentThread();
+        TakeLoopThread();
+        var player = Player;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_openedHidden)
         {
@@ -42,9 +47,9 @@ public static class DesktopHost
         {
             // The bundled window library speaks X11 only, and without a display it crashes the process instead of
             // failing: say why and stop.
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (WhyNoDisplay() is { } why)
             {
-                Log.Error("Could not open a window: no X display (DISPLAY is not set).");
+                Log.Error("Could not open a window: " + why);
                 return 1;
             }
             Raylib.SetConfigFlags(WindowFlags);
@@ -86,8 +91,17 @@ public static class DesktopHost
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
             var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
+            string shownTitle = options.Title ?? Application.productName;
+            Application.windowTitle ??= shownTitle;
             while (!player.HasQuit)
             {
+                TakeDroppedFiles();
+                if (Interlocked.Exchange(ref _raise, 0) != 0) Raise();
+                if (Application.windowTitle is { } title && title != shownTitle)
+                {
+                    shownTitle = title;
+                    Raylib.SetWindowTitle(title);
+                }
                 if (Raylib.WindowShouldClose())
                 {
                     player.DoQuit();
@@ -147,9 +161,57 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>
+    /// Null when a window can open here; otherwise why not, in a few words: no DISPLAY, or no X server answering at
+    /// the one it names (the window library would end the process instead of failing).
+    /// </summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no X display (DISPLAY is not set).";
+        return XDisplay.WhyNot();
+    }
+
+    /// <summary>Files or folders dropped onto the window, told on the frame loop (full paths, in the order given).</summary>
+    public event Action<string[]>? FilesDropped;
+
+    int _raise;
+
+    /// <summary>Asks for the window to come to the front (restored if minimised) at its next frame. Any thread.</summary>
+    public void BringToFront()
+    {
+        Interlocked.Exchange(ref _raise, 1);
+        Player.Post(static () => { });
+    }
+
+    static void Raise()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
+    unsafe void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+        if (paths.Count == 0) return;
+        Log.Info($"Dropped on the window: {string.Join(", ", paths)}");
+        FilesDropped?.Invoke(paths.ToArray());
+    }
+
     const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
-    static bool _openedHidden;
+    bool _openedHidden;
 
     /// <summary>
     /// Opens the window hidden, so its slow native set-up runs while the caller's other start-up work goes on
@@ -157,11 +219,14 @@ public static class DesktopHost
     /// <see cref="CloseHidden"/> drops it when start-up fails, so a failing start never shows a window.
     /// False when no window could be opened: <see cref="Run"/> then tries again the usual way and says why.
     /// </summary>
-    public static bool OpenHidden(int width, int height)
+    public bool OpenHidden(int width, int height)
     {
         // The native window code crashes the process when it finds no display; a start that fails for another reason
         // must still just say why, so without a reachable display the window waits for Run, as it always did.
         if (!DisplayReachable()) return false;
+        // A socket left by a server that is gone would still end the process in the window library: ask the
+        // server itself (well under a millisecond on a local display).
+        if (OperatingSystem.IsLinux() && XDisplay.WhyNot() is not null) return false;
         NativeHeap.Tune();
         // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -177,7 +242,7 @@ public static class DesktopHost
     /// True when the display named by DISPLAY is a local X server that is there (its socket exists): asking the server
     /// itself costs more than the overlap gains. Any other display is left to <see cref="Run"/>.
     /// </summary>
-    static bool DisplayReachable()
+    public static bool DisplayReachable()
     {
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -190,7 +255,7 @@ public static class DesktopHost
     }
 
     /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
-    public static void CloseHidden()
+    public void CloseHidden()
     {
         if (!_openedHidden) return;
         _openedHidden = false;
@@ -225,7 +290,7 @@ public static class DesktopHost
     }
 
     /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>
-    static void UpdateViewport(RaylibGraphics g)
+    void UpdateViewport(RaylibGraphics g)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         var r = ComputeViewport(ww, wh, Screen.orientation);

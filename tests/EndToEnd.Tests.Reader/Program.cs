@@ -28,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
     else appArgs.Add(args[i]);
 }
 
+var host = new Engine.Desktop.DesktopHost();
 var start = AppStartup.Configure(appArgs, Environment.GetEnvironmentVariables());
 if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
 {
@@ -35,11 +36,11 @@ if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
     return start.ExitCode;
 }
 int frames = start.Options.Frames ?? 120;
-return ComicBookApp.Run(start, () =>
+return ComicBookApp.Run(host, start, () =>
 {
     SceneManager.SetBuildList(SceneList.BuildList);
     SceneManager.LoadScene(scene);
-    var input = InputState.For(Player.Current);
+    var input = InputState.For(host.Player);
     if (realInput) input.Source = new ReportLikeButton(input.Source);
     else input.Source = new ScriptedSwipe(swipe, hidePages, frames);
 });

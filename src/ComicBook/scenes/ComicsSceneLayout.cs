@@ -139,6 +139,9 @@ public static class ComicsSceneLayout
         overlays.Popups.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
 
         // ---- the controller ----
+        var quit = root.gameObject.AddComponent<QuitNotice>();
+        quit.parent = root;
+        c.quitNotice = quit;
         c.scrollList = strip;
         c.spritesManager = sprites;
         c.slideTemplate = () => SlideTemplate.Build();

@@ -10,7 +10,7 @@ namespace ComicBook.Tests.Layout;
 /// </summary>
 public class EveryScreenScreenshots
 {
-    static readonly (int Width, int Height)[] Sizes = [(360, 640), (640, 360), (1080, 1920), (1920, 1080)];
+    static readonly (int Width, int Height)[] Sizes = [(360, 640), (600, 600), (1280, 800), (1920, 1080), (640, 360), (1080, 1920)];
 
     sealed class Driver : ScreenshotDriver
     {
@@ -129,7 +129,7 @@ public class EveryScreenScreenshots
             yield return Reach("ShopScene");
             yield return Take("shop");
             var shop = SceneManager.FindObjectOfType<ShopSceneController>()!;
-            shop.Tiles[PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2].PictureButton!.Press();
+            shop.TileAt(PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2)!.PictureButton!.Press();
             yield return Wait(30);
             yield return Take("shop-dialog");
 
@@ -151,9 +151,10 @@ public class EveryScreenScreenshots
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_EVERY_SCREEN_SHOTS")!);
         Directory.CreateDirectory(folder);
+        var host = new Engine.Desktop.DesktopHost();
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
-        var driver = RealWindow.Run<Driver>(d => d.Folder = folder);
+        var driver = RealWindow.Run<Driver>(d => d.Folder = folder, host: host);
         Assert.Equal(Sizes.Length * 18, driver.Shots);
     }
 }

@@ -5,6 +5,9 @@ namespace ComicBook.Tests.Social;
 
 public class PerComicTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     static readonly HttpClient Http = new();
 
     static async Task<int> Likes(SocialHarness h, int page, string query = "")

@@ -4,6 +4,9 @@ namespace Engine.Tests.Storage;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly CaptureLogSink _log = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
     string File_ => Path.Combine(_dir, "prefs.json");

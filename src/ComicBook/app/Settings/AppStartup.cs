@@ -19,11 +19,20 @@ public sealed class StartupResult
     /// <summary>The title of the comic opened, for the window and the About panel.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>The comic asked for that could not be opened (the bundled one is open instead); the window tells the reader.</summary>
+    public ComicFailure? ComicFailure { get; init; }
+
     /// <summary>The comic's identity for the comics server; null for the shipped comic.</summary>
     public string? ComicId { get; init; }
 
+    /// <summary>
+    /// Another process of the app holds the data folder: this start hands <see cref="Options"/>' comic to it instead
+    /// of opening a window, and nothing of the folder was opened.
+    /// </summary>
+    public bool AnotherRunning { get; init; }
+
     /// <summary>True when the app should go on to open its window.</summary>
-    public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.Help;
+    public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.NoWindow && !AnotherRunning;
 }
 
 /// <summary>
@@ -48,13 +57,18 @@ public static class AppStartup
     /// <param name="args">The command line.</param>
     /// <param name="environment">Environment variables (as from Environment.GetEnvironmentVariables()).</param>
     /// <param name="appDirectory">Folder holding comicbook.json and content/; the executable's folder by default.</param>
-    public static StartupResult Configure(IReadOnlyList<string> args, IDictionary environment, string? appDirectory = null)
+    /// <param name="comicFailureInWindow">
+    /// True for a start that shows its window to a reader: a comic that cannot be opened leaves the bundled one open
+    /// and is told in <see cref="StartupResult.ComicFailure"/> instead of stopping the start.
+    /// </param>
+    public static StartupResult Configure(IReadOnlyList<string> args, IDictionary environment, string? appDirectory = null, bool comicFailureInWindow = false)
     {
         var appDir = appDirectory ?? AppContext.BaseDirectory;
 
         var options = CommandLine.Parse(args, out var optionError);
         if (options is null) return Fail(ExitUsageError, optionError);
-        if (options.Help) return new StartupResult { ExitCode = ExitOk, Message = CommandLine.Usage, Options = options };
+        if (options.Help) return new StartupResult { ExitCode = ExitOk, Message = CommandLine.Usage(CommandLine.ProgramName()), Options = options };
+        if (options.Version) return new StartupResult { ExitCode = ExitOk, Message = "ComicBook " + CommandLine.VersionText(), Options = options };
 
         var settings = new AppSettings();
         var settingsPath = Path.Combine(appDir, AppSettings.FileName);
@@ -80,13 +94,39 @@ public static class AppStartup
         Application.companyName = settings.CompanyName;
         Application.productName = settings.ProductName;
 
+        if (settings.DataDir.Length > 0)
+        {
+            Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
+        }
+        else
+        {
+            // Back to the default, which follows the company and product names just set.
+            Application.persistentDataPath = null;
+        }
+        var dataDir = Application.persistentDataPath;
+        // One process per data folder: a start that finds it held hands its comic to the holder and touches nothing.
+        if (DataFolder.IsHeld(dataDir)) return InUse(options, settings, dataDir);
+        StartupTrace.Mark("data folder free");
+
         // The comic: the bundled content, another content folder, a folder of pages or an archive. An archive that
         // is damaged or refused stops here, like a broken catalogue, before any stored progress is opened.
         var bundled = Path.Combine(appDir, "content");
         Comic comic;
+        ComicFailure? comicFailure = null;
         try
         {
-            comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+            try
+            {
+                comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+            }
+            catch (Exception e) when (comicFailureInWindow && settings.Content.Length > 0 && e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // A reader who opened a file from the desktop sees why in the window, over the bundled comic; only
+                // scripts (a set number of frames, a screenshot) get the exit code.
+                comicFailure = ComicFailure.From(Path.GetFullPath(settings.Content), e);
+                Log.Warning($"Could not open {comicFailure.Path}: {comicFailure.Reason}");
+                comic = Comic.Open(null, bundled, settings.ProductName);
+            }
         }
         catch (FileNotFoundException)
         {
@@ -115,19 +155,15 @@ public static class AppStartup
         }
 
         StartupTrace.Mark("catalogue");
-        if (settings.DataDir.Length > 0)
-        {
-            Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
-        }
-        else
-        {
-            // Back to the default, which follows the company and product names just set.
-            Application.persistentDataPath = null;
-        }
-        var dataDir = Application.persistentDataPath;
         // Before anything is read from it: a folder that cannot take saves stops the start with one line.
-        if (DataFolder.Open(dataDir, PrefsFileName, out var folderError) is null)
+        if (DataFolder.Open(dataDir, PrefsFileName, out var folderError) is not { } folder)
             return Fail(ExitCannotSave, folderError);
+        if (!folder.Holds)
+        {
+            // Another start took the folder meanwhile: this one hands its comic over after all.
+            folder.Dispose();
+            return InUse(options, settings, dataDir);
+        }
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
         // Another comic's unlocked pages, last page and page list live in its own folder; the diamonds stay here.
         if (comic.Identity is { } id)
@@ -147,6 +183,7 @@ public static class AppStartup
             ShownPageCount = SaveData.CountPagesToShow(),
             Title = comic.Title,
             ComicId = comic.Identity,
+            ComicFailure = comicFailure,
         };
     }
 
@@ -157,6 +194,20 @@ public static class AppStartup
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
+    }
+
+    static StartupResult InUse(LaunchOptions options, AppSettings settings, string dataDir)
+    {
+        Log.Info($"Data folder {dataDir} is in use by another instance of the app: this start hands its comic over.");
+        return new()
+        {
+        ExitCode = ExitOk,
+        Message = $"comicbook: {dataDir} is in use by a window of the app",
+        Options = options,
+        Settings = settings,
+        DataDir = dataDir,
+        AnotherRunning = true,
+        };
     }
 
     static StartupResult Fail(int code, string reason) => new() { ExitCode = code, Message = "comicbook: " + reason };
