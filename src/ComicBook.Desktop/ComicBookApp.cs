@@ -31,6 +31,8 @@ public static class ComicBookApp
             ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), host.BringToFront)
             : null;
         void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
+        OpeningScreens.AttachKeys(player);
+        if (Comic.Current is { } comic) Shelf.Remember(comic, start.ShownPageCount);
         host.FilesDropped += Dropped;
 
         var screens = loadFirstScene ?? SceneList.Start;
