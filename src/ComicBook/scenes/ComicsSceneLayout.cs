@@ -122,7 +122,7 @@ public static class ComicsSceneLayout
         orientation.popupContainer = overlays.Popups.gameObject;
         orientation.shownPageWidth = () =>
             strip.CurrentPage >= 0 && strip.CurrentPage < c.Slides.Count
-                ? c.Slides[strip.CurrentPage].ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height
+                ? c.Slides[strip.CurrentPage].ShownPictureScreenRect().width * Canvas.UnitsPerPixel
                 : null;
         orientation.portraitObjects = Rows(topBar.Bar, actionsBar, navigationBar);
         orientation.landscapeObjects = Rows(landscape.Rows);
