@@ -68,7 +68,10 @@ public sealed class DesktopHost : LoopHost
         Screen.SetUiScale(options.Scale ?? ContentScale());
         if (options.FullScreen || options is { SizeFromScreen: true, Remembered.FullScreen: true }) ToggleFullScreen();
 
-        var graphics = new RaylibGraphics();
+        // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
+        var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
+        bool redrawCheck = redraw == "check";
+        var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
         Graphics = graphics;
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
@@ -122,7 +125,6 @@ public sealed class DesktopHost : LoopHost
 
                 UpdateViewport(graphics);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); // the pillarbox bars stay black
                 graphics.StartWindowFrame();
                 if (!minimised) player.RunFrame();
                 bool screenshotNow = !minimised && windowKeys.ScreenshotRequested;
@@ -131,7 +133,16 @@ public sealed class DesktopHost : LoopHost
 
                 bool last = options.Frames is int n && frames >= n;
                 if (options.Frames is int m && frames == m - 1) TextureCache.WaitForDecodes(); // so the last frame shows every picture
-                if (last && options.ScreenshotPath is not null) WriteScreenshot(options.ScreenshotPath);
+                if (last && options.ScreenshotPath is not null)
+                {
+                    WriteScreenshot(options.ScreenshotPath);
+                    // COMICBOOK_REDRAW=check: the same frame drawn whole beside it, NAME-whole.png, to compare with.
+                    if (redrawCheck)
+                    {
+                        UIRenderer.RedrawLastFrameWhole();
+                        WriteScreenshot(Path.ChangeExtension(options.ScreenshotPath, null) + "-whole.png");
+                    }
+                }
                 else if (screenshotNow)
                     WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
