@@ -286,9 +286,9 @@ public sealed class TextLayout
         }
 
         /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>
-        List<TextLine.Piece> Clusters(GlyphRun[] visual, float[] xs)
+        List<TextCluster> Clusters(GlyphRun[] visual, float[] xs)
         {
-            var pieces = new List<TextLine.Piece>();
+            var pieces = new List<TextCluster>();
             var starts = new List<int>();
             for (int r = 0; r < visual.Length; r++)
             {
@@ -315,7 +315,7 @@ public sealed class TextLayout
             return pieces;
         }
 
-        void AddGraphemes(List<TextLine.Piece> into, int start, int end, float x0, float x1, bool rtl)
+        void AddGraphemes(List<TextCluster> into, int start, int end, float x0, float x1, bool rtl)
         {
             if (end <= start) return;
             Span<int> bounds = stackalloc int[System.Math.Min(64, end - start + 1)];
@@ -333,18 +333,20 @@ public sealed class TextLayout
             {
                 // Right to left, the logically first grapheme is the rightmost.
                 int logical = rtl ? count - 1 - j : j;
-                into.Add(new TextLine.Piece(bounds[logical], bounds[logical + 1], x0 + j * w, x0 + (j + 1) * w, rtl));
+                into.Add(new TextCluster(bounds[logical], bounds[logical + 1], x0 + j * w, x0 + (j + 1) * w, rtl));
             }
         }
     }
 }
 
+/// <summary>A grapheme as a line shows it: its characters and the x range (from the line's left edge) it covers.</summary>
+public readonly record struct TextCluster(int Start, int End, float X0, float X1, bool Rtl);
+
 /// <summary>One laid-out line: its characters' range, direction, shaped runs in visual order and caret pieces.</summary>
 public sealed class TextLine
 {
-    internal readonly record struct Piece(int Start, int End, float X0, float X1, bool Rtl);
 
-    internal TextLine(int start, int end, bool rtl, GlyphRun[] runs, float[] runX, bool[] trailing, List<Piece>? pieces)
+    internal TextLine(int start, int end, bool rtl, GlyphRun[] runs, float[] runX, bool[] trailing, List<TextCluster>? pieces)
     {
         Start = start;
         End = end;
@@ -365,7 +367,9 @@ public sealed class TextLine
     }
 
     readonly bool[] _trailing;
-    internal List<Piece> Pieces { get; }
+    internal List<TextCluster> Pieces { get; }
+    /// <summary>The line's graphemes in visual order, each with the x range it covers (a ligature's share evenly).</summary>
+    public IReadOnlyList<TextCluster> Clusters => Pieces;
     List<int>? _stops;
 
     /// <summary>First character (UTF-16 index).</summary>
@@ -391,7 +395,7 @@ public sealed class TextLine
     /// <summary>x of the caret at <paramref name="index"/>: before the character after it, or, where the direction changes there, after the one before.</summary>
     public float CaretX(int index)
     {
-        Piece? after = null, before = null;
+        TextCluster? after = null, before = null;
         foreach (var p in Pieces)
         {
             if (p.Start == index) after = p;
