@@ -26,7 +26,26 @@ public static class ComicBookApp
             player.Post(player.RequestQuit);
         }
 
+        // Later starts on this data folder hand their comic to this window; a file dropped on it opens too.
+        using var instance = start.DataDir.Length > 0
+            ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), DesktopHost.BringToFront)
+            : null;
+        void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
+        DesktopHost.FilesDropped += Dropped;
+
         var firstScene = loadFirstScene ?? SceneList.Start;
+        try
+        {
+            return RunWindow(options, firstScene, beforeFirstScene);
+        }
+        finally
+        {
+            DesktopHost.FilesDropped -= Dropped;
+        }
+    }
+
+    static int RunWindow(DesktopOptions options, Action firstScene, Action? beforeFirstScene)
+    {
         return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
         {
             beforeFirstScene();

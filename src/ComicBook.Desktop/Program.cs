@@ -16,14 +16,29 @@ public static class Program
         // shown only once they are good; --help and bad arguments never open one.
         Task<Started>? beside = null;
         bool windowOpen = false;
-        if (CommandLine.Parse(args, out _) is { Help: false } options)
+        var parsed = CommandLine.Parse(args, out _);
+        if (parsed is { Install: true } or { Uninstall: true })
+            return DesktopInstall.Run(parsed.Install, environment);
+        if (parsed is { NoWindow: false } options)
         {
+            // Without a display that answers nothing starts: one line, before the comic or the server is touched. (A
+            // local display whose socket is there is taken to answer: asking it would slow every start.)
+            if (!Engine.Desktop.DesktopHost.DisplayReachable() && Engine.Desktop.DesktopHost.WhyNoDisplay() is { } why)
+            {
+                Console.Error.WriteLine("comicbook: cannot open a window: " + why);
+                return 1;
+            }
             beside = Task.Run(() => Begin(args, environment, splashFirst));
             // The size the settings give is set once they are read (a bad one fails the start anyway).
             if (!AppSettings.TryParseSize(options.Window ?? "", out var size)) size = new AppSettings().WindowSize;
             windowOpen = Engine.Desktop.DesktopHost.OpenHidden(size.Width, size.Height);
         }
         var (start, comicsServer) = beside?.GetAwaiter().GetResult() ?? Begin(args, environment, splashFirst);
+        if (start.AnotherRunning)
+        {
+            if (windowOpen) Engine.Desktop.DesktopHost.CloseHidden();
+            return HandOver(start, args, loadFirstScene);
+        }
         if (!start.ShouldRun)
         {
             if (windowOpen) Engine.Desktop.DesktopHost.CloseHidden();
@@ -43,6 +58,40 @@ public static class Program
         finally
         {
             comicsServer!.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    /// <summary>How long a second start waits for the window holding its data folder to answer or to let the folder go.</summary>
+    static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Another process holds the data folder: its window gets this start's comic (or comes forward) and this process
+    /// ends. One that does not answer (still starting, or stuck) is waited for; the folder is taken over only once its
+    /// lock is free, so two processes never write one data folder.
+    /// </summary>
+    static int HandOver(StartupResult start, string[] args, Action? loadFirstScene)
+    {
+        var file = start.Options.Content is { } content ? Path.GetFullPath(content) : null;
+        var deadline = DateTime.UtcNow + HandOverWait;
+        bool said = false;
+        while (true)
+        {
+            if (SingleInstance.HandOver(start.DataDir, file))
+            {
+                Console.WriteLine(file is null
+                    ? $"comicbook: the window reading from {start.DataDir} is open; brought it forward"
+                    : $"comicbook: handed {file} to the window reading from {start.DataDir}");
+                return AppStartup.ExitOk;
+            }
+            if (!Engine.DataFolder.IsHeld(start.DataDir)) return Run(args, loadFirstScene);
+            if (DateTime.UtcNow > deadline)
+            {
+                Console.Error.WriteLine($"comicbook: {start.DataDir} is held by a window of the app that does not answer; close it first");
+                return 1;
+            }
+            if (!said) Console.WriteLine($"comicbook: waiting for the window that holds {start.DataDir}");
+            said = true;
+            Thread.Sleep(100);
         }
     }
 

@@ -46,6 +46,11 @@ public sealed class ComicServerHost : IAsyncDisposable
 
     internal IReadOnlyList<Uri> Addresses { get; }
 
+    /// <summary>The addresses of their own that /metrics is served on; empty when it is on the server's own.</summary>
+    internal IReadOnlyList<Uri> MetricsAddresses { get; private init; } = [];
+
+    private static string[] Split(string urls) => urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Which database the server uses, fit for a log line (never a password).</summary>
     internal string StoreDescription { get; private init; } = "";
 
@@ -56,7 +61,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         var settings = Copy(options);
         settings.Validate();
 
-        var store = ComicStores.Open(settings.DatabasePath, out var storeDescription);
+        var store = ComicStores.Open(settings.DatabasePath, out var storeDescription, settings.DbPoolSize, settings.DbTimeoutSeconds);
         return await StartAsync(settings, store, storeDescription, ct);
     }
 
@@ -72,14 +77,24 @@ public sealed class ComicServerHost : IAsyncDisposable
             server = Kestrel(settings, loggers);
             var bound = server.Features.Get<IServerAddressesFeature>()
                 ?? throw new InvalidOperationException("The server keeps no addresses.");
-            foreach (var url in settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            var urls = Split(settings.Urls);
+            var metricsUrls = settings.MetricsUrls is null ? [] : Split(settings.MetricsUrls);
+            foreach (var url in urls.Concat(metricsUrls))
                 bound.Addresses.Add(url);
             application = new Application(settings, store, loggers);
             await server.StartAsync(application, ct);
-            var addresses = bound.Addresses.Select(a => new Uri(a)).ToList();
-            if (addresses.Count == 0)
-                throw new InvalidOperationException("The server started but reports no address.");
-            return new ComicServerHost(server, application, loggers, store, addresses) { StoreDescription = storeDescription };
+            // Kestrel lists the bound addresses in the order given, with the real port where 0 was asked for.
+            var all = bound.Addresses.Select(a => new Uri(a)).ToList();
+            if (all.Count != urls.Length + metricsUrls.Length || all.Count == 0)
+                throw new InvalidOperationException("The server started but does not report every address it was given.");
+            var addresses = all.Take(urls.Length).ToList();
+            var metricsAddresses = all.Skip(urls.Length).ToList();
+            application.MetricsPortsKnown(metricsAddresses.Select(a => a.Port));
+            return new ComicServerHost(server, application, loggers, store, addresses)
+            {
+                StoreDescription = storeDescription,
+                MetricsAddresses = metricsAddresses,
+            };
         }
         catch
         {
@@ -138,17 +153,22 @@ public sealed class ComicServerHost : IAsyncDisposable
     private sealed class Application : IHttpApplication<HttpContext>, IDisposable
     {
         private readonly ComicServerOptions _s;
-        private readonly ILogger _logger;
+        private readonly IComicStore _store;
         private readonly ILogger _requests;
+        private readonly FailureLog _failures;
+        private readonly ServerMetrics _metrics;
         private readonly FormOptions _form;
         private readonly (string Path, string Method, RequestDelegate Handle, bool RateLimited)[] _routes;
         private readonly Lazy<PartitionedRateLimiter<HttpContext>> _posts;
+        private readonly TaskCompletionSource<HashSet<int>> _metricsPorts = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Application(ComicServerOptions s, IComicStore store, ILoggerFactory loggers)
         {
             _s = s;
-            _logger = loggers.CreateLogger("ComicServer");
+            _store = store;
             _requests = loggers.CreateLogger(RequestLogCategory);
+            _failures = new FailureLog(loggers.CreateLogger("ComicServer"));
+            _metrics = new ServerMetrics(() => store.ConnectionsInUse);
             _form = new FormOptions
             {
                 ValueCountLimit = 16,
@@ -158,7 +178,8 @@ public sealed class ComicServerHost : IAsyncDisposable
                 MultipartHeadersLengthLimit = 2 * 1024,
                 KeyLengthLimit = 256,
             };
-            var endpoints = new Endpoints(s, store, new TokenCheck(s.Token), _logger);
+            var catalog = new ComicCatalog(s.KnownComics, store);
+            var endpoints = new Endpoints(s, store, new TokenCheck(s.Token), catalog, _metrics, _failures);
             _routes =
             [
                 ("/healthz", HttpMethods.Get, endpoints.Health, false),
@@ -166,11 +187,20 @@ public sealed class ComicServerHost : IAsyncDisposable
                 ("/api/v1/pictures/like", HttpMethods.Post, endpoints.Like, true),
                 ("/api/v1/comments/get", HttpMethods.Get, endpoints.GetComments, false),
                 ("/api/v1/comments/create", HttpMethods.Post, endpoints.CreateComment, true),
+                (MetricsPath, HttpMethods.Get, _metrics.WriteAsync, false),
             ];
+            // Without a moderator token the moderation routes do not exist: 404 like any unknown path.
+            if (s.ModeratorToken is not null)
+                _routes = [.. _routes, .. new Moderation(s, store, catalog, _metrics).Routes().Select(r => (r.Path, r.Method, r.Handle, false))];
             // A bucket per client address for the two POSTs, made at the first POST (its clock runs from then).
             _posts = new(() => PartitionedRateLimiter.Create<HttpContext, string>(
                 http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => s.PostBucket())));
         }
+
+        private const string MetricsPath = "/metrics";
+
+        /// <summary>Set once the listeners are bound: the ports of --metrics-urls, which answer /metrics and nothing else.</summary>
+        public void MetricsPortsKnown(IEnumerable<int> ports) => _metricsPorts.TrySetResult([.. ports]);
 
         public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures) { FormOptions = _form };
 
@@ -187,10 +217,14 @@ public sealed class ComicServerHost : IAsyncDisposable
             }
             finally
             {
+                var elapsed = Stopwatch.GetElapsedTime(started);
                 // The path only: a query is the client's to keep out of logs.
                 _requests.LogInformation("Request finished {Protocol} {Method} {Path} - {StatusCode} {ElapsedMilliseconds:0.000}ms",
                     ctx.Request.Protocol, ctx.Request.Method, ctx.Request.PathBase + ctx.Request.Path, ctx.Response.StatusCode,
-                    Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    elapsed.TotalMilliseconds);
+                var route = RouteLabel(ctx);
+                _metrics.Requests.WithLabels(route, StatusLabel(ctx.Response.StatusCode)).Inc();
+                _metrics.Latency.WithLabels(route).Observe(elapsed.TotalSeconds);
             }
         }
 
@@ -212,22 +246,64 @@ public sealed class ComicServerHost : IAsyncDisposable
                 var message = ex.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request";
                 await Endpoints.WriteError(ctx, ex.StatusCode, message);
             }
+            catch (Exception ex) when (!ctx.RequestAborted.IsCancellationRequested && _store.ClassifyFailure(ex) is { } kind)
+            {
+                // The store is out: counted and logged once a second per kind, answered 503 so clients come back later.
+                _failures.Outage(kind, ex);
+                _metrics.StoreErrors.WithLabels(kind).Inc();
+                if (ctx.Response.HasStarted)
+                {
+                    // A streamed answer cut off half-way: the client must not take it for a whole one.
+                    ctx.Abort();
+                    return;
+                }
+                ctx.Response.Clear();
+                await Endpoints.WriteUnavailable(ctx);
+            }
             catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
-                _logger.LogError(ex, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                _failures.Fault(ex);
                 await Endpoints.WriteError(ctx, StatusCodes.Status500InternalServerError, "internal error");
             }
         }
 
+        private static string Normalised(HttpContext ctx)
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            return path.Length > 1 && path[^1] == '/' ? path[..^1] : path;
+        }
+
+        // The route's own path as the metric's label, so a scanner's made-up paths do not each make a new series.
+        private string RouteLabel(HttpContext ctx)
+        {
+            var path = Normalised(ctx);
+            foreach (var route in _routes)
+                if (string.Equals(route.Path, path, StringComparison.OrdinalIgnoreCase))
+                    return route.Path;
+            return "other";
+        }
+
+        private static readonly string[] StatusLabels = [.. Enumerable.Range(0, 600).Select(i => i.ToString(CultureInfo.InvariantCulture))];
+
+        private static string StatusLabel(int status) => status is >= 0 and < 600 ? StatusLabels[status] : "other";
+
         /// <summary>
         /// Paths match without regard to case or a trailing slash; a known path asked with another method is
-        /// 405 with the method it takes, an unknown path 404 with no body.
+        /// 405 with the method it takes, an unknown path 404 with no body. /metrics answers loopback clients on the
+        /// server's own addresses, or anyone on the addresses of --metrics-urls, which serve nothing else.
         /// </summary>
         private async Task RouteAsync(HttpContext ctx)
         {
-            var path = ctx.Request.Path.Value ?? "";
-            if (path.Length > 1 && path[^1] == '/')
-                path = path[..^1];
+            var path = Normalised(ctx);
+            var metricsPorts = await _metricsPorts.Task;
+            var isMetrics = string.Equals(path, MetricsPath, StringComparison.OrdinalIgnoreCase);
+            var onMetricsPort = metricsPorts.Count > 0 && metricsPorts.Contains(ctx.Connection.LocalPort);
+            var hidden = metricsPorts.Count > 0 ? onMetricsPort != isMetrics : isMetrics && !IsLoopback(ctx);
+            if (hidden)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             string? allowed = null;
             foreach (var route in _routes)
             {
@@ -263,8 +339,13 @@ public sealed class ComicServerHost : IAsyncDisposable
             ctx.Response.Headers.Allow = allowed;
         }
 
+        private static bool IsLoopback(HttpContext ctx) =>
+            ctx.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
+
         public void Dispose()
         {
+            _metricsPorts.TrySetResult([]);
+            _failures.Dispose();
             if (_posts.IsValueCreated)
                 _posts.Value.Dispose();
         }
@@ -292,5 +373,10 @@ public sealed class ComicServerHost : IAsyncDisposable
         MaxNickChars = o.MaxNickChars,
         MaxDeviceTokenChars = o.MaxDeviceTokenChars,
         ConsoleLogging = o.ConsoleLogging,
+        ModeratorToken = string.IsNullOrEmpty(o.ModeratorToken) ? null : o.ModeratorToken,
+        KnownComics = o.KnownComics?.ToArray(),
+        DbPoolSize = o.DbPoolSize,
+        DbTimeoutSeconds = o.DbTimeoutSeconds,
+        MetricsUrls = o.MetricsUrls,
     };
 }

@@ -42,8 +42,37 @@ public sealed class ComicServerOptions
     /// <summary>Longest device token, in Unicode characters.</summary>
     public int MaxDeviceTokenChars { get; set; } = 256;
 
+    /// <summary>
+    /// Bearer token of the moderation API (<c>/api/v1/moderation/…</c>). Null or empty: the API is not served (404).
+    /// Must differ from <see cref="Token"/>, so the app's token, which ships inside every copy of the app, never moderates.
+    /// </summary>
+    public string? ModeratorToken { get; set; }
+
+    /// <summary>
+    /// The comics served besides the shipped one; a request for another gets 404 and stores nothing. Comics added
+    /// through the moderation API are served too. Null serves every comic asked for (the embedded server, whose
+    /// comics are the reader's own).
+    /// </summary>
+    public IReadOnlyCollection<string>? KnownComics { get; set; }
+
+    /// <summary>Database connections this process may hold at once (PostgreSQL; SQLite keeps one file).</summary>
+    public int DbPoolSize { get; set; } = DefaultDbPoolSize;
+
+    /// <summary>Seconds to wait for the database (a connection, a free pool slot, a statement) before answering 503.</summary>
+    public int DbTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Addresses of their own for <c>GET /metrics</c>, separated by ';', answered to any client that reaches them.
+    /// Null: /metrics is on the server's own addresses, answered to loopback clients only.
+    /// </summary>
+    public string? MetricsUrls { get; set; }
+
     /// <summary>Write warnings and errors to the console (the standalone server does; an embedding app usually not).</summary>
     public bool ConsoleLogging { get; set; }
+
+    // PostgreSQL's default max_connections is 100, three of them kept for superusers: two processes at 40 each leave
+    // room for psql, a backup and a migration.
+    internal const int DefaultDbPoolSize = 40;
 
     // Every page gets a like record and the all-counts answer lists them all, so keep it sane.
     internal const int MaxPages = 100_000;
@@ -105,6 +134,29 @@ public sealed class ComicServerOptions
         foreach (var url in Urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             if (CheckUrl(url) is { } wrong)
                 throw new ArgumentException($"Address '{url}' {wrong}.", nameof(Urls));
+        if (!string.IsNullOrEmpty(ModeratorToken))
+        {
+            if (string.IsNullOrWhiteSpace(ModeratorToken))
+                throw new ArgumentException("The moderator token is blank.", nameof(ModeratorToken));
+            if (string.Equals(ModeratorToken, Token, StringComparison.Ordinal))
+                throw new ArgumentException("The moderator token must differ from the app's token: every copy of the app carries that one.", nameof(ModeratorToken));
+        }
+        if (MetricsUrls is not null)
+        {
+            if (string.IsNullOrWhiteSpace(MetricsUrls))
+                throw new ArgumentException("--metrics-urls needs at least one address.", nameof(MetricsUrls));
+            foreach (var url in MetricsUrls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                if (CheckUrl(url) is { } wrong)
+                    throw new ArgumentException($"Metrics address '{url}' {wrong}.", nameof(MetricsUrls));
+        }
+        if (KnownComics is not null)
+            foreach (var comic in KnownComics)
+                if (!Endpoints.IsComicName(comic) || comic.Length == 0)
+                    throw new ArgumentException($"'{comic}' is not a comic id (1 to 64 of A-Z a-z 0-9 . _ -).", nameof(KnownComics));
+        if (DbPoolSize is < 1 or > 10_000)
+            throw new ArgumentOutOfRangeException(nameof(DbPoolSize), DbPoolSize, "The database pool size must be from 1 to 10000.");
+        if (DbTimeoutSeconds is < 1 or > 3600)
+            throw new ArgumentOutOfRangeException(nameof(DbTimeoutSeconds), DbTimeoutSeconds, "The database timeout must be from 1 to 3600 seconds.");
         if (string.IsNullOrWhiteSpace(DatabasePath))
             throw new ArgumentException("A database path is required.", nameof(DatabasePath));
         if (Pages < 1 || Pages > MaxPages)

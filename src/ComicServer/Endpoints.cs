@@ -8,8 +8,14 @@ using Microsoft.Extensions.Primitives;
 namespace ComicServer;
 
 /// <summary>The four requests the app makes, each a plain request delegate.</summary>
-internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ILogger logger)
+internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ComicCatalog catalog,
+    ServerMetrics metrics, FailureLog failures)
 {
+    /// <summary>Seconds a client is asked to wait when the store does not answer.</summary>
+    internal const int RetryAfterSeconds = 5;
+
+    internal const string UnavailableMessage = "the comics store is not answering; try again later";
+
     private static readonly TimeSpan HealthWait = TimeSpan.FromSeconds(3);
 
     /// <summary>200 while the store answers, 503 when it does not (within a few seconds).</summary>
@@ -23,8 +29,10 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         }
         catch (Exception ex) when (!ctx.RequestAborted.IsCancellationRequested)
         {
-            logger.LogWarning("Health check: the store does not answer: {Message}", ex.Message);
-            await WriteError(ctx, StatusCodes.Status503ServiceUnavailable, "the store does not answer");
+            var kind = store.ClassifyFailure(ex) ?? (ex is OperationCanceledException ? "timeout" : "no answer");
+            failures.Outage(kind, ex);
+            metrics.StoreErrors.WithLabels(kind).Inc();
+            await WriteUnavailable(ctx);
             return;
         }
         ctx.Response.ContentType = "text/plain; charset=utf-8";
@@ -48,6 +56,11 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             await WriteError(ctx, StatusCodes.Status400BadRequest, error);
             return;
         }
+        if (!await catalog.IsServedAsync(comic, ctx.RequestAborted))
+        {
+            await WriteUnknownComic(ctx, comic);
+            return;
+        }
         // The shipped comic lists its configured pages; another lists up to its highest page with a record.
         int? pages = comic.Length == 0 ? settings.Pages : null;
         var version = await store.GetLikesVersionAsync(comic, ctx.RequestAborted);
@@ -69,10 +82,28 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             await WriteError(ctx, StatusCodes.Status400BadRequest, error);
             return;
         }
+        // A like may name its device (the app's does not); a blocked one is refused and not counted.
+        var device = ctx.Request.Query["device_token"];
+        if (device.Count > 1 || (device.Count == 1 && (string.IsNullOrEmpty(device[0]) || CountCharacters(device[0]!) > settings.MaxDeviceTokenChars)))
+        {
+            await WriteError(ctx, StatusCodes.Status400BadRequest, $"device_token must be given once, 1 to {settings.MaxDeviceTokenChars} characters");
+            return;
+        }
         // The like carries no body; reading whatever came makes an oversized chunked one fail with 413 here.
         await ctx.Request.Body.CopyToAsync(Stream.Null, ctx.RequestAborted);
+        if (!await catalog.IsServedAsync(comic, ctx.RequestAborted))
+        {
+            await WriteUnknownComic(ctx, comic);
+            return;
+        }
+        if (device.Count == 1 && await store.IsBlockedAsync(device[0]!, ctx.RequestAborted))
+        {
+            await WriteBlocked(ctx);
+            return;
+        }
 
         var record = await store.LikeAsync(comic, pictureId, CancellationToken.None);
+        metrics.LikesWritten.Inc();
         await WriteJson(ctx, StatusCodes.Status200OK, record, ComicJson.Wire.LikeRecord);
     }
 
@@ -85,6 +116,11 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             || !TryOptionalNumber(query["before_id"], "before_id", long.MaxValue, out var beforeId, out error))
         {
             await WriteError(ctx, StatusCodes.Status400BadRequest, error);
+            return;
+        }
+        if (!await catalog.IsServedAsync(comic, ctx.RequestAborted))
+        {
+            await WriteUnknownComic(ctx, comic);
             return;
         }
         // The version is read before the comments, so the comments sent are never older than their tag.
@@ -166,7 +202,19 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         }
 
+        if (!await catalog.IsServedAsync(comic, ctx.RequestAborted))
+        {
+            await WriteUnknownComic(ctx, comic);
+            return;
+        }
+        if (await store.IsBlockedAsync(deviceToken, ctx.RequestAborted))
+        {
+            await WriteBlocked(ctx);
+            return;
+        }
+
         var stored = await store.AddCommentAsync(new NewComment(comic, pictureId, nick, content, deviceToken), CancellationToken.None);
+        metrics.CommentsWritten.Inc();
         await WriteJson(ctx, StatusCodes.Status201Created, stored, ComicJson.Wire.CommentRecord);
     }
 
@@ -192,7 +240,7 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
     }
 
     /// <summary>The comic asked for: "" (the shipped comic) when absent or empty, else 1 to 64 of [A-Za-z0-9._-].</summary>
-    private static bool TryComic(HttpContext ctx, out string comic, out string error)
+    internal static bool TryComic(HttpContext ctx, out string comic, out string error)
     {
         var values = ctx.Request.Query["comic"];
         comic = values.Count == 1 ? values[0] ?? "" : "";
@@ -202,7 +250,7 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             error = "comic may be given once";
             return false;
         }
-        if (comic.Length > 64 || !comic.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+        if (!IsComicName(comic))
         {
             error = "comic must be 1 to 64 letters, digits, '.', '_' or '-'";
             return false;
@@ -210,11 +258,15 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         return true;
     }
 
-    private static bool IsPlainNumber(string? text, int maxDigits) =>
+    /// <summary>Whether <paramref name="comic"/> may name a comic: up to 64 of [A-Za-z0-9._-] ("" is the shipped one).</summary>
+    internal static bool IsComicName(string comic) =>
+        comic.Length <= 64 && comic.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    internal static bool IsPlainNumber(string? text, int maxDigits) =>
         text is { Length: > 0 } && text.Length <= maxDigits && text.All(char.IsAsciiDigit);
 
     /// <summary>An optional whole number from 1 to <paramref name="max"/>; null when absent.</summary>
-    private static bool TryOptionalNumber(StringValues values, string name, long max, out long? number, out string error)
+    internal static bool TryOptionalNumber(StringValues values, string name, long max, out long? number, out string error)
     {
         number = null;
         error = "";
@@ -270,7 +322,7 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
     }
 
     // Characters as a reader counts them (code points), so an emoji is one, not two.
-    private static int CountCharacters(string value)
+    internal static int CountCharacters(string value)
     {
         var count = 0;
         foreach (var _ in value.EnumerateRunes())
@@ -284,6 +336,19 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
         ctx.Response.ContentType = "application/json; charset=utf-8";
         return JsonSerializer.SerializeAsync(ctx.Response.BodyWriter, value, info, ctx.RequestAborted);
     }
+
+    /// <summary>503 with Retry-After and a one-line JSON error: the answer to every request while the store is out.</summary>
+    internal static Task WriteUnavailable(HttpContext ctx)
+    {
+        ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return WriteError(ctx, StatusCodes.Status503ServiceUnavailable, UnavailableMessage);
+    }
+
+    private static Task WriteUnknownComic(HttpContext ctx, string comic) =>
+        WriteError(ctx, StatusCodes.Status404NotFound, $"this server does not serve the comic '{comic}'");
+
+    private static Task WriteBlocked(HttpContext ctx) =>
+        WriteError(ctx, StatusCodes.Status403Forbidden, "this device is blocked from posting comments and likes here");
 
     internal static Task WriteError(HttpContext ctx, int status, string message) =>
         WriteJson(ctx, status, new ErrorRecord(message), ComicJson.Wire.ErrorRecord);

@@ -6,6 +6,9 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "moderate")
+            return await ModerateCommand.RunAsync(args[1..], Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+
         var options = CommandLine.Parse(args, Environment.GetEnvironmentVariable, out var error, out var help);
         if (help)
         {
@@ -55,6 +58,10 @@ internal static class Program
             Console.WriteLine($"Store: {host.StoreDescription}");
             foreach (var address in host.Addresses)
                 Console.WriteLine($"Listening on {address.ToString().TrimEnd('/')}");
+            foreach (var address in host.MetricsAddresses)
+                Console.WriteLine($"Metrics on {address.ToString().TrimEnd('/')}/metrics");
+            if (options.ModeratorToken is not null)
+                Console.WriteLine("Moderation API: on (/api/v1/moderation)");
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {

@@ -42,9 +42,9 @@ public static class DesktopHost
         {
             // The bundled window library speaks X11 only, and without a display it crashes the process instead of
             // failing: say why and stop.
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (WhyNoDisplay() is { } why)
             {
-                Log.Error("Could not open a window: no X display (DISPLAY is not set).");
+                Log.Error("Could not open a window: " + why);
                 return 1;
             }
             Raylib.SetConfigFlags(WindowFlags);
@@ -83,8 +83,17 @@ public static class DesktopHost
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
             var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
+            string shownTitle = options.Title ?? Application.productName;
+            Application.windowTitle ??= shownTitle;
             while (!player.HasQuit)
             {
+                TakeDroppedFiles();
+                if (Interlocked.Exchange(ref s_raise, 0) != 0) Raise();
+                if (Application.windowTitle is { } title && title != shownTitle)
+                {
+                    shownTitle = title;
+                    Raylib.SetWindowTitle(title);
+                }
                 if (Raylib.WindowShouldClose())
                 {
                     player.DoQuit();
@@ -136,6 +145,54 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>
+    /// Null when a window can open here; otherwise why not, in a few words: no DISPLAY, or no X server answering at
+    /// the one it names (the window library would end the process instead of failing).
+    /// </summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no X display (DISPLAY is not set).";
+        return XDisplay.WhyNot();
+    }
+
+    /// <summary>Files or folders dropped onto the window, told on the frame loop (full paths, in the order given).</summary>
+    public static event Action<string[]>? FilesDropped;
+
+    static int s_raise;
+
+    /// <summary>Asks for the window to come to the front (restored if minimised) at its next frame. Any thread.</summary>
+    public static void BringToFront()
+    {
+        Interlocked.Exchange(ref s_raise, 1);
+        Player.Current.Post(static () => { });
+    }
+
+    static void Raise()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
+    static unsafe void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+        if (paths.Count == 0) return;
+        Log.Info($"Dropped on the window: {string.Join(", ", paths)}");
+        FilesDropped?.Invoke(paths.ToArray());
+    }
+
     const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     static bool _openedHidden;
@@ -151,6 +208,9 @@ public static class DesktopHost
         // The native window code crashes the process when it finds no display; a start that fails for another reason
         // must still just say why, so without a reachable display the window waits for Run, as it always did.
         if (!DisplayReachable()) return false;
+        // A socket left by a server that is gone would still end the process in the window library: ask the
+        // server itself (well under a millisecond on a local display).
+        if (OperatingSystem.IsLinux() && XDisplay.WhyNot() is not null) return false;
         NativeHeap.Tune();
         // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -166,7 +226,7 @@ public static class DesktopHost
     /// True when the display named by DISPLAY is a local X server that is there (its socket exists): asking the server
     /// itself costs more than the overlap gains. Any other display is left to <see cref="Run"/>.
     /// </summary>
-    static bool DisplayReachable()
+    public static bool DisplayReachable()
     {
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -35,8 +35,31 @@ internal static unsafe class GlfwEvents
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_prevButton;
     static delegate* unmanaged[Cdecl]<nint, double, double, void> s_prevCursor;
 
+    static delegate* unmanaged[Cdecl]<double, void> s_waitTimeout;
+    static delegate* unmanaged[Cdecl]<void> s_postEmpty;
+
     /// <summary>Whether the callbacks are in place (after <see cref="TryInstall"/> succeeded).</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>Whether the loop can block in the window library's own event wait (found with the callbacks).</summary>
+    public static bool CanWait => Installed && s_waitTimeout != null && s_postEmpty != null;
+
+    /// <summary>
+    /// Blocks until a window event arrives, <see cref="PostEmptyEvent"/> is called or <paramref name="seconds"/>
+    /// pass, handing what arrived to the callbacks (so call it after the drawing library's own event poll, whose
+    /// per-frame reset then comes before these events). Frame loop thread only.
+    /// </summary>
+    public static void WaitEvents(double seconds)
+    {
+        if (s_waitTimeout != null) s_waitTimeout(seconds);
+    }
+
+    /// <summary>Ends a <see cref="WaitEvents"/> under way. Safe from any thread.</summary>
+    public static void PostEmptyEvent()
+    {
+        var post = s_postEmpty;
+        if (post != null) post();
+    }
 
     /// <summary>Installs the callbacks on the open window. Returns false, changing nothing, when they cannot be found.</summary>
     public static bool TryInstall()
@@ -53,11 +76,13 @@ internal static unsafe class GlfwEvents
                 Log.Warning("Window events are sampled per frame: the window library's callbacks were not found.");
                 return false;
             }
-            var (setKey, setChar, setButton, setCursor) = setters.Value;
+            var (setKey, setChar, setButton, setCursor, waitTimeout, postEmpty) = setters.Value;
             s_prevKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)setKey)(window, &OnKey);
             s_prevChar = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)setChar)(window, &OnChar);
             s_prevButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setButton)(window, &OnButton);
             s_prevCursor = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)setCursor)(window, &OnCursor);
+            s_waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)waitTimeout;
+            s_postEmpty = (delegate* unmanaged[Cdecl]<void>)postEmpty;
             Installed = true;
             // Where the pointer is now, until it moves.
             var at = Raylib.GetMousePosition();
@@ -93,6 +118,7 @@ internal static unsafe class GlfwEvents
         lock (s_lock) s_events.Clear();
         Installed = false;
         s_prevKey = null; s_prevChar = null; s_prevButton = null; s_prevCursor = null;
+        s_waitTimeout = null; s_postEmpty = null;
     }
 
     static void Add(Event e)
@@ -145,20 +171,21 @@ internal static unsafe class GlfwEvents
     [DllImport("libc.so.6", EntryPoint = "dladdr")]
     static extern int dladdr(nint address, out DlInfo info);
 
-    static (nint, nint, nint, nint)? FindSetters()
+    static (nint, nint, nint, nint, nint, nint)? FindSetters()
     {
         var lib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
         nint anchor = NativeLibrary.GetExport(lib, "InitWindow");
         if (dladdr(anchor, out var info) == 0 || info.FileName == 0) return null;
         var file = Marshal.PtrToStringUTF8(info.FileName);
         if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
-        string[] names = ["InitWindow", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback"];
+        string[] names = ["InitWindow", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+            "glfwWaitEventsTimeout", "glfwPostEmptyEvent"];
         var found = ElfSymbols.Find(file, names);
         if (names.Any(n => !found.ContainsKey(n) || found[n] == 0)) return null;
         // The symbol table must describe the loaded file: its exported function must be where the table says.
         if (info.FileBase + (nint)found["InitWindow"] != anchor) return null;
         nint At(string n) => info.FileBase + (nint)found[n];
-        return (At(names[1]), At(names[2]), At(names[3]), At(names[4]));
+        return (At(names[1]), At(names[2]), At(names[3]), At(names[4]), At(names[5]), At(names[6]));
     }
 }
 

@@ -12,6 +12,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Clips longer than this stream from memory instead of being decoded whole.</summary>
     public const float StreamAboveSeconds = 8f;
 
+    /// <summary>
+    /// Each of a stream's two buffers holds this much sound, so a loop at rest need only wake to refill one about
+    /// once a second (the library's default of a thirtieth of a second would wake it thirty times a second).
+    /// </summary>
+    public const double StreamBufferSeconds = 1.5;
+
+    /// <summary>How often a playing stream must be fed, with a margin inside <see cref="StreamBufferSeconds"/>.</summary>
+    public const double FeedSeconds = 1.0;
+
     readonly Dictionary<AudioClip, Sound> _sounds = new();
     readonly List<Voice> _voices = new();
 
@@ -92,12 +101,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // The stream decodes from these bytes for as long as it plays, so they must not move: pin them until it is unloaded.
         var bytes = clip.GetFileBytes();
         var pin = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        Raylib.SetAudioStreamBufferSizeDefault((int)(clip.frequency > 0 ? clip.frequency * StreamBufferSeconds : 48000 * StreamBufferSeconds));
         var music = Raylib.LoadMusicStreamFromMemory(clip.fileExtension, bytes);
         music.Looping = s.Loop;
         var v = new Voice(this, clip, null, music, s) { Pin = pin };
         Raylib.PlayMusicStream(music);
         if (s.StartTime > 0) Raylib.SeekMusicStream(music, s.StartTime);
         return v;
+    }
+
+    /// <summary>Seconds until <see cref="Update"/> must run again: while a stream plays, to feed it; else never.</summary>
+    public double FeedWithin
+    {
+        get
+        {
+            foreach (var v in _voices)
+                if (v.IsStream && v.IsPlaying) return FeedSeconds;
+            return double.PositiveInfinity;
+        }
     }
 
     public void Update()
@@ -144,6 +165,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _mute = s.Mute;
             ApplyVolume();
         }
+
+        public bool IsStream => _music is not null;
 
         public bool IsPlaying =>
             !_stopped && (_sound is { } s ? (bool)Raylib.IsSoundPlaying(s) : _music is { } m && (bool)Raylib.IsMusicStreamPlaying(m));

@@ -5,11 +5,12 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Lets the desktop loop sleep between frames while nothing moves. The bundled window library waits for events
-/// only without a time-out and cannot be woken from another thread, so the sleep is a wait on the frame loop's
-/// wake signal (posted work, frame requests, arriving pictures) with a short time-out, after which the window's
-/// events are pumped and looked at: any key, button, wheel, pointer movement, resize, focus or minimise change
-/// ends it. Sound streams are fed at each pump, so music plays on while the screen sits still.
+/// Lets the desktop loop sleep between frames while nothing moves. Where the window library's own wait was found
+/// (<see cref="GlfwEvents.CanWait"/>) the loop blocks in it until a window event, the next due timer, or work from
+/// another thread (posted work, frame requests, arriving pictures post an empty event that ends the wait); a
+/// playing sound stream is fed about once a second. Otherwise the sleep is a wait on the frame loop's wake signal
+/// with a short time-out, after which the window's events are pumped and looked at. Either way any key, button,
+/// wheel, pointer movement, resize, focus or minimise change ends it.
 /// </summary>
 internal sealed class WindowIdle
 {
@@ -23,6 +24,9 @@ internal sealed class WindowIdle
     bool _focused, _minimised, _fullScreen;
     Vector2 _size;
 
+    /// <summary>Times the loop woke from the window's wait (for the wake-up counts of tests and benchmarks).</summary>
+    public long Wakes { get; private set; }
+
     public WindowIdle(IAudioDevice audio)
     {
         _audio = audio;
@@ -31,6 +35,39 @@ internal sealed class WindowIdle
 
     /// <summary>After a frame: sleeps while the loop needs no frame and the window saw nothing. Returns the seconds slept.</summary>
     public double Sleep(Player player, bool minimised)
+    {
+        if (GlfwEvents.CanWait) return Wait(player, minimised);
+        return Poll(player, minimised);
+    }
+
+    /// <summary>Longest wait with nothing due: what the host itself must do, feeding a playing sound stream.</summary>
+    double LongestWait => _audio is RaylibAudioDevice device ? System.Math.Min(device.FeedWithin, 3600) : 3600;
+
+    double Wait(Player player, bool minimised)
+    {
+        player.SetHostWake(GlfwEvents.PostEmptyEvent);
+        if (!minimised) return player.WaitUntilNeeded(Changed, WaitInWindow, LongestWait);
+        // Minimised, no frame runs at all: only the window coming back (or closing) ends the wait; posted work
+        // waits for the frames that follow it.
+        double start = player.Clock.Seconds;
+        while (!player.HasQuit && !Changed()) WaitInWindow(LongestWait);
+        return player.Clock.Seconds - start;
+    }
+
+    void WaitInWindow(double seconds)
+    {
+        // The drawing library's poll first: its per-frame reset must come before the events the wait brings, and
+        // an event it takes now must not be waited for again.
+        Raylib.PollInputEvents();
+        if (!Changed())
+        {
+            GlfwEvents.WaitEvents(seconds);
+            Wakes++;
+        }
+        _audio.Update();
+    }
+
+    double Poll(Player player, bool minimised)
     {
         // Minimised, no frame runs at all: only the window coming back (or closing) ends the wait.
         if (minimised)

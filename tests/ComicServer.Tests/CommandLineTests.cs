@@ -19,6 +19,36 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_moderator_token_comes_from_either_place_and_the_comics_file_lists_the_comics_served()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllLines(file, ["# comics served here", "wayfarers-3.cbz", "", "  pelimor_2  # the sequel"]);
+            Func<string, string?> env = name => name == "COMICSERVER_MODERATOR_TOKEN" ? "mod-env" : null;
+
+            var options = CommandLine.Parse(["--token", "t", "--comics", file, "--db-pool-size", "20", "--db-timeout", "3"], env, out var error, out _);
+
+            Assert.True(options is not null, error);
+            Assert.Equal("mod-env", options.ModeratorToken);
+            Assert.Equal(["wayfarers-3.cbz", "pelimor_2"], options.KnownComics);
+            Assert.Equal((20, 3), (options.DbPoolSize, options.DbTimeoutSeconds));
+            Assert.Equal("mod-args", CommandLine.Parse(["--token", "t", "--moderator-token", "mod-args"], env, out _, out _)?.ModeratorToken);
+            // Without --comics the standalone server serves the shipped comic and those added by a moderator, no other.
+            var plain = CommandLine.Parse(["--token", "t"], _ => null, out _, out _);
+            Assert.Equal((null, 0, 40, 5), (plain?.ModeratorToken, plain?.KnownComics?.Count, plain?.DbPoolSize, plain?.DbTimeoutSeconds));
+
+            File.WriteAllLines(file, ["good", "bad comic/../x"]);
+            Assert.Null(CommandLine.Parse(["--token", "t", "--comics", file], env, out error, out _));
+            Assert.Contains("line 2", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void The_token_may_come_from_the_environment_but_the_command_line_wins()
     {
         Func<string, string?> env = name => name == "COMICSERVER_TOKEN" ? "from-env" : null;
@@ -50,6 +80,12 @@ public sealed class CommandLineTests
     [InlineData("has a path", "--token", "t", "--urls", "http://127.0.0.1:5080/comics")]
     [InlineData("no token")]
     [InlineData("no token", "--token", "  ")]
+    [InlineData("must differ from the app's token", "--token", "same-secret", "--moderator-token", "same-secret")]
+    [InlineData("pool size", "--token", "t", "--db-pool-size", "0")]
+    [InlineData("timeout", "--token", "t", "--db-timeout", "0")]
+    [InlineData("whole number", "--token", "t", "--db-timeout", "5s")]
+    [InlineData("Metrics address", "--token", "t", "--metrics-urls", "https://127.0.0.1:9100")]
+    [InlineData("cannot read", "--token", "t", "--comics", "/nonexistent/comics.txt")]
     public void Bad_arguments_give_one_line_and_no_options(string expected, params string[] args)
     {
         var options = CommandLine.Parse(args, NoEnvironment, out var error, out var help);

@@ -168,11 +168,11 @@ public sealed class StreamingTests : IDisposable
     }
 
     /// <summary>Serves a made-up thread from the real store's other answers, and stops after some rows until released.</summary>
-    private sealed class HeldThreadStore(Storage.IComicStore inner, int rowsBeforeHold) : Storage.IComicStore
+    private sealed class HeldThreadStore(Storage.IComicStore inner, int rowsBeforeHold) : DelegatingStore(inner)
     {
         public TaskCompletionSource Released { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
+        public override async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
             [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
         {
             for (var i = 1; i <= rowsBeforeHold * 2; i++)
@@ -182,14 +182,5 @@ public sealed class StreamingTests : IDisposable
                 yield return new CommentRecord(i, pictureId, "nick", 0, "a comment of some length, number " + i, 1700000000, "");
             }
         }
-
-        public Task InitializeAsync(int pages, CancellationToken ct) => inner.InitializeAsync(pages, ct);
-        public Task PingAsync(CancellationToken ct) => inner.PingAsync(ct);
-        public Task<IReadOnlyList<LikeRecord>> GetLikesAsync(string comic, int? pages, CancellationToken ct) => inner.GetLikesAsync(comic, pages, ct);
-        public Task<LikeRecord> LikeAsync(string comic, int pictureId, CancellationToken ct) => inner.LikeAsync(comic, pictureId, ct);
-        public Task<CommentRecord> AddCommentAsync(NewComment comment, CancellationToken ct) => inner.AddCommentAsync(comment, ct);
-        public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => inner.GetLikesVersionAsync(comic, ct);
-        public Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct) => inner.GetCommentsVersionAsync(comic, pictureId, ct);
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }

@@ -19,8 +19,22 @@ internal sealed class PostgresCluster
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartAsync);
 
     private readonly string _adminConnection;
+    private readonly string _pgctl, _data, _startOptions, _log;
+    private readonly string? _user;
 
-    private PostgresCluster(string adminConnection) => _adminConnection = adminConnection;
+    private PostgresCluster(string adminConnection, string pgctl, string data, string startOptions, string log, string? user)
+    {
+        _adminConnection = adminConnection;
+        (_pgctl, _data, _startOptions, _log, _user) = (pgctl, data, startOptions, log, user);
+    }
+
+    /// <summary>A cluster of the caller's own (to stop and start under load), with PostgreSQL's default max_connections.</summary>
+    internal static Task<PostgresCluster> StartPrivateAsync() => StartAsync(privateCluster: true);
+
+    /// <summary>Stops the cluster the way a crash or an operator's emergency stop does: no checkpoint, connections cut.</summary>
+    internal Task StopImmediatelyAsync() => RunAsync(_pgctl, ["-D", _data, "-m", "immediate", "-w", "stop"], _user);
+
+    internal Task StartAgainAsync() => RunAsync(_pgctl, ["-D", _data, "-l", _log, "-w", "-t", "60", "-o", _startOptions, "start"], _user);
 
     /// <summary>Why the PostgreSQL tests cannot run here, or null when they can. Under CI=true they never skip.</summary>
     internal static string? SkipReason =>
@@ -68,7 +82,9 @@ internal sealed class PostgresCluster
             .FirstOrDefault();
     }
 
-    private static async Task<PostgresCluster> StartAsync()
+    private static Task<PostgresCluster> StartAsync() => StartAsync(privateCluster: false);
+
+    private static async Task<PostgresCluster> StartAsync(bool privateCluster)
     {
         var bin = FindBinaries() ?? throw new InvalidOperationException(
             "CI is set but PostgreSQL is not installed: .ci/run installs Debian's postgresql");
@@ -100,8 +116,10 @@ internal sealed class PostgresCluster
         for (var attempt = 1; ; attempt++)
         {
             var port = FreePort();
-            var options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off " +
-                          "-c full_page_writes=off -c max_connections=500";
+            // A private cluster is stopped with -m immediate: its commits must reach the WAL before they are acknowledged
+            // (synchronous_commit), though not the disk (fsync off: the machine itself does not crash).
+            var options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c full_page_writes=off " +
+                          (privateCluster ? "" : "-c synchronous_commit=off -c max_connections=500");
             try
             {
                 await RunAsync(pgctl, ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", options, "start"], user);
@@ -125,7 +143,7 @@ internal sealed class PostgresCluster
                     // The watcher stops it anyway.
                 }
             };
-            return new PostgresCluster(admin);
+            return new PostgresCluster(admin, pgctl, data, options, Path.Combine(folder, "server.log"), user);
         }
     }
 

@@ -67,9 +67,12 @@ public abstract class ServerTest(Store store = Store.Sqlite) : IAsyncLifetime
         }
     }
 
-    protected async Task StartServerAsync(ComicServerOptions options)
+    protected async Task StartServerAsync(ComicServerOptions options) => SetHost(await ComicServerHost.StartAsync(options));
+
+    /// <summary>Makes <paramref name="host"/> the server under test, with a client for it.</summary>
+    protected void SetHost(ComicServerHost host)
     {
-        Host = await ComicServerHost.StartAsync(options);
+        Host = host;
         Assert.Equal(IPAddress.Loopback.ToString(), Host.BaseAddress.Host);
         Assert.NotEqual(0, Host.BaseAddress.Port);
         Client = new HttpClient { BaseAddress = Host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };

@@ -22,6 +22,17 @@ public sealed class AppServices
     public IShareSheet ShareSheet = new DesktopShareSheet();
     public ComicBook.Comic? Comic;
 
+    // ---- opening another comic while running ----
+    /// <summary>
+    /// Told on the frame loop when a comic could not be opened: its path and why (a one-line message; the kind
+    /// tells a missing file, a wrong or missing password, a file that is no comic, a damaged one).
+    /// </summary>
+    public Action<string, Exception>? ComicOpenFailed;
+    /// <summary>Told on the frame loop once another comic replaced the one on screen.</summary>
+    public Action<ComicBook.Comic>? ComicOpened;
+    /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
+    public int OpeningTicket;
+
     // ---- the run-wide objects, made on first use ----
     public MainManager? MainManager;
     public AudioManager? AudioManager;

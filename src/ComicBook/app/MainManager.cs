@@ -57,6 +57,14 @@ public partial class MainManager : Component
 
     public void InitSaveData() => saveData = SaveData.BuildPageList();
 
+    /// <summary>The comic being read was replaced: its page list, comment caches and like counts are built afresh.</summary>
+    public void ReloadComic()
+    {
+        InitSaveData();
+        SetCommentsList();
+        LoadLikesForAllPictures();
+    }
+
     /// <summary>Writes the page list's XML under "SaveData" and saves the stored settings to disk.</summary>
     public void SaveProgress() => saveData.SaveToPlayerPrefs(PlayerPrefsHelper.SAVE_DATA_KEY);
 

@@ -128,6 +128,12 @@ public class SaveData
             if (text is null)
                 throw new InvalidDataException($"page catalogue {CATALOGUE_PATH} is missing (no {CATALOGUE_PATH}.xml in {Resources.ContentRoot})");
 
+            return Parse(text);
+        }
+
+        /// <summary>A catalogue's text read as the page list; throws <see cref="InvalidDataException"/> as <see cref="LoadSlidesFromXml"/> does.</summary>
+        public static PicturesData Parse(string text)
+        {
             PicturesData? data;
             try
             {

@@ -4,7 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// The shop screen ("ShopScene"): the shared frame with the diamond counter in its top bar, a scrolling
-/// three-column grid of every page, and the locked-page dialog over it.
+/// grid of every page (at least three columns, more in a wide window), and the locked-page dialog over it.
 /// </summary>
 public static class ShopSceneLayout
 {
@@ -31,12 +31,7 @@ public static class ShopSceneLayout
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1);
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = GridPopulateController.COLUMNS;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 8, 16);
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        // The grid places its own tiles (a recycled list) and sets the content's height.
         var populate = content.gameObject.AddComponent<GridPopulateController>();
         scroll.viewport = viewport;
         scroll.content = content;

@@ -2,7 +2,7 @@ using Engine;
 using DialogType = ImageLockedDialogController.DialogType;
 
 /// <summary>
-/// The shop screen: every page as a tile in a three-column grid. A tap on an unlocked tile opens the reading
+/// The shop screen: every page as a tile in a grid of at least three columns that fills the window. A tap on an unlocked tile opens the reading
 /// screen at that page; a tap on a locked one offers, in one purchase, every page from the first locked one up
 /// to the tapped one, saved at once.
 /// </summary>
@@ -17,43 +17,71 @@ public class ShopSceneController : BaseSceneController, DialogController
     public SpritesManager? spritesManager;
     public MainManager? mainManager;
 
-    readonly List<SlideGridElement> _tiles = new();
-
-    public IReadOnlyList<SlideGridElement> Tiles => _tiles;
-
     MainManager Manager => mainManager ??= MainManager.Instance;
 
     ImageLockedDialogController? LockedDialog => lockedImageDialog?.GetComponent<ImageLockedDialogController>();
+
+    /// <summary>The tiles in the rows that have them now (the grid recycles tiles as it scrolls).</summary>
+    public IEnumerable<SlideGridElement> VisibleTiles =>
+        gridPopulateController?.ShownViews.OrderBy(p => p.Key).Select(p => p.Value.GetComponent<SlideGridElement>()!) ?? [];
+
+    /// <summary>Scrolls the grid to the tile at catalogue <paramref name="position"/> and returns it.</summary>
+    public SlideGridElement? TileAt(int position) =>
+        gridPopulateController?.ScrollTo(position)?.GetComponent<SlideGridElement>();
 
     protected override void Awake()
     {
         mainManager = MainManager.Instance;
         spritesManager ??= SceneManager.FindObjectOfType<SpritesManager>();
+        // The shop fills the window at any shape: it fixes no orientation on the desktop.
+        Screen.orientation = ScreenOrientation.AutoRotation;
         initGridView();
         UpdateDiamondsText();
-        Screen.orientation = ScreenOrientation.Portrait;
         base.Awake();
     }
 
+    /// <summary>One tile per catalogue page, in catalogue order; tile objects are made for the rows in view only.</summary>
     public void initGridView()
     {
-        if (gridPopulateController is null) return;
-        gridPopulateController.EnsureGeometry();
-        foreach (var slide in Manager.SaveData.picturesData.slides)
+        var grid = gridPopulateController;
+        if (grid is null) return;
+        var slides = Manager.SaveData.picturesData.slides;
+        grid.pageAspect = PageAspect();
+        grid.makeView = () => (gridElementTemplate ?? throw new InvalidOperationException("The shop has no tile template."))().gameObject;
+        grid.bindView = (view, i) => Bind(view.GetComponent<SlideGridElement>()!, slides[i]);
+        grid.pictureOf = view => view.GetComponent<SlideGridElement>()?.comicPage?.sprite?.texture;
+        grid.SetItemCount(slides.Length);
+    }
+
+    /// <summary>
+    /// The shape of the comic's pages: the middle one of the first pages' shapes (from their headers), so a spread
+    /// or a cover of another size among them leaves the tiles at the usual page's shape.
+    /// </summary>
+    float PageAspect()
+    {
+        var shapes = new List<float>();
+        foreach (var s in spritesManager?.sprites ?? [])
         {
-            var tile = PrepareGridElement(slide);
-            _tiles.Add(tile);
-            gridPopulateController.AddChild(tile.gameObject);
+            if (shapes.Count >= 41) break;
+            if (s?.texture is { width: > 0, height: > 0 } t) shapes.Add((float)t.width / t.height);
         }
+        if (shapes.Count == 0) return 0.75f;
+        shapes.Sort();
+        return shapes[shapes.Count / 2];
     }
 
     public SlideGridElement PrepareGridElement(SlideModel slide)
     {
         var tile = (gridElementTemplate ?? throw new InvalidOperationException("The shop has no tile template."))();
+        Bind(tile, slide);
+        return tile;
+    }
+
+    void Bind(SlideGridElement tile, SlideModel slide)
+    {
         var sprite = spritesManager?.GetSpriteByName(slide.name ?? "") ?? spritesManager?.defaultSprite;
         tile.shopSceneController = this;
         tile.InitWithModel(slide, Thumbnail(sprite));
-        return tile;
     }
 
     /// <summary>Tile width in screen pixels, for decoding pictures at the size they are shown.</summary>
@@ -61,7 +89,9 @@ public class ShopSceneController : BaseSceneController, DialogController
     {
         float cell = gridPopulateController?.cellSizeX ?? 0;
         if (cell <= 0) return 0;
-        return (int)MathF.Ceiling(cell * Screen.height / REFERENCE_CANVAS_HEIGHT);
+        float scale = gridPopulateController is { } g && Engine.UI.Canvas.FindRootCanvas(g.transform) is { } canvas
+            ? canvas.scaleFactor : Screen.height / REFERENCE_CANVAS_HEIGHT;
+        return (int)MathF.Ceiling(cell * scale);
     }
 
     /// <summary><paramref name="full"/> decoded to fit the tile picture, whole.</summary>
@@ -126,8 +156,8 @@ public class ShopSceneController : BaseSceneController, DialogController
             ShowNotice(MainManager.NOT_SAVED_NOTICE);
             return;
         }
-        for (; i < n; i++)
-            if (i < _tiles.Count) _tiles[i].UnlockSlide();
+        foreach (var (at, view) in gridPopulateController?.ShownViews ?? new Dictionary<int, GameObject>())
+            if (at >= first && at < n) view.GetComponent<SlideGridElement>()?.UnlockSlide();
         UpdateDiamondsText();
     }
 

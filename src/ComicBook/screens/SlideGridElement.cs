@@ -3,7 +3,8 @@ using Engine.UI;
 
 /// <summary>
 /// One tile of the shop's grid: the page's thumbnail, dark with a padlock while the page is locked.
-/// Tree: tile → first child (frame) → first child (the button carrying the picture).
+/// Tree: tile → first child (frame) → first child (the button carrying the picture). The grid hands a tile from
+/// page to page as it scrolls: each <see cref="InitWithModel"/> after the first frame shows the new page at once.
 /// </summary>
 public class SlideGridElement : Component
 {
@@ -19,10 +20,14 @@ public class SlideGridElement : Component
     public SlideModel model = new();
     public Image? paddlockImage;
 
+    bool _setUp;
+
+    /// <summary>Shows <paramref name="model"/>'s page: its picture, dark with the padlock while it is locked.</summary>
     public void InitWithModel(SlideModel model, Sprite? sprite)
     {
         this.model = model;
         if (comicPage is not null) comicPage.sprite = sprite;
+        if (shopSceneController is not null) SetUp();
     }
 
     /// <summary>The button that carries the picture: the first child's first child.</summary>
@@ -31,13 +36,31 @@ public class SlideGridElement : Component
             ? transform.GetChild(0).GetChild(0).gameObject.GetComponent<Button>()
             : null;
 
-    protected override void Start()
-    {
-        shopSceneController ??= SceneManager.FindObjectOfType<ShopSceneController>();
-        PictureButton?.onClick.AddListener(ElementClicked);
-        paddlockImage = paddlock?.GetComponent<Image>();
-        if (model.isUnlocked) return;
+    protected override void Start() => SetUp();
 
+    /// <summary>The click action and the padlock, once (at the first page shown, or the first frame); then the page's look.</summary>
+    void SetUp()
+    {
+        if (!_setUp)
+        {
+            _setUp = true;
+            shopSceneController ??= SceneManager.FindObjectOfType<ShopSceneController>();
+            PictureButton?.onClick.AddListener(ElementClicked);
+            paddlockImage = paddlock?.GetComponent<Image>();
+        }
+        ShowLockState();
+    }
+
+    /// <summary>Dark with the padlock for a locked page; an unlocked one keeps its picture untinted.</summary>
+    void ShowLockState()
+    {
+        if (model.isUnlocked)
+        {
+            maskedColor = Color.white;
+            if (paddlockImage is not null) paddlockImage.color = new Color(1, 1, 1, 0);
+            if (comicPage is not null) comicPage.color = maskedColor;
+            return;
+        }
         ColorUtility.TryParseHtmlString(LOCKED_COLOR, out maskedColor);
         var button = PictureButton?.gameObject.GetComponent<Image>();
         if (button is not null) button.sprite = shopSceneController?.Thumbnail(shopSceneController.spritesManager?.defaultSprite);

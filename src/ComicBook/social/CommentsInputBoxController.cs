@@ -101,6 +101,8 @@ public class CommentsInputBoxController : Component
             Log.Warning($"The returned diamonds could not be saved yet ({e.Message}); they are kept for the next save.");
         }
         comicSceneController?.UpdateDiamondsText();
+        // The text goes back in the box to be sent again, unless the reader has started another comment there.
+        if (commentInput is not null && string.IsNullOrEmpty(commentInput.text)) commentInput.text = model.content;
         ShowNotice(NOT_POSTED_NOTICE);
     }
 

@@ -86,7 +86,14 @@ public class CommentsListController : Component
             Volatile.Write(ref _state, 1);
         }
 
-        internal void Fail() => Volatile.Write(ref _state, 2);
+        internal void Fail(bool outage)
+        {
+            Outage = outage;
+            Volatile.Write(ref _state, 2);
+        }
+
+        /// <summary>Failed because the server is out for now (set before the failure is published).</summary>
+        public bool Outage { get; private set; }
 
         public bool IsFinished => Volatile.Read(ref _state) != 0;
 
@@ -148,7 +155,9 @@ public class CommentsListController : Component
         {
             inFlight.Remove(q);
         }
+        if (load.Outage && beforeId is null) RetryAfterOutage(q);
         if (load.Text is not { } text) yield break;
+        _outageAttempts.Remove(q);
 
         List<CommentModel> list;
         try
@@ -182,6 +191,20 @@ public class CommentsListController : Component
     /// Starts the request for the newest piece of page <paramref name="picture_id"/>'s thread, or for the piece
     /// before comment <paramref name="beforeId"/>; null when the app has no server.
     /// </summary>
+    // Retries so far of each page's fetch while the server is out.
+    readonly Dictionary<int, int> _outageAttempts = new();
+
+    /// <summary>The view keeps what it shows; the page is fetched again later if the reader is still on it with the comments open.</summary>
+    void RetryAfterOutage(int q)
+    {
+        var attempt = _outageAttempts.GetValueOrDefault(q) + 1;
+        _outageAttempts[q] = attempt;
+        ServerRetry.Schedule(attempt, () =>
+        {
+            if (q == currentPictureId && gameObject.activeInHierarchy && q < Lists.Count && Lists[q].canBeReloaded) StartLoad();
+        }, owner: this);
+    }
+
     public CommentsLoad? LoadCommentsForPictureAsync(int picture_id, long? beforeId = null)
     {
         if (!ComicsServerConfig.IsConfigured) return null;
@@ -207,9 +230,9 @@ public class CommentsListController : Component
         {
             response = load.Request.EndGetResponse(result);
         }
-        catch (WebRequestException)
+        catch (WebRequestException e)
         {
-            load.Fail(); // the loader ends; commentsLoaded stays clear and the page stays reloadable
+            load.Fail(ServerRetry.IsOutage(e)); // the loader ends; commentsLoaded stays clear and the page stays reloadable
             return;
         }
         string? text = null;

@@ -19,7 +19,7 @@ public class LikeButtonClick : Component
     /// <summary>The picture SetLiked or a press put over the button's own; null until then.</summary>
     public Sprite? shownPicture { get; private set; }
 
-    sealed record PendingLike(HttpWebRequestAsync Request, MainManager Manager, int Page);
+    sealed record PendingLike(HttpWebRequestAsync Request, MainManager Manager, int Page, int Attempt);
 
     protected override void Awake() => buttonLike = GetComponent<Button>();
 
@@ -60,7 +60,7 @@ public class LikeButtonClick : Component
         PostLikeOnServer(ComicSceneController.GetCurrentComicPage(), MainManager.Instance);
     }
 
-    void PostLikeOnServer(int page, MainManager manager)
+    void PostLikeOnServer(int page, MainManager manager, int attempt = 0)
     {
         if (!ComicsServerConfig.IsConfigured) return;
         var request = HttpWebRequestAsync.Create(likeUrl + page.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -69,7 +69,7 @@ public class LikeButtonClick : Component
         webRequest = request;
         // The page and the manager travel with the request: the answer belongs to the liked page even after a swipe,
         // and reaches its record through the app-wide manager even after this screen closed.
-        request.BeginGetResponse(OnLoadingFinish, new PendingLike(request, manager, page));
+        request.BeginGetResponse(OnLoadingFinish, new PendingLike(request, manager, page, attempt));
         Log.Info("Waiting for loading finish");
     }
 
@@ -83,8 +83,11 @@ public class LikeButtonClick : Component
         {
             response = pending.Request.EndGetResponse(result);
         }
-        catch (WebRequestException)
+        catch (WebRequestException e)
         {
+            // The heart stays lit; a like the server could not take now is sent again once it is back.
+            if (ServerRetry.IsOutage(e))
+                ServerRetry.Schedule(pending.Attempt + 1, () => PostLikeOnServer(pending.Page, pending.Manager, pending.Attempt + 1));
             return;
         }
         using (response)

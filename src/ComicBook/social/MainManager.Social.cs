@@ -25,7 +25,11 @@ public partial class MainManager
     }
 
     /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>
-    public void LoadLikesForAllPictures()
+    public void LoadLikesForAllPictures() => LoadLikesForAllPictures(0);
+
+    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt);
+
+    void LoadLikesForAllPictures(int attempt)
     {
         if (!ComicsServerConfig.IsConfigured)
         {
@@ -35,21 +39,28 @@ public partial class MainManager
         var request = HttpWebRequestAsync.Create(urlGetLikesForPicture);
         request.Method = "GET";
         webRequest = request;
-        request.BeginGetResponse(OnLoadingFinish, request);
+        var slides = SaveData.picturesData.slides;
+        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt));
     }
 
     /// <summary>Completion of the all-counts request, on a worker thread.</summary>
-    public void OnLoadingFinish(IAsyncResult result)
+    public void OnLoadingFinish(IAsyncResult result) => FinishLoading(result, SaveData.picturesData.slides);
+
+    // The counts go into the page list the request was made for: an answer for a comic that another has replaced
+    // since lands in that comic's records, not on the pages now on screen.
+    void FinishLoading(IAsyncResult result, SlideModel[] slides)
     {
-        var request = (HttpWebRequestAsync)result.AsyncState!;
+        var (request, attempt) = (PendingCounts)result.AsyncState!;
         WebResponse response;
         try
         {
             response = request.EndGetResponse(result);
         }
-        catch (WebRequestException)
+        catch (WebRequestException e)
         {
-            return; // no connection or an error status: every page keeps its saved count
+            // No connection or an error status: every page keeps its saved count; an outage is asked again later.
+            if (ServerRetry.IsOutage(e)) ServerRetry.Schedule(attempt + 1, () => LoadLikesForAllPictures(attempt + 1));
+            return;
         }
         using (response)
         {
@@ -58,7 +69,7 @@ public partial class MainManager
                 json = response.ReadToEnd();
                 likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
                 Log.Info("Likes length " + likes.Length);
-                ApplyLikeCounts(likes, SaveData.picturesData.slides);
+                ApplyLikeCounts(likes, slides);
                 // The page on screen shows its count now, not at the next page turn (the cover on a first run).
                 MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
             }

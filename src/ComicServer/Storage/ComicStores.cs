@@ -6,16 +6,16 @@ internal static partial class ComicStores
     /// The store a <c>--db</c> value names: a PostgreSQL database for a <c>postgres://</c> address or a
     /// connection string with a host, else a SQLite file. <paramref name="description"/> says which, without secrets.
     /// </summary>
-    internal static IComicStore Open(string db, out string description)
+    internal static IComicStore Open(string db, out string description, int poolSize = ComicServerOptions.DefaultDbPoolSize, int timeoutSeconds = 5)
     {
         // Only a PostgreSQL name touches the PostgreSQL store: its driver is never loaded for a SQLite file.
         if (NamesPostgres(db) != PostgresName.None && PostgresComicStore.ConnectionStringFor(db) is { } connectionString)
         {
             description = PostgresComicStore.Describe(connectionString);
-            return new PostgresComicStore(connectionString);
+            return new PostgresComicStore(connectionString, poolSize, timeoutSeconds);
         }
         description = "SQLite " + Path.GetFullPath(db);
-        return new SqliteComicStore(db);
+        return new SqliteComicStore(db, timeoutSeconds);
     }
 
     internal enum PostgresName { None, Address, ConnectionString }

@@ -3,7 +3,7 @@ namespace ComicServer.Storage;
 /// <summary>
 /// Where likes and comments live, per comic ("" is the shipped comic). Implementations must make
 /// <see cref="LikeAsync"/> an atomic increment in the database so that concurrent likes, from any number
-/// of server processes, are never lost, and must return device tokens empty.
+/// of server processes, are never lost, and must return device tokens empty from the public reads.
 /// </summary>
 internal interface IComicStore : IAsyncDisposable
 {
@@ -22,10 +22,10 @@ internal interface IComicStore : IAsyncDisposable
     /// <summary>Adds one like to the page and returns its record with the new total.</summary>
     Task<LikeRecord> LikeAsync(string comic, int pictureId, CancellationToken ct);
 
-    /// <summary>The page's comments in the window, oldest first, read from the database as they are consumed.</summary>
+    /// <summary>The page's visible comments in the window, oldest first, read from the database as they are consumed.</summary>
     IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window, CancellationToken ct);
 
-    /// <summary>Stores the comment; the database gives it its id and time.</summary>
+    /// <summary>Stores the comment and moves its page's version, in one transaction; the database gives it its id and time.</summary>
     Task<CommentRecord> AddCommentAsync(NewComment comment, CancellationToken ct);
 
     /// <summary>
@@ -34,6 +34,41 @@ internal interface IComicStore : IAsyncDisposable
     /// </summary>
     Task<string> GetLikesVersionAsync(string comic, CancellationToken ct);
 
-    /// <summary>A short text that changes whenever a comment is added to the page (comments are never edited or removed).</summary>
+    /// <summary>
+    /// The page's comment version: a counter moved in the same transaction as every write that changes what the
+    /// page's comments answer holds (a new comment, one hidden or deleted). It only grows, so it never names two states.
+    /// </summary>
     Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct);
+
+    /// <summary>Whether posts from this device are refused.</summary>
+    Task<bool> IsBlockedAsync(string deviceToken, CancellationToken ct);
+
+    /// <summary>Whether the comic was added (through the moderation API) to those served.</summary>
+    Task<bool> ComicExistsAsync(string comic, CancellationToken ct);
+
+    /// <summary>The newest comments of a comic (or of one of its pages), newest first, hidden ones included.</summary>
+    Task<IReadOnlyList<ModeratedComment>> ListCommentsAsync(string comic, int? pictureId, int limit, CancellationToken ct);
+
+    /// <summary>Each moderation action is written to the log in the same transaction as its change, only when it changes something.</summary>
+    Task<ModerationOutcome> HideCommentAsync(long id, string actor, CancellationToken ct);
+
+    Task<ModerationOutcome> DeleteCommentAsync(long id, string actor, CancellationToken ct);
+
+    Task<ModerationOutcome> BlockDeviceAsync(string deviceToken, string actor, CancellationToken ct);
+
+    Task<ModerationOutcome> UnblockDeviceAsync(string deviceToken, string actor, CancellationToken ct);
+
+    Task<ModerationOutcome> AddComicAsync(string comic, string actor, CancellationToken ct);
+
+    /// <summary>The moderation log, newest first, older than <paramref name="beforeId"/> when given.</summary>
+    Task<IReadOnlyList<ModerationEntry>> GetModerationLogAsync(int limit, long? beforeId, CancellationToken ct);
+
+    /// <summary>
+    /// What kind of outage <paramref name="failure"/> shows (the database down, timed out, out of connection slots…),
+    /// as a short name for the log and the metrics; null when it is not an outage but a fault.
+    /// </summary>
+    string? ClassifyFailure(Exception failure);
+
+    /// <summary>Connections of this store open right now.</summary>
+    int ConnectionsInUse { get; }
 }

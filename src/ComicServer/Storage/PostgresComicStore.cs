@@ -37,15 +37,51 @@ internal sealed partial class PostgresComicStore : SqlComicStore
         );
         CREATE INDEX comments_by_page ON comments (comic, picture_id, id);
         """,
+        // Moderation: hidden comments, blocked devices, an audit log and the comics added to those served; and a
+        // version per page, moved with every change of its comments, for the ETag. Identity ids are never reused.
+        """
+        ALTER TABLE comments ADD COLUMN hidden integer NOT NULL DEFAULT 0;
+        CREATE INDEX comments_by_comic ON comments (comic, id);
+        CREATE TABLE page_versions (
+            comic      text    NOT NULL,
+            picture_id integer NOT NULL,
+            version    bigint  NOT NULL,
+            PRIMARY KEY (comic, picture_id)
+        );
+        INSERT INTO page_versions (comic, picture_id, version) SELECT comic, picture_id, count(*) FROM comments GROUP BY comic, picture_id;
+        CREATE TABLE blocked_devices (
+            device_token bytea  PRIMARY KEY,
+            blocked_at   bigint NOT NULL DEFAULT (extract(epoch FROM now())::bigint)
+        );
+        CREATE TABLE moderation_log (
+            id     bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at     bigint NOT NULL DEFAULT (extract(epoch FROM now())::bigint),
+            actor  bytea  NOT NULL,
+            action text   NOT NULL,
+            target bytea  NOT NULL
+        );
+        CREATE TABLE comics (
+            comic    text   PRIMARY KEY,
+            added_at bigint NOT NULL DEFAULT (extract(epoch FROM now())::bigint)
+        );
+        """,
     ];
 
     internal static int SchemaVersion => Migrations.Length;
 
     private readonly NpgsqlDataSource _source;
 
-    public PostgresComicStore(string connectionString)
+    public PostgresComicStore(string connectionString, int poolSize = ComicServerOptions.DefaultDbPoolSize, int timeoutSeconds = 5)
     {
-        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            // Bounded, so N processes fit the server's max_connections; a request that waits longer than the
+            // time-out for a slot, a connection or an answer is told 503 instead of queueing without end.
+            MaxPoolSize = poolSize,
+            MinPoolSize = 0,
+            Timeout = timeoutSeconds,
+            CommandTimeout = timeoutSeconds,
+        };
         if (settings.MaxAutoPrepare == 0)
             settings.MaxAutoPrepare = 32;
         if (string.IsNullOrEmpty(settings.ApplicationName))
@@ -95,7 +131,44 @@ internal sealed partial class PostgresComicStore : SqlComicStore
 
     protected override string ReadText(DbDataReader reader, int ordinal) => Encoding.UTF8.GetString((byte[])reader.GetValue(ordinal));
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    /// <summary>
+    /// The database down or restarting, a lost connection, no free slot in the pool or on the server, a statement
+    /// past its time-out: an outage. Anything else PostgreSQL refuses (a constraint, a syntax error) is a fault.
+    /// </summary>
+    public override string? ClassifyFailure(Exception failure)
+    {
+        switch (failure)
+        {
+            case TimeoutException:
+                return "timeout";
+            case PostgresException pg:
+                return pg.SqlState switch
+                {
+                    "53300" or "53400" => "too many connections",
+                    "57P01" or "57P02" or "57P03" => "shutting down or starting",
+                    "57014" => "timeout",
+                    _ when pg.SqlState.StartsWith("08", StringComparison.Ordinal) => "connection failed",
+                    _ when pg.SqlState.StartsWith("53", StringComparison.Ordinal) => "out of resources",
+                    _ => null,
+                };
+            case NpgsqlException npg:
+                if (npg.Message.Contains("pool", StringComparison.OrdinalIgnoreCase) && npg.InnerException is TimeoutException)
+                    return "pool exhausted";
+                return npg.InnerException switch
+                {
+                    TimeoutException => "timeout",
+                    System.Net.Sockets.SocketException => "unreachable",
+                    IOException or EndOfStreamException => "connection lost",
+                    _ => npg.IsTransient ? "transient" : null,
+                };
+            case InvalidOperationException when failure.InnerException is { } inner:
+                return ClassifyFailure(inner);
+            default:
+                return null;
+        }
+    }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 

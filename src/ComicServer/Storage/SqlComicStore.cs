@@ -12,10 +12,42 @@ internal abstract class SqlComicStore : IComicStore
     // The wire format is 32-bit, so a total stops at its maximum instead of wrapping.
     private const string NextTotal = "CASE WHEN likes.likes_count < 2147483647 THEN likes.likes_count + 1 ELSE likes.likes_count END";
 
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    private int _inUse;
+
+    /// <summary>A new open connection of the store's pool.</summary>
+    protected abstract Task<DbConnection> OpenConnectionAsync(CancellationToken ct);
+
+    public int ConnectionsInUse => Volatile.Read(ref _inUse);
+
+    public abstract string? ClassifyFailure(Exception failure);
+
+    /// <summary>An open connection, counted as in use until it is closed.</summary>
+    protected async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var conn = await OpenConnectionAsync(ct);
+        Interlocked.Increment(ref _inUse);
+        var counted = 1;
+        conn.StateChange += (_, e) =>
+        {
+            if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref counted, 0) == 1)
+                Interlocked.Decrement(ref _inUse);
+        };
+        return conn;
+    }
 
     /// <summary>Held around each write; the default holds nothing.</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Runs <paramref name="work"/> in one transaction under the write gate; committed when it returns.</summary>
+    private async Task<T> WriteAsync<T>(Func<DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        using var gate = await EnterWriteAsync(ct);
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var result = await work(tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
 
     public abstract Task InitializeAsync(int pages, CancellationToken ct);
 
@@ -88,7 +120,7 @@ internal abstract class SqlComicStore : IComicStore
         [EnumeratorCancellation] CancellationToken ct)
     {
         const string columns = "id, nick, avatar_id, content, timestamp";
-        const string where = "comic = @comic AND picture_id = @picture_id AND id < @before_id";
+        const string where = "comic = @comic AND picture_id = @picture_id AND id < @before_id AND hidden = 0";
         // With a limit: the newest that many, turned back to oldest first (a small sort of at most the limit).
         var sql = window.Limit is null
             ? $"SELECT {columns} FROM comments WHERE {where} ORDER BY id;"
@@ -107,31 +139,45 @@ internal abstract class SqlComicStore : IComicStore
         }
     }
 
-    public async Task<CommentRecord> AddCommentAsync(NewComment comment, CancellationToken ct)
+    // Moves the page's comment version; in the transaction of the change, so a tag never outlives what it names.
+    private const string BumpVersion = """
+        INSERT INTO page_versions (comic, picture_id, version) VALUES (@comic, @picture_id, 1)
+        ON CONFLICT (comic, picture_id) DO UPDATE SET version = page_versions.version + 1;
+        """;
+
+    public Task<CommentRecord> AddCommentAsync(NewComment comment, CancellationToken ct) => WriteAsync(async tx =>
     {
         const long avatarId = 0; // the app sends no avatar
-        using var gate = await EnterWriteAsync(ct);
-        await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, """
+        long id, timestamp;
+        await using (var cmd = Command(tx, """
             INSERT INTO comments (comic, picture_id, nick, avatar_id, content, device_token)
             VALUES (@comic, @picture_id, @nick, @avatar_id, @content, @device_token)
             RETURNING id, timestamp;
             """,
             ("comic", comment.Comic), ("picture_id", comment.PictureId), ("nick", TextValue(comment.Nick)),
-            ("avatar_id", avatarId), ("content", TextValue(comment.Content)), ("device_token", TextValue(comment.DeviceToken)));
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct))
-            throw new InvalidOperationException("The comment statement returned no row.");
-        return new CommentRecord(reader.GetInt64(0), comment.PictureId, comment.Nick, avatarId, comment.Content, reader.GetInt64(1), DeviceToken: "");
-    }
+            ("avatar_id", avatarId), ("content", TextValue(comment.Content)), ("device_token", TextValue(comment.DeviceToken))))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+                throw new InvalidOperationException("The comment statement returned no row.");
+            (id, timestamp) = (reader.GetInt64(0), reader.GetInt64(1));
+        }
+        await ExecuteAsync(tx, BumpVersion, ct, ("comic", comment.Comic), ("picture_id", comment.PictureId));
+        return new CommentRecord(id, comment.PictureId, comment.Nick, avatarId, comment.Content, timestamp, DeviceToken: "");
+    }, ct);
 
     public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => VersionAsync("""
         SELECT count(*), coalesce(sum(likes_count), 0), coalesce(max(id), 0) FROM likes WHERE comic = @comic;
         """, ct, ("comic", comic));
 
-    public Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct) => VersionAsync("""
-        SELECT count(*), coalesce(max(id), 0), 0 FROM comments WHERE comic = @comic AND picture_id = @picture_id;
-        """, ct, ("comic", comic), ("picture_id", pictureId));
+    public async Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, "SELECT version FROM page_versions WHERE comic = @comic AND picture_id = @picture_id;",
+            ("comic", comic), ("picture_id", pictureId));
+        var version = await cmd.ExecuteScalarAsync(ct);
+        return version is null or DBNull ? "0" : Convert.ToInt64(version, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private async Task<string> VersionAsync(string sql, CancellationToken ct, params (string, object)[] parameters)
     {
@@ -141,6 +187,120 @@ internal abstract class SqlComicStore : IComicStore
         if (!await reader.ReadAsync(ct))
             throw new InvalidOperationException("The version statement returned no row.");
         return $"{Convert.ToInt64(reader.GetValue(0))}-{Convert.ToInt64(reader.GetValue(1))}-{Convert.ToInt64(reader.GetValue(2))}";
+    }
+
+    public async Task<bool> IsBlockedAsync(string deviceToken, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, "SELECT 1 FROM blocked_devices WHERE device_token = @device_token;", ("device_token", TextValue(deviceToken)));
+        return await cmd.ExecuteScalarAsync(ct) is not (null or DBNull);
+    }
+
+    public async Task<bool> ComicExistsAsync(string comic, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, "SELECT 1 FROM comics WHERE comic = @comic;", ("comic", comic));
+        return await cmd.ExecuteScalarAsync(ct) is not (null or DBNull);
+    }
+
+    public async Task<IReadOnlyList<ModeratedComment>> ListCommentsAsync(string comic, int? pictureId, int limit, CancellationToken ct)
+    {
+        var sql = pictureId is null
+            ? "SELECT id, picture_id, nick, content, timestamp, device_token, hidden FROM comments WHERE comic = @comic ORDER BY id DESC LIMIT @limit;"
+            : "SELECT id, picture_id, nick, content, timestamp, device_token, hidden FROM comments WHERE comic = @comic AND picture_id = @picture_id ORDER BY id DESC LIMIT @limit;";
+        var found = new List<ModeratedComment>();
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = pictureId is { } page
+            ? Command(conn, sql, ("comic", comic), ("picture_id", page), ("limit", limit))
+            : Command(conn, sql, ("comic", comic), ("limit", limit));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            found.Add(new ModeratedComment(reader.GetInt64(0), comic, reader.GetInt32(1), ReadText(reader, 2), ReadText(reader, 3),
+                reader.GetInt64(4), ReadText(reader, 5), Convert.ToInt64(reader.GetValue(6)) != 0));
+        return found;
+    }
+
+    public Task<ModerationOutcome> HideCommentAsync(long id, string actor, CancellationToken ct) =>
+        ChangeCommentAsync(id, "hide", "UPDATE comments SET hidden = 1 WHERE id = @id AND hidden = 0 RETURNING comic, picture_id;", actor, ct);
+
+    public Task<ModerationOutcome> DeleteCommentAsync(long id, string actor, CancellationToken ct) =>
+        ChangeCommentAsync(id, "delete", "DELETE FROM comments WHERE id = @id RETURNING comic, picture_id;", actor, ct);
+
+    private Task<ModerationOutcome> ChangeCommentAsync(long id, string action, string sql, string actor, CancellationToken ct) => WriteAsync(async tx =>
+    {
+        (string Comic, int PictureId)? changed = null;
+        await using (var cmd = Command(tx, sql, ("id", id)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (await reader.ReadAsync(ct))
+                changed = (reader.GetString(0), reader.GetInt32(1));
+        }
+        if (changed is not var (comic, pictureId))
+            return await ExistsAsync(tx, "SELECT 1 FROM comments WHERE id = @id;", ct, ("id", id)) ? ModerationOutcome.Already : ModerationOutcome.NotFound;
+        await ExecuteAsync(tx, BumpVersion, ct, ("comic", comic), ("picture_id", pictureId));
+        await LogAsync(tx, actor, action, id.ToString(System.Globalization.CultureInfo.InvariantCulture), ct);
+        return ModerationOutcome.Done;
+    }, ct);
+
+    public Task<ModerationOutcome> BlockDeviceAsync(string deviceToken, string actor, CancellationToken ct) => WriteAsync(async tx =>
+    {
+        if (await ExistsAsync(tx, "SELECT 1 FROM blocked_devices WHERE device_token = @device_token;", ct, ("device_token", TextValue(deviceToken))))
+            return ModerationOutcome.Already;
+        await ExecuteAsync(tx, "INSERT INTO blocked_devices (device_token) VALUES (@device_token) ON CONFLICT (device_token) DO NOTHING;", ct,
+            ("device_token", TextValue(deviceToken)));
+        await LogAsync(tx, actor, "block", deviceToken, ct);
+        return ModerationOutcome.Done;
+    }, ct);
+
+    public Task<ModerationOutcome> UnblockDeviceAsync(string deviceToken, string actor, CancellationToken ct) => WriteAsync(async tx =>
+    {
+        if (await ExecuteAsync(tx, "DELETE FROM blocked_devices WHERE device_token = @device_token;", ct, ("device_token", TextValue(deviceToken))) == 0)
+            return ModerationOutcome.Already;
+        await LogAsync(tx, actor, "unblock", deviceToken, ct);
+        return ModerationOutcome.Done;
+    }, ct);
+
+    public Task<ModerationOutcome> AddComicAsync(string comic, string actor, CancellationToken ct) => WriteAsync(async tx =>
+    {
+        if (await ExecuteAsync(tx, "INSERT INTO comics (comic) VALUES (@comic) ON CONFLICT (comic) DO NOTHING;", ct, ("comic", comic)) == 0)
+            return ModerationOutcome.Already;
+        await LogAsync(tx, actor, "add-comic", comic, ct);
+        return ModerationOutcome.Done;
+    }, ct);
+
+    public async Task<IReadOnlyList<ModerationEntry>> GetModerationLogAsync(int limit, long? beforeId, CancellationToken ct)
+    {
+        var found = new List<ModerationEntry>();
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, "SELECT id, at, actor, action, target FROM moderation_log WHERE id < @before_id ORDER BY id DESC LIMIT @limit;",
+            ("before_id", beforeId ?? long.MaxValue), ("limit", limit));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            found.Add(new ModerationEntry(reader.GetInt64(0), reader.GetInt64(1), ReadText(reader, 2), reader.GetString(3), ReadText(reader, 4)));
+        return found;
+    }
+
+    private Task LogAsync(DbTransaction tx, string actor, string action, string target, CancellationToken ct) =>
+        ExecuteAsync(tx, "INSERT INTO moderation_log (actor, action, target) VALUES (@actor, @action, @target);", ct,
+            ("actor", TextValue(actor)), ("action", action), ("target", TextValue(target)));
+
+    private static async Task<int> ExecuteAsync(DbTransaction tx, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<bool> ExistsAsync(DbTransaction tx, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(tx, sql, parameters);
+        return await cmd.ExecuteScalarAsync(ct) is not (null or DBNull);
+    }
+
+    private static DbCommand Command(DbTransaction tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = Command(tx.Connection!, sql, parameters);
+        cmd.Transaction = tx;
+        return cmd;
     }
 
     protected static DbCommand Command(DbConnection conn, string sql, params (string Name, object Value)[] parameters)

@@ -11,7 +11,6 @@ namespace ComicServer.Storage;
 /// </summary>
 internal sealed class SqliteComicStore : SqlComicStore
 {
-    private const int BusyTimeoutMs = 5000;
 
     // Index i holds the step from schema version i to i + 1. Append, never edit.
     private static readonly string[] Migrations =
@@ -62,6 +61,50 @@ internal sealed class SqliteComicStore : SqlComicStore
         ALTER TABLE comments_by_comic RENAME TO comments;
         CREATE INDEX comments_by_page ON comments (comic, picture_id, id);
         """,
+        // Moderation: hidden comments, ids that are never handed out twice (AUTOINCREMENT, so deleting the newest
+        // comment does not free its id), blocked devices, an audit log and the comics added to those served; and a
+        // version per page, moved with every change of its comments, for the ETag.
+        """
+        CREATE TABLE comments_moderated (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            comic        TEXT    NOT NULL DEFAULT '',
+            picture_id   INTEGER NOT NULL,
+            nick         TEXT    NOT NULL,
+            avatar_id    INTEGER NOT NULL,
+            content      TEXT    NOT NULL,
+            timestamp    INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER)),
+            device_token TEXT    NOT NULL,
+            hidden       INTEGER NOT NULL DEFAULT 0
+        );
+        INSERT INTO comments_moderated (id, comic, picture_id, nick, avatar_id, content, timestamp, device_token)
+            SELECT id, comic, picture_id, nick, avatar_id, content, timestamp, device_token FROM comments;
+        DROP TABLE comments;
+        ALTER TABLE comments_moderated RENAME TO comments;
+        CREATE INDEX comments_by_page ON comments (comic, picture_id, id);
+        CREATE INDEX comments_by_comic ON comments (comic, id);
+        CREATE TABLE page_versions (
+            comic      TEXT    NOT NULL,
+            picture_id INTEGER NOT NULL,
+            version    INTEGER NOT NULL,
+            PRIMARY KEY (comic, picture_id)
+        );
+        INSERT INTO page_versions (comic, picture_id, version) SELECT comic, picture_id, count(*) FROM comments GROUP BY comic, picture_id;
+        CREATE TABLE blocked_devices (
+            device_token TEXT    PRIMARY KEY,
+            blocked_at   INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+        );
+        CREATE TABLE moderation_log (
+            id     INTEGER PRIMARY KEY AUTOINCREMENT,
+            at     INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER)),
+            actor  TEXT    NOT NULL,
+            action TEXT    NOT NULL,
+            target TEXT    NOT NULL
+        );
+        CREATE TABLE comics (
+            comic    TEXT    PRIMARY KEY,
+            added_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+        );
+        """,
     ];
 
     internal static int SchemaVersion => Migrations.Length;
@@ -69,8 +112,11 @@ internal sealed class SqliteComicStore : SqlComicStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
-    public SqliteComicStore(string databasePath)
+    private readonly int _busyTimeoutMs;
+
+    public SqliteComicStore(string databasePath, int timeoutSeconds = 5)
     {
+        _busyTimeoutMs = timeoutSeconds * 1000;
         var full = Path.GetFullPath(databasePath);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
@@ -81,7 +127,7 @@ internal sealed class SqliteComicStore : SqlComicStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            DefaultTimeout = timeoutSeconds,
         }.ToString();
     }
 
@@ -129,7 +175,9 @@ internal sealed class SqliteComicStore : SqlComicStore
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
-        await _writeLock.WaitAsync(ct);
+        // A writer that cannot get in within the time-out is an outage like a database that does not answer.
+        if (!await _writeLock.WaitAsync(_busyTimeoutMs, ct))
+            throw new TimeoutException($"No write slot within {_busyTimeoutMs / 1000} s.");
         return new Release(_writeLock);
     }
 
@@ -142,14 +190,25 @@ internal sealed class SqliteComicStore : SqlComicStore
         return ValueTask.CompletedTask;
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>A busy or locked file, a disk that fails or is full, a file that cannot be opened: outages, not faults.</summary>
+    public override string? ClassifyFailure(Exception failure) => failure switch
+    {
+        TimeoutException => "timeout",
+        SqliteException { SqliteErrorCode: 5 or 6 } => "busy",
+        SqliteException { SqliteErrorCode: 10 } => "io error",
+        SqliteException { SqliteErrorCode: 13 } => "disk full",
+        SqliteException { SqliteErrorCode: 14 } => "cannot open",
+        _ => null,
+    };
+
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         var conn = new SqliteConnection(_connectionString);
         try
         {
             await conn.OpenAsync(ct);
             // Per connection: wait for other writers of the file, and in WAL a sync per checkpoint is enough.
-            await using var cmd = Command(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;");
+            await using var cmd = Command(conn, $"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA synchronous = NORMAL;");
             await cmd.ExecuteNonQueryAsync(ct);
             return conn;
         }

@@ -13,6 +13,9 @@ public sealed partial class Player
     readonly List<Func<bool>> _activityChecks = new();
     int _frameRequested;
     double _timerAt = double.PositiveInfinity;
+    // Set while the host blocks in its window's own wait, which only the host's waker can end from another thread.
+    int _hostWaiting;
+    Action? _wakeHost;
 
     /// <summary>Asks for another frame as soon as possible. Safe from any thread; wakes a sleeping loop.</summary>
     public void RequestFrame()
@@ -31,7 +34,19 @@ public sealed partial class Player
     /// <summary>A check that says the next frame is needed now (input waiting, a changed picture on screen...).</summary>
     internal void AddActivityCheck(Func<bool> needsFrame) => _activityChecks.Add(needsFrame);
 
-    void Wake() => _wakeSignal.Set();
+    /// <summary>
+    /// How another thread ends the host's wait in <see cref="WaitUntilNeeded"/> (a window library's "post an empty
+    /// event"). Called from the waking thread, and only while the host waits, so frames that ask for frames cost nothing.
+    /// </summary>
+    public void SetHostWake(Action? wake) => _wakeHost = wake;
+
+    void Wake()
+    {
+        _wakeSignal.Set();
+        // Pairs with the exchange in WaitUntilNeeded: either the waiter sees this wake's work, or this sees the waiter.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _hostWaiting) != 0) _wakeHost?.Invoke();
+    }
 
     void BeginPacedFrame()
     {
@@ -80,6 +95,41 @@ public sealed partial class Player
             double step = pump is null ? wait : System.Math.Min(wait, pollSeconds?.Invoke(Clock.Seconds - start) ?? 0.01);
             _wakeSignal.Wait(TimeSpan.FromSeconds(System.Math.Clamp(step, 0.0005, 1.0)));
             pump?.Invoke();
+        }
+        if (!slept) return 0;
+        double idle = Clock.Seconds - start;
+        CreditIdle(idle);
+        return idle;
+    }
+
+    /// <summary>
+    /// Blocks in the host's own event wait while no frame is needed and returns the seconds slept (already credited).
+    /// <paramref name="waitInWindow"/> blocks until the window has an event, the host's waker is called (see
+    /// <see cref="SetHostWake"/>) or the given seconds pass; <paramref name="sawInput"/> then says whether what it
+    /// brought needs a frame. No polling: with nothing due, the wait lasts until something happens, or at most
+    /// <paramref name="longestWait"/> (what the host itself must do every so often, such as feeding sound).
+    /// </summary>
+    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, double longestWait = 60)
+    {
+        double start = Clock.Seconds;
+        bool slept = false;
+        try
+        {
+            while (true)
+            {
+                // Announced before looking: work posted after the look wakes the wait, work posted before is seen.
+                Interlocked.Exchange(ref _hostWaiting, 1);
+                _wakeSignal.Reset();
+                double wait = TimeUntilNextFrame();
+                if (wait <= 0 || sawInput()) break;
+                slept = true;
+                waitInWindow(System.Math.Clamp(System.Math.Min(wait, longestWait), 0.0005, 3600));
+                if (HasQuit) break;
+            }
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _hostWaiting, 0);
         }
         if (!slept) return 0;
         double idle = Clock.Seconds - start;

@@ -9,6 +9,7 @@ public static class Application
         public string? DataPath, CachePath;
         public IUrlOpener? UrlOpener;
         public ISystemOpener? FileOpener;
+        public string? WindowTitle;
     }
 
     static State S => Player.Current.Services.Application;
@@ -72,6 +73,9 @@ public static class Application
             else if ((File.GetUnixFileMode(dir) & ~OwnerOnly) != 0) File.SetUnixFileMode(dir, OwnerOnly);
         }
     }
+
+    /// <summary>The title the window shows (the comic being read); null for the product name. The window follows a change at its next frame.</summary>
+    public static string? windowTitle { get => S.WindowTitle; set => S.WindowTitle = value; }
 
     public static IUrlOpener? UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
 

@@ -37,26 +37,64 @@ public sealed class DataFolder : IDisposable
         Current = null;
         error = "";
         var full = System.IO.Path.GetFullPath(dir);
-        if (CannotSave(full, fileName) is { } reason)
-        {
-            error = $"cannot save progress in {full}: {reason}";
-            return null;
-        }
-
+        var lockPath = System.IO.Path.Combine(full, LockFileName);
+        // The lock comes first: while another instance holds the folder, this one writes nothing there, not even the
+        // probe of the check below.
         FileStream? held = null;
         try
         {
+            Directory.CreateDirectory(full);
             // FileShare.None takes an exclusive advisory lock; another running instance holding it makes this throw.
-            held = new FileStream(System.IO.Path.Combine(full, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException) when (File.Exists(lockPath) && Directory.Exists(full))
         {
             Log.Warning($"Data folder {full} is in use by another instance of the app; its stray temporary files are left alone.");
+            Current = new DataFolder(full, null);
+            return Current;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The check below names what is wrong with the folder.
+        }
+        if (CannotSave(full, fileName) is { } reason)
+        {
+            held?.Dispose();
+            error = $"cannot save progress in {full}: {reason}";
+            return null;
+        }
+        if (held is null)
+        {
+            error = $"cannot save progress in {full}: its lock file {LockFileName} cannot be opened";
+            return null;
+        }
+
         var folder = new DataFolder(full, held);
         if (held is not null) RemoveStrayTempFiles(full, fileName);
         Current = folder;
         return folder;
+    }
+
+    /// <summary>Whether another process holds <paramref name="dir"/>'s lock now (it may let go a moment later).</summary>
+    public static bool IsHeld(string dir)
+    {
+        var full = System.IO.Path.GetFullPath(dir);
+        if (Current is { Holds: true } mine && mine.Path == full) return false;
+        var lockPath = System.IO.Path.Combine(full, LockFileName);
+        if (!File.Exists(lockPath)) return false;
+        try
+        {
+            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(lockPath);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static string? CannotSave(string dir, string fileName)

@@ -24,7 +24,7 @@ public static partial class PlayerPrefs
         ArgumentNullException.ThrowIfNull(path);
         lock (Gate)
         {
-            CloseComic();
+            CloseComicLocked();
             _comicPath = path;
             _comicKeys = new HashSet<string>(keys, StringComparer.Ordinal);
             foreach (var key in _comicKeys)
@@ -61,7 +61,12 @@ public static partial class PlayerPrefs
     }
 
     /// <summary>Puts the shipped comic's values back in place of the open comic's (unsaved changes of that comic are dropped).</summary>
-    static void CloseComic()
+    public static void CloseComic()
+    {
+        lock (Gate) CloseComicLocked();
+    }
+
+    static void CloseComicLocked()
     {
         if (_comicKeys is not null)
             foreach (var key in _comicKeys) Values.Remove(key);

@@ -34,7 +34,7 @@ public static partial class PlayerPrefs
     {
         lock (Gate)
         {
-            CloseComic();
+            CloseComicLocked();
             Values.Clear();
             _path = path;
             if (path is null) return;

@@ -36,6 +36,14 @@ public static partial class Resources
         }
     });
 
+    /// <summary>Forgets what was loaded, so the next load reads the files again (the content folder changed).</summary>
+    public static void ForgetLoaded()
+    {
+        Textures.Clear();
+        Sprites.Clear();
+        Clips.Clear();
+    }
+
     /// <summary>A sprite covering the whole texture of a picture resource, or null.</summary>
     public static Sprite? LoadSprite(string path) => Sprites.GetOrAdd(Key(path), p =>
         LoadTexture(p) is { } t ? Sprite.Create(t) : null);

@@ -97,9 +97,11 @@ public sealed class AppStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("comicbook: unknown option '--foo' (see README)", "--foo")]
-    [InlineData("comicbook: unknown option '--foo' (see README)", "--foo=1")]
-    [InlineData("comicbook: unexpected argument 'extra' (see README)", "extra")]
+    [InlineData("comicbook: unknown option '--foo' (see --help)", "--foo")]
+    [InlineData("comicbook: unknown option '--foo' (see --help)", "--foo=1")]
+    [InlineData("comicbook: unexpected argument 'extra': one comic at a time (see --help)", "one.cbz", "extra")]
+    [InlineData("comicbook: unexpected argument 'extra': one comic at a time (see --help)", "--content", "one.cbz", "extra")]
+    [InlineData("comicbook: unexpected argument 'two.cbz': one comic at a time (see --help)", "one.cbz", "--content", "two.cbz")]
     [InlineData("comicbook: option --content needs a value", "--content")]
     [InlineData("comicbook: option --frames needs a whole number above 0, not 'ten'", "--frames", "ten")]
     [InlineData("comicbook: setting 'window' needs WIDTHxHEIGHT in pixels, not '600'", "--window", "600")]
@@ -287,12 +289,20 @@ public sealed class AppStartupTests : IDisposable
         File.WriteAllText(stray, "{ half a save");
         using (new FileStream(Path.Combine(DataDir, DataFolder.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            var r = Run();
+            // This start is to hand its comic to the holder: it opens nothing of the folder and writes nothing there.
+            var before = Directory.GetFileSystemEntries(DataDir).Order().ToArray();
+            var r = Run(_fx.ContentDir);
             Assert.Equal(0, r.ExitCode);
+            Assert.True(r.AnotherRunning);
+            Assert.False(r.ShouldRun);
+            Assert.Equal(_fx.ContentDir, r.Options.Content);
             Assert.True(File.Exists(stray));
-            Assert.False(DataFolder.Current?.Holds);
+            Assert.Null(PlayerPrefs.FilePath);
+            Assert.Equal(before, Directory.GetFileSystemEntries(DataDir).Order().ToArray());
             Assert.True(_fx.Log.Contains("in use by another instance"));
+            Assert.True(DataFolder.IsHeld(DataDir));
         }
+        Assert.False(DataFolder.IsHeld(DataDir));
         // Once it quits, the next start clears them.
         Assert.Equal(0, Run().ExitCode);
         Assert.False(File.Exists(stray));
@@ -325,6 +335,26 @@ public sealed class AppStartupTests : IDisposable
         Assert.Equal(0, r.ExitCode);
         Assert.False(r.ShouldRun);
         Assert.Contains("--data-dir DIR", r.Message, StringComparison.Ordinal);
+        Assert.Null(PlayerPrefs.FilePath);
+        // It names the program as it was run and lists the keys.
+        Assert.StartsWith("Usage: " + CommandLine.ProgramName() + " [OPTION]... [COMIC]", r.Message, StringComparison.Ordinal);
+        foreach (var key in new[] { "Ctrl+O", "Ctrl+Q", "F11", "F12", "Page Up", "Home/End" })
+            Assert.Contains(key, r.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_plain_argument_is_the_comic_and_version_prints_the_version()
+    {
+        var r = Run(_fx.ContentDir);
+        Assert.Equal((0, _fx.ContentDir), (r.ExitCode, r.ContentDir));
+        Assert.Equal(_fx.ContentDir, CommandLine.Parse(["--", _fx.ContentDir], out _)!.Content);
+        Assert.Equal("-odd-name.cbz", CommandLine.Parse(["--", "-odd-name.cbz"], out _)!.Content);
+
+        PlayerPrefs.Open(null);
+        var v = Run("--version");
+        Assert.Equal(0, v.ExitCode);
+        Assert.False(v.ShouldRun);
+        Assert.Matches(@"^ComicBook \d+\.\d+\.\d+", v.Message);
         Assert.Null(PlayerPrefs.FilePath);
     }
 

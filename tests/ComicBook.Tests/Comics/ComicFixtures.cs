@@ -66,6 +66,7 @@ public sealed class ComicFixtures : IDisposable
     public string Folder(string name, IEnumerable<(string Name, byte[] Data)> files)
     {
         var dir = Path.Combine(Root, name);
+        Directory.CreateDirectory(dir);
         foreach (var (file, data) in files)
         {
             var path = Path.Combine(dir, file);

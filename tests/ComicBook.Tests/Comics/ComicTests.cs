@@ -120,7 +120,7 @@ public sealed class ComicTests : IDisposable
         reader.zoomedPicture!.SetActive(false);
 
         var shop = Economy.EconomyFixture.OpenShop(app, 300, unlocked: 3);
-        var tile = shop.Tiles[1].comicPage!;
+        var tile = shop.TileAt(1)!.comicPage!;
         Assert.True(tile.preserveAspect);
         Assert.InRange(tile.sprite!.rect.width / tile.sprite.rect.height, 1.97f, 2.03f);
     }

@@ -43,6 +43,38 @@ public sealed class HostileArchiveTests : IDisposable
         File.WriteAllBytes(archive, b);
     }
 
+    /// <summary>Sets the unpacked size of every file header of a RAR 4 archive (and mends the headers' checksums).</summary>
+    static void ForgeRar4UnpackedSize(string archive, uint size)
+    {
+        var b = File.ReadAllBytes(archive);
+        for (int i = 7; i + 7 <= b.Length;)
+        {
+            int headSize = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i + 5));
+            if (b[i + 2] == 0x74)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(i + 11), size);
+                BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(i), (ushort)(System.IO.Hashing.Crc32.HashToUInt32(b.AsSpan(i + 2, headSize - 2)) & 0xFFFF));
+                i += headSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i + 7));
+            }
+            else i += headSize;
+        }
+        File.WriteAllBytes(archive, b);
+    }
+
+    /// <summary>The bundled content's layout, its pictures and UI, without XmlData/Pictures.xml.</summary>
+    static string CopyOfContentWithoutCatalogue(ComicFixtures fx)
+    {
+        var copy = Path.Combine(fx.Root, "content-copy");
+        foreach (var file in Directory.EnumerateFiles(AppHarness.ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(AppHarness.ContentDir, file);
+            if (rel.StartsWith("XmlData", StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, rel))!);
+            File.Copy(file, Path.Combine(copy, rel));
+        }
+        return copy;
+    }
+
     public static TheoryData<string, Func<ComicFixtures, string>, string> Refused() => new()
     {
         { "an entry expanding a thousand times", fx => fx.Archive("ratio.cbz", [("1.jpg", Jpeg(40, 60)), ("zeros.png", new byte[8 << 20])]), "like a zip bomb" },
@@ -54,6 +86,14 @@ public sealed class HostileArchiveTests : IDisposable
         { "an empty archive", fx => fx.Archive("empty.cbz", []), "holds no pages" },
         { "a named pipe", fx => { var p = Path.Combine(fx.Root, "pipe.cbz"); TestSupport.OddFiles.Fifo(p); return p; }, "named pipe" },
         { "an archive of no pictures", fx => fx.Archive("text.cbz", [("readme.txt", "hello"u8.ToArray()), ("inner.cbz", new byte[100])]), "holds no pages" },
+        { "a 7z expanding a thousand times", fx => ArchiveMakers.SevenZ(fx.Root, "bomb.cb7", [("1.jpg", Jpeg(40, 60)), ("zeros.png", new byte[8 << 20])], solid: true), "like a zip bomb" },
+        { "a RAR entry claiming 4 GB", fx => { var p = ArchiveMakers.Rar(fx.Root, "huge.cbr", [("1.jpg", Jpeg(40, 60))], 4, solid: false); ForgeRar4UnpackedSize(p, 0xFFFFFF00); return p; }, "MB uncompressed" },
+        { "a RAR folders 40 deep", fx => ArchiveMakers.Rar(fx.Root, "deep.cbr", [(string.Concat(Enumerable.Repeat("d/", 40)) + "1.jpg", Jpeg(40, 60))], 5, solid: false), "folders deep" },
+        { "a RAR cut in half", fx => { var p = ArchiveMakers.Rar(fx.Root, "cut.cbr", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))], 5, solid: false); var b = File.ReadAllBytes(p); File.WriteAllBytes(p, b[..(b.Length / 2)]); return p; }, "cut.cbr" },
+        { "a 7z of no pictures", fx => ArchiveMakers.SevenZ(fx.Root, "text.cb7", [("readme.txt", "hello"u8.ToArray())], solid: false), "holds no pages" },
+        { "a file of 0 bytes", fx => { var p = Path.Combine(fx.Root, "nothing.cbr"); File.WriteAllBytes(p, []); return p; }, "is empty" },
+        { "an empty folder", fx => fx.Folder("empty-folder", []), "holds no pages" },
+        { "a content folder without its catalogue", fx => CopyOfContentWithoutCatalogue(fx), "XmlData/Pictures is missing" },
         { "a ComicInfo with a DTD", fx => fx.Archive("dtd.cbz", [("1.jpg", Jpeg(40, 60)), ("ComicInfo.xml", "<?xml version=\"1.0\"?><!DOCTYPE x [<!ENTITY e \"boom\">]><ComicInfo><Title>&e;</Title></ComicInfo>"u8.ToArray())]), "ComicInfo.xml is malformed" },
     };
 
@@ -156,5 +196,133 @@ public sealed class HostileArchiveTests : IDisposable
         var slide = reader.transform.root.GetComponentsInChildren<Slide>().First(s => s.model?.name == "3.jpg");
         Assert.Same(sprites.defaultSprite!.texture, slide.image!.brokenPictureSprite!.texture);
         Assert.NotNull(slide.image.sprite!.texture.decodeError);
+    }
+
+    /// <summary>Writes a zip of stored entries (no compression), so the tests can forge its bytes where they lie.</summary>
+    string StoredArchive(string name, IEnumerable<(string Name, byte[] Data)> entries)
+    {
+        var path = Path.Combine(_fx.Root, name);
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (entryName, data) in entries)
+        {
+            using var s = zip.CreateEntry(entryName, CompressionLevel.NoCompression).Open();
+            s.Write(data);
+        }
+        return path;
+    }
+
+    /// <summary>Opens the comic, asks for every page whole (as the decoder does) and returns the pages that failed.</summary>
+    List<string> PagesThatFail(string path)
+    {
+        Assert.Equal(0, _fx.Start(path).ExitCode);
+        var failed = new List<string>();
+        foreach (var page in SaveData.BuildPageList().picturesData.slides)
+        {
+            var sprite = Comic.Current!.LoadPageSprite(page.name!);
+            if (sprite is null) { failed.Add(page.name!); continue; }
+            try { sprite.texture.GetPixels32(); }
+            catch (InvalidDataException) { failed.Add(page.name!); }
+            // A second place showing the same page (its thumbnail) finds the failure recorded, and logs nothing more.
+            try { PageThumbnails.Get(sprite, 40, 0.66f)?.texture.GetPixels32(); }
+            catch (InvalidDataException) { }
+        }
+        return failed;
+    }
+
+    [Fact]
+    public void A_stored_page_whose_bytes_do_not_match_their_checksum_is_named_once_and_drawn_as_the_default_picture()
+    {
+        var good = Jpeg(60, 90);
+        var hurt = Jpeg(60, 90, shade: 200);
+        var path = StoredArchive("crc.cbz", [("1.jpg", good), ("2.jpg", hurt)]);
+        var bytes = File.ReadAllBytes(path);
+        int at = bytes.AsSpan().IndexOf(hurt.AsSpan(hurt.Length - 200, 64));
+        bytes[at + 10] ^= 0x55;   // one byte inside the picture's data, its header untouched
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Equal(["2.jpg"], PagesThatFail(path));
+        Assert.Single(_log.Messages, m => m.Contains("2.jpg") && m.Contains("checksum"));
+    }
+
+    [Fact]
+    public void An_entry_whose_two_headers_both_claim_fewer_bytes_than_it_holds_is_caught()
+    {
+        // The cut-off part lies after the picture's end, so the shortened page still decodes: only the sizes lie.
+        var page = Jpeg(300, 450).Concat(new byte[1000]).ToArray();
+        var path = StoredArchive("short.cbz", [("1.jpg", Jpeg(60, 90)), ("2.jpg", page)]);
+        // Both the local header and the directory say 2.jpg is 1,000 bytes shorter than it is (its CRC left alone).
+        var b = File.ReadAllBytes(path);
+        for (int i = 0; i + 4 <= b.Length; i++)
+        {
+            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i));
+            // Stored: its packed and unpacked sizes are the same, and both are forged.
+            int at = sig == 0x04034b50 && b.AsSpan(i + 30, 5).SequenceEqual("2.jpg"u8) ? i + 18
+                : sig == 0x02014b50 && b.AsSpan(i + 46, 5).SequenceEqual("2.jpg"u8) ? i + 20 : -1;
+            if (at < 0) continue;
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at), (uint)(page.Length - 1000));
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at + 4), (uint)(page.Length - 1000));
+        }
+        File.WriteAllBytes(path, b);
+
+        Assert.Equal(["2.jpg"], PagesThatFail(path));
+        Assert.Single(_log.Messages, m => m.Contains("2.jpg"));
+    }
+
+    [Fact]
+    public void A_zip64_archive_is_counted_by_its_zip64_record_not_by_the_classic_one_deferring_to_it()
+    {
+        var path = _fx.Archive("z64.cbz", [("1.jpg", Jpeg(40, 60)), ("2.jpg", Jpeg(40, 60)), ("3.jpg", Jpeg(40, 60))]);
+        // Put a zip64 end record and its locator before the classic end record, whose counts now say "see zip64".
+        var b = File.ReadAllBytes(path);
+        int end = b.Length - 22;
+        long dirSize = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(end + 12));
+        long dirOffset = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(end + 16));
+        var z64 = new byte[56 + 20];
+        BinaryPrimitives.WriteUInt32LittleEndian(z64, 0x06064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(4), 44);
+        BinaryPrimitives.WriteUInt16LittleEndian(z64.AsSpan(12), 45);
+        BinaryPrimitives.WriteUInt16LittleEndian(z64.AsSpan(14), 45);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(24), 3);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(32), 3);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(40), (ulong)dirSize);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(48), (ulong)dirOffset);
+        BinaryPrimitives.WriteUInt32LittleEndian(z64.AsSpan(56), 0x07064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(z64.AsSpan(56 + 8), (ulong)end);
+        BinaryPrimitives.WriteUInt32LittleEndian(z64.AsSpan(56 + 16), 1);
+        var classic = b[end..];
+        BinaryPrimitives.WriteUInt16LittleEndian(classic.AsSpan(8), 0xFFFF);
+        BinaryPrimitives.WriteUInt16LittleEndian(classic.AsSpan(10), 0xFFFF);
+        File.WriteAllBytes(path, [.. b[..end], .. z64, .. classic]);
+
+        var r = _fx.Start(path);
+
+        Assert.True(r.ExitCode == 0, r.Message);
+        Assert.Equal(3, SaveData.BuildPageList().picturesData.slides.Length);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_folder_this_user_may_not_read_says_it_cannot_be_read_not_that_it_does_not_exist()
+    {
+        Skip.If(Environment.UserName == "root", "every folder can be read as root");
+        var locked = _fx.Folder("locked", [("1.jpg", Jpeg(40, 60))]);
+        var inside = _fx.Folder("outer/inner", [("1.jpg", Jpeg(40, 60))]);
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        File.SetUnixFileMode(Path.GetDirectoryName(inside)!, UnixFileMode.None);
+        try
+        {
+            foreach (var path in new[] { locked, inside })
+            {
+                var r = _fx.Start(path);
+                Assert.Equal(AppStartup.ExitPackagingError, r.ExitCode);
+                Assert.Contains("cannot be read", r.Message);
+                Assert.DoesNotContain("does not exist", r.Message);
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(Path.GetDirectoryName(inside)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 }

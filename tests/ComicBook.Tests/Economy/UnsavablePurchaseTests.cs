@@ -62,7 +62,7 @@ public sealed class UnsavablePurchaseTests : IDisposable
                 var shop = OpenShop(_app, diamonds);
                 // A tile shows its page as bought once its padlock is clear.
                 return (() => shop.UnlockPage(17),
-                    () => (shop.diamondsText!.text, shop.Tiles.Count(t => t.paddlock!.GetComponent<Image>()!.color.a == 0), ""));
+                    () => (shop.diamondsText!.text, Enumerable.Range(0, 20).Count(i => shop.TileAt(i)!.paddlock!.GetComponent<Image>()!.color.a == 0), ""));
             }
             default:
             {

@@ -10,7 +10,7 @@ namespace ComicBook.Tests.Layout;
 /// </summary>
 public class EveryScreenScreenshots
 {
-    static readonly (int Width, int Height)[] Sizes = [(360, 640), (640, 360), (1080, 1920), (1920, 1080)];
+    static readonly (int Width, int Height)[] Sizes = [(360, 640), (600, 600), (1280, 800), (1920, 1080), (640, 360), (1080, 1920)];
 
     sealed class Driver : ScreenshotDriver
     {
@@ -129,7 +129,7 @@ public class EveryScreenScreenshots
             yield return Reach("ShopScene");
             yield return Take("shop");
             var shop = SceneManager.FindObjectOfType<ShopSceneController>()!;
-            shop.Tiles[PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2].PictureButton!.Press();
+            shop.TileAt(PlayerPrefsHelper.GetNumberOfUnlockedSlides() + 2)!.PictureButton!.Press();
             yield return Wait(30);
             yield return Take("shop-dialog");
 

@@ -20,15 +20,26 @@ public sealed class ShopTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    [Fact]
-    public void Grid_geometry_for_1080_by_1920()
+    // Canvas widths of a portrait phone, a square window, 1280x800 and 1920x1080: columns by width, never fewer
+    // than three, every column whole inside the width, and the tile's picture at the page's shape.
+    [Theory]
+    [InlineData(450f, 0.667f, 3)]
+    [InlineData(600f, 0.667f, 3)]
+    [InlineData(1280f, 0.667f, 6)]
+    [InlineData(1422f, 0.667f, 7)]
+    [InlineData(1422f, 2f, 7)]
+    public void Grid_fills_its_width_with_whole_columns_at_the_page_shape(float width, float aspect, int columns)
     {
         var grid = Engine.Testing.TestHost.CreateUI("Grid", _app.Host.CreateCanvas().transform).gameObject.AddComponent<GridPopulateController>();
-        grid.setFields(1080, 1920);
-        Assert.Equal(465f, grid.containerWidth, 3);
-        Assert.Equal(9.3f, grid.spacing, 3);
-        Assert.Equal(139.5f, grid.cellSizeX, 3);
-        Assert.Equal(122.76f, grid.cellSizeY, 3);
+        grid.pageAspect = aspect;
+        grid.setFields(width);
+        Assert.Equal(columns, grid.columns);
+        Assert.Equal(width, grid.columns * grid.cellSizeX + (grid.columns + 1) * grid.spacing, 2);
+        // One more column would make the tiles narrower than the least width.
+        if (columns > GridPopulateController.COLUMNS) Assert.InRange(grid.cellSizeX, GridPopulateController.MIN_TILE_WIDTH, 2 * GridPopulateController.MIN_TILE_WIDTH);
+        Assert.True((width - (columns + 2) * grid.spacing) / (columns + 1) < GridPopulateController.MIN_TILE_WIDTH);
+        float inset = 2 * SlideGridElement.PICTURE_INSET;
+        Assert.Equal(aspect, (grid.cellSizeX - inset) / (grid.cellSizeY - inset), 3);
     }
 
     // 14 pages unlocked; a tap on the tile at a position with a balance: what the dialog offers and what "Unlock!" leaves.
@@ -42,7 +53,7 @@ public sealed class ShopTests : IDisposable
     {
         var shop = OpenShop(_app, diamonds);
         // Tiles below the fold are pressed as the grid would after scrolling to them.
-        shop.Tiles[position].PictureButton!.Press();
+        shop.TileAt(position)!.PictureButton!.Press();
         _app.RunFrames(1);
         var dialog = Dialog();
         Assert.Equal(offered, dialog.dialogType);
@@ -56,7 +67,7 @@ public sealed class ShopTests : IDisposable
         Assert.True(slides.Take(unlocked).All(s => s.isUnlocked));
         Assert.Equal(left.ToString(), shop.diamondsText!.text);
         for (int i = 14; i < unlocked; i++)
-            Assert.Equal(new Color(1, 1, 1, 0), shop.Tiles[i].paddlockImage!.color);
+            Assert.Equal(new Color(1, 1, 1, 0), shop.TileAt(i)!.paddlockImage!.color);
 
         // What is on disk is what the screen shows: the shop saved at once.
         var file = Path.Combine(_dir, "prefs.json");
@@ -96,14 +107,14 @@ public sealed class ShopTests : IDisposable
     public void Tiles_are_decoded_at_tile_size_and_locked_ones_are_dark_with_a_padlock()
     {
         var shop = OpenShop(_app, 300);
-        var open = shop.Tiles[0].comicPage!;
+        var open = shop.TileAt(0)!.comicPage!;
         var full = shop.spritesManager!.sprites[0]!;
         Assert.True(open.sprite!.texture.width < full.texture.width);
         // Decoded no smaller than shown: the whole page fits the tile's picture, so one side fills it.
         float tileHeightPx = shop.ThumbnailWidthPx() / shop.TilePictureAspect();
         Assert.True(open.sprite.texture.width >= shop.ThumbnailWidthPx() || open.sprite.texture.height >= tileHeightPx - 1);
         Assert.Equal(Color.white, open.color);
-        var locked = shop.Tiles[20];
+        var locked = shop.TileAt(20)!;
         Assert.Equal(Ui.Rgba("#202020FF"), locked.comicPage!.color);
         Assert.Equal(Color.white, locked.paddlockImage!.color);
     }
@@ -115,7 +126,7 @@ public sealed class ShopTests : IDisposable
         _app.RunFrames(2);
         // An open page, a locked one (the default picture) and one bought while the grid is up.
         shop.UnlockPage(15);
-        foreach (var tile in new[] { shop.Tiles[0], shop.Tiles[20], shop.Tiles[14] })
+        foreach (var tile in new[] { shop.TileAt(0)!, shop.TileAt(20)!, shop.TileAt(14)! })
         {
             var picture = tile.comicPage!;
             var sprite = picture.sprite!;
@@ -125,7 +136,7 @@ public sealed class ShopTests : IDisposable
             Assert.InRange(sprite.rect.width / sprite.rect.height / ((float)source.Width / source.Height), 0.99f, 1.01f);
             Assert.True(picture.preserveAspect);
             var shown = picture.rectTransform.rect;
-            Assert.True(sprite.texture.height <= MathF.Ceiling(shop.ThumbnailWidthPx() * shown.height / shown.width) + PageThumbnails.WIDTH_STEP);
+            Assert.True(sprite.texture.height <= MathF.Ceiling((shop.ThumbnailWidthPx() + PageThumbnails.WIDTH_STEP) * shown.height / shown.width), $"{sprite.texture.width}x{sprite.texture.height} for {shown} at {shop.ThumbnailWidthPx()}");
         }
     }
 
@@ -133,7 +144,7 @@ public sealed class ShopTests : IDisposable
     public void Tap_on_an_unlocked_tile_opens_the_reader_at_that_page()
     {
         var shop = OpenShop(_app, 300);
-        _app.Host.Tap(shop.Tiles[5].PictureButton!.gameObject);
+        _app.Host.Tap(shop.TileAt(5)!.PictureButton!.gameObject);
         _app.RunFrames(4);
         Assert.Equal("ComicsScene", _app.ActiveScene);
         Assert.Equal(5, PlayerPrefsHelper.GetLastViewedSlide());

@@ -145,3 +145,61 @@ public class ProtocolFailureTests
         Assert.Empty(h.Manager.commentsLists[0].commentModels);
     }
 }
+
+/// <summary>A server that answers 503 for a while, then comes back.</summary>
+public class ServerOutageTests
+{
+    [Fact]
+    public void While_the_server_is_out_the_screen_keeps_what_it_shows_and_when_it_is_back_likes_and_comments_arrive_and_no_diamond_is_lost()
+    {
+        var down = true;
+        var likesTaken = 0;
+        using var h = SocialHarness.WithStub(r =>
+        {
+            if (Volatile.Read(ref down))
+                return Task.FromResult(ScriptedHttpServer.Response(503, "{\"error\":\"the comics store is not answering; try again later\"}"));
+            if (r.Method == "POST" && r.Target.StartsWith("/api/v1/pictures/like", StringComparison.Ordinal))
+                return Task.FromResult(SocialHarness.Json($"{{\"id\":1,\"picture_id\":0,\"likes_count\":{7 + Interlocked.Increment(ref likesTaken)}}}"));
+            if (r.Target.StartsWith("/api/v1/pictures", StringComparison.Ordinal))
+                return Task.FromResult(SocialHarness.Json(
+                    $"[{{\"id\":1,\"picture_id\":0,\"likes_count\":{7 + Volatile.Read(ref likesTaken)}}},{{\"id\":2,\"picture_id\":1,\"likes_count\":4}}]"));
+            if (r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal))
+                return Task.FromResult(SocialHarness.Json(
+                    """[{"id":1,"picture_id":0,"nick":"a","avatar_id":0,"content":"from the server","timestamp":5,"device_token":""}]"""));
+            return Task.FromResult(ScriptedHttpServer.Response(201, "{}"));
+        });
+        h.StartToReadingScreen();
+        PlayerPrefsHelper.SetDiamondsNumber(200);
+        h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+        Assert.Equal("1", h.Controller.likeCountTextPortrait!.text);
+        h.Controller.ShowCommentsSection();
+        h.RunUntil(() => h.Stub!.Requests.Any(r => r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal)), "the first comments fetch");
+
+        h.Box.commentInput!.text = "my words, kept";
+        h.Box.sendComment();
+        h.RunUntil(() => h.App.Log.Contains("Comment not posted"), "the refused comment");
+        h.RunUntilAnswered();
+
+        // Out: nothing shown changed but the like the reader gave; the comment's diamonds and text are back.
+        Assert.Equal(200, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Equal("my words, kept", h.Box.commentInput.text);
+        Assert.Empty(h.ShownComments());
+        Assert.Equal("1", h.Controller.likeCountTextPortrait.text);
+        Assert.True(h.Pages[0].isFavourite);
+
+        Volatile.Write(ref down, false);
+        h.RunUntil(() => h.ShownComments().SequenceEqual(["from the server"]), "the thread after the outage");
+        h.RunUntil(() => Volatile.Read(ref likesTaken) == 1, "the like sent again");
+        h.RunUntil(() => h.Pages[1].likesCount == 4, "the counts after the outage");
+        h.RunUntil(() => h.Pages[0].likesCount == 8, "page 0's count with the reader's like");
+        h.RunUntilAnswered();
+
+        Assert.Equal(1, Volatile.Read(ref likesTaken));
+        Assert.Equal(200, PlayerPrefsHelper.GetNumberOfDiamonds());
+        Assert.Equal("my words, kept", h.Box.commentInput.text);
+        // Each request was tried again a few times at most, not once a frame.
+        Assert.InRange(h.Stub!.Requests.Count(r => r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal)), 2, 4);
+        Assert.InRange(h.Stub.Requests.Count(r => r.Target == "/api/v1/pictures?sort=picture_id"), 2, 4);
+        Assert.Equal(1, h.Stub.Requests.Count(r => r.Method == "POST" && r.Target.StartsWith("/api/v1/comments/create", StringComparison.Ordinal)));
+    }
+}

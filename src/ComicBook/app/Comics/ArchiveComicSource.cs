@@ -5,29 +5,6 @@ using Engine;
 
 namespace ComicBook;
 
-/// <summary>How much an archive may claim before it is refused as a zip bomb.</summary>
-public sealed record ArchiveLimits
-{
-    public static readonly ArchiveLimits Default = new();
-
-    /// <summary>Entries of the whole archive (files and folders).</summary>
-    public int MaxEntries { get; init; } = 20_000;
-
-    /// <summary>Uncompressed bytes of one entry.</summary>
-    public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
-
-    /// <summary>Uncompressed bytes of every entry together.</summary>
-    public long MaxTotalBytes { get; init; } = 16L * 1024 * 1024 * 1024;
-
-    /// <summary>Uncompressed ÷ compressed size of an entry over <see cref="RatioFloorBytes"/>; page pictures are compressed already.</summary>
-    public int MaxRatio { get; init; } = 200;
-
-    public long RatioFloorBytes { get; init; } = 1024 * 1024;
-
-    /// <summary>Folders inside folders.</summary>
-    public int MaxDepth { get; init; } = 32;
-}
-
 /// <summary>
 /// A .cbz/.zip archive read in place, never unpacked to disk. Opening it checks what the archive claims before
 /// reading any entry (the entry count from its last bytes, then each entry's sizes and depth) and refuses a zip bomb
@@ -62,9 +39,7 @@ public sealed class ArchiveComicSource : ComicSource
         var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            long claimed = ClaimedEntryCount(stream);
-            if (claimed > limits.MaxEntries)
-                throw new InvalidDataException($"archive {name} is refused: it claims {claimed:N0} entries (at most {limits.MaxEntries:N0})");
+            new ArchiveRules(name, limits).CheckClaimedCount(ClaimedEntryCount(stream));
             try
             {
                 _zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
@@ -83,34 +58,18 @@ public sealed class ArchiveComicSource : ComicSource
 
         try
         {
-            if (_zip.Entries.Count > limits.MaxEntries)
-                throw new InvalidDataException($"archive {name} is refused: it holds {_zip.Entries.Count:N0} entries (at most {limits.MaxEntries:N0})");
-            long total = 0;
-            int leftOut = 0;
+            var rules = new ArchiveRules(name, limits);
+            rules.CheckClaimedCount(_zip.Entries.Count);
             var directory = new StringBuilder();
             foreach (var entry in _zip.Entries)
             {
                 var entryName = entry.FullName.Replace('\\', '/');
-                int depth = entryName.TrimEnd('/').Count(c => c == '/');
-                if (depth > limits.MaxDepth)
-                    throw new InvalidDataException($"archive {name} is refused: an entry lies {depth} folders deep (at most {limits.MaxDepth})");
-                if (entry.Length > limits.MaxEntryBytes)
-                    throw new InvalidDataException($"archive {name} is refused: entry '{Shorten(entryName)}' claims {entry.Length / (1024 * 1024):N0} MB uncompressed (at most {limits.MaxEntryBytes / (1024 * 1024):N0} MB a page)");
-                if (entry.Length > limits.RatioFloorBytes && entry.Length > entry.CompressedLength * limits.MaxRatio)
-                    throw new InvalidDataException($"archive {name} is refused: entry '{Shorten(entryName)}' expands {entry.Length / Math.Max(1, entry.CompressedLength):N0} times, like a zip bomb");
-                total += entry.Length;
-                if (total > limits.MaxTotalBytes)
-                    throw new InvalidDataException($"archive {name} is refused: its entries claim more than {limits.MaxTotalBytes / (1024L * 1024 * 1024)} GB uncompressed");
-                if (entryName.EndsWith('/')) continue;
-                if (!IsSafeName(entryName) || IsLink(entry))
-                {
-                    leftOut++;
+                if (!rules.Admit(new ClaimedEntry(entryName, entry.Length, entry.CompressedLength, false, ArchiveRules.IsUnixLink((uint)entry.ExternalAttributes))))
                     continue;
-                }
                 if (_entries.TryAdd(entryName, entry)) _files.Add(entryName);
                 directory.Append(entryName).Append('\0').Append(entry.Length).Append('\0').Append(entry.Crc32).Append('\n');
             }
-            if (leftOut > 0) Log.Warning($"Archive {name}: {leftOut} entr{(leftOut == 1 ? "y" : "ies")} with a name leading outside the archive, or a link, left out.");
+            rules.Finish(stream.Length);
             _identity = "cbz-" + ComicIdentity.Hex(Encoding.UTF8.GetBytes(directory.ToString()), 24);
         }
         catch
@@ -150,29 +109,27 @@ public sealed class ArchiveComicSource : ComicSource
             // More data than the entry claims is a forged size, not a bigger page.
             if (buf.Length == claimed && s.ReadByte() >= 0) throw new InvalidDataException($"'{name}' in the archive holds more than the {claimed} bytes it claims.");
         }
+        // Both headers may claim fewer bytes than the entry holds, and the reader then stops where they say: the
+        // checksum of the whole entry is what tells a page cut short by a forged size (or damaged) from a good one.
+        if (buf.Length == claimed && System.IO.Hashing.Crc32.HashToUInt32(buf) != entry.Crc32)
+            throw new InvalidDataException($"'{name}' in the archive does not match its checksum: it is damaged, or its size is forged.");
         return buf;
     }
 
     /// <summary>Relative, no "..", no drive letter or root: a name that can only mean something inside the archive.</summary>
-    public static bool IsSafeName(string name)
-    {
-        if (name.Length == 0 || name[0] == '/' || name.Contains(':') || name.Contains('\0')) return false;
-        foreach (var part in name.Split('/'))
-            if (part is ".." or "." or "") return false;
-        return true;
-    }
+    public static bool IsSafeName(string name) => ArchiveRules.IsSafeName(name);
 
-    /// <summary>A symbolic link stored by a Unix zip tool (its mode in the high bits of the external attributes).</summary>
-    static bool IsLink(ZipArchiveEntry e) => ((e.ExternalAttributes >> 16) & 0xF000) == 0xA000;
-
-    static string Shorten(string s) => s.Length <= 80 ? s : s[..77] + "...";
+    /// <summary>The end record's claims: how many entries, and where the entry directory lies.</summary>
+    readonly record struct EndRecord(long Count, long DirectoryOffset, long DirectorySize);
 
     /// <summary>
-    /// The entry count the archive's end record claims (the zip64 one when present), read from its last bytes before
-    /// the entry directory is parsed, so millions of entries are refused before they are read into memory. 0 when
-    /// no end record is found (the zip reader then reports the damage).
+    /// The entry count the archive's end record claims (the zip64 one when the classic record defers to it), read from
+    /// its last bytes before the entry directory is parsed, so millions of entries are refused before they are read
+    /// into memory. 0 when no end record is found (the zip reader then reports the damage).
     /// </summary>
-    static long ClaimedEntryCount(FileStream s)
+    static long ClaimedEntryCount(FileStream s) => ReadEndRecord(s)?.Count ?? 0;
+
+    static EndRecord? ReadEndRecord(FileStream s)
     {
         int tailLength = (int)Math.Min(s.Length, 22 + 65535 + 20);
         var tail = new byte[tailLength];
@@ -183,23 +140,56 @@ public sealed class ArchiveComicSource : ComicSource
         {
             if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) != 0x06054b50) continue;
             long count = BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 10));
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i + 12));
+            long offset = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i + 16));
             // A zip64 locator sits just before the end record and points at the zip64 end record.
             if (i >= 20 && BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i - 20)) == 0x07064b50)
             {
-                long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(i - 20 + 8));
+                long at = (long)Math.Min(BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(i - 20 + 8)), long.MaxValue);
                 if (at >= 0 && at + 56 <= s.Length)
                 {
                     var rec = new byte[56];
                     s.Seek(at, SeekOrigin.Begin);
                     s.ReadExactly(rec);
                     s.Seek(0, SeekOrigin.Begin);
+                    // All ones in a classic field means "see the zip64 record", which then holds the value.
                     if (BinaryPrimitives.ReadUInt32LittleEndian(rec) == 0x06064b50)
-                        count = Math.Max(count, (long)Math.Min(BinaryPrimitives.ReadUInt64LittleEndian(rec.AsSpan(32)), long.MaxValue));
+                    {
+                        if (count == 0xFFFF) count = (long)Math.Min(BinaryPrimitives.ReadUInt64LittleEndian(rec.AsSpan(32)), long.MaxValue);
+                        if (size == 0xFFFFFFFF) size = (long)Math.Min(BinaryPrimitives.ReadUInt64LittleEndian(rec.AsSpan(40)), long.MaxValue);
+                        if (offset == 0xFFFFFFFF) offset = (long)Math.Min(BinaryPrimitives.ReadUInt64LittleEndian(rec.AsSpan(48)), long.MaxValue);
+                    }
                 }
             }
-            return count;
+            return new EndRecord(count, offset, size);
         }
-        return 0;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the zip has an entry the framework's reader cannot unpack (a method other than stored, deflate and
+    /// deflate64, or encryption): such an archive is read with the archive library instead. Reads only the entry
+    /// directory, and no more of it than the limits allow; a directory it cannot make sense of is left to the zip
+    /// reader to report.
+    /// </summary>
+    public static bool NeedsLibrary(string path, ArchiveLimits? limits = null)
+    {
+        limits ??= ArchiveLimits.Default;
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (ReadEndRecord(s) is not { } end || end.Count > limits.MaxEntries) return false;
+        if (end.DirectoryOffset < 0 || end.DirectorySize <= 0 || end.DirectorySize > 64L * 1024 * 1024 || end.DirectoryOffset + end.DirectorySize > s.Length) return false;
+        var dir = new byte[end.DirectorySize];
+        s.Seek(end.DirectoryOffset, SeekOrigin.Begin);
+        s.ReadExactly(dir);
+        for (int i = 0; i + 46 <= dir.Length;)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(dir.AsSpan(i)) != 0x02014b50) return false;
+            int flags = BinaryPrimitives.ReadUInt16LittleEndian(dir.AsSpan(i + 8));
+            int method = BinaryPrimitives.ReadUInt16LittleEndian(dir.AsSpan(i + 10));
+            if ((flags & 1) != 0 || method is not (0 or 8 or 9)) return true;
+            i += 46 + BinaryPrimitives.ReadUInt16LittleEndian(dir.AsSpan(i + 28)) + BinaryPrimitives.ReadUInt16LittleEndian(dir.AsSpan(i + 30)) + BinaryPrimitives.ReadUInt16LittleEndian(dir.AsSpan(i + 32));
+        }
+        return false;
     }
 
     public override void Dispose() => _zip.Dispose();

@@ -61,25 +61,39 @@ public sealed class Comic : IDisposable
     /// there, and <see cref="InvalidDataException"/> with one line for an archive or ComicInfo that cannot be read,
     /// a bomb, or a comic with no pages.
     /// </summary>
-    public static Comic Open(string? location, string bundledContent, string productName, ArchiveLimits? limits = null)
+    public static Comic Open(string? location, string bundledContent, string productName, ArchiveLimits? limits = null, string? password = null)
     {
         var bundled = Path.GetFullPath(bundledContent);
         var full = Path.GetFullPath(location ?? bundled);
         if (Directory.Exists(full))
         {
-            if (File.Exists(Path.Combine(full, SaveData.CATALOGUE_PATH + ".xml")) || Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled))
-            {
-                bool shipped = Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled);
+            bool shipped = Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled);
+            if (shipped || File.Exists(Path.Combine(full, SaveData.CATALOGUE_PATH + ".xml")))
                 return new Comic(full, full, null, [], productName, shipped ? null : ComicIdentity.OfFolder(full), null);
+            var what = Path.GetFileName(Path.TrimEndingDirectorySeparator(full));
+            // A content folder is what its catalogue says: without one its UI pictures are not pages.
+            if (LooksLikeContentFolder(full))
+                throw new InvalidDataException($"page catalogue {SaveData.CATALOGUE_PATH} is missing from content folder {full}: a content folder is read by its catalogue, not as a folder of pictures");
+            try
+            {
+                using var entries = Directory.EnumerateFileSystemEntries(full).GetEnumerator();
+                entries.MoveNext();
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                throw new InvalidDataException($"folder {full} cannot be read: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}", e);
             }
             var folder = new FolderComicSource(full);
-            // A folder with neither a catalogue nor pages is a content folder missing its catalogue: say so as before.
-            if (!folder.Files.Any(ComicSource.IsPageName))
-                return new Comic(full, full, null, [], productName, ComicIdentity.OfFolder(full), null);
-            return FromSource(folder, bundled, Path.GetFileName(Path.TrimEndingDirectorySeparator(full)));
+            return FromSource(folder, bundled, what);
         }
-        if (!File.Exists(full)) throw new FileNotFoundException($"content {full} does not exist", full);
-        var archive = new ArchiveComicSource(full, limits);
+        if (!File.Exists(full))
+        {
+            // Something is there that this user may not look at: that is not "missing".
+            if (FileKinds.Of(full) != FileKind.Missing)
+                throw new InvalidDataException($"{full} cannot be read: permission denied");
+            throw new FileNotFoundException($"content {full} does not exist", full);
+        }
+        var archive = ComicArchive.Open(full, limits, password);
         try
         {
             return FromSource(archive, bundled, Path.GetFileNameWithoutExtension(full));
@@ -90,6 +104,11 @@ public sealed class Comic : IDisposable
             throw;
         }
     }
+
+    /// <summary>The layout of a content folder: its catalogue's folder, or the pictures beside the UI's or sounds' folder.</summary>
+    static bool LooksLikeContentFolder(string full) =>
+        Directory.Exists(Path.Combine(full, "XmlData")) ||
+        (Directory.Exists(Path.Combine(full, "Pictures")) && (Directory.Exists(Path.Combine(full, "Ui")) || Directory.Exists(Path.Combine(full, "Sounds"))));
 
     static Comic FromSource(ComicSource source, string bundled, string fallbackTitle)
     {
@@ -109,6 +128,9 @@ public sealed class Comic : IDisposable
         }
 
         var images = source.Files.Where(ComicSource.IsPageName).OrderBy(f => f, NaturalOrder.Instance).ToList();
+        // An EPUB's spine orders its pages; pictures no page shows (a cover repeated, a logo) are not pages.
+        var epub = EpubBook.Read(source);
+        if (epub is { PageOrder.Count: > 0 }) images = epub.PageOrder.ToList();
         var order = new List<int>();
         if (info is not null)
         {
@@ -120,7 +142,7 @@ public sealed class Comic : IDisposable
         {
             order.AddRange(Enumerable.Range(0, images.Count));
         }
-        if (order.Count == 0) throw new InvalidDataException($"{what} holds no pages (JPEG, PNG or WebP pictures)");
+        if (order.Count == 0) throw new InvalidDataException($"{what} holds no pages (JPEG, PNG, WebP, GIF or BMP pictures)");
 
         var pages = new SlideModel[order.Count];
         var ids = new HashSet<int>();
@@ -129,7 +151,7 @@ public sealed class Comic : IDisposable
             var name = images[order[i]];
             pages[i] = new SlideModel { id = StableId(name, ids), no = i + 1, name = name };
         }
-        var title = info?.DisplayTitle() ?? fallbackTitle;
+        var title = info?.DisplayTitle() ?? epub?.Title ?? fallbackTitle;
         var identity = info?.Identity() ?? source.ContentIdentity;
         return new Comic(source.Location, bundled, source, pages, title, identity, info);
     }

@@ -7,7 +7,7 @@ namespace ComicBook;
 /// </summary>
 public abstract class ComicSource : IDisposable
 {
-    static readonly string[] PageExtensions = [".jpg", ".jpeg", ".png", ".webp"];
+    static readonly string[] PageExtensions = [".jpg", ".jpeg", ".png", ".webp", ".gif", ".bmp"];
 
     /// <summary>The folder's or archive's full path.</summary>
     public abstract string Location { get; }

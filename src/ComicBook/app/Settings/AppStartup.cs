@@ -22,8 +22,14 @@ public sealed class StartupResult
     /// <summary>The comic's identity for the comics server; null for the shipped comic.</summary>
     public string? ComicId { get; init; }
 
+    /// <summary>
+    /// Another process of the app holds the data folder: this start hands <see cref="Options"/>' comic to it instead
+    /// of opening a window, and nothing of the folder was opened.
+    /// </summary>
+    public bool AnotherRunning { get; init; }
+
     /// <summary>True when the app should go on to open its window.</summary>
-    public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.Help;
+    public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.NoWindow && !AnotherRunning;
 }
 
 /// <summary>
@@ -54,7 +60,8 @@ public static class AppStartup
 
         var options = CommandLine.Parse(args, out var optionError);
         if (options is null) return Fail(ExitUsageError, optionError);
-        if (options.Help) return new StartupResult { ExitCode = ExitOk, Message = CommandLine.Usage, Options = options };
+        if (options.Help) return new StartupResult { ExitCode = ExitOk, Message = CommandLine.Usage(CommandLine.ProgramName()), Options = options };
+        if (options.Version) return new StartupResult { ExitCode = ExitOk, Message = "ComicBook " + CommandLine.VersionText(), Options = options };
 
         var settings = new AppSettings();
         var settingsPath = Path.Combine(appDir, AppSettings.FileName);
@@ -79,6 +86,20 @@ public static class AppStartup
 
         Application.companyName = settings.CompanyName;
         Application.productName = settings.ProductName;
+
+        if (settings.DataDir.Length > 0)
+        {
+            Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
+        }
+        else
+        {
+            // Back to the default, which follows the company and product names just set.
+            Application.persistentDataPath = null;
+        }
+        var dataDir = Application.persistentDataPath;
+        // One process per data folder: a start that finds it held hands its comic to the holder and touches nothing.
+        if (DataFolder.IsHeld(dataDir)) return InUse(options, settings, dataDir);
+        StartupTrace.Mark("data folder free");
 
         // The comic: the bundled content, another content folder, a folder of pages or an archive. An archive that
         // is damaged or refused stops here, like a broken catalogue, before any stored progress is opened.
@@ -115,19 +136,15 @@ public static class AppStartup
         }
 
         StartupTrace.Mark("catalogue");
-        if (settings.DataDir.Length > 0)
-        {
-            Application.persistentDataPath = Path.GetFullPath(settings.DataDir);
-        }
-        else
-        {
-            // Back to the default, which follows the company and product names just set.
-            Application.persistentDataPath = null;
-        }
-        var dataDir = Application.persistentDataPath;
         // Before anything is read from it: a folder that cannot take saves stops the start with one line.
-        if (DataFolder.Open(dataDir, PrefsFileName, out var folderError) is null)
+        if (DataFolder.Open(dataDir, PrefsFileName, out var folderError) is not { } folder)
             return Fail(ExitCannotSave, folderError);
+        if (!folder.Holds)
+        {
+            // Another start took the folder meanwhile: this one hands its comic over after all.
+            folder.Dispose();
+            return InUse(options, settings, dataDir);
+        }
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
         // Another comic's unlocked pages, last page and page list live in its own folder; the diamonds stay here.
         if (comic.Identity is { } id)
@@ -157,6 +174,20 @@ public static class AppStartup
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
+    }
+
+    static StartupResult InUse(LaunchOptions options, AppSettings settings, string dataDir)
+    {
+        Log.Info($"Data folder {dataDir} is in use by another instance of the app: this start hands its comic over.");
+        return new()
+        {
+        ExitCode = ExitOk,
+        Message = $"comicbook: {dataDir} is in use by a window of the app",
+        Options = options,
+        Settings = settings,
+        DataDir = dataDir,
+        AnotherRunning = true,
+        };
     }
 
     static StartupResult Fail(int code, string reason) => new() { ExitCode = code, Message = "comicbook: " + reason };

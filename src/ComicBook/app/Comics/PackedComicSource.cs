@@ -1,0 +1,290 @@
+using System.Text;
+using SharpCompress.Archives;
+using SharpCompress.Common;
+using SharpCompress.Readers;
+
+namespace ComicBook;
+
+/// <summary>
+/// A RAR (4 or 5), 7z or zip archive the framework's zip reader cannot read (bzip2, LZMA, PPMd, encrypted), read in
+/// place through SharpCompress and held to the same rules as a zip (<see cref="ArchiveRules"/>). A solid archive,
+/// whose entries are packed as one stream, is read forward with one reader that is kept between pages, so reading
+/// page after page unpacks the archive once; going back starts the reader again. Nothing is unpacked to disk, and at
+/// most <see cref="CacheBytes"/> of recent entries are held in memory.
+/// </summary>
+public sealed class PackedComicSource : ComicSource
+{
+    /// <summary>Bytes of recently read entries kept, so a page's header and then its whole bytes cost one read.</summary>
+    public const long CacheBytes = 48L * 1024 * 1024;
+
+    readonly string _path;
+    readonly FileStream _stream;
+    readonly IArchive _archive;
+    readonly Dictionary<string, IArchiveEntry> _entries = new(StringComparer.Ordinal);
+    readonly List<string> _files = new();
+    readonly string _identity;
+    readonly Lock _gate = new();
+    readonly LinkedList<(string Name, byte[] Data)> _recent = new();
+    long _recentBytes;
+    IReader? _reader;
+    int _readerAt = -1;
+    readonly Dictionary<string, int> _order = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the archive is solid (read forward only).</summary>
+    public bool IsSolid { get; }
+
+    /// <summary>The archive's kind as a reader names it: "RAR", "7z" or "zip".</summary>
+    public string Kind { get; }
+
+    /// <summary>
+    /// Opens and checks the archive. Throws <see cref="ArchivePasswordException"/> when it is encrypted and
+    /// <paramref name="password"/> is missing or wrong, and <see cref="InvalidDataException"/> naming what is wrong otherwise.
+    /// </summary>
+    public PackedComicSource(string path, ArchiveLimits? limits = null, string? password = null)
+    {
+        limits ??= ArchiveLimits.Default;
+        _path = Path.GetFullPath(path);
+        var name = Path.GetFileName(_path);
+        try
+        {
+            Engine.FileKinds.RequireRegular(_path);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"archive {name} cannot be read: {e.Message}", e);
+        }
+        _stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            (_archive, bool encrypted) = OpenArchive(_stream, name, password);
+            try
+            {
+                Kind = _archive.Type switch { ArchiveType.Rar => "RAR", ArchiveType.SevenZip => "7z", ArchiveType.Zip => "zip", var t => t.ToString() };
+                if (_archive.Type is not (ArchiveType.Rar or ArchiveType.SevenZip or ArchiveType.Zip))
+                    throw new InvalidDataException($"{name} is a {Kind} archive, which is not a comic archive (CBZ, CBR, CB7)");
+                IsSolid = _archive.IsSolid;
+                var rules = new ArchiveRules(name, limits);
+                var directory = new StringBuilder();
+                int index = 0;
+                // Entries come as the directory is read (a RAR's headers one by one): the rules stop a flood early.
+                foreach (var entry in Entries(_archive, name))
+                {
+                    int at = index++;
+                    var entryName = (entry.Key ?? "").Replace('\\', '/');
+                    bool link = !string.IsNullOrEmpty(entry.LinkTarget) || (entry.Attrib is { } attrib && ArchiveRules.IsUnixLink((uint)attrib));
+                    encrypted |= entry.IsEncrypted;
+                    if (!rules.Admit(new ClaimedEntry(entryName, entry.Size, entry.CompressedSize, entry.IsDirectory, link))) continue;
+                    if (!_entries.TryAdd(entryName, entry)) continue;
+                    _files.Add(entryName);
+                    _order[entryName] = at;
+                    directory.Append(entryName).Append('\0').Append(entry.Size).Append('\0').Append(entry.Crc).Append('\n');
+                }
+                rules.Finish(_stream.Length);
+                _identity = "arc-" + ComicIdentity.Hex(Encoding.UTF8.GetBytes(directory.ToString()), 24);
+                if (encrypted) Unlock(name, password);
+            }
+            catch
+            {
+                _archive.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            _stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the archive; one whose very directory is encrypted needs the password already.</summary>
+    static (IArchive Archive, bool Encrypted) OpenArchive(FileStream stream, string name, string? password)
+    {
+        var options = new ReaderOptions { LeaveStreamOpen = true, Password = password };
+        try
+        {
+            var archive = ArchiveFactory.OpenArchive(stream, options);
+            return (archive, archive.IsEncrypted);
+        }
+        catch (CryptographicException e)
+        {
+            throw new ArchivePasswordException(name, wrong: password is not null, e);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // An AES zip given a wrong password fails as it opens; one given none opens and asks later.
+            if (password is not null) throw new ArchivePasswordException(name, wrong: true, e);
+            throw new InvalidDataException($"archive {name} is damaged or of a kind this app does not read: {e.Message}", e);
+        }
+    }
+
+    static IEnumerable<IArchiveEntry> Entries(IArchive archive, string name)
+    {
+        using var e = archive.Entries.GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!e.MoveNext()) yield break;
+            }
+            catch (CryptographicException ce)
+            {
+                throw new ArchivePasswordException(name, wrong: archive.ReaderOptions.Password is not null, ce);
+            }
+            catch (Exception ex) when (IsDamage(ex))
+            {
+                throw new InvalidDataException($"archive {name} is damaged: {ex.Message}", ex);
+            }
+            yield return e.Current;
+        }
+    }
+
+    /// <summary>An encrypted archive opens only with its password, proved by reading its first entry whole.</summary>
+    void Unlock(string name, string? password)
+    {
+        if (password is null) throw new ArchivePasswordException(name, wrong: false);
+        var first = _files.OrderBy(f => _order[f]).FirstOrDefault();
+        if (first is null) return;
+        try
+        {
+            ReadAll(first);
+        }
+        catch (Exception e) when (e is InvalidDataException or CryptographicException || IsDamage(e))
+        {
+            throw new ArchivePasswordException(name, wrong: true, e);
+        }
+    }
+
+    static bool IsDamage(Exception e) =>
+        e is SharpCompressException or InvalidDataException or IOException or ArgumentException or NotSupportedException
+            or InvalidOperationException or IndexOutOfRangeException or OverflowException or NullReferenceException;
+
+    public override string Location => _path;
+    public override IReadOnlyList<string> Files => _files;
+
+    /// <summary>A hash of every entry's name, size and checksum: the same archive gives the same identity wherever it lies.</summary>
+    public override string ContentIdentity => _identity;
+
+    public override byte[] ReadAll(string name) => Read(name);
+
+    public override byte[] ReadPrefix(string name, int count)
+    {
+        var all = Read(name);
+        return all.Length <= count ? all : all[..count];
+    }
+
+    byte[] Read(string name)
+    {
+        if (!_entries.TryGetValue(name, out var entry)) throw new FileNotFoundException($"No '{name}' in the archive.");
+        // One stream, one reader: decoders on several threads take turns.
+        lock (_gate)
+        {
+            for (var node = _recent.First; node is not null; node = node.Next)
+                if (node.Value.Name == name)
+                {
+                    _recent.Remove(node);
+                    _recent.AddFirst(node);
+                    return node.Value.Data;
+                }
+            byte[] data;
+            try
+            {
+                data = IsSolid ? ReadForward(name, entry) : ReadEntry(name, entry, entry.OpenEntryStream);
+            }
+            catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
+            {
+                DropReader();
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+            }
+            catch
+            {
+                DropReader();
+                throw;
+            }
+            Remember(name, data);
+            return data;
+        }
+    }
+
+    /// <summary>Moves the one forward reader of a solid archive to the entry, starting it again if it has passed it.</summary>
+    byte[] ReadForward(string name, IArchiveEntry entry)
+    {
+        int target = _order[name];
+        if (_reader is null || _readerAt >= target) DropReader();
+        _reader ??= _archive.ExtractAllEntries();
+        while (_reader.MoveToNextEntry())
+        {
+            _readerAt++;
+            if (_readerAt < target || _reader.Entry.IsDirectory) continue;
+            var reader = _reader;
+            return ReadEntry(name, entry, () => reader.OpenEntryStream());
+        }
+        throw new InvalidDataException($"'{name}' in the archive was not found where its directory puts it.");
+    }
+
+    void DropReader()
+    {
+        _reader?.Dispose();
+        _reader = null;
+        _readerAt = -1;
+    }
+
+    /// <summary>Reads no more than the entry claims, and refuses one that holds more or less.</summary>
+    static byte[] ReadEntry(string name, IArchiveEntry entry, Func<Stream> open)
+    {
+        long claimed = entry.Size;
+        var buf = new byte[claimed];
+        using var s = open();
+        int got = 0;
+        while (got < buf.Length)
+        {
+            int n = s.Read(buf, got, buf.Length - got);
+            if (n == 0) throw new InvalidDataException($"'{name}' in the archive ends after {got} of its {claimed} bytes.");
+            got += n;
+        }
+        // More data than the entry claims is a forged size, not a bigger page.
+        if (s.ReadByte() >= 0) throw new InvalidDataException($"'{name}' in the archive holds more than the {claimed} bytes it claims.");
+        // AES zip entries carry no CRC (0); the others are checked, whatever the library checked itself.
+        if (entry.Crc != 0 && System.IO.Hashing.Crc32.HashToUInt32(buf) != (uint)entry.Crc)
+            throw new InvalidDataException($"'{name}' in the archive does not match its checksum: it is damaged, or its size is forged.");
+        return buf;
+    }
+
+    void Remember(string name, byte[] data)
+    {
+        if (data.Length > CacheBytes / 4) return;
+        _recent.AddFirst((name, data));
+        _recentBytes += data.Length;
+        while (_recentBytes > CacheBytes && _recent.Last is { } last)
+        {
+            _recentBytes -= last.Value.Data.Length;
+            _recent.RemoveLast();
+        }
+    }
+
+    public override void Dispose()
+    {
+        lock (_gate)
+        {
+            DropReader();
+            _recent.Clear();
+        }
+        _archive.Dispose();
+        _stream.Dispose();
+    }
+}
+
+/// <summary>An encrypted archive opened without its password, or with a wrong one. The password itself is never in the message.</summary>
+public sealed class ArchivePasswordException : IOException
+{
+    public ArchivePasswordException(string archiveName, bool wrong, Exception? inner = null)
+        : base(wrong ? $"archive {archiveName} is encrypted, and the password given is wrong" : $"archive {archiveName} is encrypted: it needs its password", inner)
+    {
+        ArchiveName = archiveName;
+        Wrong = wrong;
+    }
+
+    public string ArchiveName { get; }
+
+    /// <summary>True when a password was given and refused; false when none was given.</summary>
+    public bool Wrong { get; }
+}

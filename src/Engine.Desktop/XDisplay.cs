@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Asks the X server that DISPLAY names whether it answers, before the window library is given the display: that
+/// library ends the whole process when it cannot reach one.
+/// </summary>
+internal static partial class XDisplay
+{
+    /// <summary>Null when the display answers; otherwise one line saying why no window can open.</summary>
+    public static string? WhyNot()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display == 0) return $"no X server answers at DISPLAY={name}.";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the X client library (libX11) cannot be loaded: {e.Message}";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,168 @@
+using Engine;
+using static ComicBook.Tests.Comics.ArchiveMakers;
+using static ComicBook.Tests.Comics.ComicFixtures;
+
+namespace ComicBook.Tests.Comics;
+
+/// <summary>Every kind of comic file a reader has: each opens with its pages in natural order, each page its own picture.</summary>
+public sealed class ArchiveFormatTests : IDisposable
+{
+    readonly ComicFixtures _fx = new();
+    readonly CaptureLogSink _log = new();
+
+    public ArchiveFormatTests() => Log.SetSinks(_log);
+
+    public void Dispose()
+    {
+        TextureCache.WaitForDecodes();
+        Log.SetSinks();
+        _fx.Dispose();
+    }
+
+    /// <summary>Pages named out of natural order, each a width of its own (page n is 40 + n pixels wide), in a chapter folder too.</summary>
+    static readonly (string Name, byte[] Data)[] Pages =
+    [
+        ("p10.jpg", Jpeg(50, 90)),
+        ("p2.png", Png(42, 90)),
+        ("p1.jpg", Jpeg(41, 90)),
+        ("p3.gif", Gif(43, 90, 2, 0)),
+        ("p4.bmp", Bmp(44, 90)),
+        ("z/p11.webp", Webp(51, 90)),
+    ];
+
+    static readonly string[] Natural = ["p1.jpg", "p2.png", "p3.gif", "p4.bmp", "p10.jpg", "z/p11.webp"];
+    static readonly int[] Widths = [41, 42, 43, 44, 50, 51];
+
+    public static TheoryData<string, Func<string, string>> Kinds() => new()
+    {
+        { "zip, stored", root => ZipWith(root, "stored.cbz", "Copy", Pages) },
+        { "zip, deflate", root => ZipWith(root, "deflate.cbz", "Deflate", Pages) },
+        { "zip, deflate64", root => ZipWith(root, "deflate64.cbz", "Deflate64", Pages) },
+        { "zip, bzip2 (7-Zip)", root => ZipWith(root, "bzip2.cbz", "BZip2", Pages) },
+        { "zip, bzip2 (zip -Z bzip2)", root => Tool(root, "zipbz.cbz", Pages, "zip", "-q", "-r", "-Z", "bzip2", "{out}", ".") },
+        { "zip, LZMA", root => ZipWith(root, "lzma.cbz", "LZMA", Pages) },
+        { "zip, PPMd", root => ZipWith(root, "ppmd.cbz", "PPMd", Pages) },
+        { "7z, solid", root => SevenZ(root, "solid.cb7", Pages, solid: true) },
+        { "7z, not solid", root => SevenZ(root, "loose.cb7", Pages, solid: false) },
+        { "RAR 4", root => Rar(root, "four.cbr", Pages, 4, solid: false) },
+        { "RAR 4, solid", root => Rar(root, "four-solid.cbr", Pages, 4, solid: true) },
+        { "RAR 5", root => Rar(root, "five.cbr", Pages, 5, solid: false) },
+        { "RAR 5, solid", root => Rar(root, "five-solid.cbr", Pages, 5, solid: true) },
+        { "a RAR named .cbz", root => Rar(root, "misnamed.cbz", Pages, 5, solid: false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_kind_opens_in_natural_order_and_every_page_is_its_own_picture(string kind, Func<string, string> make)
+    {
+        var path = make(_fx.Root);
+
+        var r = _fx.Start(path);
+
+        Assert.True(r.ExitCode == 0, $"{kind}: {r.Message}");
+        var comic = Comic.Current!;
+        Assert.Equal(Natural, SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+        // Backwards first: a solid archive's one reader must start again, and still hand over the right entry.
+        for (int i = Natural.Length - 1; i >= 0; i--)
+        {
+            var sprite = comic.LoadPageSprite(Natural[i]);
+            Assert.NotNull(sprite);
+            var pixels = sprite.texture.GetPixels32();
+            Assert.Equal(Widths[i], sprite.texture.width);
+            Assert.Equal(Widths[i] * 90, pixels.Length);
+            // The animated page shows its first frame (blue), not its second (red).
+            if (Natural[i] == "p3.gif") Assert.Equal(new Color32(0, 0, 255, 255), pixels[pixels.Length / 2]);
+        }
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("Could not load"));
+    }
+
+    [Fact]
+    public void A_solid_archive_read_page_after_page_unpacks_each_entry_once_forward()
+    {
+        var many = Enumerable.Range(1, 30).Select(i => ($"{i}.jpg", Jpeg(40 + i, 60))).ToArray();
+        var path = SevenZ(_fx.Root, "long.cb7", many, solid: true);
+        using var source = Assert.IsType<PackedComicSource>(ComicArchive.Open(path));
+        Assert.True(source.IsSolid);
+        // Each read forward goes on from the last; the cache then answers the header read and the whole read alike.
+        for (int i = 1; i <= 30; i++)
+        {
+            var head = source.ReadPrefix($"{i}.jpg", 64);
+            var all = source.ReadAll($"{i}.jpg");
+            Assert.Equal(many[i - 1].Item2, all);
+            Assert.Equal(all[..64], head);
+        }
+        Assert.Equal(many[0].Item2, source.ReadAll("1.jpg"));
+    }
+
+    [Fact]
+    public void An_epub_of_pictures_reads_in_the_order_of_its_spine_with_its_title()
+    {
+        var pictures = new[] { ("a.jpg", Jpeg(41, 90)), ("b.jpg", Jpeg(42, 90)), ("c.jpg", Jpeg(43, 90)) };
+        var path = Epub(_fx.Root, "book.epub", pictures, [2, 0, 1]);
+
+        Assert.Equal(0, _fx.Start(path).ExitCode);
+
+        Assert.Equal(["OEBPS/images/c.jpg", "OEBPS/images/a.jpg", "OEBPS/images/b.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+        Assert.Equal("An EPUB comic", Comic.Current!.Title);
+        Assert.Equal(43, Comic.Current.LoadPageSprite("OEBPS/images/c.jpg")!.texture.width);
+    }
+
+    [SkippableFact]
+    public void A_pdf_renders_each_page_as_a_picture_at_the_largest_size_a_page_is_shown()
+    {
+        Skip.If(!File.Exists("/usr/bin/pdftocairo") && Environment.GetEnvironmentVariable("CI") != "true", "poppler-utils is not installed");
+        var path = Path.Combine(_fx.Root, "two.pdf");
+        File.WriteAllBytes(path, Pdf((0.9, 0.2, 0.2), (0.2, 0.3, 0.9)));
+
+        Assert.Equal(0, _fx.Start(path).ExitCode);
+
+        var names = SaveData.BuildPageList().picturesData.slides.Select(s => s.name!).ToArray();
+        Assert.Equal(["page-00001.png", "page-00002.png"], names);
+        var second = Comic.Current!.LoadPageSprite(names[1])!;
+        Assert.Equal(Resources.MaxPictureSide, second.texture.height);   // 300 x 450 points, drawn 2,048 high
+        var px = second.texture.GetPixels32();
+        // Rows come bottom first: the page's blue below, its black band on top.
+        var bottom = px[second.texture.width / 2];
+        var top = px[^(second.texture.width / 2)];
+        Assert.True(bottom.b > 200 && bottom.r < 80, $"the second page's blue, not {bottom}");
+        Assert.True(top.r < 30 && top.b < 30, $"the black band, not {top}");
+    }
+
+    [Fact]
+    public void A_file_of_no_kind_this_app_reads_is_refused_saying_what_it_reads()
+    {
+        var path = Path.Combine(_fx.Root, "notes.cbt");
+        File.WriteAllText(path, "not a comic at all");
+
+        var r = _fx.Start(path);
+
+        Assert.Equal(AppStartup.ExitPackagingError, r.ExitCode);
+        Assert.Contains("notes.cbt is not a comic this app reads", r.Message);
+        Assert.Contains("CBR", r.Message);
+    }
+
+    public static TheoryData<string, Func<string, string>> Encrypted() => new()
+    {
+        { "zip, AES", root => ZipWith(root, "aes.cbz", "Deflate", Pages[..3], password: "s3cret pass") },
+        { "zip, ZipCrypto", root => Tool(root, "zc.cbz", Pages[..3], SevenZip, "a", "-tzip", "-ps3cret pass", "-mem=ZipCrypto", "{out}", ".") },
+        { "7z, names encrypted too", root => SevenZ(root, "enc.cb7", Pages[..3], solid: true, password: "s3cret pass") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encrypted))]
+    public void An_encrypted_archive_asks_for_its_password_refuses_a_wrong_one_and_opens_with_the_right_one(string kind, Func<string, string> make)
+    {
+        var path = make(_fx.Root);
+
+        var none = Assert.Throws<ArchivePasswordException>(() => ComicArchive.Open(path));
+        Assert.False(none.Wrong, kind);
+        var wrong = Assert.Throws<ArchivePasswordException>(() => ComicArchive.Open(path, password: "guess"));
+        Assert.True(wrong.Wrong, kind);
+        Assert.DoesNotContain("guess", wrong.Message);
+
+        using var source = ComicArchive.Open(path, password: "s3cret pass");
+        Assert.Equal(["p1.jpg", "p10.jpg", "p2.png"], source.Files.Where(ComicSource.IsPageName).Order(StringComparer.Ordinal));
+        Assert.Equal(Pages[0].Data, source.ReadAll("p10.jpg"));
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("s3cret"));
+    }
+}
