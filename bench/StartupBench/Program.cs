@@ -386,7 +386,7 @@ static class MemoryReport
         sb.Append(string.Join(", ", kb.OrderByDescending(p => p.Value).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F0}"))));
         sb.Append(CultureInfo.InvariantCulture, $"; GC heap {gc.HeapSizeBytes / 1048576.0:F0} MB in use, {gc.TotalCommittedBytes / 1048576.0:F0} MB committed");
         sb.Append(CultureInfo.InvariantCulture, $"; decoded pictures counted {TextureCache.ResidentBytes / 1048576.0:F1} MB in {TextureCache.ResidentCount}");
-        if (Engine.Desktop.DesktopHost.Graphics is { } g)
+        if (Engine.Rendering.UIRenderer.Device is Engine.Desktop.RaylibGraphics g)
             sb.Append(CultureInfo.InvariantCulture, $"; {g.UploadedTextureCount} textures on the GPU, {g.LoadedFontCount} font sizes rasterised");
         return sb.ToString();
     }

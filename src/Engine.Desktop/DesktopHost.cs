@@ -10,28 +10,33 @@ namespace Engine.Desktop;
 /// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
 /// notices: resizing sets the screen size, minimising or losing focus pauses (and unfocuses), restoring with focus resumes, closing quits (quit notices
 /// and saving happen before the process ends). The window's own keys are <see cref="WindowKeys"/>.
+/// Make one before anything reads the engine's services: its player is current on the creating thread, and the
+/// thread that calls <see cref="Run"/> becomes the loop's. The window library has one window per process, so one
+/// host runs at a time.
 /// </summary>
-public static class DesktopHost
+public sealed class DesktopHost : LoopHost
 {
+    public DesktopHost(IClock? clock = null) : base(clock) { }
+
     /// <summary>Width over height of the phone-shaped screen used for pillarboxing.</summary>
     public const float PortraitAspect = 9f / 16f;
 
     /// <summary>The window's drawing device while <see cref="Run"/> runs.</summary>
-    public static RaylibGraphics? Graphics { get; private set; }
+    public RaylibGraphics? Graphics { get; private set; }
 
     /// <summary>The viewport of the app inside the window (window pixels, top-left origin).</summary>
-    public static Rect Viewport { get; private set; }
+    public Rect Viewport { get; private set; }
 
     /// <summary>
     /// Opens the window and runs until the app quits. <paramref name="onStarted"/> runs once the window, the drawing
     /// device and the audio device exist, before the first frame (load the first scene there).
     /// Returns 0, or 1 when the window could not be opened.
     /// </summary>
-    public static int Run(DesktopOptions options, Action? onStarted = null)
+    public int Run(DesktopOptions options, Action? onStarted = null)
     {
         NativeHeap.Tune();
-        var player = Player.Current;
-        player.BindToCurrentThread();
+        TakeLoopThread();
+        var player = Player;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_openedHidden)
         {
@@ -88,7 +93,7 @@ public static class DesktopHost
             while (!player.HasQuit)
             {
                 TakeDroppedFiles();
-                if (Interlocked.Exchange(ref s_raise, 0) != 0) Raise();
+                if (Interlocked.Exchange(ref _raise, 0) != 0) Raise();
                 if (Application.windowTitle is { } title && title != shownTitle)
                 {
                     shownTitle = title;
@@ -157,15 +162,15 @@ public static class DesktopHost
     }
 
     /// <summary>Files or folders dropped onto the window, told on the frame loop (full paths, in the order given).</summary>
-    public static event Action<string[]>? FilesDropped;
+    public event Action<string[]>? FilesDropped;
 
-    static int s_raise;
+    int _raise;
 
     /// <summary>Asks for the window to come to the front (restored if minimised) at its next frame. Any thread.</summary>
-    public static void BringToFront()
+    public void BringToFront()
     {
-        Interlocked.Exchange(ref s_raise, 1);
-        Player.Current.Post(static () => { });
+        Interlocked.Exchange(ref _raise, 1);
+        Player.Post(static () => { });
     }
 
     static void Raise()
@@ -174,7 +179,7 @@ public static class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    static unsafe void TakeDroppedFiles()
+    unsafe void TakeDroppedFiles()
     {
         if (!Raylib.IsFileDropped()) return;
         var list = Raylib.LoadDroppedFiles();
@@ -195,7 +200,7 @@ public static class DesktopHost
 
     const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
-    static bool _openedHidden;
+    bool _openedHidden;
 
     /// <summary>
     /// Opens the window hidden, so its slow native set-up runs while the caller's other start-up work goes on
@@ -203,7 +208,7 @@ public static class DesktopHost
     /// <see cref="CloseHidden"/> drops it when start-up fails, so a failing start never shows a window.
     /// False when no window could be opened: <see cref="Run"/> then tries again the usual way and says why.
     /// </summary>
-    public static bool OpenHidden(int width, int height)
+    public bool OpenHidden(int width, int height)
     {
         // The native window code crashes the process when it finds no display; a start that fails for another reason
         // must still just say why, so without a reachable display the window waits for Run, as it always did.
@@ -239,7 +244,7 @@ public static class DesktopHost
     }
 
     /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
-    public static void CloseHidden()
+    public void CloseHidden()
     {
         if (!_openedHidden) return;
         _openedHidden = false;
@@ -274,7 +279,7 @@ public static class DesktopHost
     }
 
     /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>
-    static void UpdateViewport(RaylibGraphics g)
+    void UpdateViewport(RaylibGraphics g)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         var r = ComputeViewport(ww, wh, Screen.orientation);

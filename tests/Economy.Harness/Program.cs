@@ -85,10 +85,11 @@ static int Shot(string scenario, string png, string[] rest)
 {
     var data = Directory.CreateTempSubdirectory("economy-shot").FullName;
     var window = rest.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault() ?? "450x800";
+    var host = new DesktopHost();
     var start = Start(["--data-dir", data, "--window", window]);
     AppSettings.TryParseSize(window, out var size);
     var options = new DesktopOptions { Width = size.Width, Height = size.Height, ScreenshotPath = Path.GetFullPath(png), Frames = 90 };
-    return DesktopHost.Run(options, () =>
+    return host.Run(options, () =>
     {
         SceneManager.SetBuildList(SceneList.BuildList);
         var m = MainManager.Instance;

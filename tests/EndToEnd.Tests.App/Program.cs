@@ -15,6 +15,7 @@ bool controls = rest.Contains("--controls");
 bool scripts = rest.Contains("--scripts");
 string? fontPath = rest.SkipWhile(a => a != "--font").Skip(1).FirstOrDefault();
 
+var host = new DesktopHost();
 Application.productName = "ComicBook window test";
 if (portrait) Screen.orientation = ScreenOrientation.Portrait;
 
@@ -24,21 +25,21 @@ File.WriteAllBytes(Path.Combine(content, "Pictures", "quadrants.png"), SceneLayo
 Resources.ContentRoot = content;
 
 if (controls)
-    return DesktopHost.Run(options, BuildControls);
+    return host.Run(options, BuildControls);
 
 if (scripts)
-    return DesktopHost.Run(options, () =>
+    return host.Run(options, () =>
     {
         // Characters the UI font lacks, drawn through the window's renderer from the faces behind it.
         var font = new Font(fontPath ?? SceneLayout.DefaultFont, "ComicNeue");
         UIRenderer.ClearColor = SceneLayout.Background;
-        Player.Current.Draw += () =>
+        host.Player.Draw += () =>
         {
-            foreach (var (text, at) in SceneLayout.Scripts) DesktopHost.Graphics!.DrawText(font, text, at, SceneLayout.ScriptsSize, Color.white);
+            foreach (var (text, at) in SceneLayout.Scripts) host.Graphics!.DrawText(font, text, at, SceneLayout.ScriptsSize, Color.white);
         };
     });
 
-return DesktopHost.Run(options, () =>
+return host.Run(options, () =>
 {
     var sprite = Resources.LoadSprite("Pictures/quadrants") ?? throw new InvalidOperationException("test picture missing");
     // The blue quadrant alone: bottom-left in sprite coordinates.
@@ -55,9 +56,9 @@ return DesktopHost.Run(options, () =>
     rt.offsetMin = System.Numerics.Vector2.Zero;
     rt.offsetMax = System.Numerics.Vector2.Zero;
     box.AddComponent<Engine.UI.Image>().color = SceneLayout.UiImageColor;
-    Player.Current.Draw += () =>
+    host.Player.Draw += () =>
     {
-        var g = DesktopHost.Graphics!;
+        var g = host.Graphics!;
         g.DrawTexture(sprite.texture, sprite.sourceRectTopLeft, SceneLayout.Image, Color.white);
         g.DrawTexture(blue.texture, blue.sourceRectTopLeft, SceneLayout.SubImage, Color.white);
         g.FillRect(SceneLayout.Button, SceneLayout.ButtonColor);

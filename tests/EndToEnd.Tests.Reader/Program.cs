@@ -25,6 +25,7 @@ for (int i = 0; i < args.Length; i++)
     else appArgs.Add(args[i]);
 }
 
+var host = new Engine.Desktop.DesktopHost();
 var start = AppStartup.Configure(appArgs, Environment.GetEnvironmentVariables());
 if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
 {
@@ -32,11 +33,11 @@ if (start.ExitCode != AppStartup.ExitOk || !start.ShouldRun)
     return start.ExitCode;
 }
 int frames = start.Options.Frames ?? 120;
-return ComicBookApp.Run(start, () =>
+return ComicBookApp.Run(host, start, () =>
 {
     SceneManager.SetBuildList(SceneList.BuildList);
     SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
-    var input = InputState.For(Player.Current);
+    var input = InputState.For(host.Player);
     if (realInput) input.Source = new ReportLikeButton(input.Source);
     else input.Source = new ScriptedSwipe(swipe, hidePages, frames);
 });

@@ -28,6 +28,9 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>The pop-up layer over the strip (the reading settings); the back key closes it before anything below.</summary>
     public GameObject? popupContainer;
 
+    /// <summary>Asks for a second back-key press before the app quits.</summary>
+    public QuitNotice? quitNotice;
+
     public Text? likeCountTextPortrait;
     public Text? likeCountTextLandscape;
 
@@ -217,7 +220,7 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (page < 0 || page >= _slides.Count) return null;
         var s = _slides[page];
-        return s.model.isUnlocked ? s.image?.sprite : spritesManager?.defaultSprite ?? s.image?.sprite;
+        return s.model.isUnlocked ? s.image?.sprite : spritesManager?.LockedPicture ?? s.image?.sprite;
     }
 
     // ---------------- likes and comments ----------------
@@ -272,8 +275,13 @@ public partial class ComicSceneController : BaseSceneController
             ToggleCommentsSection();
             return;
         }
-        Log.Info("App quit");
-        Application.Quit();
+        // Nothing left to close: quitting takes a second press (the notice says so).
+        if (quitNotice is not null) quitNotice.BackKeyWithNothingToClose();
+        else
+        {
+            Log.Info("App quit");
+            Application.Quit();
+        }
     }
 
     /// <summary>The full-screen picture's part undoes a zoom here and sets <paramref name="unzoomed"/>.</summary>

@@ -78,7 +78,7 @@ public partial class Slide : Component
         {
             if (ColorUtility.TryParseHtmlString("#FFFFFFFF", out var c)) maskedColor = c;
             if (childImage is not null) childImage.color = new Color(1, 1, 1, 1);
-            if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.defaultSprite;
+            if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
         }
 
         setChildrenObjects();

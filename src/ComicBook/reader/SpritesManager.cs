@@ -19,8 +19,14 @@ public class SpritesManager : Component
     /// <summary>Not consulted by the app.</summary>
     public Sprite?[] avatars = [];
 
-    /// <summary>Shown when a page's picture is missing, and under the lock overlay.</summary>
+    /// <summary>Shown when a page's picture is missing, and under the lock overlay of the bundled comic.</summary>
     public Sprite? defaultSprite;
+
+    /// <summary>Under the lock overlay: another comic's cover (the bundled comic's picture is not its own), else <see cref="defaultSprite"/>.</summary>
+    public Sprite? lockedSprite;
+
+    /// <summary>The picture a locked page shows.</summary>
+    public Sprite? LockedPicture => lockedSprite ?? defaultSprite;
 
     Dictionary<string, Sprite>? spritesDict;
     readonly HashSet<Texture2D> _keep = new();
@@ -104,6 +110,7 @@ public class SpritesManager : Component
             foreach (var s in sprites)
                 if (s is not null) _pageTextures.Add(s.texture);
             if (defaultSprite is not null) _pageTextures.Add(defaultSprite.texture);
+            if (lockedSprite is not null) _pageTextures.Add(lockedSprite.texture);
         }
         return _pageTextures;
     }
@@ -144,6 +151,7 @@ public class SpritesManager : Component
         list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
         manager.sprites = list.ToArray();
         manager.defaultSprite = Resources.LoadSprite("Pictures/default");
+        manager.lockedSprite = ComicBook.Comic.Current?.LoadCoverSprite();
         go.SetActive(true);
         return manager;
     }

@@ -41,7 +41,7 @@ public static class ComicsSceneLayout
 
     public static void Build(Scene scene) => BuildScreen();
 
-    /// <summary>The buttons of one bar: back, menu, shop, settings and the diamond counter.</summary>
+    /// <summary>The buttons of one bar: back, menu, shop, shelf, settings and the diamond counter.</summary>
     sealed record TopBar(RectTransform Bar, Button Settings, Text Diamonds);
 
     /// <summary>The page-turning buttons and the page counter of one arrangement.</summary>
@@ -139,6 +139,9 @@ public static class ComicsSceneLayout
         overlays.Popups.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
 
         // ---- the controller ----
+        var quit = root.gameObject.AddComponent<QuitNotice>();
+        quit.parent = root;
+        c.quitNotice = quit;
         c.scrollList = strip;
         c.spritesManager = sprites;
         c.slideTemplate = () => SlideTemplate.Build();
@@ -207,6 +210,7 @@ public static class ComicsSceneLayout
         IconButton(bar, "BackButton" + suffix, "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(size, size).Pos(margin, 0);
         IconButton(bar, "MenuButton" + suffix, "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + step, 0);
         IconButton(bar, "ShopButton" + suffix, "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + 2 * step, 0);
+        IconButton(bar, "ShelfButton" + suffix, "Ui/shelf", OpeningScreens.ShowShelf).Anchor(0, 0.5f).Size(size, size).Pos(margin + 3 * step, 0);
         var settings = IconButton(bar, "SettingsButton" + arrangement, "Ui/settings", null).Anchor(1, 0.5f).Size(size, size).Pos(-margin, 0);
         DiamondCounter.Build(bar, "Diamonds" + arrangement + "Plate", "Diamonds" + arrangement, DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
             .Anchor(1, 0.5f).Size(120, size).Pos(-(margin + step), 0);

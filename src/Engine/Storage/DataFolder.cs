@@ -146,7 +146,9 @@ public sealed class DataFolder : IDisposable
             foreach (var folder in folders.ToList())
                 foreach (var file in Directory.EnumerateFiles(folder, "." + fileName + ".*"))
                 {
-                    if (!AtomicFile.IsTempName(System.IO.Path.GetFileName(file), fileName) || FileKinds.Of(file) != FileKind.Regular) continue;
+                    var name = System.IO.Path.GetFileName(file);
+                    if (!AtomicFile.IsTempName(name, fileName) && !AtomicFile.IsTempName(name, fileName + PlayerPrefs.JournalSuffix)) continue;
+                    if (FileKinds.Of(file) != FileKind.Regular) continue;
                     File.Delete(file);
                     Log.Info($"Removed {file}, left by a save that did not finish.");
                 }

@@ -104,6 +104,7 @@ public class ScreenshotScenario
         var path = System.IO.Path.GetFullPath(shotPath);
         var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "comicbook-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        var host = new Engine.Desktop.DesktopHost();
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
         var server = await ComicServerHost.StartAsync(new ComicServerOptions
@@ -116,7 +117,7 @@ public class ScreenshotScenario
         {
             ComicsServerConfig.ApiToken = SocialHarness.Token;
             ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; d.Resizes = resizes ?? []; });
+            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; d.Resizes = resizes ?? []; }, host: host);
             Assert.True(driver.Shot);
             Assert.True(File.Exists(path));
 

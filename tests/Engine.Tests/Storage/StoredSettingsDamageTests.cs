@@ -11,6 +11,9 @@ namespace Engine.Tests.Storage;
 /// </summary>
 public sealed class StoredSettingsDamageTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     public StoredSettingsDamageTests()
     {
         PlayerPrefs.Open(null);

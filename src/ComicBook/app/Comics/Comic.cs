@@ -33,7 +33,8 @@ public sealed class Comic : IDisposable
         _source = source;
         _pages = pages;
         Title = title;
-        Identity = identity;
+        // Whatever a source or its ComicInfo made of it, the identity names a folder and goes to the server as it is.
+        Identity = identity is null ? null : ComicIdentity.Bound(identity);
         Info = info;
     }
 
@@ -51,6 +52,12 @@ public sealed class Comic : IDisposable
 
     /// <summary>The comic's identity; null for the shipped comic, whose progress stays where it always was.</summary>
     public string? Identity { get; }
+
+    /// <summary>The picture of its first page, which stands for the comic (its icon, its locked pages); null for a catalogue comic.</summary>
+    public string? CoverName => _pages.Length > 0 ? _pages[0].name : null;
+
+    /// <summary>The cover's picture, decoded small; null for a catalogue comic or when it cannot be read.</summary>
+    public Sprite? LoadCoverSprite() => CoverName is { } cover ? LoadPageSprite(cover) : null;
 
     /// <summary>What its ComicInfo.xml says, if it brings one.</summary>
     public ComicInfo? Info { get; }
@@ -214,6 +221,34 @@ public sealed class Comic : IDisposable
                 return null;
             }
         });
+    }
+
+    /// <summary>
+    /// The bytes of the comic's first page (its cover), for a thumbnail; null when it has none that can be read.
+    /// A catalogue comic's cover is its catalogue's first picture. Any thread.
+    /// </summary>
+    public byte[]? ReadCoverBytes()
+    {
+        try
+        {
+            if (_source is { } src) return _pages.Length > 0 ? src.ReadAll(_pages[0].name!) : null;
+            var catalogue = Path.Combine(ContentRoot, SaveData.CATALOGUE_PATH + ".xml");
+            if (!File.Exists(catalogue)) return null;
+            var first = SaveData.PicturesData.Parse(FileKinds.ReadRegularText(catalogue)).slides.FirstOrDefault()?.name;
+            if (first is null) return null;
+            foreach (var ext in new[] { "", ".png", ".jpg", ".jpeg", ".webp" })
+            {
+                var file = Path.Combine(ContentRoot, "Pictures", first + ext);
+                if (Path.GetFullPath(file).StartsWith(Path.GetFullPath(ContentRoot), StringComparison.Ordinal) && File.Exists(file) && FileKinds.Of(file) == FileKind.Regular)
+                    return File.ReadAllBytes(file);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the cover of {Location}: {e.Message}");
+            return null;
+        }
     }
 
     public void Dispose() => _source?.Dispose();

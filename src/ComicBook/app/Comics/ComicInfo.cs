@@ -84,7 +84,7 @@ public sealed class ComicInfo
     /// </summary>
     public string? Identity()
     {
-        if (Gtin is { } g && g.Any(char.IsAsciiDigit)) return "gtin-" + new string(g.Where(char.IsAsciiDigit).ToArray());
+        if (Gtin is { } g && g.Any(char.IsAsciiDigit)) return ComicIdentity.OfGtin(new string(g.Where(char.IsAsciiDigit).ToArray()));
         if (Series is null) return null;
         var text = $"{Series}\n{Volume}\n{Number}";
         return ComicIdentity.Slug("series-" + Series + "-" + Volume + "-" + Number, text);

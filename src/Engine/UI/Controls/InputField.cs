@@ -56,6 +56,9 @@ public class InputField : Selectable, IPointerClickHandler
     public int characterLimit { get; set; }
     /// <summary>Enter inserts a line break instead of ending the edit.</summary>
     public bool multiLine { get; set; }
+
+    /// <summary>When set, the text is shown as this character repeated (a password), and cannot be copied or cut out.</summary>
+    public char maskCharacter { get; set; }
     /// <summary>Caret blinks per second; 0 keeps it shown.</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
 
@@ -223,10 +226,10 @@ public class InputField : Selectable, IPointerClickHandler
         if (ctrl)
         {
             if (Input.GetKeyDown(KeyCode.A)) { SelectAll(); return; }
-            if (Input.GetKeyDown(KeyCode.C)) { if (hasSelection) Input.clipboard.SetText(selectedText); return; }
+            if (Input.GetKeyDown(KeyCode.C)) { if (hasSelection && maskCharacter == 0) Input.clipboard.SetText(selectedText); return; }
             if (Input.GetKeyDown(KeyCode.X))
             {
-                if (hasSelection) { Input.clipboard.SetText(selectedText); Replace(""); }
+                if (hasSelection && maskCharacter == 0) { Input.clipboard.SetText(selectedText); Replace(""); }
                 return;
             }
             if (Input.GetKeyRepeat(KeyCode.V)) { Replace(Clean(Input.clipboard.GetText())); return; }
@@ -374,7 +377,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (_textComponent is not null && !_textComponent.IsDestroyed) _textComponent.text = _text;
+        if (_textComponent is not null && !_textComponent.IsDestroyed) _textComponent.text = maskCharacter == 0 ? _text : new string(maskCharacter, _text.Length);
         if (placeholder is not null && !placeholder.IsDestroyed) placeholder.enabled = _text.Length == 0;
     }
 }
