@@ -357,6 +357,19 @@ public sealed class FontStack : IDisposable
     public FontFace? FaceFor(string text, int start, int end)
     {
         int first = CodePointAt(text, start);
+        // Most clusters are one character: their answer is kept (laying out asks for every cluster of every text).
+        bool single = end - start == (first > 0xFFFF ? 2 : 1);
+        if (single && _faceOf.TryGetValue(first, out var known)) return known;
+        var face = FindFaceFor(text, start, end, first);
+        if (single) _faceOf[first] = face;
+        return face;
+    }
+
+    readonly Dictionary<int, FontFace?> _faceOf = new();
+    readonly Dictionary<int, bool> _neutral = new();
+
+    FontFace? FindFaceFor(string text, int start, int end, int first)
+    {
         if (IsEmojiCluster(text, start, end, first) && Emoji is { } emoji && emoji.GlyphOf(first) != 0) return emoji;
         if (Covers(Primary, text, start, end)) return Primary;
         var choice = Resolve(first);
@@ -373,10 +386,14 @@ public sealed class FontStack : IDisposable
         char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
 
     /// <summary>Whether a cluster belongs to no script of its own (spaces, punctuation, digits, symbols).</summary>
-    internal static bool IsNeutral(string text, int start, int end)
+    internal bool IsNeutral(string text, int start, int end)
     {
         for (int i = start; i < end; i += char.IsSurrogatePair(text, i) ? 2 : 1)
-            if (Icu.Script(CodePointAt(text, i)) > 1) return false;
+        {
+            int cp = CodePointAt(text, i);
+            if (!_neutral.TryGetValue(cp, out bool neutral)) _neutral[cp] = neutral = Icu.Script(cp) <= 1;
+            if (!neutral) return false;
+        }
         return true;
     }
 

@@ -14,6 +14,9 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
 {
     readonly Dictionary<string, FontStack> _stacks = new();
     readonly HarfBuzzSharp.Buffer _buffer = new();
+    // Start-up work on other threads may lay text out while the frame loop does: one shaping at a time (the
+    // shaper's buffer and the font caches are not to be shared).
+    readonly Lock _gate = new();
     static bool _icuWarned;
 
     public GlyphShaper()
@@ -29,6 +32,11 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
 
     /// <summary>The font and the fonts behind it for <paramref name="font"/>, opened on first use.</summary>
     public FontStack StackFor(Engine.Font font)
+    {
+        lock (_gate) return StackForLocked(font);
+    }
+
+    FontStack StackForLocked(Engine.Font font)
     {
         if (!_stacks.TryGetValue(font.Path, out var stack))
         {
@@ -56,7 +64,12 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
 
     public void Shape(Engine.Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
     {
-        var stack = StackFor(font);
+        lock (_gate) ShapeLocked(font, text, start, end, rightToLeft, size, into);
+    }
+
+    void ShapeLocked(Engine.Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
+    {
+        var stack = StackForLocked(font);
         int runStart = start;
         FontFace? runFace = null;
         bool first = true;
@@ -66,7 +79,7 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
             var face = stack.FaceFor(text, i, i + len);
             // Spaces and punctuation common to every script go on in the face of the text they stand in (its own
             // spacing, one run to shape), unless that face is a picture face.
-            if (!first && runFace is { IsColor: false } && !ReferenceEquals(face, runFace) && FontStack.IsNeutral(text, i, i + len)
+            if (!first && runFace is { IsColor: false } && !ReferenceEquals(face, runFace) && stack.IsNeutral(text, i, i + len)
                 && FontStack.Covers(runFace, text, i, i + len))
                 face = runFace;
             if (!first && !ReferenceEquals(face, runFace))
@@ -139,6 +152,11 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
     }
 
     public void Dispose()
+    {
+        lock (_gate) DisposeLocked();
+    }
+
+    void DisposeLocked()
     {
         _buffer.Dispose();
         foreach (var s in _stacks.Values) s.Dispose();
