@@ -72,19 +72,32 @@ public class SpritesManager : Component
     /// away, at any size, whoever decoded it (a picture shown both near and far, such as the default one, stays).
     /// Only the window and the pictures in memory are looked at, so the cost does not grow with the length of the comic.
     /// </summary>
-    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current)
+    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current) =>
+        KeepDecodedAround(pagePictures, current, current - DECODED_PAGES_AROUND, current + DECODED_PAGES_AROUND);
+
+    /// <summary>
+    /// The same for a screen that shows pages <paramref name="first"/> to <paramref name="last"/> with its neighbours
+    /// (two pages side by side, a stack of pages): those, and <see cref="DECODED_PAGES_AHEAD"/> − <see cref="DECODED_PAGES_AROUND"/>
+    /// more in the direction the reader moves; nearest to <paramref name="current"/> decoded first.
+    /// </summary>
+    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current, int first, int last)
     {
         if (_lastCurrent >= 0 && current != _lastCurrent) _ahead = current > _lastCurrent ? 1 : -1;
         _lastCurrent = current;
         _keep.Clear();
         _scratch.Clear();
         int n = pagePictures.Count;
-        // Requests made last are decoded first, so ask for the far pages before the near ones.
-        for (int k = DECODED_PAGES_AHEAD; k > DECODED_PAGES_AROUND; k--) AddNear(pagePictures, current + k * _ahead, n);
-        for (int k = DECODED_PAGES_AROUND; k >= 0; k--)
+        int extra = DECODED_PAGES_AHEAD - DECODED_PAGES_AROUND;
+        if (_ahead > 0) last += extra;
+        else first -= extra;
+        // Requests made last are decoded first, so ask for the far pages before the near ones; at an equal
+        // distance the page ahead comes after (so before) the one behind.
+        int reach = Math.Max(current - first, last - current);
+        for (int k = reach; k >= 0; k--)
         {
-            if (k != 0) AddNear(pagePictures, current - k * _ahead, n);
-            AddNear(pagePictures, current + k * _ahead, n);
+            int behind = current - k * _ahead, ahead = current + k * _ahead;
+            if (k != 0 && behind >= first && behind <= last) AddNear(pagePictures, behind, n);
+            if (ahead >= first && ahead <= last) AddNear(pagePictures, ahead, n);
         }
         foreach (var t in _scratch) t.RequestDecode();
 

@@ -97,7 +97,7 @@ public static class ComicsSceneLayout
         var comments = BuildCommentsSection(main);
         var (actionsBar, actions) = BuildPortraitActions(main);
         var (navigationBar, navigation) = BuildPortraitNavigation(main);
-        var overlays = BuildOverlays(root, strip, loadGraphics, topBar.Settings, landscape.Top.Settings);
+        var overlays = BuildOverlays(root, strip, loadGraphics, c, topBar.Settings, landscape.Top.Settings);
         var sounds = BuildSounds(root);
 
         // ---- orientation ----
@@ -110,10 +110,7 @@ public static class ComicsSceneLayout
         orientation.portraitActions = actionsBar.gameObject;
         orientation.portraitNavigation = navigationBar.gameObject;
         orientation.popupContainer = overlays.Popups.gameObject;
-        orientation.shownPageWidth = () =>
-            strip.CurrentPage >= 0 && strip.CurrentPage < c.Slides.Count
-                ? c.Slides[strip.CurrentPage].ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height
-                : null;
+        orientation.shownPageWidth = c.ShownWidth;
         orientation.portraitObjects = Rows(topBar.Bar, actionsBar, navigationBar);
         orientation.landscapeObjects = Rows(landscape.Rows);
 
@@ -133,6 +130,8 @@ public static class ComicsSceneLayout
 
         var keys = strip.gameObject.AddComponent<ReaderKeys>();
         keys.scrollSnap = strip;
+        keys.pageBoxes.Add(MakePageBox(navigation.Counter, c));
+        keys.pageBoxes.Add(MakePageBox(landscape.Navigation.Counter, c));
         // The dialog and the pop-ups own the keys while they are open (the full-screen picture's listener does so
         // for it); the back key then takes the reading screen's steps, which close the topmost first.
         overlays.Dialog.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
@@ -289,10 +288,10 @@ public static class ComicsSceneLayout
     // ---------------- overlays ----------------
 
     /// <summary>Pop-ups (the reading settings, opened by either settings button), the locked-page dialog, the full-screen picture.</summary>
-    static Overlays BuildOverlays(RectTransform root, ScrollSnap strip, LoadGraphics loadGraphics, params Button[] settingsButtons)
+    static Overlays BuildOverlays(RectTransform root, ScrollSnap strip, LoadGraphics loadGraphics, ComicSceneController c, params Button[] settingsButtons)
     {
         var popups = Ui.Panel(root, "PopupContainer", Palette.Dim);
-        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, () => popups.gameObject.SetActive(false));
+        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, c, () => popups.gameObject.SetActive(false));
         popups.gameObject.SetActive(false);
         void OpenSettings()
         {
@@ -400,18 +399,16 @@ public static class ComicsSceneLayout
 
     // ---------------- reading settings ----------------
 
-    static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, Action close)
+    static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, ComicSceneController c, Action close)
     {
-        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 640);
+        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 700);
         Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).TopStrip(56);
         Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
 
-        var list = Ui.Panel(panel, "Settings").Fill(20, 64, 20, 16);
-        var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
-        group.spacing = 6;
-        group.childControlWidth = group.childControlHeight = true;
-        group.childForceExpandWidth = true;
-        group.childForceExpandHeight = false;
+        // The reading modes first; the tuning below them scrolls when the window is short.
+        var area = Ui.Panel(panel, "SettingsArea").Fill(20, 64, 20, 16);
+        Ui.ScrollView(area, "Settings", out var list, spacing: 6, padding: 0);
+        ReadingModeRows(list, c);
 
         var animate = SettingsToggle(list, "AnimatePagesToggle", "Animate pages", graphics.isSlideAnimated);
         animate.gameObject.AddComponent<AnimateSlidesController>()._loadGraphics = graphics;
@@ -426,6 +423,64 @@ public static class ComicsSceneLayout
         SettingsSlider(list, "FadeStepSlider", "Fade step", SliderValueManager.ChangeValueOf.colorChangeStepSpeedValue, 0f, 0.1f, strip, graphics);
         SettingsSlider(list, "MinOpacitySlider", "Faded opacity", SliderValueManager.ChangeValueOf.minColorTransparencyValue, 0f, 1f, strip, graphics);
         return panel.gameObject;
+    }
+
+    /// <summary>
+    /// Mode, direction and fit as rows of choices, and the two-page offset. A choice is stored with the comic's
+    /// progress and the screen is built again with it, on the same page.
+    /// </summary>
+    static void ReadingModeRows(RectTransform list, ComicSceneController c)
+    {
+        ReadingSettings Now() => c.Reading;
+        ChoiceRow(list, "ReadingModeRow", "Pages",
+            [("One", ReadingMode.Single), ("Two", ReadingMode.TwoPages), ("Vertical", ReadingMode.Vertical)],
+            () => Now().Mode, m => c.ChangeReading(Now() with { Mode = m }));
+        ChoiceRow(list, "DirectionRow", "Direction",
+            [("Left to right", false), ("Right to left", true)],
+            () => Now().RightToLeft, rtl => c.ChangeReading(Now() with { RightToLeft = rtl }));
+        ChoiceRow(list, "FitRow", "Fit",
+            [("Page", PageFit.Page), ("Width", PageFit.Width), ("Height", PageFit.Height)],
+            () => Now().Fit, f => c.ChangeReading(Now() with { Fit = f }));
+        var offset = SettingsToggle(list, "OffsetToggle", "Two pages: pair the other way", false);
+        offset.gameObject.AddComponent<ReadingChoice>().refresh = () => offset.SetIsOnWithoutNotify(Now().OffsetByOne);
+        offset.onValueChanged.AddListener(on => c.ChangeReading(Now() with { OffsetByOne = on }));
+    }
+
+    static void ChoiceRow<T>(RectTransform list, string name, string label, (string Text, T Value)[] choices, Func<T> current, Action<T> choose)
+    {
+        var row = Ui.Panel(list, name).Prefer(height: 74);
+        Ui.Text(row, "Label", label, 20, TextAnchor.UpperLeft, Palette.Text).TopStrip(26);
+        var buttons = Ui.Panel(row, "Choices").BottomStrip(42);
+        var group = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 6;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = group.childForceExpandHeight = true;
+        var made = new List<(Button Button, T Value)>();
+        foreach (var (text, value) in choices)
+        {
+            var b = Ui.Button(buttons, name + "_" + text.Replace(" ", ""), null, () => choose(value), label: text, fontSize: 20, plate: ChoiceOff);
+            made.Add((b, value));
+        }
+        // Shown afresh whenever the pop-up opens: the lit choice is the comic's setting.
+        row.gameObject.AddComponent<ReadingChoice>().refresh = () =>
+        {
+            foreach (var (b, value) in made)
+                if (b.targetGraphic is Image img) img.color = EqualityComparer<T>.Default.Equals(value, current()) ? ChoiceOn : ChoiceOff;
+        };
+    }
+
+    static readonly Color ChoiceOn = Ui.Rgba("#E8A33DFF");
+    static readonly Color ChoiceOff = Ui.Rgba("#3A4D66FF");
+
+    /// <summary>The page counter of one arrangement as a page box.</summary>
+    static PageBox MakePageBox(Text counter, ComicSceneController c)
+    {
+        var box = counter.gameObject.AddComponent<PageBox>();
+        box.controller = c;
+        box.plate = counter.transform.parent?.gameObject.GetComponent<Image>();
+        box.plateColor = box.plate?.color ?? Color.white;
+        counter.raycastTarget = true;
+        return box;
     }
 
     static Toggle SettingsToggle(RectTransform list, string name, string label, bool isOn)

@@ -17,6 +17,10 @@ public sealed class Comic : IDisposable
         PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY,
         PlayerPrefsHelper.LAST_VIEWED_SLIDE_KEY,
         PlayerPrefsHelper.SAVE_DATA_KEY,
+        ReadingSettings.READING_MODE_KEY,
+        ReadingSettings.READING_DIRECTION_KEY,
+        ReadingSettings.PAGE_FIT_KEY,
+        ReadingSettings.TWO_PAGE_OFFSET_KEY,
     ];
 
     /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
@@ -26,8 +30,11 @@ public sealed class Comic : IDisposable
     readonly SlideModel[] _pages;
     readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
 
-    Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info)
+    Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info,
+        IReadOnlySet<int>? doublePages = null, IReadOnlyList<int>? chapterStarts = null)
     {
+        DoublePages = doublePages ?? new HashSet<int>();
+        ChapterStarts = chapterStarts ?? [];
         Location = location;
         ContentRoot = contentRoot;
         _source = source;
@@ -61,6 +68,15 @@ public sealed class Comic : IDisposable
 
     /// <summary>What its ComicInfo.xml says, if it brings one.</summary>
     public ComicInfo? Info { get; }
+
+    /// <summary>Positions in the page list of the pages ComicInfo marks as double pages (spreads).</summary>
+    public IReadOnlySet<int> DoublePages { get; }
+
+    /// <summary>
+    /// Positions in the page list where a chapter starts, in order: ComicInfo's bookmarks, else the folders the pages
+    /// lie in when there are several. Empty when the comic gives no chapters.
+    /// </summary>
+    public IReadOnlyList<int> ChapterStarts { get; }
 
     /// <summary>
     /// Opens what <paramref name="location"/> names (the bundled content when null): a content folder with a
@@ -160,7 +176,31 @@ public sealed class Comic : IDisposable
         }
         var title = info?.DisplayTitle() ?? epub?.Title ?? fallbackTitle;
         var identity = info?.Identity() ?? source.ContentIdentity;
-        return new Comic(source.Location, bundled, source, pages, title, identity, info);
+        var doublePages = new HashSet<int>();
+        var marked = new List<int>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (info?.DoublePages.Contains(order[i]) == true) doublePages.Add(i);
+            if (info?.Bookmarks.ContainsKey(order[i]) == true) marked.Add(i);
+        }
+        return new Comic(source.Location, bundled, source, pages, title, identity, info, doublePages,
+            marked.Count > 0 ? marked : FolderChapters(pages));
+    }
+
+    /// <summary>Where the folder of the pages changes, when they lie in more than one folder: each folder a chapter.</summary>
+    static List<int> FolderChapters(SlideModel[] pages)
+    {
+        var starts = new List<int>();
+        string? folder = null;
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var name = pages[i].name ?? "";
+            int slash = name.LastIndexOf('/');
+            var f = slash < 0 ? "" : name[..slash];
+            if (i == 0 || f != folder) starts.Add(i);
+            folder = f;
+        }
+        return starts.Count > 1 ? starts : [];
     }
 
     /// <summary>An id from the page's path alone, so it stays when pages are added; a rare clash moves to the next free one.</summary>
