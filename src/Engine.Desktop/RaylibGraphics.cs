@@ -14,8 +14,11 @@ namespace Engine.Desktop;
 /// each from the UI font or, when it lacks the character, a font the system's font configuration picks, and a box
 /// where no font has it. Everything drawn is offset into the app's viewport
 /// (the pillarbox when a portrait screen sits in a landscape window).
+/// Frames are drawn into a picture of the window's size that is kept from frame to frame and then copied to the
+/// window, so a frame need only redraw the part that changed (<see cref="IRetainedGraphics"/>): under a software
+/// rasteriser filling the window's every pixel for every layer is what a moving page costs.
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 {
     sealed class Uploaded
     {
@@ -32,6 +35,35 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly GlyphAtlas _atlas = new();
     readonly Stack<Rect> _clips = new();
     int _frame, _sweptAtRelease;
+    RenderTexture2D _kept;
+    bool _hasKept, _keptDrawn;
+    Vector2 _keptOffset, _keptSize;
+    Rect? _damage;
+
+    // Whether the window's picture still holds the last frame when the next begins (the software rasteriser's
+    // does; a GPU's may hold an older one): then only the damage is copied onto it. Found out once, with a marker.
+    enum Probe : byte { Due, Marked, Holds, DoesNotHold }
+    Probe _probe;
+    int _probeRounds;
+    byte[] _marker = new byte[3];
+
+    /// <summary>Whether each frame copies only its damage onto the window (its picture was found to persist).</summary>
+    public bool CopiesDamageOnly => _probe == Probe.Holds;
+
+    /// <summary>
+    /// Whether frames are kept and only their changes redrawn (the default). Off, every frame is drawn whole straight
+    /// onto the window, as a check of the kept path and for a driver whose off-screen pictures misbehave.
+    /// </summary>
+    public bool RetainsFrames { get; }
+
+    /// <param name="retainFrames">False draws every frame whole onto the window.</param>
+    public RaylibGraphics(bool retainFrames = true) => RetainsFrames = retainFrames;
+
+    public bool HoldsLastFrame =>
+        RetainsFrames && _hasKept && _keptDrawn && _kept.Texture.Width == Raylib.GetScreenWidth() && _kept.Texture.Height == Raylib.GetScreenHeight()
+        && _keptOffset == Offset && _keptSize == ViewportSize;
+
+    public void SetDamage(Rect? damage) => _damage = RetainsFrames ? damage : null;
 
     /// <summary>Top-left of the app's viewport in window pixels.</summary>
     public Vector2 Offset { get; set; }
@@ -45,10 +77,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Texture pages the glyphs drawn so far take.</summary>
     public int GlyphPageCount => _atlas.PageCount;
 
-    /// <summary>Called by the host before each frame: no clip left over from the last one, drawing kept inside the viewport.</summary>
+    /// <summary>
+    /// Called by the host before each frame: the window's own picture cleared (the pillarbox bars stay black) unless
+    /// the kept picture is copied over it, no clip left over from the last one, drawing kept inside the viewport.
+    /// </summary>
     public void StartWindowFrame()
     {
         _clips.Clear();
+        if (!RetainsFrames) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        else if (_probe == Probe.Marked) ReadProbe();
         SetBaseScissor();
     }
 
@@ -57,6 +94,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         _clips.Clear();
         Raylib.EndScissorMode();
+        if (RetainsFrames && _probe == Probe.Due) MarkProbe();
         // GPU copies whose pixels were released go at the end of that frame (a page left behind does not wait for
         // the next input at rest); those of textures collected meanwhile, every so often.
         int releases = Texture2D.releaseCount;
@@ -70,14 +108,119 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame(int width, int height, Engine.Color clear)
     {
         _clips.Clear();
+        if (RetainsFrames)
+        {
+            EnsureKept();
+            Raylib.EndScissorMode();
+            Raylib.BeginTextureMode(_kept);
+            // Drawn whole: nothing of an earlier frame (a moved viewport, the bars) may show through.
+            if (_damage is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        }
         SetBaseScissor();
-        Raylib.DrawRectangle((int)Offset.X, (int)Offset.Y, width, height, ToR(clear));
+        if (_damage is not { } d || (d.width > 0 && d.height > 0))
+            Raylib.DrawRectangle((int)Offset.X, (int)Offset.Y, width, height, ToR(clear));
     }
 
     public void EndFrame()
     {
         _clips.Clear();
-        SetBaseScissor();
+        if (!RetainsFrames)
+        {
+            SetBaseScissor();
+            return;
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        var damage = _damage;
+        _damage = null;
+        _keptDrawn = true;
+        _keptOffset = Offset;
+        _keptSize = ViewportSize;
+        var t = _kept.Texture;
+        if (damage is { } d && _probe == Probe.Holds)
+        {
+            // The window still shows the last frame: copy just what changed.
+            if (d.width > 0 && d.height > 0)
+                Copy((int)(d.x + Offset.X), (int)(d.y + Offset.Y), (int)d.width, (int)d.height);
+        }
+        else Copy(0, 0, t.Width, t.Height);
+    }
+
+    /// <summary>Copies a rectangle of the kept picture onto the window as it is: its colours replace the window's, whose alpha stays solid.</summary>
+    void Copy(int x, int y, int w, int h)
+    {
+        var t = _kept.Texture;
+        x = System.Math.Clamp(x, 0, t.Width);
+        y = System.Math.Clamp(y, 0, t.Height);
+        w = System.Math.Min(w, t.Width - x);
+        h = System.Math.Min(h, t.Height - y);
+        if (w <= 0 || h <= 0) return;
+        const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // The kept picture's rows run from the bottom, as the GPU stores them.
+        Raylib.DrawTexturePro(t, new Rectangle(x, t.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    // ---- does the window's picture persist between frames? ----
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+
+    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    /// <summary>
+    /// After a whole frame reached the window: one corner pixel set a level or two off what the frame drew there,
+    /// differently in each of two rounds, so a window that hands back an older picture cannot pass by chance.
+    /// </summary>
+    void MarkProbe()
+    {
+        if (!_keptDrawn) return;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var px = ReadWindowCorner();
+            byte flip = (byte)(_probeRounds + 1);
+            for (int i = 0; i < 3; i++) _marker[i] = (byte)(px[i] ^ flip);
+            Raylib.DrawPixel(0, Raylib.GetScreenHeight() - 1, new RColor(_marker[0], _marker[1], _marker[2], (byte)255));
+            Rlgl.DrawRenderBatchActive();
+            _probe = Probe.Marked;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _probe = Probe.DoesNotHold;
+        }
+    }
+
+    /// <summary>Before the next frame draws: the marker still there means the window kept the last frame.</summary>
+    void ReadProbe()
+    {
+        var px = ReadWindowCorner();
+        bool held = px[0] == _marker[0] && px[1] == _marker[1] && px[2] == _marker[2];
+        _probe = !held ? Probe.DoesNotHold : ++_probeRounds >= 2 ? Probe.Holds : Probe.Due;
+        // Put back what the frame drew there (the marker was one level off).
+        Copy(0, Raylib.GetScreenHeight() - 1, 1, 1);
+    }
+
+    static unsafe byte[] ReadWindowCorner()
+    {
+        var px = new byte[4];
+        fixed (byte* p = px) glReadPixels(0, 0, 1, 1, GlRgba, GlUnsignedByte, p);
+        return px;
+    }
+
+    /// <summary>The kept picture at the window's size: made (black) on the first frame and again after a resize.</summary>
+    void EnsureKept()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_hasKept && _kept.Texture.Width == w && _kept.Texture.Height == h) return;
+        if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+        _kept = Raylib.LoadRenderTexture(System.Math.Max(1, w), System.Math.Max(1, h));
+        _hasKept = true;
+        _keptDrawn = false;
+        // Sampled one to one: no filtering may blur the copy.
+        Raylib.SetTextureFilter(_kept.Texture, TextureFilter.Point);
     }
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Engine.Color tint)
@@ -225,15 +368,22 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         else SetBaseScissor();
     }
 
-    /// <summary>No clip but the viewport itself (which matters only when it does not fill the window).</summary>
+    /// <summary>No clip but the viewport itself (which matters only when it does not fill the window), and the damage.</summary>
     void SetBaseScissor()
     {
+        if (_damage is { } d)
+        {
+            SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
+            return;
+        }
         Raylib.EndScissorMode();
         if (Offset != Vector2.Zero) SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
     }
 
     void SetScissor(Rect r)
     {
+        // A partial frame draws nowhere outside its damage.
+        if (_damage is { } d) r = r.Intersect(d);
         // Ending the old clip flushes what was drawn under it.
         Raylib.EndScissorMode();
         int x0 = (int)MathF.Floor(r.x + Offset.X), y0 = (int)MathF.Floor(r.y + Offset.Y);
@@ -249,6 +399,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+        _hasKept = false;
         foreach (var up in _textures.Values) Raylib.UnloadTexture(up.Gpu);
         _textures.Clear();
         _atlas.Dispose();
