@@ -42,6 +42,8 @@ public static class Display
         {
             // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
             if (HeldByALiveServer(n)) continue;
+            // -noreset: a server resets when its last client leaves, and a window opening during the reset finds no
+            // display; the tests start one program after another.
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
@@ -52,8 +54,7 @@ public static class Display
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            // Ready once its socket takes connections (the file appears a moment before the server listens on it);
-            // -noreset keeps the server from starting over when that probe, its first client, leaves.
+            // Ready once its socket takes connections (the file appears a moment before the server listens on it).
             TestWait.Until(() => p.HasExited || Accepts($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
             if (p.HasExited) continue; // lost a race for this number: try the next
             if (!Accepts($"/tmp/.X11-unix/X{n}"))

@@ -131,6 +131,9 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk takes the file and refuses its byte: the probe must not stay behind as a stray.
+            try { File.Delete(probe); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return $"the folder cannot be written ({e.Message})";
         }
     }

@@ -325,4 +325,34 @@ public sealed class SaveCommitTests : IDisposable
         PlayerPrefs.Open(Main);
         Assert.Equal(450, PlayerPrefs.GetInt("DIAMONDS"));
     }
+
+    [SkippableFact]
+    public void A_full_disk_fails_the_save_leaves_no_temporary_file_and_keeps_the_old_files()
+    {
+        var disk = Path.Combine(_dir, "disk");
+        using var small = TestSupport.OddFiles.SmallDisk(disk, 64 * 1024);
+        Skip.If(small is null, "no way to mount a small disk here (not root)");
+        var main = Path.Combine(disk, "prefs.json");
+        PlayerPrefs.Open(main);
+        PlayerPrefs.SetInt("DIAMONDS", 300);
+        PlayerPrefs.Save();
+
+        PlayerPrefs.SetString("PAD", new string('x', 200_000));
+        Assert.ThrowsAny<IOException>(PlayerPrefs.Save);
+        Assert.Equal([main, main + PlayerPrefs.JournalSuffix], Directory.GetFiles(disk).Order());
+        PlayerPrefs.Open(main);
+        Assert.Equal(300, PlayerPrefs.GetInt("DIAMONDS"));
+        PlayerPrefs.Open(null);
+
+        // Full to the last byte: the start's check says so and leaves nothing of its own behind.
+        using (var filler = File.Create(Path.Combine(disk, "filler")))
+        {
+            try { while (true) { filler.Write(new byte[4096]); filler.Flush(); } }
+            catch (IOException) { }
+        }
+        using var folder = DataFolder.Open(disk, "prefs.json", out var error);
+        Assert.Null(folder);
+        Assert.Contains("cannot be written", error);
+        Assert.Equal([DataFolder.LockFileName, "filler", "prefs.json", "prefs.json.journal"], Directory.GetFiles(disk).Select(Path.GetFileName).Order());
+    }
 }

@@ -196,6 +196,8 @@ public sealed class StoredSettingsDamageTests : IDisposable
                 Assert.Equal(7, PlayerPrefs.GetInt("keep"));
                 Assert.False(PlayerPrefs.HasKey("bad"), name);
                 Assert.Contains("'bad'", Assert.Single(warnings).Message);
+                // The next save rewrites the file without the value: its bytes are kept first.
+                Assert.Equal(original, File.ReadAllBytes(File_ + ".bad"));
                 break;
             case Outcome.Read:
                 Assert.Equal(7, PlayerPrefs.GetInt("keep"));
