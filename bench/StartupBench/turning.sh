@@ -12,18 +12,19 @@
 # second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread).
 # Medians over the rounds; ratios against MComix from the same rounds.
 #
-# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH]
+# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH] [--kinds "app mcomix ..."]
 #   --app PATH   the app's executable to measure (default: a Release build of src/ComicBook.Desktop; give
 #                out/native/ComicBook.Desktop for the native build)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$PWD
-rounds=5; window=450x800; app=""
+rounds=5; window=450x800; app=""; only=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
     --window) window=$2; shift 2 ;;
     --app) app=$2; shift 2 ;;
+    --kinds) only=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -36,7 +37,7 @@ dotnet build bench/BareWindow -c Release -v q --nologo >/dev/null
 bare=$repo/bench/BareWindow/bin/Release/net10.0/BareWindow
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+[ -n "${TURNING_KEEP:-}" ] || trap 'rm -rf "$work"' EXIT
 # The same 40 pages for the peers: a CBZ for MComix, the files for feh.
 mkdir -p "$work/pages"
 cp content/Pictures/page_*.png "$work/pages/"
@@ -46,6 +47,7 @@ w=${window%x*}; h=${window#*x}
 kinds="app app-whole bare"
 command -v mcomix >/dev/null && kinds="$kinds mcomix"
 command -v feh >/dev/null && kinds="$kinds feh"
+[ -n "$only" ] && kinds=$only
 
 ticks() { awk '{print $14+$15}' "/proc/$1/stat"; }
 wakes() { awk '/^voluntary_ctxt_switches/{print $2}' "/proc/$1/task/$1/status"; }
@@ -69,7 +71,8 @@ measure() { # kind round -> "turning% rest% wakes/s"
   for _ in $(seq 300); do
     case $kind in
       app*) grep -q "Reading screen: first frame with the page picture drawn" "$log" && win=$(xdotool search --name ComicBook 2>/dev/null | head -1) ;;
-      *) win=$(xdotool search --pid "$pid" 2>/dev/null | tail -1) ;;
+      # A toolkit's hidden leader window comes first: the viewer's own is the one mapped.
+      *) win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | tail -1) ;;
     esac
     [ -n "$win" ] && break
     sleep 0.1
