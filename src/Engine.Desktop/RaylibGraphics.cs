@@ -31,7 +31,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     readonly Dictionary<int, Uploaded> _textures = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> _ids = new();
     int _nextId;
-    readonly Dictionary<string, FontStack> _fonts = new();
+    readonly GlyphShaper _shaper = new();
     readonly GlyphAtlas _atlas = new();
     readonly Stack<Rect> _clips = new();
     int _frame, _sweptAtRelease;
@@ -72,7 +72,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     public Vector2 ViewportSize { get; set; }
 
     public int UploadedTextureCount => _textures.Count;
-    public int LoadedFontCount => _fonts.Count;
+    public int LoadedFontCount => _shaper.StackCount;
 
     /// <summary>Texture pages the glyphs drawn so far take.</summary>
     public int GlyphPageCount => _atlas.PageCount;
@@ -286,23 +286,53 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     public void FillRect(Rect destination, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(destination.x + Offset.X, destination.y + Offset.Y, destination.width, destination.height), ToR(color));
 
+    public ITextShaper TextShaper => _shaper;
+
+    // The last string drawn or measured through the plain calls, laid out once (labels drawn that way repeat).
+    TextLayout? _plain;
+    Engine.Font? _plainFont;
+
+    TextLayout Plain(Engine.Font font, string text, float pixelSize)
+    {
+        if (_plain is not null && ReferenceEquals(_plainFont, font) && _plain.Size == pixelSize && _plain.Text == text) return _plain;
+        _plainFont = font;
+        return _plain = TextLayout.Build(_shaper, font, text, pixelSize, float.PositiveInfinity);
+    }
+
     public void DrawText(Engine.Font font, string text, Vector2 position, float pixelSize, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var layout = Plain(font, text, pixelSize);
+        float y = position.Y;
+        foreach (var line in layout.Lines)
+        {
+            for (int k = 0; k < line.Runs.Count; k++)
+                DrawGlyphs(font, line.Runs[k], new Vector2(position.X + line.RunX[k] - line.InkLeft, y), pixelSize, color);
+            y += layout.LineHeight;
+        }
+    }
+
+    public void DrawGlyphs(Engine.Font font, GlyphRun run, Vector2 position, float pixelSize, Engine.Color color)
+    {
         var (stack, size) = StackAt(font, pixelSize);
         var tint = ToR(color);
-        float penX = MathF.Round(position.X + Offset.X);
+        // Colour glyphs keep their own colours; only the text's fading applies to them.
+        var picture = new RColor((byte)255, (byte)255, (byte)255, tint.A);
+        float scale = run.Size > 0 ? pixelSize / run.Size : 1;
+        float left = position.X + Offset.X;
         float baseline = MathF.Round(position.Y + Offset.Y + stack.Baseline(size));
-        foreach (var rune in text.EnumerateRunes())
+        var face = run.Face as FontFace;
+        for (int k = 0; k < run.Glyphs.Length; k++)
         {
-            var g = stack.Resolve(rune.Value);
-            if (g.IsBox) DrawBox(penX, baseline, size, tint);
-            else if (_atlas.Get(stack, g, size) is { } e)
+            float penX = MathF.Round(left + run.X[k] * scale);
+            if (face is null)
             {
-                var dst = new Rectangle(MathF.Round(penX) + e.Left, baseline + e.Top, e.Source.Width, e.Source.Height);
-                Raylib.DrawTexturePro(_atlas.Texture(e.Page), e.Source, dst, Vector2.Zero, 0f, tint);
+                DrawBox(penX, baseline, size, tint);
+                continue;
             }
-            penX += stack.Advance(g, size);
+            if (_atlas.Get(stack, face, run.Glyphs[k], size) is not { } e) continue;
+            var dst = new Rectangle(penX + e.Left, MathF.Round(baseline + run.Y[k] * scale) + e.Top, e.Source.Width, e.Source.Height);
+            Raylib.DrawTexturePro(_atlas.Texture(e.Page), e.Source, dst, Vector2.Zero, 0f, e.Color ? picture : tint);
         }
     }
 
@@ -315,22 +345,13 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 
     public Vector2 MeasureText(Engine.Font font, string text, float pixelSize)
     {
-        var (stack, size) = StackAt(font, pixelSize);
+        int size = System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        return new Vector2(stack.Measure(text, size), size);
+        return new Vector2(Plain(font, text, pixelSize).Width, size);
     }
 
-    (FontStack Stack, int Size) StackAt(Engine.Font font, float pixelSize)
-    {
-        int size = System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
-        if (!_fonts.TryGetValue(font.Path, out var stack))
-        {
-            // A missing or damaged file is said once, here, and the system's font stands in for it.
-            stack = FontStack.Open(font.Path);
-            _fonts[font.Path] = stack;
-        }
-        return (stack, size);
-    }
+    (FontStack Stack, int Size) StackAt(Engine.Font font, float pixelSize) =>
+        (_shaper.StackFor(font), System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512));
 
     public void PushClip(Rect rect)
     {
@@ -383,7 +404,6 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         foreach (var up in _textures.Values) Raylib.UnloadTexture(up.Gpu);
         _textures.Clear();
         _atlas.Dispose();
-        foreach (var f in _fonts.Values) f.Dispose();
-        _fonts.Clear();
+        _shaper.Dispose();
     }
 }
