@@ -35,25 +35,26 @@ public interface IRetainedGraphics : IGraphics
 /// </summary>
 internal sealed class DamageGraphics : IGraphics
 {
-    enum Op : byte { Texture, Fill, Text, Push, Pop }
+    enum Op : byte { Texture, Fill, Text, Push, Pop, Glyphs }
 
     struct Command
     {
         public Op Op;
         public object? Target;   // texture or font
         public string? Text;
+        public GlyphRun? Run;
         public int Version;
         public Rect Source, Destination, Clip;
         public Color Color;
         public Vector2 Position;
         public float Size;
 
-        public readonly bool Draws => Op is Op.Texture or Op.Fill or Op.Text;
+        public readonly bool Draws => Op is Op.Texture or Op.Fill or Op.Text or Op.Glyphs;
 
         public readonly bool SameAs(in Command o) =>
             Op == o.Op && ReferenceEquals(Target, o.Target) && Version == o.Version && Source == o.Source
             && Destination == o.Destination && Clip == o.Clip && Color == o.Color && Position == o.Position
-            && Size == o.Size && string.Equals(Text, o.Text, StringComparison.Ordinal);
+            && Size == o.Size && string.Equals(Text, o.Text, StringComparison.Ordinal) && ReferenceEquals(Run, o.Run);
     }
 
     /// <summary>How far the damage reaches past a drawing's rectangle: the pixels a fractional edge touches.</summary>
@@ -107,6 +108,12 @@ internal sealed class DamageGraphics : IGraphics
 
     public Vector2 MeasureText(Font font, string text, float pixelSize) => _device!.MeasureText(font, text, pixelSize);
 
+    public ITextShaper TextShaper => _device?.TextShaper ?? SimpleTextShaper.Instance;
+
+    // A shaped run is made once per change of its text and never altered, so the object stands for its glyphs.
+    public void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color) =>
+        _frame.Add(new Command { Op = Op.Glyphs, Target = font, Run = run, Position = position, Size = pixelSize, Color = color, Clip = CurrentClip });
+
     public void PushClip(Rect rect)
     {
         var r = CurrentClip.Intersect(rect);
@@ -155,6 +162,7 @@ internal sealed class DamageGraphics : IGraphics
                 case Op.Texture: device.DrawTexture((Texture2D)c.Target!, c.Source, c.Destination, c.Color); break;
                 case Op.Fill: device.FillRect(c.Destination, c.Color); break;
                 case Op.Text: device.DrawText((Font)c.Target!, c.Text!, c.Position, c.Size, c.Color); break;
+                case Op.Glyphs: device.DrawGlyphs((Font)c.Target!, c.Run!, c.Position, c.Size, c.Color); break;
             }
         }
         device.EndFrame();
@@ -185,6 +193,7 @@ internal sealed class DamageGraphics : IGraphics
                 case Op.Texture: device.DrawTexture((Texture2D)c.Target!, c.Source, c.Destination, c.Color); break;
                 case Op.Fill: device.FillRect(c.Destination, c.Color); break;
                 case Op.Text: device.DrawText((Font)c.Target!, c.Text!, c.Position, c.Size, c.Color); break;
+                case Op.Glyphs: device.DrawGlyphs((Font)c.Target!, c.Run!, c.Position, c.Size, c.Color); break;
             }
         }
         device.EndFrame();
@@ -255,6 +264,7 @@ internal sealed class DamageGraphics : IGraphics
         Rect r = c.Op switch
         {
             Op.Text => TextArea(c, device),
+            Op.Glyphs => GlyphsArea(c),
             _ => c.Destination,
         };
         return r.Intersect(c.Clip);
@@ -268,10 +278,19 @@ internal sealed class DamageGraphics : IGraphics
         return new Rect(c.Position.X - m, c.Position.Y - m, size.X + 2 * m, size.Y + 2 * m);
     }
 
+    static Rect GlyphsArea(in Command c)
+    {
+        var run = c.Run!;
+        float scale = run.Size > 0 ? c.Size / run.Size : 1;
+        // Glyphs reach past the line's box (accents above, tails below, overhangs): half a line all round.
+        float m = c.Size * 0.5f;
+        return new Rect(c.Position.X - m, c.Position.Y - m, run.Width * scale + 2 * m, c.Size + 2 * m);
+    }
+
     static bool Visible(in Command c, Rect damage)
     {
         // Text is left to the clip: measuring every label of every frame would cost more than drawing it clipped.
-        if (c.Op == Op.Text) return c.Clip.Overlaps(damage);
+        if (c.Op is Op.Text or Op.Glyphs) return c.Clip.Overlaps(damage);
         return c.Destination.Intersect(c.Clip).Overlaps(damage);
     }
 
@@ -279,7 +298,7 @@ internal sealed class DamageGraphics : IGraphics
     bool Hidden(int index, Rect damage)
     {
         var c = _frame[index];
-        if (c.Op == Op.Text) return false;
+        if (c.Op is Op.Text or Op.Glyphs) return false;
         var part = c.Destination.Intersect(c.Clip).Intersect(damage);
         if (part.width <= 0 || part.height <= 0) return true;
         for (int k = index + 1; k < _frame.Count; k++)

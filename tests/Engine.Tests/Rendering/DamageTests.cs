@@ -33,6 +33,8 @@ public sealed class DamageTests : IDisposable
         public void FillRect(Rect destination, Color color) => Recorder.FillRect(destination, color);
         public void DrawText(Font font, string text, Vector2 position, float pixelSize, Color color) => Recorder.DrawText(font, text, position, pixelSize, color);
         public Vector2 MeasureText(Font font, string text, float pixelSize) => Recorder.MeasureText(font, text, pixelSize);
+        public ITextShaper TextShaper => Recorder.TextShaper;
+        public void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color) => Recorder.DrawGlyphs(font, run, position, pixelSize, color);
         public void PushClip(Rect rect) => Recorder.PushClip(rect);
         public void PopClip() => Recorder.PopClip();
         public void EndFrame() => Recorder.EndFrame();
