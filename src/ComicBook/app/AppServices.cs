@@ -39,6 +39,8 @@ public sealed class AppServices
     public string? ChooserFolder;
     /// <summary>The shelf comic whose new place the chooser is finding, if any.</summary>
     public string? ChooserFindFor;
+    /// <summary>No comic is open yet (the bundled one is not there): the app shows the shelf and keeps an empty page list.</summary>
+    public bool NoComic;
     /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
     public int OpeningTicket;
 

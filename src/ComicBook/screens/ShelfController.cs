@@ -40,7 +40,7 @@ public static class OpeningScreens
     /// <summary>Back from the shelf or the chooser: to the comic being read, or out of the app when none is open.</summary>
     public static void Back()
     {
-        if (Comic.Current is null)
+        if (AppServices.Current.NoComic)
         {
             Application.Quit();
             return;

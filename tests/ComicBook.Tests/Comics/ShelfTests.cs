@@ -101,6 +101,37 @@ public sealed class ShelfTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_bundled_comic_and_with_no_comic_given_a_window_start_comes_up_on_the_shelf()
+    {
+        // An app folder whose content has everything but the bundled comic's catalogue.
+        var app = Path.Combine(_fx.Root, "bare-app");
+        Directory.CreateDirectory(Path.Combine(app, "content"));
+        foreach (var part in new[] { "Ui", "Fonts", "Sounds", "Pictures" })
+            Directory.CreateSymbolicLink(Path.Combine(app, "content", part), Path.Combine(AppHarness.ContentDir, part));
+        var a = Comic("a.cbz", 20, "Alpha");
+
+        // A script still stops with the error; a reader's window start goes on to the shelf.
+        Assert.Equal(1, AppStartup.Configure(["--data-dir", _fx.DataDir], new System.Collections.Hashtable(), app).ExitCode);
+        var start = AppStartup.Configure(["--data-dir", _fx.DataDir], new System.Collections.Hashtable(), app, comicFailureInWindow: true);
+        Assert.True(start.ShouldRun, start.Message);
+        Assert.True(start.NoComic);
+        AppStartup.Wire(start);
+
+        SceneList.Start();
+        _app.RunSeconds(2.5f);
+        Assert.Equal(OpeningScreens.SHELF_SCENE_NAME, _app.ActiveScene);
+        var list = SceneManager.FindObjectOfType<ComicListView>()!;
+        Assert.True(list.Rows[0].Warn);
+        Assert.StartsWith("Missing", list.Rows[0].Detail, StringComparison.Ordinal);
+
+        // From there a comic opens as anywhere else.
+        OpenAndWait(a);
+        Assert.Equal("ComicsScene", _app.ActiveScene);
+        Assert.Equal(20, MainManager.Instance.SaveData.picturesData.slides.Length);
+        Assert.False(AppServices.Current.NoComic);
+    }
+
+    [Fact]
     public void The_chooser_lists_folders_then_comics_and_opens_the_one_chosen_with_the_keys()
     {
         var a = Comic("a.cbz", 20, "Alpha");
