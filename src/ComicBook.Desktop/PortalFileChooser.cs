@@ -12,28 +12,42 @@ public static class PortalFileChooser
 {
     const string Portal = "org.freedesktop.portal.Desktop";
     const string PortalPath = "/org/freedesktop/portal/desktop";
-    static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Shows the chooser for the X window <paramref name="xWindow"/> (0: none). <paramref name="chosen"/> gets the
     /// chosen file's path, or null when the reader cancelled; <paramref name="unavailable"/> runs instead when no
     /// portal answers. Both are called on a worker.
     /// </summary>
-    public static void Open(ulong xWindow, Action<string?> chosen, Action unavailable)
+    public static void Open(ulong xWindow, Action<string?> chosen, Action unavailable, string? busAddress = null)
     {
-        if (string.IsNullOrEmpty(DBusAddress.Session))
+        busAddress ??= DBusAddress.Session;
+        if (string.IsNullOrEmpty(busAddress))
         {
             unavailable();
             return;
         }
         _ = Task.Run(async () =>
         {
+            // A connection of its own for each chooser, closed once it answered.
+            var connection = new DBusConnection(busAddress);
             try
             {
-                if (!await Ask(xWindow, chosen).WaitAsync(AnswerTimeout).ConfigureAwait(false)) unavailable();
+                var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (!await Ask(connection, xWindow, path => answer.TrySetResult(path)).WaitAsync(AnswerTimeout).ConfigureAwait(false))
+                {
+                    connection.Dispose();
+                    unavailable();
+                    return;
+                }
+                // The reader takes as long as they like in the desktop's dialog.
+                var chosenPath = await answer.Task.ConfigureAwait(false);
+                connection.Dispose();
+                chosen(chosenPath);
             }
-            catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
             {
+                connection.Dispose();
                 Log.Info($"No desktop file chooser answers ({e.Message}); the window's own is shown.");
                 unavailable();
             }
@@ -41,9 +55,8 @@ public static class PortalFileChooser
     }
 
     /// <summary>True once the portal took the request (its answer comes later, as a signal).</summary>
-    static async Task<bool> Ask(ulong xWindow, Action<string?> chosen)
+    static async Task<bool> Ask(DBusConnection connection, ulong xWindow, Action<string?> chosen)
     {
-        var connection = DBusConnection.Session;
         await connection.ConnectAsync().ConfigureAwait(false);
         var sender = connection.UniqueName;
         if (string.IsNullOrEmpty(sender)) return false;
