@@ -101,6 +101,38 @@ public sealed class ShelfTests : IDisposable
     }
 
     [Fact]
+    public void Find_opens_a_moved_comic_where_it_is_now_with_its_progress_and_the_shelf_forgets_the_old_place()
+    {
+        var a = Comic("a.cbz", 20, "Alpha");
+        var b = Comic("b.cbz", 16, "Beta");
+        Assert.Equal(0, _fx.Start(a).ExitCode);
+        Shelf.Remember(ComicBook.Comic.Current!, 20);
+        _app.StartToReadingScreen();
+        ComicsSceneLayout.Current!.Strip.GoToScreen(6);
+        _app.RunSeconds(1);
+        OpenAndWait(b);
+        Directory.CreateDirectory(Path.Combine(_fx.Root, "moved"));
+        var moved = Path.Combine(_fx.Root, "moved", "a.cbz");
+        File.Move(a, moved);
+
+        OpeningScreens.ShowShelf();
+        _app.RunFrames(3);
+        var row = SceneManager.FindObjectOfType<ComicListView>()!.Rows.Single(r => r.Title == "Alpha");
+        row.Buttons.Single(x => x.Label == "Find…").Click();
+        _app.RunFrames(3);
+        Assert.Equal(OpeningScreens.FILES_SCENE_NAME, _app.ActiveScene);
+        var chooser = SceneManager.FindObjectOfType<FileChooserController>()!;
+        Assert.Equal(_fx.Root, chooser.Folder); // where it was
+        chooser.ShowFolder(Path.Combine(_fx.Root, "moved"));
+        _app.RunFrames(1);
+        SceneManager.FindObjectOfType<ComicListView>()!.Rows.Single(r => r.Title == "a.cbz").Activate!();
+        RunUntil(() => ComicBook.Comic.Current?.Title == "Alpha", "the moved comic opening");
+
+        Assert.Equal(6, ComicsSceneLayout.Current!.Controller.GetCurrentComicPage());
+        Assert.Equal([moved, b], Shelf.Load().Select(e => e.Path));
+    }
+
+    [Fact]
     public void Without_the_bundled_comic_and_with_no_comic_given_a_window_start_comes_up_on_the_shelf()
     {
         // An app folder whose content has everything but the bundled comic's catalogue.
