@@ -54,8 +54,11 @@ wakes() { awk '/^voluntary_ctxt_switches/{print $2}' "/proc/$1/task/$1/status"; 
 hz=$(getconf CLK_TCK)
 
 measure() { # kind round -> "turning% rest% wakes/s"
-  local kind=$1 n=$2 display=":$((700 + RANDOM % 200))" data="$work/data-$1-$2" log="$work/$1-$2.log"
-  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & local xvfb=$!
+  local kind=$1 n=$2 data="$work/data-$1-$2" log="$work/$1-$2.log" display=""
+  # A display number nobody holds (window tests and other runs take theirs from 99 up).
+  for d in $(seq 700 999); do [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] || { display=":$d"; break; }; done
+  # -noreset: the server must not reset between the probes and the program's own connection.
+  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp -noreset >/dev/null 2>&1 & local xvfb=$!
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
   export DISPLAY=$display
   case $kind in
@@ -79,6 +82,11 @@ measure() { # kind round -> "turning% rest% wakes/s"
   done
   [ "$kind" = mcomix ] && xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
   sleep 4 # pictures in, start-up timers run out
+  if [ -z "$win" ] || ! kill -0 $pid 2>/dev/null; then
+    echo "$kind did not come up (round $n): $(tail -2 "$log" | tr '\n' ' ')" >&2
+    kill $pid $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
+    echo "nan nan nan"; return
+  fi
   xdotool windowfocus "$win" 2>/dev/null || true
   local t0; t0=$(ticks $pid)
   for key in $(printf 'Right %.0s' $(seq 12)) $(printf 'Left %.0s' $(seq 12)); do xdotool key "$key"; sleep 0.5; done
@@ -102,7 +110,7 @@ for n in $(seq "$rounds"); do
   done
 done
 
-median() { tr ';' '\n' | awk -v f="$1" 'NF { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+median() { tr ';' '\n' | awk -v f="$1" 'NF && $f != "nan" { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 echo "Window $window, $rounds rounds, medians (CPU as % of one core; turning: a page every 0.5 s):"
 printf '%-10s %12s %10s %14s %18s\n' kind turning rest wakeups/s "turning/mcomix"
 m=""; [ -n "${results[mcomix]:-}" ] && m=$(printf '%s' "${results[mcomix]}" | median 1)
