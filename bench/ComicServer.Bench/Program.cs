@@ -16,6 +16,7 @@ using Npgsql;
 //                   beside this one, interleaved, on the GETs and a like, and skip the rest
 //   --candidate DIR the build to set against it (default: this bench's own); baseline.sh builds both the same way
 //   --rounds N (3)  rounds of the interleaved comparison
+//   --part short|long|metrics  only the short requests, only the long thread, or only the cost of the metrics per request
 // The write figures run with the servers' own POST limit off (a real deployment limits in its proxy); one line at the
 // end shows a like burst against the default limit.
 
@@ -27,6 +28,8 @@ var only = StringOption("--only");
 var baseline = StringOption("--baseline");
 var candidate = StringOption("--candidate");
 var rounds = IntOption("--rounds", 3);
+// --part short|long: only the short requests (counts, comments, likes) or only the long thread
+var part = StringOption("--part");
 const int pages = 40;
 const int shortThread = 20;
 
@@ -40,6 +43,11 @@ try
 {
     Console.WriteLine($"Comics server bench | {clients} clients | {warmup.TotalSeconds:0} s warm-up, {measured.TotalSeconds:0} s measured | " +
                       $"{Environment.ProcessorCount} CPUs | {RuntimeInfo()}");
+    if (part == "metrics")
+    {
+        MetricsCost();
+        return;
+    }
     if (baseline is not null)
     {
         if (!File.Exists(Path.Combine(baseline, "ComicServer.dll")))
@@ -62,7 +70,7 @@ try
     Console.WriteLine("Write figures run with the servers' POST limit off (--post-burst/--posts-per-second 1e9), as behind a proxy that limits;");
     Console.WriteLine("the last line of this table is a like burst against the default limit.");
     Console.WriteLine($"{"store",-24} {"scenario",-28} {"requests",9} {"req/s",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"accepted",9} {"stored",9}");
-    foreach (var (name, newDatabase, processes) in stores)
+    foreach (var (name, newDatabase, processes) in part == "long" ? [] : stores)
     {
         var db = await newDatabase();
         var servers = await StartServersAsync(db, processes);
@@ -80,7 +88,7 @@ try
         await StopAsync();
     }
 
-    if (only is null or "sqlite")
+    if (only is null or "sqlite" && part is not "long")
     {
         // The same like burst against the default per-address limit (30 at once, 5 a second): what one address gets.
         var servers = await StartServersAsync(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"), 1, rateLimitOff: false);
@@ -89,6 +97,8 @@ try
         await StopAsync();
     }
 
+    if (part == "short")
+        return;
     Console.WriteLine();
     Console.WriteLine($"Long thread: one page of {threadLength:N0} comments, 1 server process");
     Console.WriteLine("(a fresh server process for each line; peak RSS is the server's resident memory while 64 such requests run at once)");
@@ -99,6 +109,13 @@ try
         await StartServersAsync(db, 1); // creates the schema
         await SeedAsync(db, page: 3, count: threadLength);
         await StopAsync();
+        {
+            // Whole threads back to back from 8 and from 64 clients: the rate must hold when many ask at once.
+            var servers = await StartServersAsync(db, 1);
+            foreach (var n in new[] { 8, 64, 8, 64 })
+                await ThreadRateAsync(name, n, servers[0]);
+            await StopAsync();
+        }
         foreach (var (label, path) in new[] { ("whole thread", "/api/v1/comments/get?picture_id=3"), ("limit=100", "/api/v1/comments/get?picture_id=3&limit=100") })
         {
             foreach (var serverGc in new[] { true, false })
@@ -278,6 +295,108 @@ async Task<(long Accepted, int Errors, double Rps, double P50, double P99)> RunA
         Console.WriteLine($"{store,-24} {name,-28} {all.Length,9} {all.Length / measured.TotalSeconds,8:0} {Quantile(all, 0.5),8:0.00} " +
                           $"{Quantile(all, 0.99),8:0.00} {errorCount,7}");
     return (results.Sum(r => r.accepted), errorCount, all.Length / measured.TotalSeconds, Quantile(all, 0.5), Quantile(all, 0.99));
+}
+
+async Task ThreadRateAsync(string store, int concurrency, Server server)
+{
+    var threadsBefore = Threads(server.Process);
+    var peakThreads = threadsBefore;
+    var cpuBefore = CpuTicks(server.Process);
+    var started = Stopwatch.GetTimestamp();
+    var stopAt = started + (long)(measured.TotalSeconds * Stopwatch.Frequency);
+    long done = 0;
+    using var sampling = new CancellationTokenSource();
+    var sampler = Task.Run(async () =>
+    {
+        while (!sampling.IsCancellationRequested)
+        {
+            peakThreads = Math.Max(peakThreads, Threads(server.Process));
+            await Task.Delay(50);
+        }
+    });
+    await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(5) };
+        while (Stopwatch.GetTimestamp() < stopAt)
+        {
+            using var response = await client.GetAsync("/api/v1/comments/get?picture_id=3", HttpCompletionOption.ResponseHeadersRead);
+            await response.Content.CopyToAsync(Stream.Null);
+            if (response.IsSuccessStatusCode)
+                Interlocked.Increment(ref done);
+        }
+    })));
+    var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    sampling.Cancel();
+    await sampler;
+    var cores = (CpuTicks(server.Process) - cpuBefore) / 100.0 / seconds;
+    Console.WriteLine($"{store,-24} whole thread x{concurrency,-3} {done / seconds,8:0.0} req/s   server CPU {cores,5:0.0} cores   threads {threadsBefore} -> peak {peakThreads}");
+}
+
+// What the server's metrics add to each request (a counter by route and status, a latency histogram by route), alone
+// and from every core at once: set against a request's own cost, which the table above gives in milliseconds.
+static void MetricsCost()
+{
+    var registry = Prometheus.Metrics.NewCustomRegistry();
+    var make = Prometheus.Metrics.WithCustomRegistry(registry);
+    var requests = make.CreateCounter("bench_requests_total", "r", new Prometheus.CounterConfiguration { LabelNames = ["route", "status"] });
+    var latency = make.CreateHistogram("bench_request_duration_seconds", "l",
+        new Prometheus.HistogramConfiguration { LabelNames = ["route"], Buckets = Prometheus.Histogram.ExponentialBuckets(0.0005, 2, 16) });
+    string[] routes = ["/api/v1/pictures", "/api/v1/pictures/like", "/api/v1/comments/get", "/api/v1/comments/create", "/healthz", "other"];
+    string[] statuses = ["200", "201", "304", "404", "503"];
+    double Run(int threads, int perThread)
+    {
+        var started = Stopwatch.GetTimestamp();
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                var route = routes[(i + t) % routes.Length];
+                requests.WithLabels(route, statuses[i % statuses.Length]).Inc();
+                latency.WithLabels(route).Observe(0.0001 * (i % 500));
+            }
+        });
+        return Stopwatch.GetElapsedTime(started).TotalNanoseconds / ((double)threads * perThread);
+    }
+    Run(1, 200_000);
+    var cores = Environment.ProcessorCount;
+    var single = new List<double>();
+    var parallel = new List<double>();
+    for (var r = 0; r < 5; r++)
+    {
+        single.Add(Run(1, 2_000_000));
+        parallel.Add(Run(cores, 1_000_000) * cores);
+    }
+    Console.WriteLine($"Metrics per request (prometheus-net: a counter and a histogram with labels), median of 5 runs:");
+    Console.WriteLine($"  one thread: {single.Order().ElementAt(2):0} ns;  {cores} threads at once: {parallel.Order().ElementAt(2):0} ns of a thread's time per request");
+}
+
+static int Threads(Process process)
+{
+    try
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("Threads:", StringComparison.Ordinal))
+                return int.Parse(line.AsSpan(8).Trim(), CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+    }
+    return 0;
+}
+
+// User and system time of the process in clock ticks (100 a second on Linux).
+static long CpuTicks(Process process)
+{
+    try
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
 }
 
 async Task LongThreadAsync(string store, string label, string gc, Server server, string path)
