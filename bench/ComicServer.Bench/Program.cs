@@ -14,7 +14,8 @@ using Npgsql;
 //   --only sqlite|postgres (both by default)
 //   --baseline DIR  also run an older build of the server (DIR holds its ComicServer.dll; baseline.sh REF makes one)
 //                   beside this one, interleaved, on the GETs and a like, and skip the rest
-//   --candidate DIR the build to set against it (default: this bench's own); baseline.sh builds both the same way
+//   --candidate DIR the build to set against it (default: this bench's own), or without --baseline the build every
+//                   other figure is taken of; baseline.sh builds either the same way
 //   --rounds N (3)  rounds of the interleaved comparison
 //   --part short|long|metrics  only the short requests, only the long thread, or only the cost of the metrics per request
 // The write figures run with the servers' own POST limit off (a real deployment limits in its proxy); one line at the
@@ -447,7 +448,7 @@ async Task LongThreadAsync(string store, string label, string gc, Server server,
 
 async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool serverGc = true, string? serverDir = null, bool rateLimitOff = true)
 {
-    var serverDll = Path.Combine(serverDir ?? AppContext.BaseDirectory, "ComicServer.dll");
+    var serverDll = Path.Combine(serverDir ?? candidate ?? AppContext.BaseDirectory, "ComicServer.dll");
     var list = new List<Server>();
     for (var i = 0; i < count; i++)
     {

@@ -11,9 +11,6 @@ namespace ComicServer;
 internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ComicCatalog catalog,
     ServerMetrics metrics, FailureLog failures)
 {
-    private readonly ThreadReaders? threadReaders = store.ReadsBlock
-        ? new ThreadReaders(Math.Max(16, 2 * Environment.ProcessorCount), TimeSpan.FromSeconds(settings.DbTimeoutSeconds))
-        : null;
 
     /// <summary>Seconds a client is asked to wait when the store does not answer.</summary>
     internal const int RetryAfterSeconds = 5;
@@ -133,12 +130,7 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         // Streamed as read: a thread of any length costs the server one row and a write buffer at a time.
         var window = new CommentWindow(limit is { } l ? (int)l : null, beforeId);
-        var rows = store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted);
-        // A whole thread from a store whose reads block is read on a thread of its own; a piece is short either way.
-        if (threadReaders is not null && window.Limit is null)
-            await threadReaders.StreamAsync(ctx, rows, new JsonWriterOptions { Encoder = ComicJson.Wire.Options.Encoder, SkipValidation = true });
-        else
-            await WriteStreamAsync(ctx, rows);
+        await WriteStreamAsync(ctx, store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted));
     }
 
     // How much JSON is gathered before it goes to the client.

@@ -29,6 +29,5 @@ internal class DelegatingStore(IComicStore inner) : IComicStore
         inner.GetModerationLogAsync(limit, beforeId, ct);
     public virtual string? ClassifyFailure(Exception failure) => inner.ClassifyFailure(failure);
     public int ConnectionsInUse => inner.ConnectionsInUse;
-    public bool ReadsBlock => inner.ReadsBlock;
     public virtual ValueTask DisposeAsync() => inner.DisposeAsync();
 }

@@ -69,9 +69,6 @@ internal interface IComicStore : IAsyncDisposable
     /// </summary>
     string? ClassifyFailure(Exception failure);
 
-    /// <summary>Whether its reads block the calling thread even through their async calls (SQLite's driver does).</summary>
-    bool ReadsBlock { get; }
-
     /// <summary>Connections of this store open right now.</summary>
     int ConnectionsInUse { get; }
 }

@@ -19,8 +19,6 @@ internal abstract class SqlComicStore : IComicStore
 
     public int ConnectionsInUse => Volatile.Read(ref _inUse);
 
-    public virtual bool ReadsBlock => false;
-
     public abstract string? ClassifyFailure(Exception failure);
 
     /// <summary>An open connection, counted as in use until it is closed.</summary>

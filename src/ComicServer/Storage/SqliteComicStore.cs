@@ -190,9 +190,6 @@ internal sealed class SqliteComicStore : SqlComicStore
         return ValueTask.CompletedTask;
     }
 
-    // Microsoft.Data.Sqlite runs its async calls synchronously.
-    public override bool ReadsBlock => true;
-
     /// <summary>A busy or locked file, a disk that fails or is full, a file that cannot be opened: outages, not faults.</summary>
     public override string? ClassifyFailure(Exception failure) => failure switch
     {
