@@ -30,7 +30,7 @@ foreach (var r in results) Console.WriteLine(r);
 static string Run(string name, int frames, Action<BenchScene> perFrame, bool withScrollView = false)
 {
     var clock = new ManualClock();
-    var player = new Player(clock);
+    var player = Engine.Testing.TestHost.Bare(clock).Player;
     Screen.SetSize(1080, 1920);
     UIRenderer.Device = new NullGraphics();
     var scene = BenchScene.Build(withScrollView);

@@ -11,13 +11,13 @@ public static class ComicBookApp
     /// <param name="beforeFirstScene">What must be done before any screen is built (once the window is open).</param>
     /// <param name="prepared">True when <see cref="Prepare"/> already ran for this start (beside the window's opening).</param>
     /// <returns>The process exit code: 0, or 1 when no window could be opened.</returns>
-    public static int Run(StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
+    public static int Run(DesktopHost host, StartupResult start, Action? loadFirstScene = null, Action? beforeFirstScene = null, bool prepared = false)
     {
         if (!prepared) Prepare(start, splashFirst: loadFirstScene is null);
         var options = WindowOptions(start);
 
         // A termination request (logout, kill) ends the run like closing the window: quit notices, then saving.
-        var player = Player.Current;
+        var player = host.Player;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         void RequestQuit(PosixSignalContext context)
@@ -28,25 +28,34 @@ public static class ComicBookApp
 
         // Later starts on this data folder hand their comic to this window; a file dropped on it opens too.
         using var instance = start.DataDir.Length > 0
-            ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), DesktopHost.BringToFront)
+            ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), host.BringToFront)
             : null;
         void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
-        DesktopHost.FilesDropped += Dropped;
+        OpeningScreens.AttachKeys(player);
+        if (Comic.Current is { } comic) Shelf.Remember(comic, start.ShownPageCount);
+        host.FilesDropped += Dropped;
 
-        var firstScene = loadFirstScene ?? SceneList.Start;
+        var screens = loadFirstScene ?? SceneList.Start;
+        void firstScene()
+        {
+            // A comic that fails to open, now or at start, is told in the window.
+            ComicMessageScreen.Install();
+            screens();
+            if (start.ComicFailure is { } failure) ComicMessageScreen.ShowAtStart(failure, start.Title);
+        }
         try
         {
-            return RunWindow(options, firstScene, beforeFirstScene);
+            return RunWindow(host, options, firstScene, beforeFirstScene);
         }
         finally
         {
-            DesktopHost.FilesDropped -= Dropped;
+            host.FilesDropped -= Dropped;
         }
     }
 
-    static int RunWindow(DesktopOptions options, Action firstScene, Action? beforeFirstScene)
+    static int RunWindow(DesktopHost host, DesktopOptions options, Action firstScene, Action? beforeFirstScene)
     {
-        return DesktopHost.Run(options, beforeFirstScene is null ? firstScene : () =>
+        return host.Run(options, beforeFirstScene is null ? firstScene : () =>
         {
             beforeFirstScene();
             firstScene();
@@ -73,16 +82,21 @@ public static class ComicBookApp
 
     static DesktopOptions WindowOptions(StartupResult start)
     {
-        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        var size = start.Settings.WindowSize;
         var options = new DesktopOptions
         {
             Width = size.Width,
             Height = size.Height,
+            Scale = start.Options.Scale,
+            SizeFromScreen = start.Settings.WindowFromScreen && start.Options.Screenshot is null,
+            Remembered = WindowPlaces.Load(),
             ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
             Frames = start.Options.Frames,
             Title = start.Title.Length > 0 ? start.Title : null,
         };
         if (options.ScreenshotPath is not null) options.Frames ??= 10;
+        // Only a window sized by the app is remembered: a size asked for on the command line is that run's alone.
+        if (options.SizeFromScreen) options.Closing = WindowPlaces.Save;
         return options;
     }
 

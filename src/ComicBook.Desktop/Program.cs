@@ -8,6 +8,9 @@ public static class Program
     public static int Run(string[] args, Action? loadFirstScene = null)
     {
         Engine.StartupTrace.Mark("runtime and main");
+        // The one frame loop of the run, made before anything reads its state: the worker below and the window's
+        // opening both reach the stored settings and the application's identity, and must find the same ones.
+        var host = new Engine.Desktop.DesktopHost();
         var environment = Environment.GetEnvironmentVariables();
         bool splashFirst = loadFirstScene is null;
 
@@ -28,20 +31,20 @@ public static class Program
                 Console.Error.WriteLine("comicbook: cannot open a window: " + why);
                 return 1;
             }
-            beside = Task.Run(() => Begin(args, environment, splashFirst));
+            beside = host.StartWorker(() => Begin(args, environment, splashFirst));
             // The size the settings give is set once they are read (a bad one fails the start anyway).
             if (!AppSettings.TryParseSize(options.Window ?? "", out var size)) size = new AppSettings().WindowSize;
-            windowOpen = Engine.Desktop.DesktopHost.OpenHidden(size.Width, size.Height);
+            windowOpen = host.OpenHidden(size.Width, size.Height);
         }
         var (start, comicsServer) = beside?.GetAwaiter().GetResult() ?? Begin(args, environment, splashFirst);
         if (start.AnotherRunning)
         {
-            if (windowOpen) Engine.Desktop.DesktopHost.CloseHidden();
+            if (windowOpen) host.CloseHidden();
             return HandOver(start, args, loadFirstScene);
         }
         if (!start.ShouldRun)
         {
-            if (windowOpen) Engine.Desktop.DesktopHost.CloseHidden();
+            if (windowOpen) host.CloseHidden();
             if (start.ExitCode != AppStartup.ExitOk)
             {
                 Console.Error.WriteLine(start.Message);
@@ -53,7 +56,7 @@ public static class Program
 
         try
         {
-            return ComicBookApp.Run(start, loadFirstScene, beforeFirstScene: () => comicsServer!.GetAwaiter().GetResult(), prepared: true);
+            return ComicBookApp.Run(host, start, loadFirstScene, beforeFirstScene: () => comicsServer!.GetAwaiter().GetResult(), prepared: true);
         }
         finally
         {
@@ -100,7 +103,9 @@ public static class Program
     /// <summary>Start-up up to the window: settings, comic, stored settings, then what can get going before it is open.</summary>
     static Started Begin(string[] args, System.Collections.IDictionary environment, bool splashFirst)
     {
-        var start = AppStartup.Configure(args, environment);
+        // A reader's start shows a comic that cannot be opened in the window; a script's (frames, screenshot) exits.
+        bool forReader = CommandLine.Parse(args, out _) is { Frames: null, Screenshot: null };
+        var start = AppStartup.Configure(args, environment, comicFailureInWindow: forReader);
         Engine.StartupTrace.Mark("settings, catalogue, stored settings");
         if (!start.ShouldRun) return new Started(start, null);
 

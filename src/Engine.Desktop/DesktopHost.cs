@@ -10,28 +10,33 @@ namespace Engine.Desktop;
 /// <see cref="UIRenderer"/>, sound through the audio output, input from the window. Window events become the app's
 /// notices: resizing sets the screen size, minimising or losing focus pauses (and unfocuses), restoring with focus resumes, closing quits (quit notices
 /// and saving happen before the process ends). The window's own keys are <see cref="WindowKeys"/>.
+/// Make one before anything reads the engine's services: its player is current on the creating thread, and the
+/// thread that calls <see cref="Run"/> becomes the loop's. The window library has one window per process, so one
+/// host runs at a time.
 /// </summary>
-public static class DesktopHost
+public sealed class DesktopHost : LoopHost
 {
+    public DesktopHost(IClock? clock = null) : base(clock) { }
+
     /// <summary>Width over height of the phone-shaped screen used for pillarboxing.</summary>
     public const float PortraitAspect = 9f / 16f;
 
     /// <summary>The window's drawing device while <see cref="Run"/> runs.</summary>
-    public static RaylibGraphics? Graphics { get; private set; }
+    public RaylibGraphics? Graphics { get; private set; }
 
     /// <summary>The viewport of the app inside the window (window pixels, top-left origin).</summary>
-    public static Rect Viewport { get; private set; }
+    public Rect Viewport { get; private set; }
 
     /// <summary>
     /// Opens the window and runs until the app quits. <paramref name="onStarted"/> runs once the window, the drawing
     /// device and the audio device exist, before the first frame (load the first scene there).
     /// Returns 0, or 1 when the window could not be opened.
     /// </summary>
-    public static int Run(DesktopOptions options, Action? onStarted = null)
+    public int Run(DesktopOptions options, Action? onStarted = null)
     {
         NativeHeap.Tune();
-        var player = Player.Current;
-        player.BindToCurrentThread();
+        TakeLoopThread();
+        var player = Player;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_openedHidden)
         {
@@ -59,9 +64,14 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
-        if (options.FullScreen) ToggleFullScreen();
+        PlaceWindow(options);
+        Screen.SetUiScale(options.Scale ?? ContentScale());
+        if (options.FullScreen || options is { SizeFromScreen: true, Remembered.FullScreen: true }) ToggleFullScreen();
 
-        var graphics = new RaylibGraphics();
+        // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
+        var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
+        bool redrawCheck = redraw == "check";
+        var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
         Graphics = graphics;
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
@@ -83,12 +93,13 @@ public static class DesktopHost
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
             var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
+            var place = CurrentPlace();
             string shownTitle = options.Title ?? Application.productName;
             Application.windowTitle ??= shownTitle;
             while (!player.HasQuit)
             {
                 TakeDroppedFiles();
-                if (Interlocked.Exchange(ref s_raise, 0) != 0) Raise();
+                if (Interlocked.Exchange(ref _raise, 0) != 0) Raise();
                 if (Application.windowTitle is { } title && title != shownTitle)
                 {
                     shownTitle = title;
@@ -109,10 +120,11 @@ public static class DesktopHost
                     if (!focused) input.ReleaseAll();
                 }
                 notices.Update(minimised, focused);
+                // The place to open at next time: the windowed one, never the full-screen size.
+                if (!minimised && !IsFullScreen) place = CurrentPlace();
 
                 UpdateViewport(graphics);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); // the pillarbox bars stay black
                 graphics.StartWindowFrame();
                 if (!minimised) player.RunFrame();
                 bool screenshotNow = !minimised && windowKeys.ScreenshotRequested;
@@ -121,7 +133,16 @@ public static class DesktopHost
 
                 bool last = options.Frames is int n && frames >= n;
                 if (options.Frames is int m && frames == m - 1) TextureCache.WaitForDecodes(); // so the last frame shows every picture
-                if (last && options.ScreenshotPath is not null) WriteScreenshot(options.ScreenshotPath);
+                if (last && options.ScreenshotPath is not null)
+                {
+                    WriteScreenshot(options.ScreenshotPath);
+                    // COMICBOOK_REDRAW=check: the same frame drawn whole beside it, NAME-whole.png, to compare with.
+                    if (redrawCheck)
+                    {
+                        UIRenderer.RedrawLastFrameWhole();
+                        WriteScreenshot(Path.ChangeExtension(options.ScreenshotPath, null) + "-whole.png");
+                    }
+                }
                 else if (screenshotNow)
                     WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
@@ -130,6 +151,8 @@ public static class DesktopHost
                 if (last) player.DoQuit();
                 else idle?.Sleep(player, minimised);
             }
+            try { options.Closing?.Invoke(place with { FullScreen = IsFullScreen }); }
+            catch (Exception e) { Log.Warning("Could not keep the window's place: " + e.Message); }
         }
         finally
         {
@@ -157,15 +180,15 @@ public static class DesktopHost
     }
 
     /// <summary>Files or folders dropped onto the window, told on the frame loop (full paths, in the order given).</summary>
-    public static event Action<string[]>? FilesDropped;
+    public event Action<string[]>? FilesDropped;
 
-    static int s_raise;
+    int _raise;
 
     /// <summary>Asks for the window to come to the front (restored if minimised) at its next frame. Any thread.</summary>
-    public static void BringToFront()
+    public void BringToFront()
     {
-        Interlocked.Exchange(ref s_raise, 1);
-        Player.Current.Post(static () => { });
+        Interlocked.Exchange(ref _raise, 1);
+        Player.Post(static () => { });
     }
 
     static void Raise()
@@ -174,7 +197,7 @@ public static class DesktopHost
         Raylib.SetWindowFocused();
     }
 
-    static unsafe void TakeDroppedFiles()
+    unsafe void TakeDroppedFiles()
     {
         if (!Raylib.IsFileDropped()) return;
         var list = Raylib.LoadDroppedFiles();
@@ -195,7 +218,7 @@ public static class DesktopHost
 
     const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
-    static bool _openedHidden;
+    bool _openedHidden;
 
     /// <summary>
     /// Opens the window hidden, so its slow native set-up runs while the caller's other start-up work goes on
@@ -203,7 +226,7 @@ public static class DesktopHost
     /// <see cref="CloseHidden"/> drops it when start-up fails, so a failing start never shows a window.
     /// False when no window could be opened: <see cref="Run"/> then tries again the usual way and says why.
     /// </summary>
-    public static bool OpenHidden(int width, int height)
+    public bool OpenHidden(int width, int height)
     {
         // The native window code crashes the process when it finds no display; a start that fails for another reason
         // must still just say why, so without a reachable display the window waits for Run, as it always did.
@@ -239,7 +262,7 @@ public static class DesktopHost
     }
 
     /// <summary>Closes a window from <see cref="OpenHidden"/> that will not be shown.</summary>
-    public static void CloseHidden()
+    public void CloseHidden()
     {
         if (!_openedHidden) return;
         _openedHidden = false;
@@ -261,20 +284,82 @@ public static class DesktopHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
+    /// <summary>
+    /// Full screen is a borderless window the size of its monitor: the drawing follows the window's new size on a
+    /// bare X server as with a window manager, where a switch of the monitor's mode kept the old drawing size.
+    /// </summary>
     static void ToggleFullScreen()
     {
-        Raylib.ToggleFullscreen();
-        Screen.fullScreen = Raylib.IsWindowFullscreen();
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = IsFullScreen;
     }
+
+    static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     sealed class RaylibWindowControl : IWindowControl
     {
-        public bool IsFullScreen => Raylib.IsWindowFullscreen();
-        public void ToggleFullScreen() => Raylib.ToggleFullscreen();
+        public bool IsFullScreen => DesktopHost.IsFullScreen;
+        public void ToggleFullScreen() => DesktopHost.ToggleFullScreen();
+    }
+
+    static WindowPlace CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen);
+    }
+
+    /// <summary>The monitor's content scale (the desktop's, or X's Xft.dpi), 1 when it tells none.</summary>
+    static float ContentScale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(s.X, s.Y);
+        return float.IsFinite(scale) && scale >= 0.5f && scale <= 8 ? scale : 1;
+    }
+
+    /// <summary>
+    /// Sizes a window no size was asked for: where it last stood when that place still lies on a monitor, else a
+    /// portrait shape 85 % of its monitor's height, centred.
+    /// </summary>
+    static void PlaceWindow(DesktopOptions options)
+    {
+        if (!options.SizeFromScreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (options.Remembered is { Width: >= 64, Height: >= 64 } r && OnSomeMonitor(r))
+        {
+            Raylib.SetWindowSize(r.Width, r.Height);
+            Raylib.SetWindowPosition(r.X, r.Y);
+            return;
+        }
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = DefaultSize(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>The first window on a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>: portrait (9:16), 85 % of its height.</summary>
+    public static (int Width, int Height) DefaultSize(int monitorWidth, int monitorHeight)
+    {
+        int h = System.Math.Max(64, (int)MathF.Round(monitorHeight * 0.85f));
+        int w = System.Math.Max(64, System.Math.Min(monitorWidth, (int)MathF.Round(h * PortraitAspect)));
+        return (w, h);
+    }
+
+    /// <summary>A remembered place shows at least a corner of its title bar on a monitor now there.</summary>
+    static bool OnSomeMonitor(WindowPlace r)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (r.X + 64 > at.X && r.X < at.X + mw - 64 && r.Y >= at.Y - 8 && r.Y < at.Y + mh - 64) return true;
+        }
+        return false;
     }
 
     /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>
-    static void UpdateViewport(RaylibGraphics g)
+    void UpdateViewport(RaylibGraphics g)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         var r = ComputeViewport(ww, wh, Screen.orientation);

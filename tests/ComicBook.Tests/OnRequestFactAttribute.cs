@@ -17,12 +17,13 @@ public sealed class OnRequestFactAttribute : FactAttribute
 public static class RealWindow
 {
     /// <param name="prepare">Runs on the new frame loop before the window opens (start-up of a chosen comic).</param>
-    public static T Run<T>(Action<T> configure, int width = 450, int height = 800, Action? prepare = null) where T : Engine.Component, new()
+    /// <param name="host">The window's host when the caller set state up in its loop first; a new one otherwise.</param>
+    public static T Run<T>(Action<T> configure, int width = 450, int height = 800, Action? prepare = null, Engine.Desktop.DesktopHost? host = null) where T : Engine.Component, new()
     {
-        _ = new Engine.Player();
+        host ??= new Engine.Desktop.DesktopHost();
         prepare?.Invoke();
         T? driver = null;
-        var code = Engine.Desktop.DesktopHost.Run(new Engine.Desktop.DesktopOptions { Width = width, Height = height }, () =>
+        var code = host.Run(new Engine.Desktop.DesktopOptions { Width = width, Height = height }, () =>
         {
             SceneList.Start();
             var go = new Engine.GameObject("ScreenshotDriver");

@@ -7,19 +7,24 @@ using DialogType = ImageLockedDialogController.DialogType;
 
 // The app's real purchase code in a process of its own, for tests that kill it, and the economy screens in the
 // real window, for screenshots.
-//   buy --data-dir DIR          buys page after page, alternating shop and reader, printing "bought N" after each
+//   play --data-dir DIR [--content PATH] [--seed N] [--adverts] [--gap MS]
+//       buys page after page, in the shop or the reader, and (with --adverts) watches rewarded adverts between them;
+//       prints "ready UNLOCKED DIAMONDS FLAGS PREFIX" at start (what it found stored), "buying N" / "bought N" around
+//       each purchase and "watching" / "shown DIAMONDS" around each advert (once the label shows its diamonds).
+//       --gap MS pauses MS before a comic's file is renamed into place, after printing "gap": a kill then lands
+//       between the two files of a purchase.
 //   shot SCENARIO PNG [--window WxH] [--data-dir DIR]   one screen in the desktop window, saved as a picture
 if (args.Length == 0) return Usage();
 return args[0] switch
 {
-    "buy" => Buy(args.Skip(1).ToArray()),
+    "play" => Play(args.Skip(1).ToArray()),
     "shot" when args.Length >= 3 => Shot(args[1], args[2], args.Skip(3).ToArray()),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Economy.Harness buy --data-dir DIR | shot SCENARIO PNG [--window WxH]");
+    Console.Error.WriteLine("usage: Economy.Harness play --data-dir DIR [--content PATH] [--seed N] [--adverts] [--gap MS] | shot SCENARIO PNG [--window WxH]");
     return 2;
 }
 
@@ -31,11 +36,25 @@ static StartupResult Start(string[] args)
     return start;
 }
 
-static int Buy(string[] args)
+static string? Option(List<string> args, string name, bool flag = false)
 {
+    int at = args.IndexOf(name);
+    if (at < 0) return null;
+    var value = flag ? "" : args[at + 1];
+    args.RemoveRange(at, flag ? 1 : 2);
+    return value;
+}
+
+static int Play(string[] given)
+{
+    var args = given.ToList();
+    var random = Option(args, "--seed") is { } seed ? new Random(int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)) : new Random();
+    bool adverts = Option(args, "--adverts", flag: true) is not null;
+    int gap = Option(args, "--gap") is { } ms ? int.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) : 0;
+
     // The headless host starts from clean statics, so the app's start-up (stored settings, content) comes after it.
     using var host = new TestHost(450, 800);
-    Start(args);
+    Start([.. args]);
     SceneManager.SetBuildList(SceneList.BuildList);
     var manager = MainManager.Instance;
     var slides = manager.SaveData.picturesData.slides;
@@ -45,35 +64,46 @@ static int Buy(string[] args)
         PlayerPrefsHelper.SetDiamondsNumber(Seed(slides.Length));
         manager.SaveProgress();
     }
-    Console.WriteLine("ready " + PlayerPrefsHelper.GetNumberOfUnlockedSlides());
-    var random = new Random();
-    bool inShop = PlayerPrefsHelper.GetNumberOfUnlockedSlides() % 2 == 0;
-    while (PlayerPrefsHelper.GetNumberOfUnlockedSlides() < slides.Length)
+    int Unlocked() => PlayerPrefsHelper.GetNumberOfUnlockedSlides();
+    Console.WriteLine($"ready {Unlocked()} {PlayerPrefsHelper.GetNumberOfDiamonds()} {slides.Count(s => s.isUnlocked)} {slides.TakeWhile(s => s.isUnlocked).Count()}");
+    // Only the purchases wait in the gap: the start (and the save it finishes) is the app's own.
+    if (gap > 0) host.Player.Services.SaveFiles = new PauseBeforeComicRename(gap);
+    for (int round = 0; round < 100_000; round++)
     {
-        int next = PlayerPrefsHelper.GetNumberOfUnlockedSlides();
-        if (inShop)
+        int next = Unlocked();
+        bool buy = next < slides.Length && (!adverts || random.Next(2) == 0);
+        if (!buy && !adverts) break;
+        if (buy && random.Next(3) == 0)
         {
             manager.RunShopScene();
             host.RunFrames(3);
-            var shop = SceneManager.FindObjectOfType<ShopSceneController>()!;
-            shop.OnLockedImageClicked(slides[next]);
+            SceneManager.FindObjectOfType<ShopSceneController>()!.OnLockedImageClicked(slides[next]);
         }
         else
         {
-            PlayerPrefsHelper.SetLastViewedSlide(next);
+            PlayerPrefsHelper.SetLastViewedSlide(Math.Min(next, slides.Length - 1));
             manager.LoadComicsWithPage();
             host.RunFrames(4);
             var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
+            if (!buy)
+            {
+                Console.WriteLine("watching");
+                // What the advertising facade calls on the frame loop once a rewarded video was watched to the end.
+                reader.CompletedRewardAction(true);
+                Console.WriteLine("shown " + reader.diamondsText!.text);
+                continue;
+            }
             reader.OnLockedImageClicked(slides[next]);
         }
         host.RunFrames(2);
         var dialog = SceneManager.FindObjectOfType<ImageLockedDialogController>()!;
         if (dialog.dialogType != DialogType.BuyForDiamonds) throw new InvalidOperationException("not offered: " + dialog.dialogType);
         // A varying pause, so kills land at every point of the purchase and its save.
-        Thread.Sleep(random.Next(8));
+        Thread.Sleep(random.Next(4));
+        Console.WriteLine("buying " + (next + 1));
         dialog.PositiveButton!.Press();
-        Console.WriteLine("bought " + PlayerPrefsHelper.GetNumberOfUnlockedSlides());
-        inShop = !inShop;
+        if (Unlocked() != next + 1) throw new InvalidOperationException("not bought: " + Unlocked());
+        Console.WriteLine("bought " + Unlocked());
     }
     Console.WriteLine("done");
     return 0;
@@ -85,10 +115,11 @@ static int Shot(string scenario, string png, string[] rest)
 {
     var data = Directory.CreateTempSubdirectory("economy-shot").FullName;
     var window = rest.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault() ?? "450x800";
+    var host = new DesktopHost();
     var start = Start(["--data-dir", data, "--window", window]);
     AppSettings.TryParseSize(window, out var size);
     var options = new DesktopOptions { Width = size.Width, Height = size.Height, ScreenshotPath = Path.GetFullPath(png), Frames = 90 };
-    return DesktopHost.Run(options, () =>
+    return host.Run(options, () =>
     {
         SceneManager.SetBuildList(SceneList.BuildList);
         var m = MainManager.Instance;
@@ -170,5 +201,19 @@ sealed class ShotScript : Component
     {
         yield return new WaitForSecondsRealtime(0.6f);
         _later?.Invoke();
+    }
+}
+
+/// <summary>Widens the gap between the two files of a purchase: the comic's file waits before it is renamed into place.</summary>
+sealed class PauseBeforeComicRename(int ms) : SaveFiles
+{
+    public override void Replace(string temp, string target)
+    {
+        if (target == PlayerPrefs.ComicFilePath)
+        {
+            Console.WriteLine("gap");
+            Thread.Sleep(ms);
+        }
+        base.Replace(temp, target);
     }
 }

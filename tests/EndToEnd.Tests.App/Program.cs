@@ -12,8 +12,10 @@ using L = SceneLayout.Controls;
 var options = DesktopOptions.Parse(args, out var rest);
 bool portrait = rest.Contains("--portrait");
 bool controls = rest.Contains("--controls");
+bool scripts = rest.Contains("--scripts");
 string? fontPath = rest.SkipWhile(a => a != "--font").Skip(1).FirstOrDefault();
 
+var host = new DesktopHost();
 Application.productName = "ComicBook window test";
 if (portrait) Screen.orientation = ScreenOrientation.Portrait;
 
@@ -23,9 +25,21 @@ File.WriteAllBytes(Path.Combine(content, "Pictures", "quadrants.png"), SceneLayo
 Resources.ContentRoot = content;
 
 if (controls)
-    return DesktopHost.Run(options, BuildControls);
+    return host.Run(options, BuildControls);
 
-return DesktopHost.Run(options, () =>
+if (scripts)
+    return host.Run(options, () =>
+    {
+        // Characters the UI font lacks, drawn through the window's renderer from the faces behind it.
+        var font = new Font(fontPath ?? SceneLayout.DefaultFont, "ComicNeue");
+        UIRenderer.ClearColor = SceneLayout.Background;
+        host.Player.Draw += () =>
+        {
+            foreach (var (text, at) in SceneLayout.Scripts) host.Graphics!.DrawText(font, text, at, SceneLayout.ScriptsSize, Color.white);
+        };
+    });
+
+return host.Run(options, () =>
 {
     var sprite = Resources.LoadSprite("Pictures/quadrants") ?? throw new InvalidOperationException("test picture missing");
     // The blue quadrant alone: bottom-left in sprite coordinates.
@@ -42,9 +56,9 @@ return DesktopHost.Run(options, () =>
     rt.offsetMin = System.Numerics.Vector2.Zero;
     rt.offsetMax = System.Numerics.Vector2.Zero;
     box.AddComponent<Engine.UI.Image>().color = SceneLayout.UiImageColor;
-    Player.Current.Draw += () =>
+    host.Player.Draw += () =>
     {
-        var g = DesktopHost.Graphics!;
+        var g = host.Graphics!;
         g.DrawTexture(sprite.texture, sprite.sourceRectTopLeft, SceneLayout.Image, Color.white);
         g.DrawTexture(blue.texture, blue.sourceRectTopLeft, SceneLayout.SubImage, Color.white);
         g.FillRect(SceneLayout.Button, SceneLayout.ButtonColor);

@@ -32,6 +32,17 @@ public static class OddFiles
         return null;
     }
 
+    /// <summary>
+    /// Makes <paramref name="dir"/> a disk of its own of <paramref name="bytes"/> (a small memory file system mounted
+    /// on it) until the result is disposed, so it fills up. Null when mounting is not allowed here.
+    /// </summary>
+    public static IDisposable? SmallDisk(string dir, int bytes)
+    {
+        Directory.CreateDirectory(dir);
+        if (!Run("mount", "-t", "tmpfs", "-o", $"size={bytes}", "tmpfs", dir)) return null;
+        return new Undo(() => Run("umount", dir));
+    }
+
     static bool CanWrite(string dir)
     {
         var probe = Path.Combine(dir, ".probe-" + Guid.NewGuid().ToString("N"));

@@ -95,6 +95,30 @@ static class Ui
             using (var hd = Stroke(Ink0, 9)) { var a = new SKPath(); a.AddArc(new SKRect(w * 0.37f, h * 0.24f, w * 0.63f, h * 0.52f), 180, 180); c.DrawPath(a, hd); }
             Gem(c, w / 2, h * 0.58f, w * 0.1f, C(0x5CD6F0));
         });
+        Add("shelf", 256, 256, (c, w, h) =>
+        {
+            Badge(c, w, h, Teal);
+            // Three books standing on a shelf, one leaning.
+            (float X, float Top, float Width, SKColor Col)[] books = [(0.27f, 0.3f, 0.12f, Cream), (0.4f, 0.36f, 0.1f, Gold), (0.51f, 0.26f, 0.13f, SKColors.White)];
+            foreach (var (x, top, bw, col) in books)
+            {
+                var b = new SKPath(); b.AddRoundRect(new SKRoundRect(new SKRect(w * x, h * top, w * (x + bw), h * 0.72f), 8));
+                Ink(c, b, col, 8);
+            }
+            var lean = new SKPath();
+            lean.MoveTo(w * 0.66f, h * 0.72f); lean.LineTo(w * 0.77f, h * 0.72f); lean.LineTo(w * 0.86f, h * 0.36f); lean.LineTo(w * 0.76f, h * 0.33f); lean.Close();
+            Ink(c, lean, Orange, 8);
+            Bar(c, w * 0.22f, h * 0.76f, w * 0.84f, 16);
+        });
+        Add("folder", 256, 256, (c, w, h) =>
+        {
+            var f = new SKPath();
+            f.MoveTo(w * 0.1f, h * 0.24f); f.LineTo(w * 0.4f, h * 0.24f); f.LineTo(w * 0.48f, h * 0.33f); f.LineTo(w * 0.9f, h * 0.33f);
+            f.LineTo(w * 0.9f, h * 0.8f); f.LineTo(w * 0.1f, h * 0.8f); f.Close();
+            Ink(c, f, Gold, 10);
+            var front = new SKPath(); front.AddRoundRect(new SKRoundRect(new SKRect(w * 0.1f, h * 0.42f, w * 0.9f, h * 0.8f), 10));
+            Ink(c, front, C(0xFFD75E), 10);
+        });
         Add("back", 256, 256, (c, w, h) =>
         {
             Badge(c, w, h, Orange);

@@ -30,6 +30,15 @@ public sealed class AppServices
     public Action<string, Exception>? ComicOpenFailed;
     /// <summary>Told on the frame loop once another comic replaced the one on screen.</summary>
     public Action<ComicBook.Comic>? ComicOpened;
+    /// <summary>
+    /// The desktop's own file chooser, when it has one: asked to show itself, it returns false when it cannot (the
+    /// in-window chooser shows instead), or true and later calls back with the chosen path (null: cancelled), from any thread.
+    /// </summary>
+    public Func<Action<string?>, bool>? SystemFileChooser;
+    /// <summary>The folder the in-window chooser showed last.</summary>
+    public string? ChooserFolder;
+    /// <summary>The shelf comic whose new place the chooser is finding, if any.</summary>
+    public string? ChooserFindFor;
     /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
     public int OpeningTicket;
 
@@ -44,6 +53,8 @@ public sealed class AppServices
     /// <summary>The reading screen built last.</summary>
     public ReaderControls? ReadingScreen;
     public readonly Dictionary<(string Path, int Width, int Height), Sprite> Thumbnails = new();
+    /// <summary>The comics' cover thumbnails of the shelf and the chooser.</summary>
+    public readonly ComicBook.CoverThumbnails.State Covers = new();
     /// <summary>The clock the comment threads' hold time is measured on; the frame loop's real time unless set.</summary>
     public Func<double>? CommentsClock;
 }

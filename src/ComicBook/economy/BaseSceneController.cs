@@ -83,9 +83,25 @@ public class BaseSceneController : Component, IKeyOwner
         else Log.Info("Should show a fail toast here");
     }
 
+    /// <summary>What a reader is told when a watched advert's diamonds could not be saved yet.</summary>
+    public const string REWARD_NOT_SAVED_NOTICE = "Your diamonds could not be saved yet; they will be when saving works again.";
+
+    /// <summary>
+    /// Credits a watched advert's diamonds and saves them at once, before the new balance shows: a reader who watched
+    /// the advert never loses its reward to a crash or a kill. When saving fails they stay in memory for the next save.
+    /// </summary>
     public void OnRewardAdWatched()
     {
         PlayerPrefsHelper.UpdateDiamondsNumber(PlayerPrefsHelper.NUMBER_OF_DIAMONDS_PER_REWARD);
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The advert's diamonds could not be saved yet ({e.Message}); they are kept for the next save.");
+            ShowNotice(REWARD_NOT_SAVED_NOTICE);
+        }
         UpdateDiamondsText();
     }
 
@@ -109,9 +125,10 @@ public class BaseSceneController : Component, IKeyOwner
         Log.Info(GetType().FullName + " " + bannerHeight.ToString(CultureInfo.InvariantCulture) + " ");
         if (MathF.Abs(bannerHeight) < 0.1f) return;
         if (adBanner?.GetComponent<LayoutElement>() is not { } element) return;
-        float screenHeight = Screen.height;
-        element.minHeight = bannerHeight / screenHeight * REFERENCE_CANVAS_HEIGHT;
-        element.preferredHeight = (bannerHeight + 5) / screenHeight * REFERENCE_CANVAS_HEIGHT;
+        // Pixels to the canvas's units (800 of them over the screen's height, or more on a tall desktop window).
+        float units = Canvas.UnitsPerPixel;
+        element.minHeight = bannerHeight * units;
+        element.preferredHeight = (bannerHeight + 5) * units;
     }
 
     /// <summary>Shows the stored diamond count.</summary>

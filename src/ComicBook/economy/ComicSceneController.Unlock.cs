@@ -19,15 +19,15 @@ public partial class ComicSceneController : DialogController
         {
             dialog.dialogType = DialogType.WatchAds;
         }
-        else if (slideModel.name == PLACEHOLDER_NAME && GetSlideNumberInOrder(slideModel) == GetCurrentComicPage())
+        else if (slideModel.name == PLACEHOLDER_NAME && IsPageOnScreen(GetSlideNumberInOrder(slideModel)))
         {
             dialog.dialogType = DialogType.Placeholder;
         }
         else
         {
             if (slideModel.isUnlocked) return;
-            // Only the page on screen can be bought.
-            if (GetSlideNumberInOrder(slideModel) != GetCurrentComicPage()) return;
+            // Only a page on screen can be bought (one of two side by side, or one in a vertical strip's view).
+            if (!IsPageOnScreen(GetSlideNumberInOrder(slideModel))) return;
             dialog.dialogType = GetCurrentDiamondsNumber() < PlayerPrefsHelper.COMICS_PAGE_COST
                 ? DialogType.WatchAdsLocked
                 : DialogType.BuyForDiamonds;
@@ -60,7 +60,7 @@ public partial class ComicSceneController : DialogController
     public void UnlockPage(float slideNumber)
     {
         var slides = PageList();
-        int page = GetCurrentComicPage();
+        int page = LockedPageOnScreen();
         if (page < 0 || page >= slides.Length || slides[page].isUnlocked) return;
         // The dialog checked the balance when it opened; a balance never goes below zero however it was reached.
         if (GetCurrentDiamondsNumber() < PlayerPrefsHelper.COMICS_PAGE_COST)

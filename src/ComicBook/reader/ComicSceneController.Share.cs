@@ -13,7 +13,7 @@ public partial class ComicSceneController
     public void RunShareCurrentPictureAction()
     {
         var slides = PageList();
-        int current = scrollList?.CurrentPage ?? 0;
+        int current = GetCurrentComicPage();
         Log.Info("slides len " + slides.Length + " CurrentPage: " + current);
         // The placeholder page after the last one (and any position outside the list) has nothing to share.
         if (current < 0 || current >= slides.Length) return;
@@ -41,7 +41,7 @@ public partial class ComicSceneController
     public Texture2D? getTextureOfClickedSlide()
     {
         var slides = PageList();
-        int current = scrollList?.CurrentPage ?? 0;
+        int current = GetCurrentComicPage();
         if (current < 0 || current >= slides.Length) return null;
         var sprite = spritesManager?.GetSpriteByName(slides[current].name ?? "");
         return sprite is null ? null : textureFromSprite(sprite);

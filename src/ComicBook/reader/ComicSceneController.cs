@@ -28,6 +28,9 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>The pop-up layer over the strip (the reading settings); the back key closes it before anything below.</summary>
     public GameObject? popupContainer;
 
+    /// <summary>Asks for a second back-key press before the app quits.</summary>
+    public QuitNotice? quitNotice;
+
     public Text? likeCountTextPortrait;
     public Text? likeCountTextLandscape;
 
@@ -67,6 +70,7 @@ public partial class ComicSceneController : BaseSceneController
     protected override void Start()
     {
         if (scrollList is not null) scrollList.OnSelectionPageChangedEvent.AddListener(OnStripPageChanged);
+        ApplyReadingSettings();
         InitScrollSnap();
         UpdateDiamondsText();
         if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
@@ -85,25 +89,34 @@ public partial class ComicSceneController : BaseSceneController
         if (scrollList is null) return;
         var slides = PageList();
         bool stoppedAtLocked = false;
+        int last = PlayerPrefsHelper.GetLastViewedSlide();
+        // Two pages to a screen: the pages are made first and paired once, rather than re-paired at every page.
+        _buildingScreens = Reading.Mode == ReadingMode.TwoPages;
         foreach (var record in slides)
         {
             AddToStrip(PrepareSlide(record));
             stoppedAtLocked = isOneLockedAlreadyVisible;
             if (stoppedAtLocked) break;
         }
+        if (_buildingScreens)
+        {
+            _buildingScreens = false;
+            BuildScreens();
+        }
         if (!stoppedAtLocked && CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
         // A stored page past the strip's end (the comic got shorter, or fewer pages are open than when it was stored)
         // would leave the strip on no page at all: it opens on its last one instead.
-        int last = PlayerPrefsHelper.GetLastViewedSlide(), open = PageToOpen();
-        if (last >= 0 && open != last) scrollList.StartingScreen = open;
-        if (!stoppedAtLocked) scrollList.GoToScreen(open);
+        int open = PageToOpen();
+        int openScreen = open < 0 ? open : ScreenOfPage(open);
+        if (last >= 0) scrollList.StartingScreen = openScreen;
+        if (!stoppedAtLocked) scrollList.GoToScreen(openScreen);
     }
 
     /// <summary>The last page read, kept within the strip; -1 on a first run.</summary>
     int PageToOpen()
     {
         int last = PlayerPrefsHelper.GetLastViewedSlide();
-        int count = scrollList?.ChildCount ?? 0;
+        int count = _slides.Count;
         return count > 0 && last >= count ? count - 1 : last;
     }
 
@@ -146,7 +159,7 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (scrollList is null) return;
         var slides = PageList();
-        int inStrip = scrollList.ChildCount;
+        int inStrip = _slides.Count;
         var next = inStrip < slides.Length ? slides[inStrip] : CreatePlaceholderModel();
         AddToStrip(PrepareSlide(next));
         KeepPicturesAround(scrollList.CurrentPage);
@@ -155,7 +168,7 @@ public partial class ComicSceneController : BaseSceneController
     void AddToStrip(Slide view)
     {
         _slides.Add(view);
-        scrollList!.AddChild(view.gameObject);
+        AddPageToScreens(view);
     }
 
     public static SlideModel CreatePlaceholderModel() => new()
@@ -172,10 +185,12 @@ public partial class ComicSceneController : BaseSceneController
     public IEnumerator GoToChosenScreen()
     {
         yield return WaitForEndOfFrame.Instance;
-        scrollList?.GoToScreen(PageToOpen());
+        int open = PageToOpen();
+        scrollList?.GoToScreen(open < 0 ? open : ScreenOfPage(open));
     }
 
-    public int GetCurrentComicPage() => scrollList?.CurrentPage ?? 0;
+    /// <summary>The page being read: the first page of the screen shown (its position in the page list).</summary>
+    public int GetCurrentComicPage() => PageOfScreen(scrollList?.CurrentPage ?? 0);
 
     /// <summary>The position in the catalogue of a page record (the placeholder's is the number of pages).</summary>
     public int GetSlideNumberInOrder(SlideModel model) => (mainManager ?? MainManager.Instance).GetSlideNumberInOrder(model.no);
@@ -187,12 +202,20 @@ public partial class ComicSceneController : BaseSceneController
 
     // ---------------- pictures ----------------
 
-    void OnStripPageChanged(int page) => KeepPicturesAround(page);
+    void OnStripPageChanged(int screen)
+    {
+        KeepPicturesAround(screen);
+        OnScreenShown(screen);
+    }
 
-    void KeepPicturesAround(int page)
+    /// <summary>The page views a screen shows changed; the modes' part resets what belongs to a screen (its pan).</summary>
+    partial void OnScreenShown(int screen);
+
+    void KeepPicturesAround(int screen)
     {
         if (spritesManager is null) return;
-        spritesManager.KeepDecodedAround(_pagePictures ??= new PagePictures(this), page);
+        var (first, last) = PageRangeNear(screen);
+        spritesManager.KeepDecodedAround(_pagePictures ??= new PagePictures(this), PageOfScreen(screen), first, last);
     }
 
     /// <summary>
@@ -217,7 +240,7 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (page < 0 || page >= _slides.Count) return null;
         var s = _slides[page];
-        return s.model.isUnlocked ? s.image?.sprite : spritesManager?.defaultSprite ?? s.image?.sprite;
+        return s.model.isUnlocked ? s.PageSprite : spritesManager?.LockedPicture ?? s.image?.sprite;
     }
 
     // ---------------- likes and comments ----------------
@@ -272,8 +295,13 @@ public partial class ComicSceneController : BaseSceneController
             ToggleCommentsSection();
             return;
         }
-        Log.Info("App quit");
-        Application.Quit();
+        // Nothing left to close: quitting takes a second press (the notice says so).
+        if (quitNotice is not null) quitNotice.BackKeyWithNothingToClose();
+        else
+        {
+            Log.Info("App quit");
+            Application.Quit();
+        }
     }
 
     /// <summary>The full-screen picture's part undoes a zoom here and sets <paramref name="unzoomed"/>.</summary>

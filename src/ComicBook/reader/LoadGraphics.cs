@@ -5,6 +5,12 @@ public class LoadGraphics : Component
 {
     public bool isSlideAnimated = true;
 
+    /// <summary>
+    /// Pages grow and fade in as they reach the screen's centre. Off in continuous (vertical) reading, where several
+    /// pages share the view and none is at the centre for long.
+    /// </summary>
+    public bool revealAtCentre = true;
+
     /// <summary>Distance from the screen's centre, in world units, within which a page counts as centred.</summary>
     public float PositionChangeTriggerValue = 4.0f;
 

@@ -2,20 +2,37 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// Desktop habits on the page strip: the arrow keys and Page Up/Down turn one page, Home and End jump to the first
-/// and last page, and the mouse wheel over the strip turns one page per notch. Everything goes through the strip's
-/// own operations, so sounds, counters and the stored position follow as for the on-screen buttons.
+/// Desktop habits on the page strip: the arrow keys and Page Up/Down turn one page, Space and Shift+Space read on
+/// and back (a screenful at a time where a page is taller than the view), Home and End jump to the first and last
+/// page, G opens the page box to type a page number, [ and ] go to the previous and next chapter, and the mouse
+/// wheel over the strip turns one page per notch (or scrolls, where pages scroll). Right to left, Left is "next".
+/// Everything goes through the strip's own operations, so sounds, counters and the stored position follow as for
+/// the on-screen buttons.
 /// </summary>
 public class ReaderKeys : Component, IScrollHandler
 {
     public ScrollSnap? scrollSnap;
 
+    /// <summary>The page boxes (portrait and landscape counters); G opens the one on screen.</summary>
+    public readonly List<PageBox> pageBoxes = new();
+
+    /// <summary>Share of the view one arrow press scrolls, where pages scroll.</summary>
+    public const float LINE_SHARE = 0.15f;
+
+    /// <summary>Share of the view Space and Page Down scroll: a little is kept for context.</summary>
+    public const float SCREEN_SHARE = 0.9f;
+
+    /// <summary>Layout units one wheel notch scrolls, where pages scroll.</summary>
+    public const float WHEEL_STEP = 120f;
+
     float _wheel;
+
+    ComicSceneController? Controller => scrollSnap?.ComicSceneController;
 
     bool Blocked()
     {
         // The keys are the reading screen's only while nothing lies over it (pop-ups, dialogs, the full-screen
-        // picture, sheets, adverts): whatever opened last on top owns them.
+        // picture, sheets, adverts, the page box being typed in): whatever opened last on top owns them.
         if (KeyOwners.Topmost is { } top && !ReferenceEquals(top, scrollSnap?.ComicSceneController)) return true;
         // Typing in a text box keeps its arrow and Home/End keys.
         return EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
@@ -25,14 +42,64 @@ public class ReaderKeys : Component, IScrollHandler
     {
         var strip = scrollSnap;
         if (strip is null || Blocked()) return;
-        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.PageDown))
-            strip.NextScreen();
-        else if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.PageUp))
-            strip.PreviousScreen();
+        bool rtl = strip.RightToLeft;
+        bool space = Input.GetKeyDown(KeyCode.Space);
+        if (Input.GetKeyDown(KeyCode.RightArrow))
+            Turn(strip, forward: !rtl);
+        else if (Input.GetKeyDown(KeyCode.LeftArrow))
+            Turn(strip, forward: rtl);
+        else if (Input.GetKeyDown(KeyCode.DownArrow))
+            Read(strip, LINE_SHARE);
+        else if (Input.GetKeyDown(KeyCode.UpArrow))
+            Read(strip, -LINE_SHARE);
+        else if (Input.GetKeyDown(KeyCode.PageDown) || (space && !Input.shift))
+            Read(strip, SCREEN_SHARE);
+        else if (Input.GetKeyDown(KeyCode.PageUp) || (space && Input.shift))
+            Read(strip, -SCREEN_SHARE);
         else if (Input.GetKeyDown(KeyCode.Home))
             strip.GoToFirstPage();
         else if (Input.GetKeyDown(KeyCode.End))
             strip.GoToLastPage();
+        else if (Input.GetKeyDown(KeyCode.G))
+            OpenPageBox();
+        else if (Input.inputString.Contains(']'))
+            Controller?.GoToChapter(next: true);
+        else if (Input.inputString.Contains('['))
+            Controller?.GoToChapter(next: false);
+    }
+
+    static void Turn(ScrollSnap strip, bool forward)
+    {
+        if (forward) strip.NextScreen();
+        else strip.PreviousScreen();
+    }
+
+    /// <summary>
+    /// Reads on (or back) by a share of the view: scrolls the stack, or the page that does not fit, and turns the page
+    /// where there is nothing more to scroll. At the end of a stack closed by a locked page, its dialog opens.
+    /// </summary>
+    void Read(ScrollSnap strip, float share)
+    {
+        float units = share * strip.ViewHeight;
+        if (strip.Continuous)
+        {
+            if (!strip.ScrollBy(units) && units > 0) Controller?.OfferLockedPageAtEnd();
+            return;
+        }
+        if (Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0, PansVertically: true } frame && frame.PanBy(units)) return;
+        // Line steps only scroll; a whole page turn is for Space and Page Up/Down.
+        if (MathF.Abs(share) < SCREEN_SHARE && Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0 }) return;
+        Turn(strip, forward: units > 0);
+    }
+
+    void OpenPageBox()
+    {
+        foreach (var box in pageBoxes)
+            if (box.gameObject.activeInHierarchy)
+            {
+                box.BeginEdit();
+                return;
+            }
     }
 
     /// <summary>Wheel notches over the strip: towards the user is the next page. Fractions (touchpads) add up.</summary>
@@ -42,6 +109,13 @@ public class ReaderKeys : Component, IScrollHandler
         if (strip is null || Blocked()) return;
         var d = eventData.scrollDelta;
         float notches = MathF.Abs(d.Y) >= MathF.Abs(d.X) ? -d.Y : d.X;
+        if (strip.Continuous)
+        {
+            if (!strip.ScrollBy(notches * WHEEL_STEP) && notches > 0) Controller?.OfferLockedPageAtEnd();
+            return;
+        }
+        // A page that does not fit scrolls within itself first.
+        if (Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0 } frame && frame.PanBy(notches * WHEEL_STEP)) return;
         // A turn the other way drops what was gathered for the first.
         if (MathF.Sign(notches) != MathF.Sign(_wheel)) _wheel = 0;
         _wheel += notches;

@@ -9,7 +9,7 @@ using Engine.UI;
 /// eases the content onto whole pages, turns one page on a short quick drag, keeps the counters, the navigation
 /// buttons and the stored last-viewed position in step, and re-tunes itself when the screen turns.
 /// </summary>
-public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>Fling speed (layout units per second) above which the scrolled sound is asked for every frame.</summary>
     public const float FlingSoundVelocity = 2800f;
@@ -40,6 +40,26 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     /// <summary>The scroll view; the one on the same object when the layout leaves it empty.</summary>
     public ScrollRect? scrollRect;
+
+    // ---------------- reading modes (set by the reading screen before the strip's first frame) ----------------
+
+    /// <summary>Pages run from right to left: page 0 at the right end, the next page to the left.</summary>
+    public bool RightToLeft;
+
+    /// <summary>
+    /// Pages stacked top to bottom at the strip's width and scrolled continuously, never snapped (vertical reading);
+    /// the current page is the one at the top of the view.
+    /// </summary>
+    public bool Continuous;
+
+    /// <summary>A screen's height over its width in continuous reading (the strip's own shape when null).</summary>
+    public Func<int, float>? ScreenAspect;
+
+    /// <summary>The first page (position in the page list) a screen shows; the screen itself when null.</summary>
+    public Func<int, int>? PageOfScreen;
+
+    /// <summary>What the page counters show for a screen; its number when null.</summary>
+    public Func<int, string>? CounterTextOf;
 
     // ---------------- notices ----------------
 
@@ -115,14 +135,15 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             Log.Warning("ScrollSnap: ChildObjects is set in the layout; the pages are taken from the container when the strip is enabled");
         }
 
-        WireButton(NextButtonPortrait, NextScreen);
-        WireButton(NextButtonLandscape, NextScreen);
-        WireButton(PrevButtonPortrait, PreviousScreen);
-        WireButton(PrevButtonLandscape, PreviousScreen);
-        WireButton(FirstButtonPortrait, GoToFirstPage);
-        WireButton(FirstButtonLandscape, GoToFirstPage);
-        WireButton(LastButtonPortrait, GoToLastPage);
-        WireButton(LastButtonLandscape, GoToLastPage);
+        // The buttons point the way they are drawn: right to left, the right arrow goes back.
+        WireButton(NextButtonPortrait, RightButton);
+        WireButton(NextButtonLandscape, RightButton);
+        WireButton(PrevButtonPortrait, LeftButton);
+        WireButton(PrevButtonLandscape, LeftButton);
+        WireButton(FirstButtonPortrait, LeftEndButton);
+        WireButton(FirstButtonLandscape, LeftEndButton);
+        WireButton(LastButtonPortrait, RightEndButton);
+        WireButton(LastButtonLandscape, RightEndButton);
 
         SetCounterText(PageCounterPortrait);
         SetCounterText(PageCounterLandscape);
@@ -132,6 +153,11 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (button?.GetComponent<Button>() is { } b) b.onClick.AddListener(action);
     }
+
+    void RightButton() { if (RightToLeft) PreviousScreen(); else NextScreen(); }
+    void LeftButton() { if (RightToLeft) NextScreen(); else PreviousScreen(); }
+    void LeftEndButton() { if (RightToLeft) GoToLastPage(); else GoToFirstPage(); }
+    void RightEndButton() { if (RightToLeft) GoToFirstPage(); else GoToLastPage(); }
 
     /// <summary>What the first-page buttons do: jump to page 0, then the multiple-pages sound.</summary>
     public void GoToFirstPage()
@@ -234,11 +260,19 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (turningTo is int page && page >= 0 && page < _screens) MoveTo(page);
     }
 
+    /// <summary>Where screen <paramref name="screen"/> lies along the strip, counted from its left end.</summary>
+    int Slot(int screen) => RightToLeft ? _screens - 1 - screen : screen;
+
     void DistributePages()
     {
         var c = _screensContainer;
         if (c is null || scrollRect is null) return;
         _screens = c.childCount;
+        if (Continuous)
+        {
+            DistributeContinuous(c);
+            return;
+        }
         scrollRect.horizontalNormalizedPosition = 0;
 
         panelDimensions = rectTransform.rect;
@@ -253,8 +287,9 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             var child = c.GetChild(i) as RectTransform;
             if (child is null) continue;
             child.sizeDelta = size;
-            lastX = (int)(_childSize * i);
-            child.anchoredPosition = new Vector2(lastX, 0);
+            float x = (int)(_childSize * Slot(i));
+            lastX = MathF.Max(lastX, x);
+            child.anchoredPosition = new Vector2(x, 0);
             child.pivot = _childAnchorPoint;
             child.anchorMin = _childAnchorPoint;
             child.anchorMax = _childAnchorPoint;
@@ -267,7 +302,8 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (_screensContainer is null || scrollRect is null) return;
         _scrollStartPosition = _screensContainer.localPosition.X;
         // With one page this is 0 / 0; the scroll view ignores a not-a-number position.
-        scrollRect.horizontalNormalizedPosition = (float)_currentPage / (_screens - 1);
+        if (Continuous) SetContinuousOffset(OffsetOfScreen(_currentPage));
+        else scrollRect.horizontalNormalizedPosition = (float)Slot(_currentPage) / (_screens - 1);
         ChangeBulletsInfo(_currentPage);
         ToggleNavigationButtons(_currentPage);
     }
@@ -278,7 +314,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public void AddChild(GameObject go, bool WorldPositionStays)
     {
         if (_screensContainer is null || scrollRect is null) return;
-        scrollRect.horizontalNormalizedPosition = 0;
+        if (!Continuous) scrollRect.horizontalNormalizedPosition = 0;
         go.transform.SetParent(_screensContainer, WorldPositionStays);
         TakeChildObjects(deactivate: MaskArea is not null);
         DistributePages();
@@ -290,13 +326,22 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     void GetPositionforPage(int page, ref Vector3 target)
     {
-        _childPos = -_childSize * page;
+        if (Continuous)
+        {
+            target.Y = OffsetOfScreen(page);
+            return;
+        }
+        _childPos = -_childSize * Slot(page);
         target.X = _scrollStartPosition + _childPos;
     }
 
     /// <summary>The page at a container position: halfway between two pages goes to the even one.</summary>
-    public int GetPageforPosition(Vector3 pos) =>
-        (int)MathF.Round((_scrollStartPosition - pos.X) / _childSize);
+    public int GetPageforPosition(Vector3 pos)
+    {
+        if (Continuous) return ScreenAtOffset(pos.Y);
+        int slot = (int)MathF.Round((_scrollStartPosition - pos.X) / _childSize);
+        return RightToLeft ? _screens - 1 - slot : slot;
+    }
 
     public bool IsRectSettledOnaPage(Vector3 pos) =>
         -((pos.X - _scrollStartPosition) / _childSize) == -MathF.Round((pos.X - _scrollStartPosition) / _childSize);
@@ -317,6 +362,11 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
         var velocity = sr.velocity;
         if (velocity.X > FlingSoundVelocity || velocity.X < -FlingSoundVelocity) RequestScrolledSound();
+        if (Continuous)
+        {
+            UpdateContinuous(c, sr);
+            return;
+        }
 
         if (!_lerp && velocity == Vector2.Zero)
         {
@@ -373,7 +423,9 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         _settled = false;
         StartScreenChange();
         _startPosition = _screensContainer.localPosition;
-        _dragStartPage = _currentPage;
+        // A swipe that starts while the last one's turn is still easing turns on from where that one is going:
+        // the page under the pointer is still the old one, and counting from it would make two swipes one turn.
+        _dragStartPage = TurnFrom;
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -386,7 +438,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         _pointerDown = false;
         if (_screensContainer is null || scrollRect is null) return;
-        if (scrollRect.horizontal && UseFastSwipe)
+        if (scrollRect.horizontal && UseFastSwipe && !Continuous)
         {
             var now = _screensContainer.localPosition;
             float distance = Vector3.Distance(_startPosition, now);
@@ -396,7 +448,8 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
                 // Turn from the page the drag started on: a drag that already passed half a page has moved the
                 // current page on, and turning from there would make one swipe turn two pages.
                 _currentPage = _dragStartPage;
-                if (_startPosition.X - now.X > 0) NextScreen();
+                // Right to left, content moved left brings the page on the right: the one before.
+                if (_startPosition.X - now.X > 0 != RightToLeft) NextScreen();
                 else PreviousScreen();
             }
         }
@@ -432,6 +485,11 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     void MoveTo(int page)
     {
         if (!_lerp) StartScreenChange();
+        if (Continuous)
+        {
+            scrollRect?.StopMovement();
+            _settled = false;
+        }
         _lerp = true;
         CurrentPage = page;
         _requestedPage = page;
@@ -482,40 +540,52 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     // ---------------- counters, buttons, bullets ----------------
 
+    /// <summary>Shows the counters and the navigation buttons afresh (a screen's pages changed).</summary>
+    public void RefreshCounters()
+    {
+        setPageCounter();
+        ToggleNavigationButtons(_currentPage);
+    }
+
     void setPageCounter()
     {
         SetCounterText(PageCounterLandscape);
         SetCounterText(PageCounterPortrait);
-        PlayerPrefsHelper.SetLastViewedSlide(_currentPage);
+        PlayerPrefsHelper.SetLastViewedSlide(PageOfScreen?.Invoke(_currentPage) ?? _currentPage);
     }
 
     void SetCounterText(GameObject? counter)
     {
-        if (counter?.GetComponent<Text>() is { } t) t.text = (_currentPage + 1).ToString(CultureInfo.InvariantCulture);
+        // A page box being typed in keeps what is typed.
+        if (counter?.GetComponent<PageBox>() is { IsEditing: true }) return;
+        if (counter?.GetComponent<Text>() is { } t)
+            t.text = CounterTextOf?.Invoke(_currentPage) ?? (_currentPage + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     void ToggleNavigationButtons(int page)
     {
         int count = ChildCount;
+        bool back = page > 0, forward = page < count - 1;
+        bool left = RightToLeft ? forward : back, right = RightToLeft ? back : forward;
         if (PrevButtonPortrait is not null)
         {
-            SetInteractable(PrevButtonPortrait, page > 0);
-            SetInteractable(FirstButtonPortrait, page > 0);
+            SetInteractable(PrevButtonPortrait, left);
+            SetInteractable(FirstButtonPortrait, left);
         }
         if (PrevButtonLandscape is not null)
         {
-            SetInteractable(PrevButtonLandscape, page > 0);
-            SetInteractable(FirstButtonLandscape, page > 0);
+            SetInteractable(PrevButtonLandscape, left);
+            SetInteractable(FirstButtonLandscape, left);
         }
         if (NextButtonPortrait is not null)
         {
-            SetInteractable(NextButtonPortrait, page < count - 1);
-            SetInteractable(LastButtonPortrait, page < count - 1);
+            SetInteractable(NextButtonPortrait, right);
+            SetInteractable(LastButtonPortrait, right);
         }
         if (NextButtonLandscape is not null)
         {
-            SetInteractable(NextButtonLandscape, page < count - 1);
-            SetInteractable(LastButtonLandscape, page < count - 1);
+            SetInteractable(NextButtonLandscape, right);
+            SetInteractable(LastButtonLandscape, right);
         }
     }
 
@@ -555,9 +625,17 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (c is null) return;
         int count = c.childCount;
         if (count == 0) return;
-        int h = VisibleHalfRange;
-        int from = Math.Max(0, _currentPage - h);
-        int to = (int)Math.Min(count - 1L, (long)_currentPage + h);
+        int from, to;
+        if (Continuous)
+        {
+            (from, to) = ContinuousVisibleRange(count);
+        }
+        else
+        {
+            int h = VisibleHalfRange;
+            from = Math.Max(0, _currentPage - h);
+            to = (int)Math.Min(count - 1L, (long)_currentPage + h);
+        }
 
         // Only the old and the new window can hold pages whose state changes.
         int oldFrom = _shownFrom >= 0 ? _shownFrom : 0;

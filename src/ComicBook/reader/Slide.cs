@@ -25,6 +25,12 @@ public partial class Slide : Component
 
     public ComicSceneController? ComicSceneController;
 
+    /// <summary>
+    /// What the reveal animation scales and measures from the centre: the picture unless set. Two pages side by
+    /// side set it to the page view itself, which covers their shared screen, so the pair grows and fades as one.
+    /// </summary>
+    public Transform? revealPart;
+
     /// <summary>The image of the first child, showing the page's picture.</summary>
     public Image? image;
 
@@ -43,6 +49,18 @@ public partial class Slide : Component
 
     public RectTransform? ChildRect => childRect;
 
+    /// <summary>Width in pixels of the small copy a page shows until its picture is decoded.</summary>
+    public const int SMALL_COPY_WIDTH = 128;
+
+    // The page's own picture while its small copy stands in for it.
+    Sprite? _fullSprite;
+
+    /// <summary>The page's picture (not the small copy that may stand in for it on screen).</summary>
+    public Sprite? PageSprite => _fullSprite ?? image?.sprite;
+
+    /// <summary>Whether the small copy stands in for the picture now.</summary>
+    public bool ShowsSmallCopy => _fullSprite is not null;
+
     /// <summary>Where the page's picture is drawn on the screen, in pixels: it keeps its own shape inside its rectangle.</summary>
     public Rect ShownPictureScreenRect()
     {
@@ -58,6 +76,7 @@ public partial class Slide : Component
         this.model = model;
         image ??= FirstChild()?.gameObject.GetComponent<Image>();
         if (image is not null) image.sprite = sprite;
+        _fullSprite = null;
         this.OnDoubleClick = OnDoubleClick;
     }
 
@@ -65,7 +84,8 @@ public partial class Slide : Component
 
     protected override void Start()
     {
-        _loadGraphics = transform.parent?.gameObject.GetComponent<LoadGraphics>();
+        // The container of the pages carries the shared values; a page in a two-page screen is one level further down.
+        _loadGraphics = transform.parent?.gameObject.GetComponent<LoadGraphics>() ?? transform.parent?.parent?.gameObject.GetComponent<LoadGraphics>();
         trans = FirstChild();
         childRect = trans as RectTransform;
         image ??= trans?.gameObject.GetComponent<Image>();
@@ -78,7 +98,7 @@ public partial class Slide : Component
         {
             if (ColorUtility.TryParseHtmlString("#FFFFFFFF", out var c)) maskedColor = c;
             if (childImage is not null) childImage.color = new Color(1, 1, 1, 1);
-            if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.defaultSprite;
+            if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
         }
 
         setChildrenObjects();
@@ -103,20 +123,22 @@ public partial class Slide : Component
     {
         if (!_ready || image is null || trans is null) return;
         if (lockedTemp != model.isUnlocked) unlockSlide();
+        if (model.isUnlocked) StandInUntilDecoded();
 
-        bool animated = _loadGraphics?.isSlideAnimated ?? true;
+        bool animated = (_loadGraphics?.isSlideAnimated ?? true) && (_loadGraphics?.revealAtCentre ?? true);
+        var part = revealPart ?? trans;
         if (animated)
         {
             if (!model.isUnlocked) image.color = maskedColor;
-            float d = MathF.Abs(trans.position.X);
+            float d = MathF.Abs(part.position.X);
             float trigger = _loadGraphics?.PositionChangeTriggerValue ?? positionChangeTriggerValue;
             float step = _loadGraphics?.ColorChangeStepSpeedValue ?? colorChangeStepSpeedValue;
-            var s = trans.localScale;
+            var s = part.localScale;
             float t = Math.Clamp(5f * Time.deltaTime, 0f, 1f);
             if (d > trigger)
             {
                 float m = minSlideSizeMultiplier;
-                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime > (_loadGraphics?.MinColorTransparencyValue ?? minColorTransparencyValue)) tempStartTime -= step;
@@ -124,7 +146,7 @@ public partial class Slide : Component
             else
             {
                 float m = maxSlideSizeMultiplier;
-                trans.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime < maxColorTransparencyValue) tempStartTime += step;
@@ -132,8 +154,49 @@ public partial class Slide : Component
         }
         else
         {
-            trans.localScale = Vector3.One;
+            part.localScale = Vector3.One;
             image.color = model.isUnlocked ? new Color(temp.r, temp.g, temp.b, 1) : maskedColor;
+        }
+    }
+
+    // A page shown again (the strip's visible range moved onto it) is drawn this very frame: stand in at once.
+    protected override void OnEnable()
+    {
+        if (model.isUnlocked) StandInUntilDecoded();
+    }
+
+    /// <summary>
+    /// While the strip moves, a page whose picture is not decoded yet (one flying past in a long jump) shows its small
+    /// copy instead of a blank, once that is decoded; the picture takes over as soon as it is, or when the strip rests.
+    /// </summary>
+    void StandInUntilDecoded()
+    {
+        var full = PageSprite;
+        if (image is null || full?.texture.source is null) return;
+        var texture = full.texture;
+        // At rest the picture itself is drawn, which asks for it (the pages near the view are decoded ahead anyway).
+        bool resting = ComicSceneController?.scrollList is not { } strip || (strip.IsSettled && !strip.IsLerping && !strip.IsPointerDown);
+        bool ready = resting || texture.isDecoded || texture.AtScreenSize().isDecoded;
+        if (ready)
+        {
+            if (_fullSprite is not null)
+            {
+                image.sprite = _fullSprite;
+                _fullSprite = null;
+            }
+            return;
+        }
+        var small = PageThumbnails.Get(full, SMALL_COPY_WIDTH);
+        if (small is null || ReferenceEquals(small, full)) return;
+        if (!small.texture.isDecoded)
+        {
+            small.texture.RequestDecode();
+            return;
+        }
+        if (_fullSprite is null)
+        {
+            _fullSprite = full;
+            image.sprite = small;
         }
     }
 
@@ -157,6 +220,7 @@ public partial class Slide : Component
         sprite ??= sm.GetSpriteByName(model.name ?? "");
         if (sprite is not null)
         {
+            _fullSprite = null;
             image.sprite = sprite;
             sprite.texture.AtScreenSize().RequestDecode();
         }

@@ -26,6 +26,8 @@ public class SlideClickPositionHandler : Component, IPointerDownHandler, IPointe
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        // A press that became a swipe is no tap: two quick swipes would otherwise open the full-screen picture.
+        if (eventData.dragging) return;
         if (wasClicked) onDoubleTap(eventData);
         wasClicked = true;
         // Never cancelled: the window closes 0.4 s after the first release of a run, so a third tap inside it is another double tap.

@@ -19,8 +19,14 @@ public class SpritesManager : Component
     /// <summary>Not consulted by the app.</summary>
     public Sprite?[] avatars = [];
 
-    /// <summary>Shown when a page's picture is missing, and under the lock overlay.</summary>
+    /// <summary>Shown when a page's picture is missing, and under the lock overlay of the bundled comic.</summary>
     public Sprite? defaultSprite;
+
+    /// <summary>Under the lock overlay: another comic's cover (the bundled comic's picture is not its own), else <see cref="defaultSprite"/>.</summary>
+    public Sprite? lockedSprite;
+
+    /// <summary>The picture a locked page shows.</summary>
+    public Sprite? LockedPicture => lockedSprite ?? defaultSprite;
 
     Dictionary<string, Sprite>? spritesDict;
     readonly HashSet<Texture2D> _keep = new();
@@ -66,19 +72,32 @@ public class SpritesManager : Component
     /// away, at any size, whoever decoded it (a picture shown both near and far, such as the default one, stays).
     /// Only the window and the pictures in memory are looked at, so the cost does not grow with the length of the comic.
     /// </summary>
-    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current)
+    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current) =>
+        KeepDecodedAround(pagePictures, current, current - DECODED_PAGES_AROUND, current + DECODED_PAGES_AROUND);
+
+    /// <summary>
+    /// The same for a screen that shows pages <paramref name="first"/> to <paramref name="last"/> with its neighbours
+    /// (two pages side by side, a stack of pages): those, and <see cref="DECODED_PAGES_AHEAD"/> − <see cref="DECODED_PAGES_AROUND"/>
+    /// more in the direction the reader moves; nearest to <paramref name="current"/> decoded first.
+    /// </summary>
+    public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current, int first, int last)
     {
         if (_lastCurrent >= 0 && current != _lastCurrent) _ahead = current > _lastCurrent ? 1 : -1;
         _lastCurrent = current;
         _keep.Clear();
         _scratch.Clear();
         int n = pagePictures.Count;
-        // Requests made last are decoded first, so ask for the far pages before the near ones.
-        for (int k = DECODED_PAGES_AHEAD; k > DECODED_PAGES_AROUND; k--) AddNear(pagePictures, current + k * _ahead, n);
-        for (int k = DECODED_PAGES_AROUND; k >= 0; k--)
+        int extra = DECODED_PAGES_AHEAD - DECODED_PAGES_AROUND;
+        if (_ahead > 0) last += extra;
+        else first -= extra;
+        // Requests made last are decoded first, so ask for the far pages before the near ones; at an equal
+        // distance the page ahead comes after (so before) the one behind.
+        int reach = Math.Max(current - first, last - current);
+        for (int k = reach; k >= 0; k--)
         {
-            if (k != 0) AddNear(pagePictures, current - k * _ahead, n);
-            AddNear(pagePictures, current + k * _ahead, n);
+            int behind = current - k * _ahead, ahead = current + k * _ahead;
+            if (k != 0 && behind >= first && behind <= last) AddNear(pagePictures, behind, n);
+            if (ahead >= first && ahead <= last) AddNear(pagePictures, ahead, n);
         }
         foreach (var t in _scratch) t.RequestDecode();
 
@@ -104,6 +123,7 @@ public class SpritesManager : Component
             foreach (var s in sprites)
                 if (s is not null) _pageTextures.Add(s.texture);
             if (defaultSprite is not null) _pageTextures.Add(defaultSprite.texture);
+            if (lockedSprite is not null) _pageTextures.Add(lockedSprite.texture);
         }
         return _pageTextures;
     }
@@ -144,6 +164,7 @@ public class SpritesManager : Component
         list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
         manager.sprites = list.ToArray();
         manager.defaultSprite = Resources.LoadSprite("Pictures/default");
+        manager.lockedSprite = ComicBook.Comic.Current?.LoadCoverSprite();
         go.SetActive(true);
         return manager;
     }

@@ -34,6 +34,15 @@ public static class ComicsSceneLayout
         public required GameObject LockedImageDialog { get; init; }
         public required GameObject PopupContainer { get; init; }
         public required GameObject SettingsPanel { get; init; }
+
+        /// <summary>
+        /// The rectangle the page is fitted into: the comics section less the bands of the controls shown around it
+        /// (landscape, until they fade). The strip lies in it; every way of fitting a page fits it into this.
+        /// </summary>
+        public required RectTransform PageArea { get; init; }
+
+        /// <summary>Fades the landscape controls when the pointer rests and gives their room to the page.</summary>
+        public required ControlsFade ControlsFade { get; init; }
     }
 
     /// <summary>The last screen built (tests, benchmarks and the later parts of the screen read it).</summary>
@@ -41,7 +50,7 @@ public static class ComicsSceneLayout
 
     public static void Build(Scene scene) => BuildScreen();
 
-    /// <summary>The buttons of one bar: back, menu, shop, settings and the diamond counter.</summary>
+    /// <summary>The buttons of one bar: back, menu, shop, shelf, settings and the diamond counter.</summary>
     sealed record TopBar(RectTransform Bar, Button Settings, Text Diamonds);
 
     /// <summary>The page-turning buttons and the page counter of one arrangement.</summary>
@@ -92,12 +101,13 @@ public static class ComicsSceneLayout
         comicsElement.flexibleHeight = 1;
         comicsElement.preferredHeight = STRIP_HEIGHT_WITH_COMMENTS;
 
-        var (strip, scroll, container, loadGraphics) = BuildStrip(comics);
+        var pageArea = Ui.Panel(comics, "PageArea");
+        var (strip, scroll, container, loadGraphics) = BuildStrip(pageArea);
         var landscape = BuildLandscapeControls(comics, c);
         var comments = BuildCommentsSection(main);
         var (actionsBar, actions) = BuildPortraitActions(main);
         var (navigationBar, navigation) = BuildPortraitNavigation(main);
-        var overlays = BuildOverlays(root, strip, loadGraphics, topBar.Settings, landscape.Top.Settings);
+        var overlays = BuildOverlays(root, strip, loadGraphics, c, topBar.Settings, landscape.Top.Settings);
         var sounds = BuildSounds(root);
 
         // ---- orientation ----
@@ -110,10 +120,7 @@ public static class ComicsSceneLayout
         orientation.portraitActions = actionsBar.gameObject;
         orientation.portraitNavigation = navigationBar.gameObject;
         orientation.popupContainer = overlays.Popups.gameObject;
-        orientation.shownPageWidth = () =>
-            strip.CurrentPage >= 0 && strip.CurrentPage < c.Slides.Count
-                ? c.Slides[strip.CurrentPage].ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height
-                : null;
+        orientation.shownPageWidth = c.ShownWidth;
         orientation.portraitObjects = Rows(topBar.Bar, actionsBar, navigationBar);
         orientation.landscapeObjects = Rows(landscape.Rows);
 
@@ -131,14 +138,26 @@ public static class ComicsSceneLayout
         strip.slidingSoundManager = sounds;
         strip.ObjectsVisibilityManager = main.gameObject;
 
+        var fade = comics.gameObject.AddComponent<ControlsFade>();
+        fade.orientation = orientation;
+        fade.pageArea = pageArea;
+        fade.controls = landscape.Rows.Select(r => r.gameObject).ToList();
+        fade.keepShown = () => overlays.Popups.gameObject.activeInHierarchy || overlays.Dialog.gameObject.activeInHierarchy
+            || comments.Input.isFocused;
+
         var keys = strip.gameObject.AddComponent<ReaderKeys>();
         keys.scrollSnap = strip;
+        keys.pageBoxes.Add(MakePageBox(navigation.Counter, c));
+        keys.pageBoxes.Add(MakePageBox(landscape.Navigation.Counter, c));
         // The dialog and the pop-ups own the keys while they are open (the full-screen picture's listener does so
         // for it); the back key then takes the reading screen's steps, which close the topmost first.
         overlays.Dialog.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
         overlays.Popups.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
 
         // ---- the controller ----
+        var quit = root.gameObject.AddComponent<QuitNotice>();
+        quit.parent = root;
+        c.quitNotice = quit;
         c.scrollList = strip;
         c.spritesManager = sprites;
         c.slideTemplate = () => SlideTemplate.Build();
@@ -182,6 +201,8 @@ public static class ComicsSceneLayout
             ZoomedPicture = overlays.ZoomedPicture.gameObject,
             PopupContainer = overlays.Popups.gameObject,
             SettingsPanel = overlays.SettingsPanel,
+            PageArea = pageArea,
+            ControlsFade = fade,
         };
         FullScreenPictureLayout.Wire(screen); // full-screen picture handlers, share buttons, camera
         SocialLayout.Wire(screen); // like buttons, comment list and input box
@@ -207,6 +228,7 @@ public static class ComicsSceneLayout
         IconButton(bar, "BackButton" + suffix, "Ui/back", c.BackButtonClicked).Anchor(0, 0.5f).Size(size, size).Pos(margin, 0);
         IconButton(bar, "MenuButton" + suffix, "Ui/menu", c.RunMenuScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + step, 0);
         IconButton(bar, "ShopButton" + suffix, "Ui/shop", c.RunShopScene).Anchor(0, 0.5f).Size(size, size).Pos(margin + 2 * step, 0);
+        IconButton(bar, "ShelfButton" + suffix, "Ui/shelf", OpeningScreens.ShowShelf).Anchor(0, 0.5f).Size(size, size).Pos(margin + 3 * step, 0);
         var settings = IconButton(bar, "SettingsButton" + arrangement, "Ui/settings", null).Anchor(1, 0.5f).Size(size, size).Pos(-margin, 0);
         DiamondCounter.Build(bar, "Diamonds" + arrangement + "Plate", "Diamonds" + arrangement, DiamondCounter.Compact, c.ShowWatchAdsDialog, out var diamonds)
             .Anchor(1, 0.5f).Size(120, size).Pos(-(margin + step), 0);
@@ -229,12 +251,13 @@ public static class ComicsSceneLayout
         var counterPlate = CounterPlate(comics, "PageCounterLandscape", out var counter).Anchor(0, 0).Size(96, 52).Pos(20, 20);
 
         // ---- page actions ----
-        var actions = Ui.Panel(comics, "LandscapeActions").Anchor(1, 0).Size(240, 64).Pos(-14, 14);
-        var like = IconButton(actions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56);
+        // On a plate of its own: the like count must read on any page or background colour.
+        var actions = Ui.Panel(comics, "LandscapeActions", Ui.Rgba("#F4EFE6E6")).Anchor(1, 0).Size(250, 64).Pos(-14, 14);
+        var like = IconButton(actions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56).Pos(4, 0);
         var likeCount = Ui.Text(actions, "LikeCountLandscape", "0", 26, TextAnchor.MiddleLeft, Palette.Bar, bold: true)
-            .Anchor(0, 0.5f).Size(60, 56).Pos(60, 0);
-        var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
-        var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
+            .Anchor(0, 0.5f).Size(60, 56).Pos(64, 0);
+        var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(128, 0);
+        var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(190, 0);
 
         return new LandscapeControls(topBar, new PageNavigation(first, previous, next, last, counter),
             new PageActions(like, likeCount, share, comments), [top, left, right, counterPlate, actions]);
@@ -285,10 +308,10 @@ public static class ComicsSceneLayout
     // ---------------- overlays ----------------
 
     /// <summary>Pop-ups (the reading settings, opened by either settings button), the locked-page dialog, the full-screen picture.</summary>
-    static Overlays BuildOverlays(RectTransform root, ScrollSnap strip, LoadGraphics loadGraphics, params Button[] settingsButtons)
+    static Overlays BuildOverlays(RectTransform root, ScrollSnap strip, LoadGraphics loadGraphics, ComicSceneController c, params Button[] settingsButtons)
     {
         var popups = Ui.Panel(root, "PopupContainer", Palette.Dim);
-        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, () => popups.gameObject.SetActive(false));
+        var settingsPanel = BuildSettingsPanel(popups, strip, loadGraphics, c, () => popups.gameObject.SetActive(false));
         popups.gameObject.SetActive(false);
         void OpenSettings()
         {
@@ -396,18 +419,20 @@ public static class ComicsSceneLayout
 
     // ---------------- reading settings ----------------
 
-    static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, Action close)
+    static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, ComicSceneController c, Action close)
     {
-        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 640);
+        // As tall as the window leaves below the banner, at most 700 units; what does not fit scrolls.
+        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Region(0.5f, 0, 0.5f, 1);
+        panel.offsetMin = new Vector2(-210, 20);
+        panel.offsetMax = new Vector2(210, -90);
+        panel.gameObject.AddComponent<MaxHeight>().height = 700;
         Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).TopStrip(56);
         Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
 
-        var list = Ui.Panel(panel, "Settings").Fill(20, 64, 20, 16);
-        var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
-        group.spacing = 6;
-        group.childControlWidth = group.childControlHeight = true;
-        group.childForceExpandWidth = true;
-        group.childForceExpandHeight = false;
+        // The reading modes first; the tuning below them scrolls when the window is short.
+        var area = Ui.Panel(panel, "SettingsArea").Fill(20, 64, 20, 16);
+        Ui.ScrollView(area, "Settings", out var list, spacing: 6, padding: 0);
+        ReadingModeRows(list, c);
 
         var animate = SettingsToggle(list, "AnimatePagesToggle", "Animate pages", graphics.isSlideAnimated);
         animate.gameObject.AddComponent<AnimateSlidesController>()._loadGraphics = graphics;
@@ -422,6 +447,64 @@ public static class ComicsSceneLayout
         SettingsSlider(list, "FadeStepSlider", "Fade step", SliderValueManager.ChangeValueOf.colorChangeStepSpeedValue, 0f, 0.1f, strip, graphics);
         SettingsSlider(list, "MinOpacitySlider", "Faded opacity", SliderValueManager.ChangeValueOf.minColorTransparencyValue, 0f, 1f, strip, graphics);
         return panel.gameObject;
+    }
+
+    /// <summary>
+    /// Mode, direction and fit as rows of choices, and the two-page offset. A choice is stored with the comic's
+    /// progress and the screen is built again with it, on the same page.
+    /// </summary>
+    static void ReadingModeRows(RectTransform list, ComicSceneController c)
+    {
+        ReadingSettings Now() => c.Reading;
+        ChoiceRow(list, "ReadingModeRow", "Pages",
+            [("One", ReadingMode.Single), ("Two", ReadingMode.TwoPages), ("Vertical", ReadingMode.Vertical)],
+            () => Now().Mode, m => c.ChangeReading(Now() with { Mode = m }));
+        ChoiceRow(list, "DirectionRow", "Direction",
+            [("Left to right", false), ("Right to left", true)],
+            () => Now().RightToLeft, rtl => c.ChangeReading(Now() with { RightToLeft = rtl }));
+        ChoiceRow(list, "FitRow", "Fit",
+            [("Page", PageFit.Page), ("Width", PageFit.Width), ("Height", PageFit.Height)],
+            () => Now().Fit, f => c.ChangeReading(Now() with { Fit = f }));
+        var offset = SettingsToggle(list, "OffsetToggle", "Two pages: pair the other way", false);
+        offset.gameObject.AddComponent<ReadingChoice>().refresh = () => offset.SetIsOnWithoutNotify(Now().OffsetByOne);
+        offset.onValueChanged.AddListener(on => c.ChangeReading(Now() with { OffsetByOne = on }));
+    }
+
+    static void ChoiceRow<T>(RectTransform list, string name, string label, (string Text, T Value)[] choices, Func<T> current, Action<T> choose)
+    {
+        var row = Ui.Panel(list, name).Prefer(height: 74);
+        Ui.Text(row, "Label", label, 20, TextAnchor.UpperLeft, Palette.Text).TopStrip(26);
+        var buttons = Ui.Panel(row, "Choices").BottomStrip(42);
+        var group = buttons.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 6;
+        group.childControlWidth = group.childControlHeight = true;
+        group.childForceExpandWidth = group.childForceExpandHeight = true;
+        var made = new List<(Button Button, T Value)>();
+        foreach (var (text, value) in choices)
+        {
+            var b = Ui.Button(buttons, name + "_" + text.Replace(" ", ""), null, () => choose(value), label: text, fontSize: 20, plate: ChoiceOff);
+            made.Add((b, value));
+        }
+        // Shown afresh whenever the pop-up opens: the lit choice is the comic's setting.
+        row.gameObject.AddComponent<ReadingChoice>().refresh = () =>
+        {
+            foreach (var (b, value) in made)
+                if (b.targetGraphic is Image img) img.color = EqualityComparer<T>.Default.Equals(value, current()) ? ChoiceOn : ChoiceOff;
+        };
+    }
+
+    static readonly Color ChoiceOn = Ui.Rgba("#E8A33DFF");
+    static readonly Color ChoiceOff = Ui.Rgba("#3A4D66FF");
+
+    /// <summary>The page counter of one arrangement as a page box.</summary>
+    static PageBox MakePageBox(Text counter, ComicSceneController c)
+    {
+        var box = counter.gameObject.AddComponent<PageBox>();
+        box.controller = c;
+        box.plate = counter.transform.parent?.gameObject.GetComponent<Image>();
+        box.plateColor = box.plate?.color ?? Color.white;
+        counter.raycastTarget = true;
+        return box;
     }
 
     static Toggle SettingsToggle(RectTransform list, string name, string label, bool isOn)

@@ -52,7 +52,8 @@ public static class MenuSceneLayout
         rateHandler.MenuSceneController = c;
         rateHandler.rateUs = rateUs.gameObject;
         rateButton.onClick.AddListener(rateHandler.testClick);
-        MenuRow(menu, "AboutUsButton", "About us", "Ui/app_icon", () => c.ActivateObject(aboutUs.gameObject));
+        var about = MenuRow(menu, "AboutUsButton", "About us", "Ui/app_icon", () => c.ActivateObject(aboutUs.gameObject));
+        if (about.transform.Find("Icon")?.GetComponent<Image>() is { } aboutIcon) ComicIcon(aboutIcon);
         MenuRow(menu, "MoreAppsButton", "More apps", "Ui/social_web", () => c.ActivateObject(moreApps.gameObject));
 
         BuildRateUs(Body(rateUs));
@@ -162,15 +163,42 @@ public static class MenuSceneLayout
     /// <summary>The bundled comic's words; another comic's summary (or its writer) from its ComicInfo, when it has one.</summary>
     internal static string AboutText(ComicBook.Comic? comic) =>
         comic is { Identity: not null, HasCatalogue: false }
-            ? comic.Info?.Summary ?? (comic.Info?.Writer is { } writer ? "By " + writer : "")
+            ? comic.Info?.Summary ?? (comic.Info?.Writer is { } writer && Credits(comic).Length == 0 ? "By " + writer : "")
             : "Pelimor and his friends set out on an adventure, drawn page by page by a small crew who love comics. Say hello to us:";
+
+    /// <summary>Another comic's series, number, volume and writer as its ComicInfo gives them: "Wayfarers #3 · Volume 2", "Written by …".</summary>
+    internal static string Credits(ComicBook.Comic? comic)
+    {
+        if (comic is not { HasCatalogue: false, Info: { } info }) return "";
+        var lines = new List<string>();
+        var series = new List<string>();
+        // The series line only when it says more than the title above it.
+        if (info.Series is { } s && (info.Title is not null || info.Number is not null || info.Volume is not null))
+            series.Add(info.Number is { } n ? $"{s} #{n}" : s);
+        else if (info.Number is { } n && info.Series is null) series.Add("#" + n);
+        if (info.Volume is { } v) series.Add("Volume " + v);
+        if (series.Count > 0) lines.Add(string.Join(" \u00b7 ", series));
+        if (info.Writer is { } w) lines.Add("Written by " + w);
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>The comic's own picture: another comic's cover, else the bundled comic's icon.</summary>
+    static void ComicIcon(Image image)
+    {
+        if (ComicBook.Comic.Current?.LoadCoverSprite() is { } cover) image.sprite = cover;
+    }
 
     static void BuildAboutUs(RectTransform body)
     {
         Column(body);
-        Shrinks(Ui.Image(body, "AppIcon", "Ui/app_icon"), 150, 60).raycastTarget = false;
-        Ui.Text(body, "ComicTitle", ComicBook.Comic.Current?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 80);
-        Ui.Text(body, "AboutText", AboutText(ComicBook.Comic.Current), 23, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
+        var icon = Shrinks(Ui.Image(body, "AppIcon", "Ui/app_icon"), 150, 60);
+        icon.raycastTarget = false;
+        ComicIcon(icon);
+        var comic = ComicBook.Comic.Current;
+        Ui.Text(body, "ComicTitle", comic?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 64);
+        var credits = Credits(comic);
+        if (credits.Length > 0) Ui.Text(body, "ComicCredits", credits, 22, TextAnchor.MiddleCenter, Ink).Prefer(height: 56);
+        Ui.Text(body, "AboutText", AboutText(comic), 21, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
         var links = body.gameObject.AddComponent<KorvaneActionHelper>();
         var row = Ui.Panel(body, "SocialButtons").Prefer(height: 76);
         var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -193,22 +221,28 @@ public static class MenuSceneLayout
         reset.Prefer(height: 72);
     }
 
-    /// <summary>A row with the toggle's picture (its button) and its label; the controller fills both in at creation.</summary>
+    /// <summary>
+    /// A row with the toggle's picture and its label; the controller fills both in at creation. The whole row is
+    /// the button: a press on the label or anywhere on the row flips the setting, as one on the picture does.
+    /// </summary>
     static void SoundToggle<T>(RectTransform parent, string name, string onSprite, string offSprite) where T : Component, new()
     {
         var row = Ui.Panel(parent, name, Palette.Bar).Prefer(height: 84);
-        var toggle = Ui.Button(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
+        var rowButton = row.gameObject.AddComponent<Button>();
+        rowButton.targetGraphic = row.GetComponent<Image>();
+        var toggle = Ui.Image(row, "Toggle", onSprite).Anchor(0, 0.5f).Size(68, 68).Pos(12, 0);
+        toggle.raycastTarget = false;
         var label = Ui.Text(row, "Label", "", 28, TextAnchor.MiddleLeft, Palette.Text, bold: true).Fill(96, 0, 10, 0);
         var controller = toggle.gameObject.AddComponent<T>();
         switch (controller)
         {
             case AudioSettingsController a:
                 (a.soundOn, a.soundOff, a.text) = (Ui.Sprite(onSprite), Ui.Sprite(offSprite), label);
-                toggle.onClick.AddListener(a.OnToggleClick);
+                rowButton.onClick.AddListener(a.OnToggleClick);
                 break;
             case MusicSettingsController m:
                 (m.soundOn, m.soundOff, m.text) = (Ui.Sprite(onSprite), Ui.Sprite(offSprite), label);
-                toggle.onClick.AddListener(m.OnToggleClick);
+                rowButton.onClick.AddListener(m.OnToggleClick);
                 break;
         }
     }

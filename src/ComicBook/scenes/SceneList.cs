@@ -11,6 +11,8 @@ public static class SceneList
         new(MainManager.COMICS_SCENE_NAME, ComicsSceneLayout.Build),
         new(MainManager.MENU_SCENE_NAME, MenuSceneLayout.Build),
         new("ShopScene", ShopSceneLayout.Build),
+        new(OpeningScreens.SHELF_SCENE_NAME, ShelfSceneLayout.Build),
+        new(OpeningScreens.FILES_SCENE_NAME, FilesSceneLayout.Build),
     ];
 
     /// <summary>Installs the list and asks for the splash screen (built at the end of the next frame).</summary>

@@ -33,6 +33,8 @@ public static class ShopSceneLayout
         content.pivot = new Vector2(0.5f, 1);
         // The grid places its own tiles (a recycled list) and sets the content's height.
         var populate = content.gameObject.AddComponent<GridPopulateController>();
+        // A comic read right to left lists its pages that way too: each row from the right.
+        populate.rightToLeft = ReadingSettings.ForOpenComic(SpritesManager.FindOrCreate().sprites).RightToLeft;
         scroll.viewport = viewport;
         scroll.content = content;
 

@@ -27,6 +27,9 @@ public class GridPopulateController : Component
     public float spacing;
     public int columns = COLUMNS;
 
+    /// <summary>Rows run from the right (a comic read right to left).</summary>
+    public bool rightToLeft;
+
     /// <summary>Width ÷ height of the comic's pages; the tiles' pictures take this shape.</summary>
     public float pageAspect = 0.75f;
 
@@ -129,6 +132,7 @@ public class GridPopulateController : Component
     public Rect CellRect(int index)
     {
         int row = index / columns, col = index % columns;
+        if (rightToLeft) col = columns - 1 - col;
         return new Rect(spacing + col * (cellSizeX + spacing), paddingTop + row * RowStep, cellSizeX, cellSizeY);
     }
 

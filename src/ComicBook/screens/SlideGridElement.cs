@@ -63,7 +63,7 @@ public class SlideGridElement : Component
         }
         ColorUtility.TryParseHtmlString(LOCKED_COLOR, out maskedColor);
         var button = PictureButton?.gameObject.GetComponent<Image>();
-        if (button is not null) button.sprite = shopSceneController?.Thumbnail(shopSceneController.spritesManager?.defaultSprite);
+        if (button is not null) button.sprite = shopSceneController?.Thumbnail(shopSceneController.spritesManager?.LockedPicture);
         if (paddlockImage is not null) paddlockImage.color = Color.white;
         if (comicPage is not null) comicPage.color = maskedColor;
     }

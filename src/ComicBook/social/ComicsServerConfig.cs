@@ -21,7 +21,8 @@ namespace Korvane.ComicBook
         public static string ComicId
         {
             get => Volatile.Read(ref S.ServerComicId);
-            set => Volatile.Write(ref S.ServerComicId, global::ComicBook.ComicIdentity.IsValid(value) ? value : "");
+            // Any other comic's identity is sent, bounded, never dropped: without it its likes would land on the shipped comic's pages.
+            set => Volatile.Write(ref S.ServerComicId, string.IsNullOrEmpty(value) ? "" : global::ComicBook.ComicIdentity.Bound(value));
         }
 
         /// <summary>"comic=ID&amp;" to go before a request's other parameters, or nothing for the shipped comic.</summary>

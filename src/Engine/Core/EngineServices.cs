@@ -15,6 +15,9 @@ public sealed class EngineServices
 {
     internal Screen.State Screen { get; } = new();
     internal PlayerPrefs.State Prefs { get; } = new();
+
+    /// <summary>The file operations the stored settings' saves make (the disk unless a test puts its own here).</summary>
+    public SaveFiles SaveFiles { get => Prefs.Files; set => Prefs.Files = value ?? SaveFiles.Disk; }
     internal Resources.State Resources { get; } = new();
     internal UISystem.State UI { get; } = new();
     internal LayoutRebuilder.State Layout { get; } = new();

@@ -10,7 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed partial class Player
 {
-    static Player? _current;
+    // The player whose services the calling code reaches: set by a host on its loop's thread, and carried by the
+    // execution context into the work that thread starts (tasks, timers, threads), so a worker of one loop never
+    // reads another's state and a thread no loop started has none.
+    static readonly AsyncLocal<Player?> s_current = new();
     // Only components whose type overrides the step are listed: most UI components override neither, and a
     // call to an empty virtual per component per frame is most of the cost of a frame at rest.
     readonly List<Component?> _updates = new();
@@ -23,7 +26,7 @@ public sealed partial class Player
     bool _compactNeeded;
     int _mainThreadId;
 
-    public Player(IClock? clock = null)
+    internal Player(IClock? clock = null)
     {
         Clock = clock ?? new SystemClock();
         TimeState = new TimeState(Clock);
@@ -31,15 +34,28 @@ public sealed partial class Player
         Tasks = new TaskScheduler(this);
         Services = new EngineServices();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
     }
 
-    /// <summary>The running frame loop; one is made on first use when none was created.</summary>
-    public static Player Current => _current ??= new Player();
+    /// <summary>
+    /// The frame loop of the calling thread: the one a host made current there, or the one whose thread started the
+    /// work that is running. A thread with none gets an error rather than a new, empty loop whose state nobody sees.
+    /// </summary>
+    public static Player Current => s_current.Value ?? throw new InvalidOperationException(NoPlayerMessage);
 
-    internal static Player? CurrentOrNull => _current;
+    internal const string NoPlayerMessage =
+        "No frame loop on this thread: the engine's services (screen, stored settings, resources, input ...) belong "
+        + "to a host's frame loop and are reached from its thread or from work that thread started. Create the host "
+        + "(DesktopHost, TestHost) first, or hand the worker its player.";
+
+    internal static Player? CurrentOrNull => s_current.Value;
+
+    /// <summary>Makes <paramref name="player"/> the calling thread's (and the work it starts); only a host does this.</summary>
+    internal static void MakeCurrent(Player? player) => s_current.Value = player;
 
     public IClock Clock { get; }
+
+    /// <summary>The host that made this loop.</summary>
+    internal LoopHost? Host { get; init; }
 
     /// <summary>All engine state of this frame loop (what the static facades read).</summary>
     public EngineServices Services { get; }
@@ -61,7 +77,7 @@ public sealed partial class Player
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Makes the calling thread the frame loop's thread (for a loop started on another thread).</summary>
-    public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Queues work from any thread to run on the frame loop at step 2 of the next frame.</summary>
     public void Post(Action action)
@@ -76,7 +92,6 @@ public sealed partial class Player
     public void RunFrame()
     {
         if (HasQuit) return;
-        _current = this;
         BeginPacedFrame();
         TimeState.BeginFrame();
 

@@ -127,11 +127,15 @@ public static class TextureCache
     public static void WaitForDecodes(TimeSpan? timeout = null) => DecodeQueue.WaitIdle(timeout ?? TimeSpan.FromSeconds(30));
 }
 
-/// <summary>A few background threads decoding pictures, most recently requested first (what is on screen now).</summary>
+/// <summary>
+/// A few background threads decoding pictures, most recently requested first (what is on screen now). The threads
+/// are shared by every frame loop of the process (they are the machine's cores, not a loop's state); each request
+/// carries the loop that asked for it, whose budget the picture counts against and which is woken when it arrives.
+/// </summary>
 internal static class DecodeQueue
 {
     static readonly object Gate = new();
-    static readonly LinkedList<Texture2D> Queue = new();
+    static readonly LinkedList<(Texture2D Texture, Player? Owner)> Queue = new();
     internal static readonly int MaxWorkers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
     static int _workers, _busy;
 
@@ -139,11 +143,12 @@ internal static class DecodeQueue
     {
         lock (Gate)
         {
-            Queue.AddFirst(t);
+            Queue.AddFirst((t, Player.CurrentOrNull));
             if (_workers < MaxWorkers && _workers - _busy < Queue.Count)
             {
                 _workers++;
-                new Thread(Work) { IsBackground = true, Name = "Picture decoder", Priority = ThreadPriority.BelowNormal }.Start();
+                // Started without the caller's context: a worker outlives the loop that started it.
+                new Thread(Work) { IsBackground = true, Name = "Picture decoder", Priority = ThreadPriority.BelowNormal }.UnsafeStart();
             }
             Monitor.PulseAll(Gate);
         }
@@ -154,6 +159,7 @@ internal static class DecodeQueue
         while (true)
         {
             Texture2D t;
+            Player? owner;
             lock (Gate)
             {
                 while (Queue.Count == 0)
@@ -163,16 +169,18 @@ internal static class DecodeQueue
                         Monitor.PulseAll(Gate);
                         return;
                     }
-                t = Queue.First!.Value;
+                (t, owner) = Queue.First!.Value;
                 Queue.RemoveFirst();
                 _busy++;
             }
+            Player.MakeCurrent(owner);
             try { t.DecodeQueued(); StartupTrace.Mark("first picture decoded"); }
             catch (Exception e) { Log.Error($"Picture decoding failed: {e}"); }
             finally
             {
                 // A picture that arrived (or failed) is a change an idle frame loop must wake up for.
-                Player.CurrentOrNull?.RequestFrame();
+                owner?.RequestFrame();
+                Player.MakeCurrent(null);
                 lock (Gate)
                 {
                     _busy--;

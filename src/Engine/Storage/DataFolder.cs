@@ -131,6 +131,9 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk takes the file and refuses its byte: the probe must not stay behind as a stray.
+            try { File.Delete(probe); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return $"the folder cannot be written ({e.Message})";
         }
     }
@@ -146,7 +149,9 @@ public sealed class DataFolder : IDisposable
             foreach (var folder in folders.ToList())
                 foreach (var file in Directory.EnumerateFiles(folder, "." + fileName + ".*"))
                 {
-                    if (!AtomicFile.IsTempName(System.IO.Path.GetFileName(file), fileName) || FileKinds.Of(file) != FileKind.Regular) continue;
+                    var name = System.IO.Path.GetFileName(file);
+                    if (!AtomicFile.IsTempName(name, fileName) && !AtomicFile.IsTempName(name, fileName + PlayerPrefs.JournalSuffix)) continue;
+                    if (FileKinds.Of(file) != FileKind.Regular) continue;
                     File.Delete(file);
                     Log.Info($"Removed {file}, left by a save that did not finish.");
                 }

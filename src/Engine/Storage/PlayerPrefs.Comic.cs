@@ -25,38 +25,15 @@ public static partial class PlayerPrefs
         lock (Gate)
         {
             CloseComicLocked();
+            path = System.IO.Path.GetFullPath(path);
             _comicPath = path;
             _comicKeys = new HashSet<string>(keys, StringComparer.Ordinal);
             foreach (var key in _comicKeys)
                 if (Values.Remove(key, out var v)) SetAside[key] = v;
 
             // The comic's file is read through the same reader as the main one, then only its keys are kept.
-            var main = new Dictionary<string, object>(Values, StringComparer.Ordinal);
-            Values.Clear();
-            if (File.Exists(path))
-            {
-                try
-                {
-                    ReadFile(path);
-                }
-                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
-                {
-                    Values.Clear();
-                    try
-                    {
-                        File.Move(path, path + ".bad", overwrite: true);
-                        Log.Warning($"Stored settings file {path} could not be read ({e.Message}); moved it aside to {path}.bad and started this comic afresh.");
-                    }
-                    catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                    {
-                        Log.Warning($"Stored settings file {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting this comic afresh.");
-                    }
-                }
-            }
-            var comic = Values.Where(kv => _comicKeys.Contains(kv.Key)).ToList();
-            Values.Clear();
-            foreach (var (k, v) in main) Values[k] = v;
-            foreach (var (k, v) in comic) Values[k] = v;
+            foreach (var (k, v) in ReadStored(path, " (the comic's)"))
+                if (_comicKeys.Contains(k)) Values[k] = v;
         }
     }
 
@@ -80,9 +57,7 @@ public static partial class PlayerPrefs
     static IEnumerable<KeyValuePair<string, object>> MainFileValues() =>
         _comicKeys is null ? Values : Values.Where(kv => !_comicKeys.Contains(kv.Key)).Concat(SetAside);
 
-    static void SaveComic()
-    {
-        if (_comicPath is null || _comicKeys is null) return;
-        AtomicFile.WriteAllText(_comicPath, Serialize(Values.Where(kv => _comicKeys.Contains(kv.Key))));
-    }
+    /// <summary>The open comic's file and what a save writes there; null when no comic file is open.</summary>
+    static (string Path, string Text)? ComicText() =>
+        _comicPath is null || _comicKeys is null ? null : (_comicPath, Serialize(Values.Where(kv => _comicKeys.Contains(kv.Key))));
 }

@@ -18,6 +18,11 @@ public static partial class PlayerPrefs
         public string? ComicPath;
         public HashSet<string>? ComicKeys;
         public readonly Dictionary<string, object> SetAside = new(StringComparer.Ordinal);
+        /// <summary>What each stored file holds as far as this process knows (null: no file), so a save writes only what changed.</summary>
+        public readonly Dictionary<string, string?> OnDisk = new(StringComparer.Ordinal);
+        /// <summary>The journal found at open: the last save of every file it names.</summary>
+        public Dictionary<string, JournalEntry>? Journal;
+        public SaveFiles Files = SaveFiles.Disk;
     }
 
     static State S => Player.Current.Services.Prefs;
@@ -30,72 +35,187 @@ public static partial class PlayerPrefs
     public static string? FilePath => _path;
 
     /// <summary>Loads the store from <paramref name="path"/> (null: memory only, nothing on disk).</summary>
+    /// <remarks>
+    /// A save that was cut short is finished first, from the journal beside the file. A file that cannot be read is
+    /// moved aside as <c>.bad</c>; one with a value that cannot be held is copied there before it can be rewritten
+    /// without it. Either way what the last save wrote comes back from the journal where it has it.
+    /// </remarks>
     public static void Open(string? path)
     {
         lock (Gate)
         {
             CloseComicLocked();
             Values.Clear();
-            _path = path;
-            if (path is null) return;
-            var kind = FileKinds.Of(path);
-            if (kind == FileKind.Missing) return;
-            if (kind == FileKind.Directory)
-            {
-                // Never moved: it may hold someone's files. Saving cannot work either; start-up checks for that first.
-                Log.Warning($"Stored settings file {path} is a folder; starting afresh without changing it.");
-                return;
-            }
-            try
-            {
-                ReadFile(path);
-            }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
-            {
-                Values.Clear();
-                var bad = path + ".bad";
-                try
-                {
-                    File.Move(path, bad, overwrite: true);
-                    Log.Warning($"Stored settings file {path} could not be read ({e.Message}); moved it aside to {bad} and started afresh.");
-                }
-                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Stored settings file {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting afresh without changing it.");
-                }
-            }
+            S.OnDisk.Clear();
+            S.Journal = null;
+            _path = path is null ? null : System.IO.Path.GetFullPath(path);
+            if (_path is null) return;
+            S.Journal = ReadJournal(_path);
+            FinishCutShortSave(_path);
+            foreach (var (k, v) in ReadStored(_path, "")) Values[k] = v;
         }
     }
 
-    static void ReadFile(string path)
+    /// <summary>
+    /// The values stored in <paramref name="path"/>, read with the damage rules above; <paramref name="what"/> is said
+    /// in the messages after "Stored settings file".
+    /// </summary>
+    static Dictionary<string, object> ReadStored(string path, string what)
     {
-        // A pipe or a device in the file's place is refused before it is opened (reading one would wait for ever).
-        var root = JsonNode.Parse(FileKinds.ReadRegularText(path)) as JsonObject
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing)
+        {
+            S.OnDisk[path] = null;
+            return [];
+        }
+        if (kind == FileKind.Directory)
+        {
+            // Never moved: it may hold someone's files. Saving cannot work either; start-up checks for that first.
+            Log.Warning($"Stored settings file {path} is a folder; starting afresh without changing it.");
+            return [];
+        }
+        var last = LastSaved(path);
+        string text;
+        try
+        {
+            // A pipe or a device in the file's place is refused before it is opened (reading one would wait for ever).
+            text = FileKinds.ReadRegularText(path);
+            var dropped = new List<string>();
+            var values = Parse(text, dropped);
+            S.OnDisk[path] = text;
+            if (dropped.Count > 0)
+            {
+                // The file will be rewritten without what was dropped: its bytes are kept first.
+                var kept = KeepAside(path, move: false);
+                var lastValues = last is null ? null : TryParse(last);
+                foreach (var message in dropped)
+                {
+                    var key = message[..message.IndexOf('\0')];
+                    var why = message[(key.Length + 1)..];
+                    var keptNote = kept is null ? "" : $"; the file as it was is kept as {kept}";
+                    if (lastValues is not null && lastValues.TryGetValue(key, out var good))
+                    {
+                        values[key] = good;
+                        Log.Warning($"Stored setting '{key}' in {path}: {why}; restored the value of the last save{keptNote}.");
+                    }
+                    else
+                    {
+                        Log.Warning($"Stored setting '{key}' ignored: {why}; it reads as absent{keptNote}.");
+                    }
+                }
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+        {
+            var lastValues = last is null ? null : TryParse(last);
+            var aside = KeepAside(path, move: true);
+            if (aside is null)
+            {
+                Log.Warning($"Stored settings file {path}{what} could not be read ({e.Message}) nor moved aside; starting afresh without changing it.");
+                return [];
+            }
+            S.OnDisk[path] = null;
+            if (lastValues is null)
+            {
+                Log.Warning($"Stored settings file {path}{what} could not be read ({e.Message}); moved it aside to {aside} and started afresh.");
+                return [];
+            }
+            // Put back at once: the journal is rewritten by the next save, which may come after a crash.
+            try
+            {
+                AtomicFile.WriteAllText(S.Files, path, last!);
+                S.OnDisk[path] = last;
+            }
+            catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException) { }
+            Log.Warning($"Stored settings file {path}{what} could not be read ({e.Message}); moved it aside to {aside} and restored the last save.");
+            return lastValues;
+        }
+    }
+
+    /// <summary>
+    /// Copies (or moves) a damaged file to <c>.bad</c> beside it, or <c>.bad.2</c> ... when an earlier, different one
+    /// is there, so no damaged file's bytes are lost to a later one. The name used, or null when it could not be done.
+    /// </summary>
+    static string? KeepAside(string path, bool move)
+    {
+        try
+        {
+            byte[]? bytes = null;
+            for (int n = 1; n <= 9; n++)
+            {
+                var bad = path + ".bad" + (n == 1 ? "" : "." + n);
+                var kind = FileKinds.Of(bad);
+                if (kind == FileKind.Regular && n < 9)
+                {
+                    // The same damage seen again (a run that ended before it saved) keeps the copy it already has.
+                    bytes ??= FileKinds.Of(path) == FileKind.Regular ? File.ReadAllBytes(path) : null;
+                    if (bytes is null || !File.ReadAllBytes(bad).AsSpan().SequenceEqual(bytes)) continue;
+                    if (move) File.Delete(path);
+                    return bad;
+                }
+                if (kind is not FileKind.Missing and not FileKind.Regular) continue;
+                if (move) File.Move(path, bad, overwrite: true);
+                else File.Copy(path, bad, overwrite: true);
+                return bad;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep a copy of {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    static Dictionary<string, object>? TryParse(string text)
+    {
+        try
+        {
+            var dropped = new List<string>();
+            var values = Parse(text, dropped);
+            return dropped.Count == 0 ? values : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The values of a stored file. A value its type cannot hold is one damaged value: it is left out and named in
+    /// <paramref name="dropped"/> ("key\0why"), so the rest of the reader's progress stays. Anything else that is not
+    /// ours throws, and the caller sets the whole file aside.
+    /// </summary>
+    static Dictionary<string, object> Parse(string text, List<string> dropped)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
             ?? throw new InvalidDataException("the file does not hold a JSON object");
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject entry || entry["type"]?.GetValue<string>() is not string type || entry["value"] is not JsonNode value)
                 throw new InvalidDataException($"entry '{key}' has no type and value");
             object? read = type switch
             {
-                "int" => ReadNumber(key, value, d => d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d), d => (object)(int)d),
-                "float" => ReadNumber(key, value, d => float.IsFinite((float)d), d => (object)(float)d),
+                "int" => ReadNumber(key, value, d => d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d), d => (object)(int)d, dropped),
+                "float" => ReadNumber(key, value, d => float.IsFinite((float)d), d => (object)(float)d, dropped),
                 "string" => value.GetValue<string>(),
                 _ => throw new InvalidDataException($"entry '{key}' has unknown type '{type}'"),
             };
-            if (read is not null) Values[key] = read;
+            if (read is not null) values[key] = read;
         }
+        return values;
     }
 
-    // A number its type cannot hold (1e39 as a float would become infinity, which no save can write) is one damaged
-    // value: it reads as absent, so the rest of the reader's progress stays. A value that is not a number at all
-    // means the file is not ours, and the caller sets the whole file aside.
-    static object? ReadNumber(string key, JsonNode value, Func<double, bool> fits, Func<double, object> convert)
+    // A number its type cannot hold (1e39 as a float would become infinity, which no save can write) is dropped; a
+    // value that is not a number at all means the file is not ours.
+    static object? ReadNumber(string key, JsonNode value, Func<double, bool> fits, Func<double, object> convert, List<string> dropped)
     {
         if (value.GetValueKind() != JsonValueKind.Number)
             throw new InvalidDataException($"entry '{key}' is not a number");
         if (value.AsValue().TryGetValue<double>(out var d) && double.IsFinite(d) && fits(d)) return convert(d);
-        Log.Warning($"Stored setting '{key}' ignored: {value.ToJsonString()} does not fit its type.");
+        dropped.Add(key + "\0" + value.ToJsonString() + " does not fit its type");
         return null;
     }
 
@@ -142,15 +262,19 @@ public static partial class PlayerPrefs
         lock (Gate) Values.Clear();
     }
 
-    /// <summary>Writes every value to disk: temporary file, flushed, renamed over the old file, folder flushed.</summary>
+    /// <summary>
+    /// Writes every value to disk as one commit: the journal first (every file of the save, whole), then each file
+    /// that changed (temporary file, flushed, renamed over the old one, folder flushed). A process killed at any
+    /// instant leaves the files of the last commit or of this one, once the next start has finished it from the journal.
+    /// </summary>
     public static void Save()
     {
         lock (Gate)
         {
             if (_path is null) return;
-            var text = Serialize();
-            AtomicFile.WriteAllText(_path, text);
-            SaveComic();
+            var files = new List<(string Path, string Text)> { (_path, Serialize()) };
+            if (ComicText() is { } comic) files.Add(comic);
+            Commit(files);
         }
     }
 

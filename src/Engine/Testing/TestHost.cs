@@ -5,30 +5,37 @@ namespace Engine.Testing;
 
 /// <summary>
 /// A headless frame loop for tests: a fresh <see cref="Player"/> on a manual clock, a screen of the given size,
-/// stored settings in memory, and the UI drawn to a <see cref="RecordingGraphics"/>.
+/// stored settings in memory, and the UI drawn to a <see cref="RecordingGraphics"/>. The loop runs on the thread that
+/// calls <see cref="RunFrames"/>; the player is current in the code that made the host.
 /// </summary>
-public sealed partial class TestHost : IDisposable
+public sealed partial class TestHost : LoopHost, IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
 
     /// <summary>A new frame loop, which brings fresh engine state of its own (nothing from an earlier host remains).</summary>
-    public TestHost(int width = 540, int height = 960)
+    public TestHost(int width = 540, int height = 960) : this(new ManualClock())
     {
-        Clock = new ManualClock();
-        Player = new Player(Clock);
         Screen.SetSize(width, height);
-        Graphics = new RecordingGraphics();
         UIRenderer.Device = Graphics;
         UISystem.Ensure();
     }
 
-    public Player Player { get; }
+    TestHost(ManualClock clock) : base(clock)
+    {
+        Clock = clock;
+        Graphics = new RecordingGraphics();
+    }
+
+    /// <summary>A bare frame loop on <paramref name="clock"/>: no screen size, drawing device or UI set up.</summary>
+    public static TestHost Bare(ManualClock? clock = null) => new(clock ?? new ManualClock());
+
     public ManualClock Clock { get; }
     public RecordingGraphics Graphics { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames, advancing the clock by <paramref name="dt"/> before each.</summary>
     public void RunFrames(int frames, float dt = DefaultFrameTime)
     {
+        MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(dt);
@@ -55,6 +62,7 @@ public sealed partial class TestHost : IDisposable
 
     public void Dispose()
     {
+        MakeCurrent();
         if (ReferenceEquals(UIRenderer.Device, Graphics)) UIRenderer.Device = null;
     }
 }

@@ -14,6 +14,9 @@ public sealed class ComicFixtures : IDisposable
     public string AppDir => Path.Combine(Root, "app");
     public string DataDir => Path.Combine(Root, "data");
 
+    // The frame loop the fixture's start-ups run in: the test's, or one of its own when the test has none yet.
+    readonly Engine.LoopHost _loop = Engine.LoopHost.Current ?? Engine.Testing.TestHost.Bare();
+
     public ComicFixtures()
     {
         Directory.CreateDirectory(AppDir);
@@ -84,6 +87,7 @@ public sealed class ComicFixtures : IDisposable
 
     public void Dispose()
     {
+        _loop.MakeCurrent(); // the test framework may call this outside the test's flow
         Comic.Current?.Dispose();
         Comic.Current = null;
         Engine.PlayerPrefs.Open(null);

@@ -101,4 +101,68 @@ public sealed class ComicProgressTests : IDisposable
         Assert.True(ComicIdentity.IsValid(first), first);
         Assert.Equal(first, moved);   // the same comic wherever it lies
     }
+
+    [Theory]
+    [InlineData(300, 0)]
+    [InlineData(0, 250)]
+    public void An_identity_stays_within_64_safe_characters_whatever_ComicInfo_holds(int gtinDigits, int seriesLength)
+    {
+        var gtin = string.Concat(Enumerable.Range(0, gtinDigits).Select(i => (char)('0' + i * 7 % 10)));
+        var series = new string('S', seriesLength) + " / ../ ünï";
+        var info = gtinDigits > 0 ? $"<GTIN>{gtin}</GTIN>" : $"<Series>{series}</Series>";
+        var other = gtinDigits > 0 ? $"<GTIN>{gtin[..^1]}9</GTIN>" : $"<Series>{series}!</Series>";
+        var id = _fx.Start(_fx.Archive("a.cbz", [("1.jpg", Jpeg(30, 45)), ("ComicInfo.xml", ComicInfoXml(info))])).ComicId!;
+        var differs = _fx.Start(_fx.Archive("b.cbz", [("1.jpg", Jpeg(30, 45)), ("ComicInfo.xml", ComicInfoXml(other))])).ComicId!;
+
+        Assert.True(ComicIdentity.IsValid(id), id);
+        Assert.StartsWith(gtinDigits > 0 ? "gtin-" + gtin[..40] + "-" : "series-sss", id);
+        Assert.NotEqual(id, differs);   // the whole value is hashed in, not only what fits
+    }
+
+    [Fact]
+    public async Task A_comic_with_a_300_digit_GTIN_buys_saves_quits_and_its_likes_go_to_its_own_pages()
+    {
+        var gtin = string.Concat(Enumerable.Range(0, 300).Select(i => (char)('1' + i % 9)));
+        var cbz = _fx.Archive("long.cbz", [.. Enumerable.Range(1, 20).Select(i => ($"{i:00}.jpg", (byte[]?)Jpeg(30, 45, (byte)i))),
+            ("ComicInfo.xml", ComicInfoXml($"<GTIN>{gtin}</GTIN>"))]);
+        string id;
+        using (var h = Social.SocialHarness.WithServer())
+        {
+            var start = _fx.Start(cbz);
+            Assert.Equal(0, start.ExitCode);
+            id = start.ComicId!;
+            AppStartup.Wire(start);
+            AdsManager.Settings = new AdsSettings();
+            try
+            {
+                Assert.Equal(id, Korvane.ComicBook.ComicsServerConfig.ComicId);
+                h.StartToReadingScreen();
+                h.GoToPage(1);
+                h.App.Host.Tap(h.Screen.LikeButtonPortrait.gameObject);
+                h.RunUntil(() => h.Pages[1].likesCount == 1, "the like answer");
+
+                h.GoToPage(14);
+                h.Controller.OnLockedImageClicked(h.Pages[14]);
+                h.App.RunFrames(3);
+                Economy.EconomyFixture.PressPositive(h.App);
+                Assert.True(h.Pages[14].isUnlocked);
+                h.App.Player.DoQuit();
+
+                Assert.DoesNotContain(h.App.Log.Entries, e => e.Level == LogLevel.Error);
+                using var http = new HttpClient();
+                var mine = await http.GetStringAsync(h.BaseAddress + "/api/v1/pictures?sort=picture_id&comic=" + id);
+                var shipped = await http.GetStringAsync(h.BaseAddress + "/api/v1/pictures?sort=picture_id");
+                Assert.Contains("\"likes_count\":1", mine.Replace(" ", ""));
+                Assert.DoesNotContain("\"likes_count\":1", shipped.Replace(" ", ""));
+            }
+            finally
+            {
+                Korvane.ComicBook.ComicsServerConfig.ComicId = "";
+            }
+        }
+
+        Assert.True(File.Exists(Path.Combine(_fx.DataDir, AppStartup.ComicsFolderName, id, AppStartup.PrefsFileName)));
+        _fx.Start(cbz);
+        Assert.Equal((15, 200), (PlayerPrefsHelper.GetNumberOfUnlockedSlides(), PlayerPrefsHelper.GetNumberOfDiamonds()));
+    }
 }

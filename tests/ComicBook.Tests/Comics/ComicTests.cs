@@ -126,16 +126,37 @@ public sealed class ComicTests : IDisposable
     }
 
     [Fact]
-    public void The_about_panel_names_the_comic_and_tells_its_summary()
+    public void The_about_panel_shows_what_ComicInfo_gives_under_the_comics_own_cover()
     {
         using var app = new AppHarness();
-        var start = _fx.Start(_fx.Archive("x.cbz", [("1.jpg", Jpeg(30, 45)), ("ComicInfo.xml", ComicInfoXml("<Title>The Long Way</Title><Summary>Two friends walk far.</Summary>"))]));
+        var info = "<Title>The Long Way</Title><Series>Wayfarers</Series><Number>3</Number><Volume>2</Volume><Writer>A. Penwright</Writer><Summary>Two friends walk far.</Summary>";
+        var start = _fx.Start(_fx.Archive("x.cbz", [("2.jpg", Jpeg(30, 45)), ("1.jpg", Jpeg(31, 45)), ("ComicInfo.xml", ComicInfoXml(info))]));
         Assert.Equal("The Long Way", start.Title);
         var menu = Economy.EconomyFixture.OpenMenu(app);
         menu.AboutUs!.SetActive(true);
         app.RunFrames(2);
 
-        Assert.Equal("The Long Way", app.Find("ComicTitle").GetComponent<Engine.UI.Text>()!.text);
-        Assert.Equal("Two friends walk far.", app.Find("AboutText").GetComponent<Engine.UI.Text>()!.text);
+        string TextOf(string name) => app.Find(name).GetComponent<Engine.UI.Text>()!.text;
+        Assert.Equal("The Long Way", TextOf("ComicTitle"));
+        Assert.Equal("Wayfarers #3 \u00b7 Volume 2\nWritten by A. Penwright", TextOf("ComicCredits"));
+        Assert.Equal("Two friends walk far.", TextOf("AboutText"));
+        // The cover (its first page) in place of the bundled comic's fox, in the panel and on the menu's row.
+        var cover = Comic.Current!.LoadPageSprite("1.jpg")!;
+        Assert.Same(cover, app.Find("AppIcon").GetComponent<Engine.UI.Image>()!.sprite);
+        Assert.Same(cover, app.Find("AboutUsButton").transform.Find("Icon")!.GetComponent<Engine.UI.Image>()!.sprite);
+    }
+
+    [Fact]
+    public void Another_comics_locked_pages_show_its_cover_under_the_lock()
+    {
+        using var app = new AppHarness();
+        Assert.Equal(0, _fx.Start(_fx.Archive("locked.cbz", Enumerable.Range(1, 4).Select(i => ($"{i}.jpg", (byte[]?)Jpeg(30 + i, 45))))).ExitCode);
+        var reader = Economy.EconomyFixture.OpenReader(app, 0, unlocked: 2, page: 1);
+        app.RunFrames(2);
+
+        var cover = Comic.Current!.LoadPageSprite("1.jpg")!;
+        Assert.Same(cover, reader.PictureOf(2));                                 // the first locked page
+        Assert.Same(reader.spritesManager!.sprites[1], reader.PictureOf(1));     // an unlocked page shows itself
+        Assert.NotSame(reader.spritesManager.defaultSprite, cover);
     }
 }

@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
+using ComicBook.Tests.Comics;
+using Xunit.Abstractions;
 
 namespace ComicBook.Tests.Economy;
 
 /// <summary>
-/// Kills a real process of the app in the middle of buying pages, again and again, and checks that what it
-/// restarts with is always a whole state: balance, unlocked-pages count and page flags agree.
+/// Kills (SIGKILL) a real process of the app again and again while it buys pages and watches rewarded adverts, in the
+/// bundled comic, a CBZ and a folder comic, and checks what the next start finds: every purchase it reported and every
+/// reward it showed is there, the one in flight is all there or not at all, and the balance, the unlocked-pages count
+/// and the page flags agree. The stored files are whole JSON after every kill.
 /// </summary>
-public sealed class PurchaseDurabilityTests : IDisposable
+public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("purchase-kill").FullName;
+    readonly ComicFixtures _fx = new();
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _fx.Dispose();
 
     static string HarnessDll
     {
@@ -28,75 +31,166 @@ public sealed class PurchaseDurabilityTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_kill_at_any_moment_leaves_the_state_before_or_after_a_purchase()
+    public enum Kind { Bundled, Cbz, Folder }
+
+    (string? Content, int Pages) Comic(Kind kind)
     {
-        var random = new Random(7);
-        var deadline = Stopwatch.StartNew();
-        int kills = 0, lastCount = 14;
-        bool done = false;
-        while (!done && deadline.Elapsed < TimeSpan.FromSeconds(90))
+        const int pages = 160;
+        var files = Enumerable.Range(1, pages).Select(i => ($"p{i:000}.jpg", ComicFixtures.Jpeg(16, 24, (byte)i))).ToList();
+        return kind switch
         {
-            var (finished, printed) = RunAndKill(random.Next(0, 3), random.Next(0, 12));
-            var (diamonds, count, flags) = ReadState();
-            // Every purchase it reported before the kill is on disk; at most the one in flight is not.
-            Assert.InRange(count, Math.Max(lastCount, printed), printed + 1);
-            Assert.Equal(Seed - 100 * (count - 14), diamonds);
-            Assert.Equal(count, flags);
-            lastCount = count;
-            if (finished) done = true;
-            else kills++;
-        }
-        Assert.True(kills >= 3, $"only {kills} kills landed before the purchases ran out");
-        Assert.True(lastCount > 14, "no purchase survived");
+            Kind.Bundled => (null, 40),
+            Kind.Cbz => (_fx.Archive("comic.cbz", files.Select(f => (f.Item1, (byte[]?)f.Item2))), pages),
+            _ => (_fx.Folder("comic", files), pages),
+        };
     }
 
-    const int Seed = 100 * (40 - 14);
+    /// <summary>One data folder, and what its process had shown before it was last killed.</summary>
+    sealed class Lane(string dir, int seed)
+    {
+        public string Dir { get; } = dir;
+        public int Unlocked = -1, Rewards;
+        public bool Buying, Watching;
+        public int Kills, KilledBuying, KilledWatching;
+        public readonly Random Random = new(seed);
+    }
 
-    (bool Finished, int LastPrinted) RunAndKill(int purchases, int delayMs)
+    /// <summary>What a start found stored: the state every check is made on.</summary>
+    record Ready(int Unlocked, int Diamonds, int Flags, int Prefix);
+
+    /// <summary>
+    /// Starts the app on <paramref name="lane"/>'s folder, checks what it found against what the run before it had
+    /// shown, then kills it after <paramref name="delayMs"/> (or, with a gap, as soon as it waits in one).
+    /// </summary>
+    void RunOnce(Lane lane, string? content, int pages, int delayMs, int gapMs = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", HarnessDll, "buy", "--data-dir", _dir }) info.ArgumentList.Add(a);
+        List<string> args = ["exec", HarnessDll, "play", "--data-dir", lane.Dir, "--seed", lane.Random.Next().ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        if (content is not null) args.AddRange(["--content", content]);
+        args.Add(gapMs > 0 ? "--gap" : "--adverts");
+        if (gapMs > 0) args.Add(gapMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var a in args) info.ArgumentList.Add(a);
+
         using var p = Process.Start(info)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
-        int printed = -1;
-        bool finished = false;
-        var ready = new ManualResetEventSlim();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            if (e.Data.StartsWith("ready ", StringComparison.Ordinal))
-            {
-                printed = int.Parse(e.Data[6..]);
-                ready.Set();
-            }
-            else if (e.Data.StartsWith("bought ", StringComparison.Ordinal)) printed = int.Parse(e.Data[7..]);
-            else if (e.Data == "done") finished = true;
-        };
+        Ready? ready = null;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         p.BeginOutputReadLine();
-        Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the app did not start");
-        // Let a few purchases through, then kill a few milliseconds into the next one (or its save).
-        int from = Volatile.Read(ref printed);
-        var wait = Stopwatch.StartNew();
-        while (!p.HasExited && Volatile.Read(ref printed) < from + purchases && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
-        Thread.Sleep(delayMs);
-        if (!p.HasExited) p.Kill();
+
+        // Every line from "ready" on is applied to the lane in order; the kill comes while they keep coming.
+        var clock = Stopwatch.StartNew();
+        bool killed = false;
+        void Apply(string line)
+        {
+            var parts = line.Split(' ');
+            switch (parts[0])
+            {
+                case "ready":
+                    ready = new Ready(int.Parse(parts[1]), int.Parse(parts[2]), int.Parse(parts[3]), int.Parse(parts[4]));
+                    Check(lane, ready, pages);
+                    clock.Restart();
+                    break;
+                case "buying": lane.Buying = true; break;
+                case "bought": lane.Buying = false; lane.Unlocked = int.Parse(parts[1]); break;
+                case "watching": lane.Watching = true; break;
+                case "shown": lane.Watching = false; lane.Rewards++; break;
+                case "gap":
+                    if (!killed) { p.Kill(); killed = true; }
+                    break;
+                default: break;   // the app's log
+            }
+        }
+        while (!killed)
+        {
+            if (lines.TryTake(out var line, 5)) Apply(line);
+            else if (p.HasExited) Assert.Fail($"the app ended by itself ({p.ExitCode}): {errors}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start or stalled: " + errors);
+            if (ready is not null && gapMs == 0 && clock.ElapsedMilliseconds >= delayMs)
+            {
+                p.Kill();
+                killed = true;
+            }
+        }
         p.WaitForExit();
-        return (finished, printed);
+        // What it printed before it died still counts: a reward on screen must be on disk.
+        while (lines.TryTake(out var rest)) Apply(rest);
+        lane.Kills++;
+        if (lane.Buying) lane.KilledBuying++;
+        if (lane.Watching) lane.KilledWatching++;
+
+        // Never a torn file, whatever instant the kill came at.
+        foreach (var file in Directory.EnumerateFiles(lane.Dir, "prefs.json*", SearchOption.AllDirectories))
+            if (!file.EndsWith(".tmp", StringComparison.Ordinal))
+                JsonNode.Parse(File.ReadAllText(file));
     }
 
-    (int Diamonds, int Count, int Flags) ReadState()
+    static int Seed(int pages) => 100 * (pages - 14);
+
+    /// <summary>What a start found, against what the killed run had shown.</summary>
+    static void Check(Lane lane, Ready found, int pages)
     {
-        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "prefs.json")))!;
-        int diamonds = (int)root[PlayerPrefsHelper.DIAMONDS_COUNT_KEY]!["value"]!;
-        int count = (int)root[PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY]!["value"]!;
-        var xml = (string)root[PlayerPrefsHelper.SAVE_DATA_KEY]!["value"]!;
-        var flags = Regex.Matches(xml, "<isUnlocked>(true|false)</isUnlocked>").Select(m => m.Groups[1].Value == "true").ToList();
-        Assert.Equal(40, flags.Count);
-        // The unlocked pages are the beginning of the catalogue.
-        int unlocked = flags.TakeWhile(f => f).Count();
-        Assert.Equal(unlocked, flags.Count(f => f));
-        return (diamonds, count, unlocked);
+        // The page flags are the count's prefix: the list and the count were stored together.
+        Assert.Equal(found.Unlocked, found.Flags);
+        Assert.Equal(found.Unlocked, found.Prefix);
+        // Every diamond is accounted for: the seed, plus 100 per reward stored, less 100 per page bought.
+        var rewardsTimes100 = found.Diamonds - Seed(pages) + 100 * (found.Unlocked - 14);
+        Assert.True(rewardsTimes100 % 100 == 0 && rewardsTimes100 >= 0, $"a balance of {found.Diamonds} with {found.Unlocked} pages is no whole state");
+        int rewards = rewardsTimes100 / 100;
+        if (lane.Unlocked < 0)
+        {
+            Assert.Equal((14, 0), (found.Unlocked, rewards));
+        }
+        else
+        {
+            // What was shown is there; of what was in flight, all or nothing.
+            Assert.InRange(found.Unlocked, lane.Unlocked, lane.Unlocked + (lane.Buying ? 1 : 0));
+            Assert.InRange(rewards, lane.Rewards, lane.Rewards + (lane.Watching ? 1 : 0));
+        }
+        (lane.Unlocked, lane.Rewards, lane.Buying, lane.Watching) = (found.Unlocked, rewards, false, false);
+    }
+
+    [Theory]
+    [InlineData(Kind.Cbz, 5, 40)]
+    [InlineData(Kind.Folder, 2, 20)]
+    [InlineData(Kind.Bundled, 2, 20)]
+    public async Task Random_kills_while_buying_and_watching_adverts_lose_nothing_shown_and_tear_no_purchase(Kind kind, int lanes, int killsPerLane)
+    {
+        var (content, pages) = Comic(kind);
+        var all = Enumerable.Range(0, lanes).Select(i => new Lane(Path.Combine(_fx.Root, "data" + i), 1000 + i)).ToList();
+        await Task.WhenAll(all.Select(lane => Task.Run(() =>
+        {
+            for (int k = 0; k < killsPerLane; k++) RunOnce(lane, content, pages, lane.Random.Next(0, 400));
+            RunOnce(lane, content, pages, 0);   // the last kill's state, checked by one more start
+        })));
+
+        int kills = all.Sum(l => l.Kills), buying = all.Sum(l => l.KilledBuying), watching = all.Sum(l => l.KilledWatching);
+        output.WriteLine($"{kind}: {kills} kills, {buying} during a purchase, {watching} during an advert's reward; {all.Sum(l => l.Unlocked - 14)} pages bought, {all.Sum(l => l.Rewards)} rewards kept");
+        Assert.True(kills >= lanes * killsPerLane);
+        Assert.True(buying > 0 && watching > 0, $"no kill landed inside an operation ({buying} purchases, {watching} rewards)");
+        Assert.All(all, l => Assert.True(l.Unlocked > 14 && l.Rewards > 0, "nothing was bought or earned"));
+    }
+
+    [Fact]
+    public void A_kill_between_the_two_files_of_a_purchase_is_finished_at_the_next_start()
+    {
+        var (content, pages) = Comic(Kind.Cbz);
+        var lane = new Lane(Path.Combine(_fx.Root, "gap"), 7);
+        var main = Path.Combine(lane.Dir, "prefs.json");
+        for (int k = 0; k < 5; k++)
+        {
+            RunOnce(lane, content, pages, 0, gapMs: 30_000);
+            Assert.True(lane.Buying, "the gap was not inside a purchase");
+            // The balance is charged on disk and the comic's file does not have the page yet: the two files disagree.
+            var comicFile = Directory.GetFiles(Path.Combine(lane.Dir, AppStartup.ComicsFolderName), "prefs.json", SearchOption.AllDirectories).Single();
+            var charged = (int)JsonNode.Parse(File.ReadAllText(main))![PlayerPrefsHelper.DIAMONDS_COUNT_KEY]!["value"]!;
+            var count = JsonNode.Parse(File.ReadAllText(comicFile))![PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY]?["value"] is { } c ? (int)c : 14;
+            Assert.Equal(Seed(pages) - 100 * (count - 14) - 100, charged);
+        }
+        RunOnce(lane, content, pages, 0);   // checks the last one
+        // Each purchase cut in its gap was finished: one page more per kill.
+        Assert.Equal(14 + 5, lane.Unlocked);
     }
 }

@@ -151,9 +151,10 @@ public class EveryScreenScreenshots
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_EVERY_SCREEN_SHOTS")!);
         Directory.CreateDirectory(folder);
+        var host = new Engine.Desktop.DesktopHost();
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
-        var driver = RealWindow.Run<Driver>(d => d.Folder = folder);
+        var driver = RealWindow.Run<Driver>(d => d.Folder = folder, host: host);
         Assert.Equal(Sizes.Length * 18, driver.Shots);
     }
 }

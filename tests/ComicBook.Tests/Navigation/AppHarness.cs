@@ -87,6 +87,7 @@ public sealed class AppHarness : IDisposable
     // is the process's.
     public void Dispose()
     {
+        Host.MakeCurrent(); // the test framework may call this outside the test's flow
         Engine.Log.SetSinks();
         Host.Dispose();
     }

@@ -137,6 +137,10 @@ public sealed class NavigationTests : IDisposable
         }
         _app.Host.PressBack();
         _app.RunFrames(2);
+        // The reading screen asks for a second press before it quits.
+        Assert.False(_app.Player.HasQuit);
+        if (quits) _app.Host.PressBack();
+        _app.RunFrames(2);
         Assert.Equal(quits, _app.Player.HasQuit);
         if (quits) Assert.True(_app.Log.Contains("App quit"));
         else Assert.Equal("ComicsScene", _app.ActiveScene);

@@ -116,10 +116,58 @@ public sealed class ComicSceneControllerTests
         // The comment list is shown, so the section is asked to close.
         Assert.False(screen.CommentsSection.activeSelf);
         Assert.False(r.App.Player.HasQuit);
+        // Nothing left to close: the first press only asks for a second one.
+        r.App.Host.PressBack();
+        r.RunFrames();
+        Assert.False(r.App.Player.HasQuit);
         r.App.Host.PressBack();
         r.RunFrames();
         Assert.True(r.App.Player.HasQuit);
         Assert.Contains(r.App.Log.Messages, l => l.Contains("App quit"));
+    }
+
+    // Each back key names itself in the notice; only a second press within two seconds quits, a press after them
+    // asks again, and Backspace in a text box being edited is no back key at all.
+    [Theory]
+    [InlineData(KeyCode.Escape, "Press Escape again to quit")]
+    [InlineData(KeyCode.Backspace, "Press Backspace again to quit")]
+    public void Quitting_takes_a_second_back_key_press_within_two_seconds(KeyCode key, string notice)
+    {
+        using var r = new ReaderHarness(pages: 30);
+        r.Open();
+        r.App.Host.PressKey(key);
+        r.RunFrames(2);
+        Assert.False(r.App.Player.HasQuit);
+        Assert.Equal(notice, r.App.Find("QuitNotice").GetComponentInChildren<Text>()!.text);
+
+        r.App.RunSeconds(QuitNotice.SHOW_SECONDS + 0.2f);
+        Assert.Null(GameObject.Find("QuitNotice"));
+        r.App.Host.PressKey(key);
+        r.RunFrames(2);
+        Assert.False(r.App.Player.HasQuit);
+        Assert.NotNull(GameObject.Find("QuitNotice"));
+
+        r.App.RunSeconds(QuitNotice.SHOW_SECONDS - 0.5f);
+        r.App.Host.PressKey(key);
+        r.RunFrames();
+        Assert.True(r.App.Player.HasQuit);
+    }
+
+    [Fact]
+    public void Backspace_in_the_comment_box_edits_the_text_and_never_asks_to_quit()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        var screen = r.Open();
+        r.Controller.ShowCommentsSection();
+        r.RunFrames();
+        screen.CommentInput.ActivateInputField();
+        screen.CommentInput.text = "ab";
+        r.RunFrames();
+        for (int i = 0; i < 3; i++) r.App.Host.PressKey(KeyCode.Backspace);
+        r.RunFrames();
+        Assert.Null(GameObject.Find("QuitNotice"));
+        Assert.True(screen.CommentsSection.activeSelf);
+        Assert.False(r.App.Player.HasQuit);
     }
 
     [Fact]

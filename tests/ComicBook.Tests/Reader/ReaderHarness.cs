@@ -21,7 +21,7 @@ public sealed class ReaderHarness : IDisposable
     /// <param name="unlockedInCatalogue">pages marked unlocked in the catalogue itself</param>
     /// <param name="pictureSize">the pages' pictures' size in pixels (8 x 12 unless given)</param>
     public ReaderHarness(int pages = 30, int width = 720, int height = 800, int[]? missingPictures = null, int[]? unlockedInCatalogue = null,
-        (int Width, int Height)? pictureSize = null)
+        (int Width, int Height)? pictureSize = null, Func<int, (int Width, int Height)>? pageSize = null)
     {
         App = new AppHarness();
         Root = Path.Combine(Path.GetTempPath(), "comicbook-reader-" + Guid.NewGuid().ToString("N"));
@@ -37,7 +37,7 @@ public sealed class ReaderHarness : IDisposable
             xml.Append(CultureInfo.InvariantCulture, $"<picture><id>{500 + i}</id><no>{i + 1}</no><name>p{i}</name>");
             if (unlockedInCatalogue?.Contains(i) == true) xml.Append("<isUnlocked>true</isUnlocked>");
             xml.Append("</picture>\n");
-            if (missingPictures?.Contains(i) != true) WritePng(Path.Combine(content, "Pictures", $"p{i}.png"), (byte)(i * 7), pictureSize);
+            if (missingPictures?.Contains(i) != true) WritePng(Path.Combine(content, "Pictures", $"p{i}.png"), (byte)(i * 7), pageSize?.Invoke(i) ?? pictureSize);
         }
         xml.Append("</PicturesData></PicturesRoot>\n");
         File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());

@@ -85,10 +85,10 @@ public sealed class SlideTests : IDisposable
     {
         _r.Open();
         var panel = _r.Screen!.SettingsPanel.transform;
-        var fastSwipe = panel.Find("Settings/FastSwipeToggle")!.gameObject.GetComponent<Toggle>()!;
-        var animate = panel.Find("Settings/AnimatePagesToggle")!.gameObject.GetComponent<Toggle>()!;
-        var threshold = panel.Find("Settings/FastSwipeThresholdSlider/Track")!.gameObject.GetComponent<Slider>()!;
-        var label = panel.Find("Settings/FastSwipeThresholdSlider/Label")!.gameObject.GetComponent<Text>()!;
+        var fastSwipe = panel.Find("SettingsArea/Settings/Viewport/Content/FastSwipeToggle")!.gameObject.GetComponent<Toggle>()!;
+        var animate = panel.Find("SettingsArea/Settings/Viewport/Content/AnimatePagesToggle")!.gameObject.GetComponent<Toggle>()!;
+        var threshold = panel.Find("SettingsArea/Settings/Viewport/Content/FastSwipeThresholdSlider/Track")!.gameObject.GetComponent<Slider>()!;
+        var label = panel.Find("SettingsArea/Settings/Viewport/Content/FastSwipeThresholdSlider/Label")!.gameObject.GetComponent<Text>()!;
         _r.Screen.PopupContainer.SetActive(true);
         _r.RunFrames(2);
 

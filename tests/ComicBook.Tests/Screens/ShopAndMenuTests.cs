@@ -173,6 +173,30 @@ public sealed class MenuTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
+    // A press on the toggle's picture, on its label and on the empty end of the row each flip the setting once.
+    [Fact]
+    public void A_settings_row_toggles_wherever_it_is_pressed()
+    {
+        var menu = OpenMenu(_app);
+        menu.ActivateObject(menu.Settings!);
+        _app.RunFrames(3);
+        foreach (var (row, enabled) in new[] { ("SoundToggle", (Func<bool>)PlayerPrefsHelper.GetSoundEnabled), ("MusicToggle", PlayerPrefsHelper.GetMusicEnabled) })
+        {
+            var rt = _app.Find(row).rectTransform;
+            var rect = RectTransformUtility.GetScreenRect(rt);
+            var label = _app.Find(row).transform.Find("Label")!.gameObject;
+            var icon = _app.Find(row).transform.Find("Toggle")!.gameObject;
+            var points = new[] { Engine.Testing.TestHost.ScreenPointOf(icon), Engine.Testing.TestHost.ScreenPointOf(label), new System.Numerics.Vector2(rect.xMax - 4, rect.center.Y) };
+            foreach (var point in points)
+            {
+                bool before = enabled();
+                _app.Host.Tap(point);
+                _app.RunFrames(1);
+                Assert.Equal(!before, enabled());
+            }
+        }
+    }
+
     [Fact]
     public void Buttons_controller_defaults_on_a_300_by_120_row()
     {

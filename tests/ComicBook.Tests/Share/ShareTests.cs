@@ -23,6 +23,9 @@ public sealed class RecordingShareSheet : IShareSheet
 
 public class TextureFromSpriteTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     [Fact]
     public void A_sprite_as_wide_as_its_texture_is_the_texture_itself()
     {

@@ -5,6 +5,9 @@ namespace ComicBook.Tests.Social;
 
 public class PerComicTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     static readonly HttpClient Http = new();
 
     static async Task<int> Likes(SocialHarness h, int page, string query = "")
@@ -63,7 +66,8 @@ public class PerComicTests
     [Theory]
     [InlineData("", "/api/v1/pictures/like?picture_id=")]
     [InlineData("cbz-0123abcd", "/api/v1/pictures/like?comic=cbz-0123abcd&picture_id=")]
-    [InlineData("../../etc", "/api/v1/pictures/like?picture_id=")]   // never a valid id: sent as none
+    // Not a valid id: sent bounded to one, never dropped (the likes would land on the shipped comic's pages).
+    [InlineData("../../etc", "/api/v1/pictures/like?comic=etc-74ccf3c5&picture_id=")]
     public void The_shipped_comic_sends_no_comic_parameter(string id, string like)
     {
         ComicsServerConfig.BaseAddress = "";

@@ -34,11 +34,13 @@ public sealed class SocialHarness : IDisposable
 
     public static int CataloguePages => PageCount();
 
-    static int PageCount()
+    // In a frame loop of its own, on a worker, so the caller's stays as it was.
+    static int PageCount() => Task.Run(() =>
     {
+        _ = Engine.Testing.TestHost.Bare();
         Resources.ContentRoot = AppHarness.ContentDir;
         return SaveData.PicturesData.LoadSlidesFromXml().slides.Length;
-    }
+    }).GetAwaiter().GetResult();
 
     /// <summary>With the real server (empty database).</summary>
     public static SocialHarness WithServer()

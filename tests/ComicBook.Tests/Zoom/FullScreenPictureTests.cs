@@ -133,6 +133,8 @@ public class FullScreenPictureTests
         Assert.False(r.Controller.zoomedPicture.activeSelf);
         Assert.DoesNotContain("App quit", r.App.Log.Messages);
         r.App.Host.PressBack();
+        Assert.DoesNotContain("App quit", r.App.Log.Messages);
+        r.App.Host.PressBack();
         Assert.Contains("App quit", r.App.Log.Messages);
     }
 

@@ -41,9 +41,10 @@ public class ZoomScreenshots
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_ZOOM_SHOTS")!);
         Directory.CreateDirectory(folder);
+        var host = new Engine.Desktop.DesktopHost();
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
-        var driver = RealWindow.Run<Driver>(d => d.Folder = folder);
+        var driver = RealWindow.Run<Driver>(d => d.Folder = folder, host: host);
         Assert.Equal(3, driver.Shots);
     }
 }

@@ -5,6 +5,9 @@ namespace Engine.Tests.Audio;
 
 public class WavTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     /// <summary>A WAV file written field by field, with an unrelated chunk before the data as real files often have.</summary>
     internal static byte[] Wav(int channels, int rate, int bits, byte[] data, bool extensible = false)
     {
@@ -107,13 +110,14 @@ public sealed class AudioSourceTests : IDisposable
     readonly ManualClock _clock = new();
     readonly Player _player;
     readonly NullAudioDevice _device = new();
-    readonly IAudioDevice _before = AudioDevice.Current;
+    readonly IAudioDevice _before;
     readonly AudioClip _oneSecond = AudioClip.Create("one", new float[8000], 1, 8000);
     readonly AudioClip _short = AudioClip.Create("short", new float[2000], 1, 8000); // 0.25 s
 
     public AudioSourceTests()
     {
-        _player = new Player(_clock);
+        _player = Engine.Testing.TestHost.Bare(_clock).Player;
+        _before = AudioDevice.Current;
         AudioDevice.Current = _device;
         _player.RunFrame();
     }

@@ -239,7 +239,7 @@ public class EventSystemTests : UIFixture
     [Fact]
     public void A_canvas_brings_pointer_events_before_any_control_or_input_exists()
     {
-        var player = new Player(new ManualClock());
+        var player = TestHost.Bare().Player;
         Assert.False(EventSystem.Exists(player));
         var root = new GameObject("bare canvas", typeof(RectTransform));
         root.AddComponent<Canvas>();

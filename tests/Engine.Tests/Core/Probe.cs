@@ -31,7 +31,7 @@ internal static class Fresh
     public static (Player Player, ManualClock Clock) Loop()
     {
         var clock = new ManualClock();
-        var player = new Player(clock);
+        var player = Engine.Testing.TestHost.Bare(clock).Player;
         Probe.Journal = new();
         PlayerPrefs.Open(null);
         return (player, clock);

@@ -10,6 +10,9 @@ namespace Engine.Tests.Fuzzing;
 /// <summary>Bounded fuzz runs of the readers that take files from outside: the PNG reader and the stored settings.</summary>
 public sealed class ReaderFuzzTests(ITestOutputHelper output) : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly string _dir = Path.Combine(Path.GetTempPath(), "fuzz-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

@@ -9,6 +9,9 @@ namespace Engine.Tests.Net;
 
 public class HttpWebRequestAsyncTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     sealed record Outcome(bool OnPoolThread, int ThreadId, WebResponse? Response, Exception? Failure);
 
     // Starts the request and waits (off the test's thread) for its callback; the callback finishes the request.

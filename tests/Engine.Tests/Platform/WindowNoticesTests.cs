@@ -20,7 +20,7 @@ public class WindowNoticesTests
     [InlineData("MF M F", "pause blur resume focus")]
     public void Focus_and_minimising_pause_and_resume_once_per_change(string steps, string expected)
     {
-        var player = new Player(new ManualClock());
+        var player = Engine.Testing.TestHost.Bare().Player;
         var log = new GameObject("log").AddComponent<NoticeLog>();
         var notices = new WindowNotices(player);
         foreach (var step in steps.Split(' '))

@@ -5,6 +5,9 @@ namespace Engine.Tests.Rendering;
 /// <summary>A picture the drawing device holds is kept once: the decoded copy goes, the picture stays usable.</summary>
 public sealed class DeviceHeldPixelsTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly string _dir = Directory.CreateTempSubdirectory("held-tests").FullName;
 
     public void Dispose()

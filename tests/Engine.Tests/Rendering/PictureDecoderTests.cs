@@ -6,6 +6,9 @@ namespace Engine.Tests.Rendering;
 
 public class PictureDecoderTests
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     /// <summary>A colour field with a dark band over its top quarter, encoded by SkiaSharp.</summary>
     static byte[] Encode(int w, int h, string format)
     {

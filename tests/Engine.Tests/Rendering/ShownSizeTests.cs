@@ -9,6 +9,9 @@ namespace Engine.Tests.Rendering;
 /// <summary>A picture larger than the screen is decoded and drawn at the screen's size unless it is drawn larger.</summary>
 public sealed class ShownSizeTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly string _dir = Directory.CreateTempSubdirectory("shown-size-tests").FullName;
 
     public void Dispose()

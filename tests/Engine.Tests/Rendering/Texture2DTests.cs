@@ -4,6 +4,9 @@ namespace Engine.Tests.Rendering;
 
 public sealed class Texture2DTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly string _dir = Directory.CreateTempSubdirectory("tex-tests").FullName;
     readonly long _budget = TextureCache.BudgetBytes;
 
@@ -102,7 +105,7 @@ public sealed class Texture2DTests : IDisposable
     [Fact]
     public void Upload_waits_for_a_background_decode_and_apply_bumps_the_version()
     {
-        _ = new Player(new ManualClock());
+        _ = Engine.Testing.TestHost.Bare();
         var t = Texture2D.FromFile(WritePng("u", 8, 8, (x, y) => (10, 20, 30, 255)));
         Assert.False(t.TryGetPixelsForUpload(out _, out _)); // the first draw starts the decode and draws nothing
         TextureCache.WaitForDecodes();
@@ -133,7 +136,7 @@ public sealed class Texture2DTests : IDisposable
     public void Budget_releases_least_recently_drawn_pictures_and_decodes_them_again()
     {
         var clock = new ManualClock();
-        var player = new Player(clock);
+        var player = Engine.Testing.TestHost.Bare(clock).Player;
         TextureCache.ReleaseAll();
         const int size = 64, bytes = size * size * 4;
         TextureCache.BudgetBytes = 3 * bytes;
@@ -175,7 +178,7 @@ public sealed class Texture2DTests : IDisposable
     public void Unless_set_the_budget_follows_the_screen_so_pictures_seen_one_after_another_stay_within_a_few_screenfuls()
     {
         var clock = new ManualClock();
-        var player = new Player(clock);
+        var player = Engine.Testing.TestHost.Bare(clock).Player;
         TextureCache.ReleaseAll();
         TextureCache.BudgetBytes = 0;
         Screen.SetSize(1000, 1000);
@@ -203,7 +206,7 @@ public sealed class Texture2DTests : IDisposable
     [Fact]
     public void Written_pictures_leave_the_budget_and_are_never_released()
     {
-        _ = new Player(new ManualClock());
+        _ = Engine.Testing.TestHost.Bare();
         TextureCache.ReleaseAll();
         var t = Texture2D.FromFile(WritePng("w", 16, 16, (x, y) => (1, 2, 3, 255)));
         t.GetPixels32();
@@ -217,7 +220,7 @@ public sealed class Texture2DTests : IDisposable
     [Fact]
     public void Release_gives_decoded_pixels_back_but_never_written_ones()
     {
-        _ = new Player(new ManualClock());
+        _ = Engine.Testing.TestHost.Bare();
         TextureCache.ReleaseAll();
         var decoded = Texture2D.FromFile(WritePng("r", 16, 16, (x, y) => (7, 8, 9, 255)));
         int before = decoded.version;
@@ -282,7 +285,7 @@ public sealed class Texture2DTests : IDisposable
     [InlineData(true)]  // released while it waits in the queue behind busy decoders
     public async Task A_decode_finishing_after_release_leaves_nothing_held(bool queued)
     {
-        _ = new Player(new ManualClock());
+        _ = Engine.Testing.TestHost.Bare();
         TextureCache.ReleaseAll();
         var page = Texture2D.FromFile(WritePng("page", 32, 32, (x, y) => (200, 100, 50, 255)));
         // Queued: every decoder is kept busy on another picture so the page cannot start.
@@ -313,7 +316,7 @@ public sealed class Texture2DTests : IDisposable
     [Fact]
     public async Task Asking_again_while_a_released_decode_runs_keeps_its_result()
     {
-        _ = new Player(new ManualClock());
+        _ = Engine.Testing.TestHost.Bare();
         TextureCache.ReleaseAll();
         var page = Texture2D.FromFile(WritePng("again", 16, 16, (x, y) => (3, 4, 5, 255)));
         using var hold = new HeldDecodes(page);

@@ -4,6 +4,9 @@ namespace Engine.Tests.Storage;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly CaptureLogSink _log = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
     string File_ => Path.Combine(_dir, "prefs.json");
@@ -16,7 +19,6 @@ public sealed class PlayerPrefsTests : IDisposable
 
     public void Dispose()
     {
-        AtomicFile.BeforeRename = null;
         PlayerPrefs.Open(null);
         Log.SetSinks();
         try { Directory.Delete(_dir, recursive: true); }
@@ -57,12 +59,13 @@ public sealed class PlayerPrefsTests : IDisposable
         var before = File.ReadAllText(File_);
 
         PlayerPrefs.SetInt("DIAMONDS", 200);
-        AtomicFile.BeforeRename = _ => throw new IOException("power cut");
+        Player.Current.Services.SaveFiles = new FailingRename();
         Assert.Throws<IOException>(PlayerPrefs.Save);
-        AtomicFile.BeforeRename = null;
+        Player.Current.Services.SaveFiles = SaveFiles.Disk;
 
         Assert.Equal(before, File.ReadAllText(File_));
-        Assert.Equal([File_], Directory.GetFiles(_dir));   // no temporary file left behind
+        // No temporary file left behind: the file and the journal of the save before.
+        Assert.Equal([File_, File_ + PlayerPrefs.JournalSuffix], Directory.GetFiles(_dir).Order());
         PlayerPrefs.Open(File_);
         Assert.Equal(300, PlayerPrefs.GetInt("DIAMONDS"));
     }
@@ -150,5 +153,11 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(1.5f, PlayerPrefs.GetFloat("f"));
         Assert.False(PlayerPrefs.HasKey("g"));
         Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    /// <summary>The save stops where a crash would stop it: everything written, nothing renamed.</summary>
+    sealed class FailingRename : SaveFiles
+    {
+        public override void Replace(string temp, string target) => throw new IOException("crash before the rename");
     }
 }

@@ -11,6 +11,9 @@ namespace Engine.Tests.Storage;
 /// </summary>
 public sealed class StoredSettingsDamageTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     public StoredSettingsDamageTests()
     {
         PlayerPrefs.Open(null);
@@ -193,6 +196,8 @@ public sealed class StoredSettingsDamageTests : IDisposable
                 Assert.Equal(7, PlayerPrefs.GetInt("keep"));
                 Assert.False(PlayerPrefs.HasKey("bad"), name);
                 Assert.Contains("'bad'", Assert.Single(warnings).Message);
+                // The next save rewrites the file without the value: its bytes are kept first.
+                Assert.Equal(original, File.ReadAllBytes(File_ + ".bad"));
                 break;
             case Outcome.Read:
                 Assert.Equal(7, PlayerPrefs.GetInt("keep"));

@@ -4,6 +4,9 @@ namespace Engine.Tests.UI;
 
 public sealed class FontsTests : IDisposable
 {
+    // A frame loop of this test's own: the engine's state is reached through one.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
+
     readonly string _saved = Resources.ContentRoot;
     readonly string _dir = Directory.CreateTempSubdirectory("fonts").FullName;
     string Content => Path.Combine(_dir, "content");

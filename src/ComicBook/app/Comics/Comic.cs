@@ -17,6 +17,10 @@ public sealed class Comic : IDisposable
         PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY,
         PlayerPrefsHelper.LAST_VIEWED_SLIDE_KEY,
         PlayerPrefsHelper.SAVE_DATA_KEY,
+        ReadingSettings.READING_MODE_KEY,
+        ReadingSettings.READING_DIRECTION_KEY,
+        ReadingSettings.PAGE_FIT_KEY,
+        ReadingSettings.TWO_PAGE_OFFSET_KEY,
     ];
 
     /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
@@ -26,14 +30,18 @@ public sealed class Comic : IDisposable
     readonly SlideModel[] _pages;
     readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
 
-    Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info)
+    Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info,
+        IReadOnlySet<int>? doublePages = null, IReadOnlyList<int>? chapterStarts = null)
     {
+        DoublePages = doublePages ?? new HashSet<int>();
+        ChapterStarts = chapterStarts ?? [];
         Location = location;
         ContentRoot = contentRoot;
         _source = source;
         _pages = pages;
         Title = title;
-        Identity = identity;
+        // Whatever a source or its ComicInfo made of it, the identity names a folder and goes to the server as it is.
+        Identity = identity is null ? null : ComicIdentity.Bound(identity);
         Info = info;
     }
 
@@ -52,8 +60,23 @@ public sealed class Comic : IDisposable
     /// <summary>The comic's identity; null for the shipped comic, whose progress stays where it always was.</summary>
     public string? Identity { get; }
 
+    /// <summary>The picture of its first page, which stands for the comic (its icon, its locked pages); null for a catalogue comic.</summary>
+    public string? CoverName => _pages.Length > 0 ? _pages[0].name : null;
+
+    /// <summary>The cover's picture, decoded small; null for a catalogue comic or when it cannot be read.</summary>
+    public Sprite? LoadCoverSprite() => CoverName is { } cover ? LoadPageSprite(cover) : null;
+
     /// <summary>What its ComicInfo.xml says, if it brings one.</summary>
     public ComicInfo? Info { get; }
+
+    /// <summary>Positions in the page list of the pages ComicInfo marks as double pages (spreads).</summary>
+    public IReadOnlySet<int> DoublePages { get; }
+
+    /// <summary>
+    /// Positions in the page list where a chapter starts, in order: ComicInfo's bookmarks, else the folders the pages
+    /// lie in when there are several. Empty when the comic gives no chapters.
+    /// </summary>
+    public IReadOnlyList<int> ChapterStarts { get; }
 
     /// <summary>
     /// Opens what <paramref name="location"/> names (the bundled content when null): a content folder with a
@@ -153,7 +176,31 @@ public sealed class Comic : IDisposable
         }
         var title = info?.DisplayTitle() ?? epub?.Title ?? fallbackTitle;
         var identity = info?.Identity() ?? source.ContentIdentity;
-        return new Comic(source.Location, bundled, source, pages, title, identity, info);
+        var doublePages = new HashSet<int>();
+        var marked = new List<int>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (info?.DoublePages.Contains(order[i]) == true) doublePages.Add(i);
+            if (info?.Bookmarks.ContainsKey(order[i]) == true) marked.Add(i);
+        }
+        return new Comic(source.Location, bundled, source, pages, title, identity, info, doublePages,
+            marked.Count > 0 ? marked : FolderChapters(pages));
+    }
+
+    /// <summary>Where the folder of the pages changes, when they lie in more than one folder: each folder a chapter.</summary>
+    static List<int> FolderChapters(SlideModel[] pages)
+    {
+        var starts = new List<int>();
+        string? folder = null;
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var name = pages[i].name ?? "";
+            int slash = name.LastIndexOf('/');
+            var f = slash < 0 ? "" : name[..slash];
+            if (i == 0 || f != folder) starts.Add(i);
+            folder = f;
+        }
+        return starts.Count > 1 ? starts : [];
     }
 
     /// <summary>An id from the page's path alone, so it stays when pages are added; a rare clash moves to the next free one.</summary>
@@ -214,6 +261,34 @@ public sealed class Comic : IDisposable
                 return null;
             }
         });
+    }
+
+    /// <summary>
+    /// The bytes of the comic's first page (its cover), for a thumbnail; null when it has none that can be read.
+    /// A catalogue comic's cover is its catalogue's first picture. Any thread.
+    /// </summary>
+    public byte[]? ReadCoverBytes()
+    {
+        try
+        {
+            if (_source is { } src) return _pages.Length > 0 ? src.ReadAll(_pages[0].name!) : null;
+            var catalogue = Path.Combine(ContentRoot, SaveData.CATALOGUE_PATH + ".xml");
+            if (!File.Exists(catalogue)) return null;
+            var first = SaveData.PicturesData.Parse(FileKinds.ReadRegularText(catalogue)).slides.FirstOrDefault()?.name;
+            if (first is null) return null;
+            foreach (var ext in new[] { "", ".png", ".jpg", ".jpeg", ".webp" })
+            {
+                var file = Path.Combine(ContentRoot, "Pictures", first + ext);
+                if (Path.GetFullPath(file).StartsWith(Path.GetFullPath(ContentRoot), StringComparison.Ordinal) && File.Exists(file) && FileKinds.Of(file) == FileKind.Regular)
+                    return File.ReadAllBytes(file);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the cover of {Location}: {e.Message}");
+            return null;
+        }
     }
 
     public void Dispose() => _source?.Dispose();

@@ -29,6 +29,21 @@ public static class ComicIdentity
         return head.Length == 0 ? "c-" + hash : head + "-" + hash;
     }
 
+    /// <summary>
+    /// <paramref name="id"/> when it is a valid identity, else one made from it that is: what fits kept readable and
+    /// the whole hashed in, so an identity too long for a file name or the server still names one comic.
+    /// </summary>
+    public static string Bound(string id) => IsValid(id) ? id : Slug(id, id);
+
+    /// <summary>A GTIN's identity: its digits; a number too long to be one keeps its first digits and a hash of all.</summary>
+    public static string OfGtin(string digits)
+    {
+        const string prefix = "gtin-";
+        var whole = prefix + digits;
+        if (whole.Length <= MaxLength) return whole;
+        return prefix + digits[..40] + "-" + Hex(Encoding.ASCII.GetBytes(digits), 16);
+    }
+
     /// <summary>The first <paramref name="chars"/> hex digits of the SHA-256 of <paramref name="data"/>.</summary>
     public static string Hex(ReadOnlySpan<byte> data, int chars) => Convert.ToHexStringLower(SHA256.HashData(data))[..chars];
 

@@ -26,6 +26,18 @@ public sealed class ComicInfo
     /// <summary>Indexes of images the file marks deleted.</summary>
     public IReadOnlySet<int> Deleted { get; init; } = new HashSet<int>();
 
+    /// <summary>The <c>Manga</c> field: "Yes", "No", "YesAndRightToLeft" or "Unknown".</summary>
+    public string? Manga { get; init; }
+
+    /// <summary>Whether the comic reads right to left (<c>Manga</c> is <c>YesAndRightToLeft</c>).</summary>
+    public bool RightToLeft => string.Equals(Manga, "YesAndRightToLeft", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Indexes of images the file marks <c>DoublePage</c>: spreads, shown alone in two-page reading.</summary>
+    public IReadOnlySet<int> DoublePages { get; init; } = new HashSet<int>();
+
+    /// <summary>Indexes of images that carry a <c>Bookmark</c> (a chapter's start), with its text.</summary>
+    public IReadOnlyDictionary<int, string> Bookmarks { get; init; } = new Dictionary<int, string>();
+
     static readonly XmlReaderSettings Settings = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -55,6 +67,8 @@ public sealed class ComicInfo
 
         var order = new List<int>();
         var deleted = new HashSet<int>();
+        var doublePages = new HashSet<int>();
+        var bookmarks = new Dictionary<int, string>();
         var pages = root.Elements().FirstOrDefault(e => e.Name.LocalName == "Pages");
         if (pages is not null)
             foreach (var page in pages.Elements().Where(e => e.Name.LocalName == "Page"))
@@ -62,6 +76,8 @@ public sealed class ComicInfo
                 if (!int.TryParse((string?)page.Attribute("Image"), NumberStyles.None, CultureInfo.InvariantCulture, out var image)) continue;
                 if (string.Equals((string?)page.Attribute("Type"), "Deleted", StringComparison.OrdinalIgnoreCase)) deleted.Add(image);
                 else if (!order.Contains(image)) order.Add(image);
+                if (string.Equals(((string?)page.Attribute("DoublePage"))?.Trim(), "true", StringComparison.OrdinalIgnoreCase)) doublePages.Add(image);
+                if (((string?)page.Attribute("Bookmark"))?.Trim() is { Length: > 0 } mark) bookmarks.TryAdd(image, mark);
             }
 
         return new ComicInfo
@@ -75,6 +91,9 @@ public sealed class ComicInfo
             Gtin = Field("GTIN"),
             PageOrder = order,
             Deleted = deleted,
+            Manga = Field("Manga"),
+            DoublePages = doublePages,
+            Bookmarks = bookmarks,
         };
     }
 
@@ -84,7 +103,7 @@ public sealed class ComicInfo
     /// </summary>
     public string? Identity()
     {
-        if (Gtin is { } g && g.Any(char.IsAsciiDigit)) return "gtin-" + new string(g.Where(char.IsAsciiDigit).ToArray());
+        if (Gtin is { } g && g.Any(char.IsAsciiDigit)) return ComicIdentity.OfGtin(new string(g.Where(char.IsAsciiDigit).ToArray()));
         if (Series is null) return null;
         var text = $"{Series}\n{Volume}\n{Number}";
         return ComicIdentity.Slug("series-" + Series + "-" + Volume + "-" + Number, text);

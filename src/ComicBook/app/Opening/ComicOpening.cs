@@ -125,8 +125,12 @@ public static class ComicOpening
         ComicsServerConfig.ComicId = comic.Identity ?? "";
         Application.windowTitle = comic.Title;
 
+        // The page pictures kept across screens are the old comic's: the reading screen makes them afresh.
+        if (SceneManager.FindObjectOfType<SpritesManager>() is { } pictures && Component.IsAlive(pictures))
+            GameObject.Destroy(pictures.gameObject);
         var main = MainManager.Instance;
         main.ReloadComic();
+        Shelf.Remember(comic, main.SaveData.picturesData.slides.Length);
         main.currentlyVisibleScreen = MainManager.VisibleScreen.ComicsScene;
         main.lastVisibleScreen = MainManager.VisibleScreen.ComicsScene;
         SceneManager.LoadScene(MainManager.COMICS_SCENE_NAME);

@@ -19,6 +19,9 @@ public sealed class StartupResult
     /// <summary>The title of the comic opened, for the window and the About panel.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>The comic asked for that could not be opened (the bundled one is open instead); the window tells the reader.</summary>
+    public ComicFailure? ComicFailure { get; init; }
+
     /// <summary>The comic's identity for the comics server; null for the shipped comic.</summary>
     public string? ComicId { get; init; }
 
@@ -54,7 +57,11 @@ public static class AppStartup
     /// <param name="args">The command line.</param>
     /// <param name="environment">Environment variables (as from Environment.GetEnvironmentVariables()).</param>
     /// <param name="appDirectory">Folder holding comicbook.json and content/; the executable's folder by default.</param>
-    public static StartupResult Configure(IReadOnlyList<string> args, IDictionary environment, string? appDirectory = null)
+    /// <param name="comicFailureInWindow">
+    /// True for a start that shows its window to a reader: a comic that cannot be opened leaves the bundled one open
+    /// and is told in <see cref="StartupResult.ComicFailure"/> instead of stopping the start.
+    /// </param>
+    public static StartupResult Configure(IReadOnlyList<string> args, IDictionary environment, string? appDirectory = null, bool comicFailureInWindow = false)
     {
         var appDir = appDirectory ?? AppContext.BaseDirectory;
 
@@ -105,9 +112,21 @@ public static class AppStartup
         // is damaged or refused stops here, like a broken catalogue, before any stored progress is opened.
         var bundled = Path.Combine(appDir, "content");
         Comic comic;
+        ComicFailure? comicFailure = null;
         try
         {
-            comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+            try
+            {
+                comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+            }
+            catch (Exception e) when (comicFailureInWindow && settings.Content.Length > 0 && e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // A reader who opened a file from the desktop sees why in the window, over the bundled comic; only
+                // scripts (a set number of frames, a screenshot) get the exit code.
+                comicFailure = ComicFailure.From(Path.GetFullPath(settings.Content), e);
+                Log.Warning($"Could not open {comicFailure.Path}: {comicFailure.Reason}");
+                comic = Comic.Open(null, bundled, settings.ProductName);
+            }
         }
         catch (FileNotFoundException)
         {
@@ -164,6 +183,7 @@ public static class AppStartup
             ShownPageCount = SaveData.CountPagesToShow(),
             Title = comic.Title,
             ComicId = comic.Identity,
+            ComicFailure = comicFailure,
         };
     }
 

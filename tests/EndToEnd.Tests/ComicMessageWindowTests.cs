@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A comic that cannot be opened, started as a reader starts it (from a file manager) and as a script does.</summary>
+public sealed class ComicMessageWindowTests : IDisposable
+{
+    const ulong XK_F12 = 0xffc9;
+    readonly string _dir = Directory.CreateTempSubdirectory("comicbook-message").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static string AppPath => typeof(ComicMessageWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "ComicBookApp").Value!;
+
+    Process Start(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        return Process.Start(psi)!;
+    }
+
+    [WindowFact]
+    public void A_file_that_is_no_comic_shows_the_message_in_the_window_and_a_script_still_gets_the_exit_code()
+    {
+        var notes = Path.Combine(_dir, "notes.cbt");
+        File.WriteAllText(notes, "a shopping list, not a comic");
+
+        // A script: one line on stderr and exit code 1, as before.
+        using (var script = Start(Path.Combine(_dir, "script"), "--content", notes, "--frames", "10"))
+        {
+            var stderr = script.StandardError.ReadToEndAsync();
+            script.StandardOutput.ReadToEnd();
+            Assert.True(script.WaitForExit(60_000));
+            Assert.Equal(1, script.ExitCode);
+            Assert.Contains("notes.cbt is not a comic this app reads", stderr.Result);
+        }
+
+        // A reader: the window comes up with the message over the bundled comic.
+        var data = Path.Combine(_dir, "reader");
+        using var p = Start(data, "--content", notes);
+        var output = new System.Text.StringBuilder();
+        var reading = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line) lock (output) output.AppendLine(line);
+        });
+        var errors = p.StandardError.ReadToEndAsync();
+        using (var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(60)))
+        {
+            Thread.Sleep(4000);   // through the splash
+            window.PressKey(XK_F12);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!Directory.Exists(data) || Directory.GetFiles(data, "screenshot_*.png").Length == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "no screenshot from F12:\n" + output);
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(500);
+            window.RequestClose();
+        }
+        Assert.True(p.WaitForExit(30_000), "the app did not close");
+        Assert.Equal(0, p.ExitCode);
+
+        var png = Directory.GetFiles(data, "screenshot_*.png").Single();
+        var rgba = PngCodec.Decode(File.ReadAllBytes(png), out int w, out int h);
+        (int R, int G, int B) At(int x, int y) { int i = (y * w + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2]); }
+        static bool Near((int R, int G, int B) c, (int R, int G, int B) e) => Math.Abs(c.R - e.R) <= 4 && Math.Abs(c.G - e.G) <= 4 && Math.Abs(c.B - e.B) <= 4;
+        // The screen's dark backdrop around a lighter panel, which holds light text: the bundled comic is hidden.
+        Assert.True(Near(At(10, h - 10), (0x18, 0x22, 0x2F)), $"backdrop at the bottom, got {At(10, h - 10)}");
+        Assert.True(Near(At(w / 2, h / 2 - 140), (0x24, 0x34, 0x4A)) || Near(At(30, h / 2), (0x24, 0x34, 0x4A)), "the message's panel in the middle");
+        int light = 0;
+        for (int y = h / 2 - 160; y < h / 2 + 40; y++)
+            for (int x = 20; x < w - 20; x++)
+                if (At(x, y) is { R: > 200, G: > 200, B: > 190 }) light++;
+        Assert.InRange(light, 500, w * 200 / 3);
+        // The reason is in the log too, for whoever looks there.
+        reading.Wait(5000);
+        lock (output) Assert.Contains("Could not open " + notes, output + errors.Result);
+    }
+}
