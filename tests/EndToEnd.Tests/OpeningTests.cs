@@ -118,6 +118,55 @@ public sealed class OpeningTests : IDisposable
         Assert.Equal(0, app.ExitCode);
     }
 
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Get();
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+    }
+
+    [WindowFact]
+    public void A_file_dropped_on_the_window_opens_and_ctrl_o_chooses_one_in_the_window()
+    {
+        var first = Comic("first.cbz", "First Light", 1);
+        var second = Comic("second.cbz", "Second Wind", 17);
+        var third = Comic("third.cbz", "Third Time", 23, pages: 15);
+
+        var app = Start(first);
+        var log = new StringBuilder();
+        WaitForLine(app, ReadingScreenLine, 90, log);
+        Drain(app, log);
+        using var window = X11Window.Find(Display.Get(), "First Light", TimeSpan.FromSeconds(30));
+
+        // A drop through the window library's own drag-and-drop handling.
+        Assert.True(window.DropFile(second, TimeSpan.FromSeconds(20)), "the window did not take the drop:\n" + log);
+        using (var dropped = X11Window.Find(Display.Get(), "Second Wind", TimeSpan.FromSeconds(30)))
+            Assert.Equal(window.Id, dropped.Id);
+
+        // Ctrl+O: no desktop chooser answers under the virtual screen, so the window's own shows the comic's folder:
+        // "..", its folders, then first, second and third in order. Down to the end and back one, Enter: the second
+        // (already open, it opens again); then End and Enter: the third.
+        Xdotool("key", "--window", window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "ctrl+o");
+        Thread.Sleep(1500);
+        foreach (var key in new[] { "End", "Return" })
+        {
+            Xdotool("key", "--window", window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), key);
+            Thread.Sleep(300);
+        }
+        using (var chosen = X11Window.Find(Display.Get(), "Third Time", TimeSpan.FromSeconds(30)))
+            Assert.Equal(window.Id, chosen.Id);
+        lock (log) Assert.Contains("Opened " + third, log.ToString());
+
+        window.RequestClose();
+        Assert.True(app.WaitForExit(30_000), "the window did not close:\n" + log);
+        // Both comics it went through are on the shelf now, most recent first.
+        var shelf = File.ReadAllText(Path.Combine(Data, "shelf.json"));
+        Assert.True(shelf.IndexOf(third, StringComparison.Ordinal) < shelf.IndexOf(second, StringComparison.Ordinal), shelf);
+    }
+
     [WindowFact]
     public void Two_starts_on_one_data_folder_leave_one_window_and_lose_nothing()
     {

@@ -92,7 +92,108 @@ public sealed class X11Window : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// Drops <paramref name="path"/> onto the window as a file manager would: the drag-and-drop protocol of X (XDND),
+    /// spoken from a window of our own that offers the file as a text/uri-list and hands it over when asked.
+    /// True once the window said it took the drop.
+    /// </summary>
+    public bool DropFile(string path, TimeSpan timeout)
+    {
+        ulong Atom(string name) => XInternAtom(_display, name, 0);
+        ulong root = XDefaultRootWindow(_display);
+        ulong source = XCreateSimpleWindow(_display, root, 0, 0, 1, 1, 0, 0, 0);
+        XSelectInput(_display, source, 0);
+        ulong selection = Atom("XdndSelection"), uriList = Atom("text/uri-list"), copy = Atom("XdndActionCopy");
+        XSetSelectionOwner(_display, selection, source, 0);
+        var ev = Marshal.AllocHGlobal(192);
+        try
+        {
+            void Send(string message, long d0, long d1, long d2, long d3, long d4)
+            {
+                var e = new XClientMessageEvent
+                {
+                    type = ClientMessage, send_event = 1, display = _display, window = _window,
+                    message_type = Atom(message), format = 32, data0 = d0, data1 = d1, data2 = d2, data3 = d3, data4 = d4,
+                };
+                XSendEvent(_display, _window, 0, 0, ref e);
+                XFlush(_display);
+            }
+            XTranslateCoordinates(_display, _window, root, 100, 100, out int rx, out int ry, out _);
+            Send("XdndEnter", (long)source, 5L << 24, (long)uriList, 0, 0);
+            Send("XdndPosition", (long)source, 0, ((long)rx << 16) | (uint)ry, 0, (long)copy);
+            var until = DateTime.UtcNow + timeout;
+            bool dropped = false;
+            while (DateTime.UtcNow < until)
+            {
+                if (XPending(_display) == 0)
+                {
+                    Thread.Sleep(10);
+                    continue;
+                }
+                XNextEvent(_display, ev);
+                int type = Marshal.ReadInt32(ev);
+                if (type == ClientMessage)
+                {
+                    var name = XGetAtomName(_display, (ulong)Marshal.ReadInt64(ev, 40));
+                    var text = Marshal.PtrToStringAnsi(name);
+                    XFree(name);
+                    if (text == "XdndStatus" && !dropped)
+                    {
+                        if ((Marshal.ReadInt64(ev, 64) & 1) == 0) return false; // refused
+                        Send("XdndDrop", (long)source, 0, 0, 0, 0);
+                        dropped = true;
+                    }
+                    else if (text == "XdndFinished") return dropped;
+                }
+                else if (type == SelectionRequest)
+                {
+                    ulong requestor = (ulong)Marshal.ReadInt64(ev, 40), target = (ulong)Marshal.ReadInt64(ev, 56), property = (ulong)Marshal.ReadInt64(ev, 64);
+                    var data = System.Text.Encoding.UTF8.GetBytes(new Uri(path).AbsoluteUri + "\r\n");
+                    XChangeProperty(_display, requestor, property, target, 8, 0, data, data.Length);
+                    // The answer: a SelectionNotify naming the property that now holds the list.
+                    var notify = new XSelectionEvent
+                    {
+                        type = SelectionNotify, send_event = 1, display = _display, requestor = requestor,
+                        selection = selection, target = target, property = property, time = (ulong)Marshal.ReadInt64(ev, 72),
+                    };
+                    XSendEvent(_display, requestor, 0, 0, ref notify);
+                    XFlush(_display);
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(ev);
+            XDestroyWindow(_display, source);
+            XFlush(_display);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    const int SelectionRequest = 30, SelectionNotify = 31;
+
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    struct XSelectionEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public IntPtr display;
+        public ulong requestor, selection, target, property, time;
+    }
+
+    [DllImport(Lib)] static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderColour, ulong background);
+    [DllImport(Lib)] static extern int XDestroyWindow(IntPtr display, ulong w);
+    [DllImport(Lib)] static extern int XSelectInput(IntPtr display, ulong w, long mask);
+    [DllImport(Lib)] static extern int XSetSelectionOwner(IntPtr display, ulong selection, ulong owner, ulong time);
+    [DllImport(Lib)] static extern int XPending(IntPtr display);
+    [DllImport(Lib)] static extern int XNextEvent(IntPtr display, IntPtr e);
+    [DllImport(Lib)] static extern IntPtr XGetAtomName(IntPtr display, ulong atom);
+    [DllImport(Lib)] static extern int XChangeProperty(IntPtr display, ulong w, ulong property, ulong type, int format, int mode, byte[] data, int count);
+    [DllImport(Lib)] static extern int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int rx, out int ry, out ulong child);
+    [DllImport(Lib)] static extern int XSendEvent(IntPtr display, ulong w, int propagate, long mask, ref XSelectionEvent e);
 
     const int KeyPress = 2, KeyRelease = 3, ClientMessage = 33;
     const long KeyPressMask = 1, KeyReleaseMask = 2;

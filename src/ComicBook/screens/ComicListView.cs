@@ -86,16 +86,17 @@ public sealed class ComicListView : Component
             cover = Ui.Image(plate, "Cover", null, preserveAspect: true, color: WaitingCover).Anchor(0, 0.5f).Size(68, 100).Pos(22, 0);
             cover.raycastTarget = false;
         }
-        float right = row.Buttons.Length * 128 + 12;
-        var title = Ui.Text(plate, "Title", row.Title, 26, TextAnchor.LowerLeft, Palette.Text, bold: true).Fill(112, 14, right, RowHeight / 2);
+        // The title has the row's width; a row's buttons sit beside the line below it.
+        float right = row.Buttons.Length * 112 + 12;
+        var title = Ui.Text(plate, "Title", row.Title, 26, TextAnchor.LowerLeft, Palette.Text, bold: true).Fill(112, 12, 12, RowHeight / 2 + 2);
         title.horizontalOverflow = HorizontalWrapMode.Overflow;
         // Two lines at most: a long path or a long progress line wraps rather than running off the row.
         Ui.Text(plate, "Detail", row.Detail, 19, TextAnchor.UpperLeft, row.Warn ? WarnText : Palette.Text.WithAlpha(0.8f)).Fill(112, RowHeight / 2 + 4, right, 4);
         for (int b = 0; b < row.Buttons.Length; b++)
         {
             var (label, click) = row.Buttons[b];
-            Ui.Button(plate, label.TrimEnd('…', '.') + "Button", null, click, label, 22, Palette.Bar)
-                .Anchor(1, 0.5f).Size(116, 56).Pos(-12 - (row.Buttons.Length - 1 - b) * 128, 0);
+            Ui.Button(plate, label.TrimEnd('…', '.') + "Button", null, click, label, 21, Palette.Plate)
+                .Anchor(1, 0).Size(104, 44).Pos(-12 - (row.Buttons.Length - 1 - b) * 112, 10);
         }
         return (row, plate, cover, false);
     }

@@ -94,7 +94,7 @@ public sealed class ShelfController : Component, IKeyOwner
                 rows.Add(new ComicListRow
                 {
                     Title = entry.Title,
-                    Detail = entry.IsBundled ? "Missing: the comic that comes with the app is not there" : "Missing: moved or deleted from " + entry.Path,
+                    Detail = entry.IsBundled ? "Missing: the comic that comes with the app is not there" : "File missing",
                     Warn = true,
                     Icon = "Pictures/default",
                     Buttons = entry.IsBundled ? [] : [("Remove", () => Remove(entry)), ("Find…", () => OpeningScreens.ShowChooser(entry.Path))],
