@@ -66,7 +66,10 @@ public sealed class DesktopHost : LoopHost
         Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
         if (options.FullScreen) ToggleFullScreen();
 
-        var graphics = new RaylibGraphics();
+        // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
+        var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
+        bool redrawCheck = redraw == "check";
+        var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
         Graphics = graphics;
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
@@ -117,7 +120,6 @@ public sealed class DesktopHost : LoopHost
 
                 UpdateViewport(graphics);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); // the pillarbox bars stay black
                 graphics.StartWindowFrame();
                 if (!minimised) player.RunFrame();
                 bool screenshotNow = !minimised && windowKeys.ScreenshotRequested;
@@ -126,7 +128,16 @@ public sealed class DesktopHost : LoopHost
 
                 bool last = options.Frames is int n && frames >= n;
                 if (options.Frames is int m && frames == m - 1) TextureCache.WaitForDecodes(); // so the last frame shows every picture
-                if (last && options.ScreenshotPath is not null) WriteScreenshot(options.ScreenshotPath);
+                if (last && options.ScreenshotPath is not null)
+                {
+                    WriteScreenshot(options.ScreenshotPath);
+                    // COMICBOOK_REDRAW=check: the same frame drawn whole beside it, NAME-whole.png, to compare with.
+                    if (redrawCheck)
+                    {
+                        UIRenderer.RedrawLastFrameWhole();
+                        WriteScreenshot(Path.ChangeExtension(options.ScreenshotPath, null) + "-whole.png");
+                    }
+                }
                 else if (screenshotNow)
                     WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();

@@ -14,8 +14,11 @@ namespace Engine.Desktop;
 /// each from the UI font or, when it lacks the character, a font the system's font configuration picks, and a box
 /// where no font has it. Everything drawn is offset into the app's viewport
 /// (the pillarbox when a portrait screen sits in a landscape window).
+/// Frames are drawn into a picture of the window's size that is kept from frame to frame and then copied to the
+/// window, so a frame need only redraw the part that changed (<see cref="IRetainedGraphics"/>): under a software
+/// rasteriser filling the window's every pixel for every layer is what a moving page costs.
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 {
     sealed class Uploaded
     {
@@ -28,10 +31,39 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<int, Uploaded> _textures = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> _ids = new();
     int _nextId;
-    readonly Dictionary<string, FontStack> _fonts = new();
+    readonly GlyphShaper _shaper = new();
     readonly GlyphAtlas _atlas = new();
     readonly Stack<Rect> _clips = new();
     int _frame, _sweptAtRelease;
+    RenderTexture2D _kept;
+    bool _hasKept, _keptDrawn;
+    Vector2 _keptOffset, _keptSize;
+    Rect? _damage;
+
+    // Whether the window's picture still holds the last frame when the next begins (the software rasteriser's
+    // does; a GPU's may hold an older one): then only the damage is copied onto it. Found out once, with a marker.
+    enum Probe : byte { Due, Marked, Holds, DoesNotHold }
+    Probe _probe;
+    int _probeRounds;
+    byte[] _marker = new byte[3];
+
+    /// <summary>Whether each frame copies only its damage onto the window (its picture was found to persist).</summary>
+    public bool CopiesDamageOnly => _probe == Probe.Holds;
+
+    /// <summary>
+    /// Whether frames are kept and only their changes redrawn (the default). Off, every frame is drawn whole straight
+    /// onto the window, as a check of the kept path and for a driver whose off-screen pictures misbehave.
+    /// </summary>
+    public bool RetainsFrames { get; }
+
+    /// <param name="retainFrames">False draws every frame whole onto the window.</param>
+    public RaylibGraphics(bool retainFrames = true) => RetainsFrames = retainFrames;
+
+    public bool HoldsLastFrame =>
+        RetainsFrames && _hasKept && _keptDrawn && _kept.Texture.Width == Raylib.GetScreenWidth() && _kept.Texture.Height == Raylib.GetScreenHeight()
+        && _keptOffset == Offset && _keptSize == ViewportSize;
+
+    public void SetDamage(Rect? damage) => _damage = RetainsFrames ? damage : null;
 
     /// <summary>Top-left of the app's viewport in window pixels.</summary>
     public Vector2 Offset { get; set; }
@@ -40,15 +72,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public Vector2 ViewportSize { get; set; }
 
     public int UploadedTextureCount => _textures.Count;
-    public int LoadedFontCount => _fonts.Count;
+    public int LoadedFontCount => _shaper.StackCount;
 
     /// <summary>Texture pages the glyphs drawn so far take.</summary>
     public int GlyphPageCount => _atlas.PageCount;
 
-    /// <summary>Called by the host before each frame: no clip left over from the last one, drawing kept inside the viewport.</summary>
+    /// <summary>
+    /// Called by the host before each frame: the window's own picture cleared (the pillarbox bars stay black) unless
+    /// the kept picture is copied over it, no clip left over from the last one, drawing kept inside the viewport.
+    /// </summary>
     public void StartWindowFrame()
     {
         _clips.Clear();
+        if (!RetainsFrames) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        else if (_probe == Probe.Marked) ReadProbe();
         SetBaseScissor();
     }
 
@@ -57,6 +94,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         _clips.Clear();
         Raylib.EndScissorMode();
+        if (RetainsFrames && _probe == Probe.Due) MarkProbe();
         // GPU copies whose pixels were released go at the end of that frame (a page left behind does not wait for
         // the next input at rest); those of textures collected meanwhile, every so often.
         int releases = Texture2D.releaseCount;
@@ -70,14 +108,119 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void BeginFrame(int width, int height, Engine.Color clear)
     {
         _clips.Clear();
+        if (RetainsFrames)
+        {
+            EnsureKept();
+            Raylib.EndScissorMode();
+            Raylib.BeginTextureMode(_kept);
+            // Drawn whole: nothing of an earlier frame (a moved viewport, the bars) may show through.
+            if (_damage is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        }
         SetBaseScissor();
-        Raylib.DrawRectangle((int)Offset.X, (int)Offset.Y, width, height, ToR(clear));
+        if (_damage is not { } d || (d.width > 0 && d.height > 0))
+            Raylib.DrawRectangle((int)Offset.X, (int)Offset.Y, width, height, ToR(clear));
     }
 
     public void EndFrame()
     {
         _clips.Clear();
-        SetBaseScissor();
+        if (!RetainsFrames)
+        {
+            SetBaseScissor();
+            return;
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        var damage = _damage;
+        _damage = null;
+        _keptDrawn = true;
+        _keptOffset = Offset;
+        _keptSize = ViewportSize;
+        var t = _kept.Texture;
+        if (damage is { } d && _probe == Probe.Holds)
+        {
+            // The window still shows the last frame: copy just what changed.
+            if (d.width > 0 && d.height > 0)
+                Copy((int)(d.x + Offset.X), (int)(d.y + Offset.Y), (int)d.width, (int)d.height);
+        }
+        else Copy(0, 0, t.Width, t.Height);
+    }
+
+    /// <summary>Copies a rectangle of the kept picture onto the window as it is: its colours replace the window's, whose alpha stays solid.</summary>
+    void Copy(int x, int y, int w, int h)
+    {
+        var t = _kept.Texture;
+        x = System.Math.Clamp(x, 0, t.Width);
+        y = System.Math.Clamp(y, 0, t.Height);
+        w = System.Math.Min(w, t.Width - x);
+        h = System.Math.Min(h, t.Height - y);
+        if (w <= 0 || h <= 0) return;
+        const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // The kept picture's rows run from the bottom, as the GPU stores them.
+        Raylib.DrawTexturePro(t, new Rectangle(x, t.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    // ---- does the window's picture persist between frames? ----
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+
+    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    /// <summary>
+    /// After a whole frame reached the window: one corner pixel set a level or two off what the frame drew there,
+    /// differently in each of two rounds, so a window that hands back an older picture cannot pass by chance.
+    /// </summary>
+    void MarkProbe()
+    {
+        if (!_keptDrawn) return;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var px = ReadWindowCorner();
+            byte flip = (byte)(_probeRounds + 1);
+            for (int i = 0; i < 3; i++) _marker[i] = (byte)(px[i] ^ flip);
+            Raylib.DrawPixel(0, Raylib.GetScreenHeight() - 1, new RColor(_marker[0], _marker[1], _marker[2], (byte)255));
+            Rlgl.DrawRenderBatchActive();
+            _probe = Probe.Marked;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _probe = Probe.DoesNotHold;
+        }
+    }
+
+    /// <summary>Before the next frame draws: the marker still there means the window kept the last frame.</summary>
+    void ReadProbe()
+    {
+        var px = ReadWindowCorner();
+        bool held = px[0] == _marker[0] && px[1] == _marker[1] && px[2] == _marker[2];
+        _probe = !held ? Probe.DoesNotHold : ++_probeRounds >= 2 ? Probe.Holds : Probe.Due;
+        // Put back what the frame drew there (the marker was one level off).
+        Copy(0, Raylib.GetScreenHeight() - 1, 1, 1);
+    }
+
+    static unsafe byte[] ReadWindowCorner()
+    {
+        var px = new byte[4];
+        fixed (byte* p = px) glReadPixels(0, 0, 1, 1, GlRgba, GlUnsignedByte, p);
+        return px;
+    }
+
+    /// <summary>The kept picture at the window's size: made (black) on the first frame and again after a resize.</summary>
+    void EnsureKept()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_hasKept && _kept.Texture.Width == w && _kept.Texture.Height == h) return;
+        if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+        _kept = Raylib.LoadRenderTexture(System.Math.Max(1, w), System.Math.Max(1, h));
+        _hasKept = true;
+        _keptDrawn = false;
+        // Sampled one to one: no filtering may blur the copy.
+        Raylib.SetTextureFilter(_kept.Texture, TextureFilter.Point);
     }
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Engine.Color tint)
@@ -143,23 +286,53 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void FillRect(Rect destination, Engine.Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(destination.x + Offset.X, destination.y + Offset.Y, destination.width, destination.height), ToR(color));
 
+    public ITextShaper TextShaper => _shaper;
+
+    // The last string drawn or measured through the plain calls, laid out once (labels drawn that way repeat).
+    TextLayout? _plain;
+    Engine.Font? _plainFont;
+
+    TextLayout Plain(Engine.Font font, string text, float pixelSize)
+    {
+        if (_plain is not null && ReferenceEquals(_plainFont, font) && _plain.Size == pixelSize && _plain.Text == text) return _plain;
+        _plainFont = font;
+        return _plain = TextLayout.Build(_shaper, font, text, pixelSize, float.PositiveInfinity);
+    }
+
     public void DrawText(Engine.Font font, string text, Vector2 position, float pixelSize, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var layout = Plain(font, text, pixelSize);
+        float y = position.Y;
+        foreach (var line in layout.Lines)
+        {
+            for (int k = 0; k < line.Runs.Count; k++)
+                DrawGlyphs(font, line.Runs[k], new Vector2(position.X + line.RunX[k] - line.InkLeft, y), pixelSize, color);
+            y += layout.LineHeight;
+        }
+    }
+
+    public void DrawGlyphs(Engine.Font font, GlyphRun run, Vector2 position, float pixelSize, Engine.Color color)
+    {
         var (stack, size) = StackAt(font, pixelSize);
         var tint = ToR(color);
-        float penX = MathF.Round(position.X + Offset.X);
+        // Colour glyphs keep their own colours; only the text's fading applies to them.
+        var picture = new RColor((byte)255, (byte)255, (byte)255, tint.A);
+        float scale = run.Size > 0 ? pixelSize / run.Size : 1;
+        float left = position.X + Offset.X;
         float baseline = MathF.Round(position.Y + Offset.Y + stack.Baseline(size));
-        foreach (var rune in text.EnumerateRunes())
+        var face = run.Face as FontFace;
+        for (int k = 0; k < run.Glyphs.Length; k++)
         {
-            var g = stack.Resolve(rune.Value);
-            if (g.IsBox) DrawBox(penX, baseline, size, tint);
-            else if (_atlas.Get(stack, g, size) is { } e)
+            float penX = MathF.Round(left + run.X[k] * scale);
+            if (face is null)
             {
-                var dst = new Rectangle(MathF.Round(penX) + e.Left, baseline + e.Top, e.Source.Width, e.Source.Height);
-                Raylib.DrawTexturePro(_atlas.Texture(e.Page), e.Source, dst, Vector2.Zero, 0f, tint);
+                DrawBox(penX, baseline, size, tint);
+                continue;
             }
-            penX += stack.Advance(g, size);
+            if (_atlas.Get(stack, face, run.Glyphs[k], size) is not { } e) continue;
+            var dst = new Rectangle(penX + e.Left, MathF.Round(baseline + run.Y[k] * scale) + e.Top, e.Source.Width, e.Source.Height);
+            Raylib.DrawTexturePro(_atlas.Texture(e.Page), e.Source, dst, Vector2.Zero, 0f, e.Color ? picture : tint);
         }
     }
 
@@ -172,22 +345,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public Vector2 MeasureText(Engine.Font font, string text, float pixelSize)
     {
-        var (stack, size) = StackAt(font, pixelSize);
+        int size = System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        return new Vector2(stack.Measure(text, size), size);
+        return new Vector2(Plain(font, text, pixelSize).Width, size);
     }
 
-    (FontStack Stack, int Size) StackAt(Engine.Font font, float pixelSize)
-    {
-        int size = System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
-        if (!_fonts.TryGetValue(font.Path, out var stack))
-        {
-            // A missing or damaged file is said once, here, and the system's font stands in for it.
-            stack = FontStack.Open(font.Path);
-            _fonts[font.Path] = stack;
-        }
-        return (stack, size);
-    }
+    (FontStack Stack, int Size) StackAt(Engine.Font font, float pixelSize) =>
+        (_shaper.StackFor(font), System.Math.Clamp((int)MathF.Round(pixelSize), 1, 512));
 
     public void PushClip(Rect rect)
     {
@@ -204,15 +368,22 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         else SetBaseScissor();
     }
 
-    /// <summary>No clip but the viewport itself (which matters only when it does not fill the window).</summary>
+    /// <summary>No clip but the viewport itself (which matters only when it does not fill the window), and the damage.</summary>
     void SetBaseScissor()
     {
+        if (_damage is { } d)
+        {
+            SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
+            return;
+        }
         Raylib.EndScissorMode();
         if (Offset != Vector2.Zero) SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
     }
 
     void SetScissor(Rect r)
     {
+        // A partial frame draws nowhere outside its damage.
+        if (_damage is { } d) r = r.Intersect(d);
         // Ending the old clip flushes what was drawn under it.
         Raylib.EndScissorMode();
         int x0 = (int)MathF.Floor(r.x + Offset.X), y0 = (int)MathF.Floor(r.y + Offset.Y);
@@ -228,10 +399,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+        _hasKept = false;
         foreach (var up in _textures.Values) Raylib.UnloadTexture(up.Gpu);
         _textures.Clear();
         _atlas.Dispose();
-        foreach (var f in _fonts.Values) f.Dispose();
-        _fonts.Clear();
+        _shaper.Dispose();
     }
 }

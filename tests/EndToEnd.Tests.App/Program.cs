@@ -12,6 +12,7 @@ using L = SceneLayout.Controls;
 var options = DesktopOptions.Parse(args, out var rest);
 bool portrait = rest.Contains("--portrait");
 bool controls = rest.Contains("--controls");
+bool scripts = rest.Contains("--scripts");
 string? fontPath = rest.SkipWhile(a => a != "--font").Skip(1).FirstOrDefault();
 
 var host = new DesktopHost();
@@ -25,6 +26,18 @@ Resources.ContentRoot = content;
 
 if (controls)
     return host.Run(options, BuildControls);
+
+if (scripts)
+    return host.Run(options, () =>
+    {
+        // Characters the UI font lacks, drawn through the window's renderer from the faces behind it.
+        var font = new Font(fontPath ?? SceneLayout.DefaultFont, "ComicNeue");
+        UIRenderer.ClearColor = SceneLayout.Background;
+        host.Player.Draw += () =>
+        {
+            foreach (var (text, at) in SceneLayout.Scripts) host.Graphics!.DrawText(font, text, at, SceneLayout.ScriptsSize, Color.white);
+        };
+    });
 
 return host.Run(options, () =>
 {

@@ -12,6 +12,16 @@ public static partial class SceneLayout
     public static readonly Rect Button = new(40, 300, 200, 80);
     public static readonly Color ButtonColor = Color.FromBytes(255, 140, 0);
     public static readonly Vector2 TextAt = new(40, 420);
+
+    /// <summary>Lines drawn with --scripts, each at its place, white, <see cref="ScriptsSize"/> pixels high.</summary>
+    public static readonly (string Text, Vector2 At)[] Scripts =
+    [
+        ("Ελληνικά", new(40, 100)),
+        ("风回来了", new(40, 200)),
+        ("مرحبا بالعالم", new(40, 300)),
+        ("😀🦊", new(40, 400)),
+    ];
+    public const float ScriptsSize = 40;
     public static readonly Rect ListClip = new(40, 560, 460, 200);
     public const float ListTop = 530;
     public static readonly Color RowA = Color.FromBytes(200, 30, 120);

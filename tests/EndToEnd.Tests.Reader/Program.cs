@@ -12,16 +12,19 @@ using Engine;
 //                      which the test compares a shot against to find the pages
 //   --real-input       keep the window's own keyboard and mouse, and print the portrait
 //                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes
+//   --scene INDEX      open that screen of the app's scene list instead of the reading screen (2 menu, 3 shop)
 // Prints the strip's rectangle in window pixels (top-left origin) as "strip: x y w h" for the test to look at.
 
 double? swipe = null;
 bool hidePages = false, realInput = false;
+int scene = MainManager.COMICS_SCENE_INDEX;
 var appArgs = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--swipe" && i + 1 < args.Length) swipe = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--hide-pages") hidePages = true;
     else if (args[i] == "--real-input") realInput = true;
+    else if (args[i] == "--scene" && i + 1 < args.Length) scene = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else appArgs.Add(args[i]);
 }
 
@@ -36,7 +39,7 @@ int frames = start.Options.Frames ?? 120;
 return ComicBookApp.Run(host, start, () =>
 {
     SceneManager.SetBuildList(SceneList.BuildList);
-    SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+    SceneManager.LoadScene(scene);
     var input = InputState.For(host.Player);
     if (realInput) input.Source = new ReportLikeButton(input.Source);
     else input.Source = new ScriptedSwipe(swipe, hidePages, frames);

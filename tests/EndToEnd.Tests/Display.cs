@@ -42,7 +42,9 @@ public static class Display
         {
             // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
             if (HeldByALiveServer(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            // -noreset: a server resets when its last client leaves, and a window opening during the reset finds no
+            // display; the tests start one program after another.
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

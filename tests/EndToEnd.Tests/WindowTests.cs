@@ -73,6 +73,50 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("no X display (DISPLAY is not set)", log);
     }
 
+    /// <summary>
+    /// Greek, CJK, Arabic and emoji, none of which the UI font has, drawn by the window's renderer: every cluster
+    /// has ink where the layout (shaped here, without a window, by the same rules) puts it, Arabic right to left,
+    /// the emoji in colour; and the gaps between the lines stay background.
+    /// </summary>
+    [WindowFact]
+    public void Characters_from_fallback_and_emoji_faces_are_drawn_where_they_are_laid_out()
+    {
+        var s = Run("--scripts");
+        using var shaper = new Engine.Desktop.Glyphs.GlyphShaper();
+        var font = new Font(SceneLayout.DefaultFont, "ComicNeue");
+        var bg = s.At(5, 5);
+        foreach (var (text, at) in SceneLayout.Scripts)
+        {
+            var layout = TextLayout.Build(shaper, font, text, SceneLayout.ScriptsSize, float.PositiveInfinity);
+            var line = Assert.Single(layout.Lines);
+            Assert.All(line.Runs, r => Assert.NotNull(r.Face));   // no boxes: every character has a face
+            if (text.StartsWith('م'))
+            {
+                // The first letter typed is the rightmost shown.
+                var first = line.Clusters.Single(c => c.Start == 0);
+                Assert.Equal(line.Clusters.Max(c => c.X1), first.X1, 0.01f);
+            }
+            foreach (var c in line.Clusters)
+            {
+                if (char.IsWhiteSpace(text[c.Start])) continue;
+                int ink = 0, colour = 0;
+                for (int x = (int)(at.X + c.X0) + 1; x < (int)(at.X + c.X1) - 1; x++)
+                    for (int y = (int)at.Y; y < (int)(at.Y + SceneLayout.ScriptsSize * 1.2f); y++)
+                    {
+                        var p = s.At(x, y);
+                        if (System.Math.Abs(p.R - bg.R) + System.Math.Abs(p.G - bg.G) + System.Math.Abs(p.B - bg.B) > 90) ink++;
+                        if (System.Math.Max(p.R, System.Math.Max(p.G, p.B)) - System.Math.Min(p.R, System.Math.Min(p.G, p.B)) > 80) colour++;
+                    }
+                Assert.True(ink > 15, $"'{text[c.Start..c.End]}' of '{text}': {ink} pixels of ink where it is laid out");
+                bool emoji = char.IsSurrogate(text[c.Start]);
+                if (emoji) Assert.True(colour > 40, $"'{text[c.Start..c.End]}' is not drawn in colour ({colour} coloured pixels)");
+                else Assert.True(colour < 5, $"'{text[c.Start..c.End]}' is not drawn in the text's white ({colour} coloured pixels)");
+            }
+            // Nothing is drawn between the lines.
+            for (int x = 40; x < 400; x += 3) Near(bg, s.At(x, at.Y - 30), $"background above '{text}'");
+        }
+    }
+
     [WindowFact]
     public void Every_kind_of_drawing_lands_where_it_was_put()
     {

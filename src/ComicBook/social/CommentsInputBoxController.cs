@@ -41,7 +41,7 @@ public class CommentsInputBoxController : Component
         // Nothing to post, or no page to post it to (the placeholder page closing the comic): refuse before
         // charging, rather than taking the diamonds for a comment that can never reach the server.
         if (string.IsNullOrWhiteSpace(commentInput.text)) return;
-        if (commentInput.text.Length > MAX_COMMENT_LENGTH)
+        if (Characters(commentInput.text) > MAX_COMMENT_LENGTH)
         {
             ShowNotice(TOO_LONG_NOTICE);
             return;
@@ -69,6 +69,8 @@ public class CommentsInputBoxController : Component
         {
             view = commentsListController.PrepareComment(model);
             commentsListController.AddAnotherCommentChild(view);
+            // The reader sees what was posted, even from far down an old thread.
+            commentsListController.ScrollToNewest();
         }
         comicSceneController.UpdateDiamondsText();
         if (comicSceneController.AddCommentToList(model))
@@ -78,13 +80,21 @@ public class CommentsInputBoxController : Component
     protected override void Update()
     {
         if (commentInput is null || charactersLeftText is null) return;
-        int length = commentInput.text.Length;
+        int length = Characters(commentInput.text);
         if (length == _shownLength) return;
         _shownLength = length;
         int left = MAX_COMMENT_LENGTH - length;
         bool show = left <= COUNTER_FROM;
         if (charactersLeftText.gameObject.activeSelf != show) charactersLeftText.gameObject.SetActive(show);
         if (show) charactersLeftText.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Characters as the server counts them (code points: an emoji is one).</summary>
+    static int Characters(string text)
+    {
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n;
     }
 
     /// <summary>A comment that did not reach the server: off the list and the cache, its diamonds back, the reader told.</summary>

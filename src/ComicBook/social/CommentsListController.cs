@@ -284,6 +284,15 @@ public class CommentsListController : Component
         return view;
     }
 
+    /// <summary>Brings the top of the list, where a new comment goes, into view, whatever was scrolled to, and stops any coasting.</summary>
+    public void ScrollToNewest()
+    {
+        _scroll ??= GetComponentInParent<Engine.UI.ScrollRect>();
+        if (_scroll is null) return;
+        _scroll.StopMovement();
+        _scroll.verticalNormalizedPosition = 1;
+    }
+
     /// <summary>Puts a comment view first in the list container, keeping its place in the world.</summary>
     public void AddAnotherCommentChild(Comment view)
     {

@@ -22,8 +22,89 @@ public sealed class FontFace : IDisposable
     }
 
     readonly SKFont _probe;
+    HarfBuzzSharp.Font? _shaping;
+    float _stroke = -1;
 
     public SKTypeface Typeface { get; }
+    /// <summary>Whether its glyphs are pictures in colour (an emoji font), drawn as they are rather than in the text's colour.</summary>
+    public bool IsColor => _isColor ??= HasColorTables(Typeface);
+    bool? _isColor;
+
+    /// <summary>The face as the shaper reads it (its font tables, scaled to font units), made on first use.</summary>
+    internal HarfBuzzSharp.Font Shaping
+    {
+        get
+        {
+            if (_shaping is not null) return _shaping;
+            // The blob owns the stream from here (it closes it when the shaper lets go).
+            var stream = Typeface.OpenStream(out int index);
+            var blob = stream is null ? HarfBuzzSharp.Blob.Empty : SkiaSharp.HarfBuzz.BlobExtensions.ToHarfBuzzBlob(stream);
+            using var face = new HarfBuzzSharp.Face(blob, index);
+            face.UnitsPerEm = Typeface.UnitsPerEm;
+            var font = new HarfBuzzSharp.Font(face);
+            font.SetFunctionsOpenType();
+            font.SetScale(Typeface.UnitsPerEm, Typeface.UnitsPerEm);
+            blob.Dispose();
+            return _shaping = font;
+        }
+    }
+
+    public int UnitsPerEm => System.Math.Max(1, Typeface.UnitsPerEm);
+
+    static bool HasColorTables(SKTypeface t)
+    {
+        foreach (var tag in t.GetTableTags())
+            if (tag == Tag("CBDT") || tag == Tag("COLR") || tag == Tag("sbix") || tag == Tag("SVG ")) return true;
+        return false;
+    }
+
+    static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
+
+    /// <summary>
+    /// How heavy its strokes are: twice the ink area over the outline's length (a stem's width), per em, measured on
+    /// <paramref name="sample"/> (characters it has). Faces of different scripts compare by this, not by the weight
+    /// their makers named.
+    /// </summary>
+    public float StrokePerEm(string sample)
+    {
+        if (_stroke >= 0) return _stroke;
+        using var font = new SKFont(Typeface, 100f);
+        float area = 0, length = 0;
+        foreach (var r in sample.EnumerateRunes())
+        {
+            ushort g = font.GetGlyph(r.Value);
+            if (g == 0) continue;
+            using var path = font.GetGlyphPath(g);
+            if (path is null || path.IsEmpty) continue;
+            using (var measure = new SKPathMeasure(path, false, 1f))
+                do length += measure.Length; while (measure.NextContour());
+            area += InkArea(path);
+        }
+        return _stroke = length > 0 ? 2 * area / length / 100f : 0;
+    }
+
+    static float InkArea(SKPath path)
+    {
+        var b = path.Bounds;
+        int w = (int)MathF.Ceiling(b.Width) + 2, h = (int)MathF.Ceiling(b.Height) + 2;
+        if (w <= 2 || h <= 2 || w > 1024 || h > 1024) return 0;
+        var pixels = new byte[w * h];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul), (nint)p, w);
+                if (surface is null) return 0;
+                using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+                surface.Canvas.Translate(1 - b.Left, 1 - b.Top);
+                surface.Canvas.DrawPath(path, paint);
+                surface.Canvas.Flush();
+            }
+        }
+        long sum = 0;
+        foreach (var a in pixels) sum += a;
+        return sum / 255f;
+    }
     public string Name { get; }
     /// <summary>The file it came from, or null for a face the system's font configuration gave.</summary>
     public string? Path { get; }
@@ -38,6 +119,7 @@ public sealed class FontFace : IDisposable
 
     public void Dispose()
     {
+        _shaping?.Dispose();
         _probe.Dispose();
         Typeface.Dispose();
     }
@@ -50,9 +132,22 @@ public readonly record struct GlyphChoice(FontFace? Face, ushort Glyph, int Code
 }
 
 /// <summary>A glyph's coverage, one byte per pixel, placed relative to the pen on the baseline.</summary>
-public readonly record struct GlyphBitmap(int Width, int Height, int Left, int Top, byte[] Alpha)
+/// <summary>
+/// A glyph's picture placed relative to the pen on the baseline: coverage, one byte per pixel, or for a colour
+/// glyph (<see cref="Color"/>) red, green, blue and alpha per pixel, not premultiplied.
+/// </summary>
+public readonly record struct GlyphBitmap(int Width, int Height, int Left, int Top, byte[] Alpha, bool Color = false)
 {
-    public int InkPixels => Alpha.Count(a => a > 32);
+    public int InkPixels
+    {
+        get
+        {
+            if (!Color) return Alpha.Count(a => a > 32);
+            int n = 0;
+            for (int i = 3; i < Alpha.Length; i += 4) if (Alpha[i] > 32) n++;
+            return n;
+        }
+    }
 }
 
 /// <summary>
@@ -67,7 +162,6 @@ public sealed class FontStack : IDisposable
     public const long MaxFontFileBytes = 64L * 1024 * 1024;
 
     readonly Dictionary<int, GlyphChoice> _choices = new();
-    readonly Dictionary<string, FontFace> _fallbacks = new();
     readonly Dictionary<(FontFace, int), SKFont> _fonts = new();
     readonly Dictionary<(FontFace, ushort, int), float> _advances = new();
 
@@ -173,30 +267,155 @@ public sealed class FontStack : IDisposable
     {
         ushort g = Primary.GlyphOf(cp);
         if (g != 0) return new GlyphChoice(Primary, g, cp, false);
-        foreach (var f in _fallbacks.Values)
+        if (IsInvisible(cp)) return new GlyphChoice(null, 0, cp, true);
+        var face = FallbackFor(cp);
+        if (face is not null && (g = face.GlyphOf(cp)) != 0) return new GlyphChoice(face, g, cp, false);
+        return new GlyphChoice(null, 0, cp, false);
+    }
+
+    // Latin letters every text face has, to weigh the UI font's strokes against another script's.
+    const string WeightSample = "nolHO";
+    readonly Dictionary<int, FontFace?> _byScript = new();
+    readonly Dictionary<string, FontFace> _candidates = new();
+    FontFace? _emoji;
+    bool _emojiLooked;
+
+    /// <summary>
+    /// The face that draws <paramref name="cp"/> when the UI font cannot: the family the system's font
+    /// configuration picks for it asked with the UI font's weight, width and slant, and of that family's faces the
+    /// one whose strokes, measured, are nearest the UI font's, then nearest in width. One face per script, so a
+    /// word never mixes faces; a character that face lacks asks again for itself.
+    /// </summary>
+    FontFace? FallbackFor(int cp)
+    {
+        int script = Icu.Script(cp);
+        bool perScript = script > 1; // not the common or inherited script
+        if (perScript && _byScript.TryGetValue(script, out var known) && known is not null && known.GlyphOf(cp) != 0) return known;
+        var best = NearestFace(cp);
+        if (perScript && !_byScript.ContainsKey(script)) _byScript[script] = best;
+        return best;
+    }
+
+    FontFace? NearestFace(int cp)
+    {
+        var manager = SKFontManager.Default;
+        var want = Primary.Typeface.FontStyle;
+        using var match = manager.MatchCharacter(Primary.Typeface.FamilyName, want, null, cp);
+        if (match is null) return null;
+        string family = match.FamilyName;
+        float target = Primary.StrokePerEm(WeightSample);
+        FontFace? best = null;
+        float bestScore = float.MaxValue;
+        using var styles = manager.GetFontStyles(family);
+        for (int i = -1; i < styles.Count; i++)
         {
-            g = f.GlyphOf(cp);
-            if (g != 0) return new GlyphChoice(f, g, cp, false);
-        }
-        var match = SKFontManager.Default.MatchCharacter(Primary.Typeface.FamilyName, Primary.Typeface.FontStyle, null, cp);
-        if (match is not null)
-        {
-            using var probe = new SKFont(match, 1f);
-            g = probe.GetGlyph(cp);
-            if (g != 0)
+            // -1: the matched face itself, which a family listing may not reach (a face of a collection).
+            var style = i < 0 ? match.FontStyle : styles[i];
+            if (style.Slant != want.Slant && i >= 0) continue;
+            string key = family + "/" + style.Weight + "/" + style.Width + "/" + style.Slant;
+            if (!_candidates.TryGetValue(key, out var face))
             {
-                var key = match.FamilyName + "/" + match.FontStyle.Weight + "/" + match.FontStyle.Slant;
-                if (!_fallbacks.TryGetValue(key, out var face))
-                {
-                    face = new FontFace(match, match.FamilyName, null);
-                    _fallbacks[key] = face;
-                }
-                else match.Dispose();
-                return new GlyphChoice(face, g, cp, false);
+                var t = i < 0 ? manager.MatchFamily(family, style) : styles.CreateTypeface(i);
+                if (t is null) continue;
+                face = new FontFace(t, family, null);
+                _candidates[key] = face;
             }
-            match.Dispose();
+            if (face.GlyphOf(cp) == 0) continue;
+            // Weight by measured strokes (on the character itself when the face has no Latin), width by class.
+            float stroke = face.GlyphOf('n') != 0 ? face.StrokePerEm(WeightSample) : face.StrokePerEm(char.ConvertFromUtf32(cp));
+            float score = target > 0 && stroke > 0 ? MathF.Abs(stroke - target) / target : 1;
+            score += 0.15f * System.Math.Abs(style.Width - want.Width);
+            if (score < bestScore) { bestScore = score; best = face; }
         }
-        return new GlyphChoice(null, 0, cp, IsInvisible(cp));
+        return best;
+    }
+
+    /// <summary>A colour emoji face, when one is installed (the font configuration's "emoji" family).</summary>
+    public FontFace? Emoji
+    {
+        get
+        {
+            if (_emojiLooked) return _emoji;
+            _emojiLooked = true;
+            var t = SKFontManager.Default.MatchFamily("emoji", SKFontStyle.Normal);
+            if (t is not null && t.FamilyName.Contains("Emoji", StringComparison.OrdinalIgnoreCase))
+            {
+                _emoji = new FontFace(t, t.FamilyName, null);
+                if (_emoji.GlyphOf(0x1F600) == 0) { _emoji.Dispose(); _emoji = null; }
+            }
+            else t?.Dispose();
+            return _emoji;
+        }
+    }
+
+    /// <summary>
+    /// The face that draws a whole cluster <paramref name="text"/>[<paramref name="start"/>..<paramref name="end"/>)
+    /// (a letter with its marks, an emoji sequence): a colour emoji face for emoji, else the UI font when it has
+    /// every character, else the fallback for its first character when that has them all. Null: no face has its
+    /// first character (a box is drawn). Characters with no look of their own do not count.
+    /// </summary>
+    public FontFace? FaceFor(string text, int start, int end)
+    {
+        int first = CodePointAt(text, start);
+        // Most clusters are one character: their answer is kept (laying out asks for every cluster of every text).
+        bool single = end - start == (first > 0xFFFF ? 2 : 1);
+        if (single && _faceOf.TryGetValue(first, out var known)) return known;
+        var face = FindFaceFor(text, start, end, first);
+        if (single) _faceOf[first] = face;
+        return face;
+    }
+
+    readonly Dictionary<int, FontFace?> _faceOf = new();
+    readonly Dictionary<int, bool> _neutral = new();
+
+    FontFace? FindFaceFor(string text, int start, int end, int first)
+    {
+        if (IsEmojiCluster(text, start, end, first) && Emoji is { } emoji && emoji.GlyphOf(first) != 0) return emoji;
+        if (Covers(Primary, text, start, end)) return Primary;
+        var choice = Resolve(first);
+        if (choice.Face is null) return choice.Invisible ? Primary : null;
+        if (Covers(choice.Face, text, start, end)) return choice.Face;
+        // Marks the base's face lacks: a face that has them all, else the base's (the marks then show as its blank).
+        foreach (var f in _candidates.Values)
+            if (f.GlyphOf(first) != 0 && Covers(f, text, start, end)) return f;
+        return choice.Face;
+    }
+
+    /// <summary>The code point at <paramref name="i"/> (a lone surrogate stands for itself).</summary>
+    public static int CodePointAt(string text, int i) =>
+        char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+
+    /// <summary>Whether a cluster belongs to no script of its own (spaces, punctuation, digits, symbols).</summary>
+    internal bool IsNeutral(string text, int start, int end)
+    {
+        for (int i = start; i < end; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = CodePointAt(text, i);
+            if (!_neutral.TryGetValue(cp, out bool neutral)) _neutral[cp] = neutral = Icu.Script(cp) <= 1;
+            if (!neutral) return false;
+        }
+        return true;
+    }
+
+    internal static bool Covers(FontFace face, string text, int start, int end)
+    {
+        for (int i = start; i < end; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = CodePointAt(text, i);
+            if (IsInvisible(cp)) continue;
+            if (face.GlyphOf(cp) == 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Shown as a picture: an emoji by default, one asked for with the emoji selector, a sequence or a flag.</summary>
+    static bool IsEmojiCluster(string text, int start, int end, int first)
+    {
+        if (Icu.IsEmojiPresentation(first)) return true;
+        if (!Icu.IsPictographic(first) && !(first is >= '0' and <= '9' or '#' or '*')) return false;
+        for (int i = start; i < end; i++)
+            if (text[i] == '\uFE0F' || text[i] == '\u200D' || text[i] == '\u20E3') return true;
+        return false;
     }
 
     /// <summary>Characters that have no look of their own (joiners, direction marks, variation selectors, controls).</summary>
@@ -208,7 +427,7 @@ public sealed class FontStack : IDisposable
     }
 
     /// <summary>Em size that gives a line <paramref name="pixelSize"/> pixels high in the UI font.</summary>
-    public float EmSize(int pixelSize) => pixelSize * Primary.EmPerLine;
+    public float EmSize(float pixelSize) => pixelSize * Primary.EmPerLine;
 
     /// <summary>Baseline below the top of a line <paramref name="pixelSize"/> pixels high.</summary>
     public float Baseline(int pixelSize) => pixelSize * Primary.AscentPerLine;
@@ -240,7 +459,7 @@ public sealed class FontStack : IDisposable
         return a;
     }
 
-    public static float BoxAdvance(int pixelSize) => MathF.Max(3, MathF.Round(pixelSize * 0.6f));
+    public static float BoxAdvance(float pixelSize) => MathF.Max(3, MathF.Round(pixelSize * 0.6f));
 
     /// <summary>The box drawn for a character no font has, relative to the pen on the baseline (y down).</summary>
     public static (float X, float Y, float Width, float Height, float Stroke) BoxShape(int pixelSize)
@@ -260,44 +479,58 @@ public sealed class FontStack : IDisposable
     }
 
     /// <summary>Draws a glyph's coverage; a box or an invisible character has none.</summary>
-    public GlyphBitmap Rasterize(GlyphChoice g, int pixelSize)
+    public GlyphBitmap Rasterize(GlyphChoice g, int pixelSize) =>
+        g.Face is null ? new GlyphBitmap(0, 0, 0, 0, []) : Rasterize(g.Face, g.Glyph, pixelSize);
+
+    /// <summary>Draws glyph <paramref name="glyph"/> of <paramref name="face"/>: its coverage, or its colours for a colour face.</summary>
+    public GlyphBitmap Rasterize(FontFace face, ushort glyph, int pixelSize)
     {
-        if (g.Face is null) return new GlyphBitmap(0, 0, 0, 0, []);
-        var font = FontFor(g.Face, pixelSize);
+        var font = FontFor(face, pixelSize);
         Span<float> w = stackalloc float[1];
         Span<SKRect> b = stackalloc SKRect[1];
-        font.GetGlyphWidths([g.Glyph], w, b, null);
+        font.GetGlyphWidths([glyph], w, b, null);
         var r = b[0];
         if (r.IsEmpty || !float.IsFinite(r.Left) || !float.IsFinite(r.Bottom)) return new GlyphBitmap(0, 0, 0, 0, []);
         int left = (int)MathF.Floor(r.Left) - 1, top = (int)MathF.Floor(r.Top) - 1;
         int width = System.Math.Min(2048, (int)MathF.Ceiling(r.Right) + 1 - left);
         int height = System.Math.Min(2048, (int)MathF.Ceiling(r.Bottom) + 1 - top);
         if (width <= 0 || height <= 0) return new GlyphBitmap(0, 0, 0, 0, []);
-        var pixels = new byte[width * height];
-        var info = new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
+        bool color = face.IsColor;
+        int bpp = color ? 4 : 1;
+        var pixels = new byte[width * height * bpp];
+        var info = new SKImageInfo(width, height, color ? SKColorType.Rgba8888 : SKColorType.Alpha8, SKAlphaType.Premul);
         unsafe
         {
             fixed (byte* p = pixels)
             {
-                using var surface = SKSurface.Create(info, (nint)p, width);
+                using var surface = SKSurface.Create(info, (nint)p, width * bpp);
                 if (surface is null) return new GlyphBitmap(0, 0, 0, 0, []);
                 using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
                 using var builder = new SKTextBlobBuilder();
-                builder.AddPositionedRun([g.Glyph], font, [new SKPoint(-left, -top)]);
+                builder.AddPositionedRun([glyph], font, [new SKPoint(-left, -top)]);
                 using var blob = builder.Build();
                 if (blob is not null) surface.Canvas.DrawText(blob, 0, 0, paint);
                 surface.Canvas.Flush();
             }
         }
-        return new GlyphBitmap(width, height, left, top, pixels);
+        // The window blends with straight alpha.
+        if (color)
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                int a = pixels[i + 3];
+                if (a is 0 or 255) continue;
+                for (int c = 0; c < 3; c++) pixels[i + c] = (byte)System.Math.Min(255, pixels[i + c] * 255 / a);
+            }
+        return new GlyphBitmap(width, height, left, top, pixels, color);
     }
 
     public void Dispose()
     {
         foreach (var f in _fonts.Values) f.Dispose();
         _fonts.Clear();
-        foreach (var f in _fallbacks.Values) f.Dispose();
-        _fallbacks.Clear();
+        foreach (var f in _candidates.Values) f.Dispose();
+        _candidates.Clear();
+        _emoji?.Dispose();
         Primary.Dispose();
     }
 }

@@ -7,18 +7,21 @@ namespace Engine.Desktop.Glyphs;
 /// <summary>
 /// Glyphs on the GPU: each is rasterised the first time it is drawn at a size and packed into a page of a growing
 /// set of textures (a new page when one is full), so any character of any font costs only what is actually shown.
-/// The first page is a quarter of the later ones: most screens need only a few hundred glyphs.
+/// The first page is a quarter of the later ones: most screens need only a few hundred glyphs. Glyphs are kept by
+/// face and glyph id (what the shaper gives), so a joined or ligated form is its own entry. Colour glyphs (emoji)
+/// go to colour pages of their own, made only once one is drawn.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024, FirstPageSize = 512;
 
-    public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top);
+    public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top, bool Color);
 
     sealed class Page
     {
         public RTexture Texture;
         public int Size, X, Y, RowHeight;
+        public bool Color;
     }
 
     readonly List<Page> _pages = new();
@@ -29,12 +32,14 @@ internal sealed class GlyphAtlas : IDisposable
     public RTexture Texture(int page) => _pages[page].Texture;
 
     /// <summary>Where a glyph lies in the atlas, rasterising it on first use; null for a glyph without ink (a space).</summary>
-    public Entry? Get(FontStack stack, GlyphChoice g, int pixelSize)
+    public Entry? Get(FontStack stack, GlyphChoice g, int pixelSize) => g.Face is null ? null : Get(stack, g.Face, g.Glyph, pixelSize);
+
+    /// <summary>Where glyph <paramref name="glyph"/> of <paramref name="face"/> lies, rasterising it on first use.</summary>
+    public Entry? Get(FontStack stack, FontFace face, ushort glyph, int pixelSize)
     {
-        if (g.Face is null) return null;
-        var key = (stack, g.Face, g.Glyph, pixelSize);
+        var key = (stack, face, glyph, pixelSize);
         if (_entries.TryGetValue(key, out var known)) return known;
-        var bmp = stack.Rasterize(g, pixelSize);
+        var bmp = stack.Rasterize(face, glyph, pixelSize);
         Entry? entry = null;
         if (bmp.Width > 0 && bmp.Height > 0 && bmp.Width <= PageSize && bmp.Height <= PageSize) entry = Place(bmp);
         _entries[key] = entry;
@@ -45,7 +50,9 @@ internal sealed class GlyphAtlas : IDisposable
     {
         // One pixel of space between glyphs keeps filtering from bleeding a neighbour in.
         int w = bmp.Width + 1, h = bmp.Height + 1;
-        var page = _pages.Count > 0 ? _pages[^1] : null;
+        Page? page = null;
+        for (int i = _pages.Count - 1; i >= 0; i--)
+            if (_pages[i].Color == bmp.Color) { page = _pages[i]; break; }
         if (page is not null && page.X + w > page.Size)
         {
             page.X = 0;
@@ -53,30 +60,36 @@ internal sealed class GlyphAtlas : IDisposable
             page.RowHeight = 0;
         }
         if (page is null || page.Y + h > page.Size || w > page.Size)
-            page = NewPage(_pages.Count == 0 && w <= FirstPageSize && h <= FirstPageSize ? FirstPageSize : PageSize);
+            page = NewPage(page is null && w <= FirstPageSize && h <= FirstPageSize ? FirstPageSize : PageSize, bmp.Color);
         int x = page.X, y = page.Y;
         page.X += w;
         page.RowHeight = System.Math.Max(page.RowHeight, h);
 
-        // Grey plus alpha: white ink whose coverage is the alpha, tinted by the text's colour when drawn.
-        var pixels = new byte[bmp.Width * bmp.Height * 2];
-        for (int i = 0; i < bmp.Alpha.Length; i++)
+        byte[] pixels;
+        if (bmp.Color) pixels = bmp.Alpha;
+        else
         {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = bmp.Alpha[i];
+            // Grey plus alpha: white ink whose coverage is the alpha, tinted by the text's colour when drawn.
+            pixels = new byte[bmp.Width * bmp.Height * 2];
+            for (int i = 0; i < bmp.Alpha.Length; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = bmp.Alpha[i];
+            }
         }
         var rect = new Rectangle(x, y, bmp.Width, bmp.Height);
         unsafe
         {
             fixed (byte* p = pixels) Raylib.UpdateTextureRec(page.Texture, rect, p);
         }
-        return new Entry(_pages.IndexOf(page), rect, bmp.Left, bmp.Top);
+        return new Entry(_pages.IndexOf(page), rect, bmp.Left, bmp.Top, bmp.Color);
     }
 
-    Page NewPage(int size)
+    Page NewPage(int size, bool color)
     {
         // White with no coverage, filled outside the managed heap: it is only needed until the upload.
-        int bytes = size * size * 2;
+        int bpp = color ? 4 : 2;
+        int bytes = size * size * bpp;
         RTexture tex;
         unsafe
         {
@@ -84,8 +97,8 @@ internal sealed class GlyphAtlas : IDisposable
             try
             {
                 new Span<byte>(blank, bytes).Clear();
-                for (int i = 0; i < bytes; i += 2) blank[i] = 255;
-                var img = new Image { Data = blank, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                if (!color) for (int i = 0; i < bytes; i += 2) blank[i] = 255;
+                var img = new Image { Data = blank, Width = size, Height = size, Mipmaps = 1, Format = color ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha };
                 tex = Raylib.LoadTextureFromImage(img);
             }
             finally
@@ -94,7 +107,7 @@ internal sealed class GlyphAtlas : IDisposable
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new Page { Texture = tex, Size = size };
+        var page = new Page { Texture = tex, Size = size, Color = color };
         _pages.Add(page);
         return page;
     }

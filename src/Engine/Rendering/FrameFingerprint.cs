@@ -66,6 +66,16 @@ internal sealed class FrameFingerprint : IGraphics
 
     public Vector2 MeasureText(Font font, string text, float pixelSize) => _inner.MeasureText(font, text, pixelSize);
 
+    public ITextShaper TextShaper => _inner.TextShaper;
+
+    public void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color)
+    {
+        // A run is made once per change of its text and never altered, so the object stands for its glyphs.
+        _hash.Add(6); _hash.Add(RuntimeHelpers.GetHashCode(font)); _hash.Add(RuntimeHelpers.GetHashCode(run));
+        _hash.Add(position.X); _hash.Add(position.Y); _hash.Add(pixelSize); Add(color);
+        _inner.DrawGlyphs(font, run, position, pixelSize, color);
+    }
+
     public void PushClip(Rect rect)
     {
         _hash.Add(4); Add(rect);

@@ -21,6 +21,15 @@ public interface IGraphics
     /// <summary>Width and height in pixels of one line of text.</summary>
     Vector2 MeasureText(Font font, string text, float pixelSize);
 
+    /// <summary>The Unicode rules and shaping text is laid out with on this device.</summary>
+    ITextShaper TextShaper { get; }
+
+    /// <summary>
+    /// Draws a run this device's <see cref="TextShaper"/> shaped, with the top-left corner of its line at
+    /// <paramref name="position"/>, at <paramref name="pixelSize"/> (positions scale from the size it was shaped at).
+    /// </summary>
+    void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color);
+
     /// <summary>Restricts drawing to the overlap of <paramref name="rect"/> and the current clip.</summary>
     void PushClip(Rect rect);
 

@@ -17,6 +17,9 @@ public class NullGraphics : IGraphics
 
     public Vector2 MeasureText(Font font, string text, float pixelSize) => Measure(text, pixelSize);
 
+    public virtual ITextShaper TextShaper => SimpleTextShaper.Instance;
+    public virtual void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color) { }
+
     public static Vector2 Measure(string text, float pixelSize) =>
         new(text.Length * pixelSize * CharWidthFactor, pixelSize * LineHeightFactor);
 

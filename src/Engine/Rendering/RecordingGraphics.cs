@@ -12,6 +12,8 @@ public sealed record DrawCall(DrawKind Kind, Rect Destination, Color Color, Rect
     public string? Text { get; init; }
     public Font? Font { get; init; }
     public float PixelSize { get; init; }
+    /// <summary>The shaped run a text call drew (null for a plain string).</summary>
+    public GlyphRun? Run { get; init; }
 
     public override string ToString() => Kind switch
     {
@@ -69,6 +71,34 @@ public sealed class RecordingGraphics : IGraphics
     {
         MeasureCalls++;
         return NullGraphics.Measure(text, pixelSize);
+    }
+
+    /// <summary>The text services texts are laid out with: plain rules unless a test sets real ones. Set it before texts are laid out.</summary>
+    public ITextShaper InnerShaper { get; set; } = SimpleTextShaper.Instance;
+
+    /// <summary><see cref="InnerShaper"/>, with every shaping counted in <see cref="MeasureCalls"/>.</summary>
+    public ITextShaper TextShaper => _shaper ??= new CountingShaper(this);
+    CountingShaper? _shaper;
+
+    sealed class CountingShaper(RecordingGraphics owner) : ITextShaper
+    {
+        public float LineHeight(Font font, float size) => owner.InnerShaper.LineHeight(font, size);
+        public byte ResolveLevels(ReadOnlySpan<char> paragraph, Span<byte> levels) => owner.InnerShaper.ResolveLevels(paragraph, levels);
+        public void LineBreaks(ReadOnlySpan<char> paragraph, List<int> into) => owner.InnerShaper.LineBreaks(paragraph, into);
+
+        public void Shape(Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
+        {
+            owner.MeasureCalls++;
+            owner.InnerShaper.Shape(font, text, start, end, rightToLeft, size, into);
+        }
+    }
+
+    /// <summary>Recorded as a text call of the run's characters, its box scaled to the size drawn.</summary>
+    public void DrawGlyphs(Font font, GlyphRun run, Vector2 position, float pixelSize, Color color)
+    {
+        float scale = run.Size > 0 ? pixelSize / run.Size : 1;
+        _calls.Add(new DrawCall(DrawKind.Text, new Rect(position.X, position.Y, run.Width * scale, pixelSize * NullGraphics.LineHeightFactor), color, CurrentClip)
+        { Text = run.Characters, Font = font, PixelSize = pixelSize, Run = run });
     }
 
     public void PushClip(Rect rect)

@@ -21,6 +21,8 @@ public sealed partial class Texture2D
     bool _heldByDevice;
     bool _owned = true;
     int _version;
+    // Every decoded pixel is solid (read once per decode, on the decoding thread).
+    bool _opaque;
     // Bumped by every release: a decode that started before it does not keep its result.
     int _generation;
     Exception? _decodeError;
@@ -67,6 +69,22 @@ public sealed partial class Texture2D
     public bool isDecoded
     {
         get { lock (_gate) return _pixels is not null || _heldByDevice || (_owned && _source is null); }
+    }
+
+    /// <summary>
+    /// Whether the decoded picture has no transparent or translucent pixel, so drawing it whole at full alpha hides
+    /// what lies under it. False for pixels made or written in memory, which are not looked at.
+    /// </summary>
+    public bool isOpaque
+    {
+        get { lock (_gate) return _opaque && !_owned; }
+    }
+
+    static bool AllSolid(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>False once its pixels were written: such a texture cannot be decoded again and is never released.</summary>
@@ -162,6 +180,7 @@ public sealed partial class Texture2D
                 px = null;
             }
             bool kept = false;
+            bool opaque = px is not null && AllSolid(px);
             lock (_gate)
             {
                 if (error is not null) _decodeError = error;
@@ -169,6 +188,7 @@ public sealed partial class Texture2D
                 else if (_pixels is null && (generation == _generation || _pending is not null))
                 {
                     _pixels = px;
+                    _opaque = opaque;
                     _version++;
                     kept = true;
                 }

@@ -21,6 +21,8 @@ public static class UIRenderer
         // The screen as this frame's walk sees it, read once rather than per rectangle.
         public float ScreenWidth, ScreenHeight, PixelsPerUnit;
         public readonly FrameFingerprint Fingerprint = new();
+        // Between the walk and a device that keeps its last frame: only what changed is drawn again.
+        public readonly DamageGraphics Damage = new();
     }
 
     static State S => Player.Current.Services.Renderer;
@@ -43,6 +45,21 @@ public static class UIRenderer
 
     internal static readonly Func<bool> DrawChanged = () => Fingerprint.Changed;
 
+    /// <summary>The area the last frame drew again on a device that keeps its frames (all of it when whole).</summary>
+    public static Rect LastDamage => S.Damage.LastDamage;
+
+    /// <summary>Drawings the last frame passed on to a device that keeps its frames (the rest were already on it).</summary>
+    public static int LastPassedOn => S.Damage.LastPassedOn;
+
+    /// <summary>
+    /// On a device that keeps its frames, draws the last frame again whole, as every frame was drawn before frames
+    /// were kept: the picture the kept one must equal. Nothing happens on another device.
+    /// </summary>
+    public static void RedrawLastFrameWhole()
+    {
+        if (S.Device is IRetainedGraphics { RetainsFrames: true } retained) S.Damage.RedrawLastWhole(retained);
+    }
+
     internal static void DrawFrame()
     {
         // Read once: the walk below runs per rectangle.
@@ -52,7 +69,7 @@ public static class UIRenderer
             s.Fingerprint.Skip();
             return;
         }
-        var g = s.Fingerprint.Begin(s.Device);
+        var g = s.Fingerprint.Begin(s.Device is IRetainedGraphics { RetainsFrames: true } retained ? s.Damage.Begin(retained) : s.Device);
         s.Submitted = s.Visited = 0;
         g.BeginFrame(Screen.width, Screen.height, s.ClearColor);
         var screen = new Rect(0, 0, Screen.width, Screen.height);

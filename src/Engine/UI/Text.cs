@@ -8,9 +8,10 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public enum FontStyle { Normal, Bold }
 
 /// <summary>
-/// A text in its rectangle: font, size in canvas units, alignment, word wrapping. Lines are broken by words with
-/// the drawing device's metrics and kept until the text, its look or the rectangle's width change, so a frame at
-/// rest only submits the cached lines.
+/// A text in its rectangle: font, size in canvas units, alignment, wrapping. The drawing device's text services
+/// lay it out (<see cref="TextLayout"/>: direction per paragraph, shaping, lines broken where the script allows) and
+/// the layout is kept until the text, its look, the rectangle's width or the device change, so a frame at rest only
+/// submits the shaped runs it holds.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -26,8 +27,7 @@ public class Text : Graphic, ILayoutElement
     float _lineSpacing = 1f;
 
     readonly List<string> _lines = new();
-    readonly List<float> _lineWidths = new();
-    readonly List<int> _lineStarts = new();
+    TextLayout? _layout, _unwrapped;
     bool _linesValid, _preferredWidthValid;
     int _layoutVersion;
 
@@ -39,8 +39,9 @@ public class Text : Graphic, ILayoutElement
     int _decoCaret = -1, _decoAnchor = -1, _decoVersion = -1, _caretLine;
     float _caretX;
     readonly List<(int Line, float X0, float X1)> _selection = new();
-    float _linesForWidth, _lineHeight, _preferredWidth;
-    IGraphics? _metricsUsed;
+    readonly List<(float X0, float X1)> _spans = new();
+    float _linesForWidth, _lineHeight;
+    IGraphics? _metricsUsed, _unwrappedMetrics;
 
     public string text
     {
@@ -112,77 +113,40 @@ public class Text : Graphic, ILayoutElement
 
     static IGraphics Metrics => UIRenderer.Device ?? FallbackMetrics;
 
-    float Measure(IGraphics m, string s) => m.MeasureText(font, s, _fontSize).X;
-
-    float Measure(IGraphics m, int start, int end) => end <= start ? 0 : Measure(m, _text.Substring(start, end - start));
-
-    void EnsureLines(float width)
+    /// <summary>
+    /// The text laid out for <paramref name="width"/>: shaped, broken into lines and ordered for display once per
+    /// change of the text, its look, the width or the device, then kept.
+    /// </summary>
+    TextLayout EnsureLines(float width)
     {
         var m = Metrics;
-        if (_linesValid && width == _linesForWidth && ReferenceEquals(m, _metricsUsed)) return;
+        bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+        if (_linesValid && _layout is not null && (!wrap || width == _linesForWidth) && ReferenceEquals(m, _metricsUsed)) return _layout;
         _metricsUsed = m;
         _linesForWidth = width;
-        _lines.Clear();
-        _lineWidths.Clear();
-        _lineStarts.Clear();
         _layoutVersion++;
-        _lineHeight = m.MeasureText(font, "Ag", _fontSize).Y;
-        bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
-        int start = 0;
-        while (true)
+        _layout = wrap ? TextLayout.Build(m.TextShaper, font, _text, _fontSize, MathF.Max(0, width)) : Unwrapped(m);
+        _lineHeight = _layout.LineHeight;
+        _lines.Clear();
+        foreach (var line in _layout.Lines)
         {
-            int end = _text.IndexOf('\n', start);
-            if (end < 0) end = _text.Length;
-            int contentEnd = end > start && _text[end - 1] == '\r' ? end - 1 : end;
-            if (wrap) WrapParagraph(m, start, contentEnd, width);
-            else Emit(m, start, contentEnd);
-            if (end >= _text.Length) break;
-            start = end + 1;
+            int end = line.End;
+            // A wrapped line's closing spaces are where it broke, not part of what it shows.
+            if (wrap) while (end > line.Start && char.IsWhiteSpace(_text[end - 1])) end--;
+            _lines.Add(_text.Substring(line.Start, end - line.Start));
         }
         _linesValid = true;
+        return _layout;
     }
 
-    /// <summary>Greedy word wrap; a word wider than the line is broken between characters.</summary>
-    void WrapParagraph(IGraphics m, int start, int end, float width)
+    /// <summary>The text laid out without wrapping (its lines end only at line feeds).</summary>
+    TextLayout Unwrapped(IGraphics m)
     {
-        int lineStart = start, lineEnd = start, i = start;
-        bool emitted = false;
-        while (i < end)
-        {
-            int wordStart = i;
-            while (wordStart < end && _text[wordStart] == ' ') wordStart++;
-            if (wordStart >= end) break;
-            int wordEnd = wordStart;
-            while (wordEnd < end && _text[wordEnd] != ' ') wordEnd++;
-
-            if (Measure(m, lineStart, wordEnd) <= width)
-            {
-                lineEnd = wordEnd;
-                i = wordEnd;
-                continue;
-            }
-            if (lineEnd > lineStart)
-            {
-                Emit(m, lineStart, lineEnd);
-                emitted = true;
-                lineStart = lineEnd = i = wordStart;
-                continue;
-            }
-            int cut = lineStart + 1;
-            while (cut < wordEnd && Measure(m, lineStart, cut + 1) <= width) cut++;
-            Emit(m, lineStart, cut);
-            emitted = true;
-            lineStart = lineEnd = i = cut;
-        }
-        if (lineEnd > lineStart || !emitted) Emit(m, lineStart, lineEnd);
-    }
-
-    void Emit(IGraphics m, int start, int end)
-    {
-        var s = end > start ? _text.Substring(start, end - start) : "";
-        _lines.Add(s);
-        _lineStarts.Add(start);
-        _lineWidths.Add(s.Length == 0 ? 0 : Measure(m, s));
+        if (_preferredWidthValid && _unwrapped is not null && ReferenceEquals(m, _unwrappedMetrics)) return _unwrapped;
+        _unwrapped = TextLayout.Build(m.TextShaper, font, _text, _fontSize, float.PositiveInfinity);
+        _unwrappedMetrics = m;
+        _preferredWidthValid = true;
+        return _unwrapped;
     }
 
     float LineAdvance => _lineHeight * _lineSpacing;
@@ -192,27 +156,7 @@ public class Text : Graphic, ILayoutElement
     public float minWidth => 0;
 
     /// <summary>The widest line without wrapping.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var m = Metrics;
-            if (_preferredWidthValid && ReferenceEquals(m, _metricsUsed)) return _preferredWidth;
-            float w = 0;
-            int start = 0;
-            while (true)
-            {
-                int end = _text.IndexOf('\n', start);
-                if (end < 0) end = _text.Length;
-                w = MathF.Max(w, Measure(m, start, end > start && _text[end - 1] == '\r' ? end - 1 : end));
-                if (end >= _text.Length) break;
-                start = end + 1;
-            }
-            _preferredWidth = w;
-            _preferredWidthValid = true;
-            return w;
-        }
-    }
+    public float preferredWidth => Unwrapped(Metrics).Width;
 
     public float flexibleWidth => -1;
     public float minHeight => 0;
@@ -242,63 +186,59 @@ public class Text : Graphic, ILayoutElement
         top = v == 0 ? 0 : v == 1 ? (height - total) / 2 : height - total;
     }
 
-    /// <summary>Where line <paramref name="i"/> starts, in units from the rectangle's left edge.</summary>
+    /// <summary>
+    /// Where line <paramref name="i"/>'s left edge lies, in units from the rectangle's left edge. Left alignment is
+    /// the start of the line's paragraph: a paragraph that reads right to left starts at the right.
+    /// </summary>
     float LineLeft(int i, float width)
     {
+        var line = _layout!.Lines[i];
         int h = (int)_alignment % 3;
-        float w = _lineWidths[i];
-        return h == 0 ? 0 : h == 1 ? (width - w) / 2 : width - w;
-    }
-
-    /// <summary>The line holding character boundary <paramref name="index"/> (a boundary between two lines belongs to the later one).</summary>
-    int LineOf(int index)
-    {
-        int line = 0;
-        for (int i = 1; i < _lineStarts.Count; i++)
-        {
-            if (_lineStarts[i] > index) break;
-            line = i;
-        }
-        return line;
-    }
-
-    /// <summary>Width of line <paramref name="line"/> up to boundary <paramref name="index"/> (clamped to the line).</summary>
-    float PrefixWidth(IGraphics m, int line, int index)
-    {
-        int start = _lineStarts[line];
-        int end = System.Math.Clamp(index, start, start + _lines[line].Length);
-        return Measure(m, start, end);
+        if (h == 0 && line.RightToLeft) h = 2;
+        float w = line.InkWidth;
+        return (h == 0 ? 0 : h == 1 ? (width - w) / 2 : width - w) - line.InkLeft;
     }
 
     /// <summary>
     /// The character boundary nearest to a point in this rectangle's local space (the one a click there puts the
-    /// caret at): the line under the point, then the boundary whose measured x is closest.
+    /// caret at): the line under the point, then the caret position whose x is closest.
     /// </summary>
     public int GetCharacterIndexAt(Vector2 localPoint)
     {
         var r = rectTransform.rect;
-        EnsureLines(r.width);
+        var layout = EnsureLines(r.width);
         VisibleBlock(r.height, out int visible, out float top);
         if (_lines.Count == 0) return 0;
         float advance = LineAdvance;
         int lineCount = System.Math.Max(1, visible);
         float fromTop = r.yMax - localPoint.Y - top;
         int line = advance > 0 ? System.Math.Clamp((int)MathF.Floor(fromTop / advance), 0, lineCount - 1) : 0;
-        float x = localPoint.X - r.xMin - LineLeft(line, r.width);
-        var m = Metrics;
-        int start = _lineStarts[line], end = start + _lines[line].Length;
-        int best = start;
-        float bestDistance = MathF.Abs(x);
-        for (int k = start + 1; k <= end; k++)
-        {
-            if (k < _text.Length && char.IsLowSurrogate(_text[k])) continue; // never between the halves of a pair
-            float d = MathF.Abs(Measure(m, start, k) - x);
-            if (d < bestDistance) { bestDistance = d; best = k; }
-        }
-        return best;
+        return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width));
     }
 
-    void UpdateDecoration(IGraphics m, InputField field)
+    /// <summary>The caret position one step right (+1) or left (-1) of <paramref name="index"/> as the text is shown.</summary>
+    internal int MoveVisually(int index, int direction) => EnsureLines(rectTransform.rect.width).MoveVisually(index, direction);
+
+    /// <summary>Whether the paragraph at <paramref name="index"/> reads right to left.</summary>
+    internal bool RightToLeftAt(int index)
+    {
+        var layout = EnsureLines(rectTransform.rect.width);
+        return layout.Lines.Count > 0 && layout.Lines[layout.LineOf(index)].RightToLeft;
+    }
+
+    /// <summary>The start and end of the shown line holding <paramref name="index"/>.</summary>
+    internal (int Start, int End) LineRange(int index)
+    {
+        var layout = EnsureLines(rectTransform.rect.width);
+        if (layout.Lines.Count == 0) return (0, 0);
+        var line = layout.Lines[layout.LineOf(index)];
+        int end = line.End;
+        // The end of a wrapped line is shown on the next one; End stops before its closing spaces' last.
+        if (!line.HardEnd && !ReferenceEquals(line, layout.Lines[^1])) end = System.Math.Max(line.Start, end - 1);
+        return (line.Start, end);
+    }
+
+    void UpdateDecoration(InputField field)
     {
         int caret = System.Math.Clamp(field.caretPosition, 0, _text.Length);
         int anchor = System.Math.Clamp(field.selectionAnchorPosition, 0, _text.Length);
@@ -306,16 +246,16 @@ public class Text : Graphic, ILayoutElement
         _decoCaret = caret;
         _decoAnchor = anchor;
         _decoVersion = _layoutVersion;
-        _caretLine = LineOf(caret);
-        _caretX = PrefixWidth(m, _caretLine, caret);
+        var layout = _layout!;
+        (_caretLine, _caretX) = layout.Caret(caret);
         _selection.Clear();
         int from = System.Math.Min(caret, anchor), to = System.Math.Max(caret, anchor);
         if (from == to) return;
-        for (int i = LineOf(from); i < _lines.Count && _lineStarts[i] < to; i++)
+        for (int i = layout.LineOf(from); i < layout.Lines.Count && layout.Lines[i].Start < to; i++)
         {
-            int start = _lineStarts[i], end = start + _lines[i].Length;
-            float x0 = PrefixWidth(m, i, System.Math.Max(from, start)), x1 = PrefixWidth(m, i, System.Math.Min(to, end));
-            if (x1 > x0) _selection.Add((i, x0, x1));
+            _spans.Clear();
+            layout.SelectionSpans(i, from, to, _spans);
+            foreach (var (x0, x1) in _spans) if (x1 > x0) _selection.Add((i, x0, x1));
         }
     }
 
@@ -326,14 +266,14 @@ public class Text : Graphic, ILayoutElement
         bool decorate = field is not null && field.isFocused && ReferenceEquals(field.textComponent, this) && !field.IsDestroyed;
         if (_fontSize <= 0 || (!decorate && (c.a <= 0 || _text.Length == 0))) return;
         var r = rectTransform.rect;
-        EnsureLines(r.width);
+        var layout = EnsureLines(r.width);
         float advance = LineAdvance;
         VisibleBlock(r.height, out int visible, out float top);
         if (visible <= 0) return;
 
         if (decorate)
         {
-            UpdateDecoration(Metrics, field!);
+            UpdateDecoration(field!);
             // Behind the characters it covers.
             var sc = field!.selectionColor;
             sc = sc.WithAlpha(sc.a * groupAlpha);
@@ -351,13 +291,17 @@ public class Text : Graphic, ILayoutElement
         {
             float pixelSize = _fontSize * pixelsPerUnit;
             var f = font;
+            var lines = layout.Lines;
             for (int i = 0; i < visible; i++)
             {
-                var line = _lines[i];
-                if (line.Length == 0) continue;
+                var line = lines[i];
                 float x = LineLeft(i, r.width);
-                var pos = new Vector2(device.x + x * pixelsPerUnit, device.y + (top + i * advance) * pixelsPerUnit);
-                g.DrawText(f, line, pos, pixelSize, c);
+                float y = device.y + (top + i * advance) * pixelsPerUnit;
+                for (int k = 0; k < line.Runs.Count; k++)
+                {
+                    if (line.IsTrailingSpace(k) || line.Runs[k].Count == 0) continue;
+                    g.DrawGlyphs(f, line.Runs[k], new Vector2(device.x + (x + line.RunX[k]) * pixelsPerUnit, y), pixelSize, c);
+                }
             }
         }
 

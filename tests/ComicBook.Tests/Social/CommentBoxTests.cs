@@ -40,6 +40,32 @@ public class CommentBoxTests
     }
 
     [Fact]
+    public void A_posted_comment_is_shown_at_the_top_of_the_list_whatever_was_scrolled_to()
+    {
+        using var h = SocialHarness.WithServer();
+        h.SeedComments(0, 30);
+        h.StartToReadingScreen();
+        h.Controller.ShowCommentsSection();
+        h.RunUntilAnswered();
+        var scroll = h.Screen.CommentsList.GetComponentInParent<ScrollRect>()!;
+        h.App.Host.RunFrames(3);
+        Assert.True(scroll.content!.rect.height > scroll.viewRect.rect.height, "the thread is longer than its view");
+        scroll.verticalNormalizedPosition = 0.3f;   // read far down the thread
+        h.App.Host.RunFrames(2);
+
+        PlayerPrefsHelper.SetDiamondsNumber(300);
+        h.Box.commentInput!.text = "Just posted";
+        h.Box.sendComment();
+        h.App.Host.RunFrames(3);
+        Assert.Equal("Just posted", h.ShownComments()[0]);
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 0.01f);
+        // The new comment's view lies inside the view, at its top.
+        var view = h.List.Views().First().gameObject.rectTransform.worldRect;
+        var shown = scroll.viewRect.worldRect;
+        Assert.True(view.yMax <= shown.yMax + 1 && view.yMax >= shown.yMax - 40, $"the new comment at {view}, the view {shown}");
+    }
+
+    [Fact]
     public void The_box_takes_no_more_than_the_server_accepts_and_counts_down_near_the_limit()
     {
         using var h = SocialHarness.WithServer();

@@ -14,13 +14,20 @@ public class ScreenshotScenario
 {
     static readonly string[] Posted = ["What a storm on this page!", "The lantern tower looks great.", "Can't wait for the next one."];
 
-    /// <summary>Readers write in every script, with typographic punctuation, and now and then a character no font has.</summary>
+    /// <summary>
+    /// Readers write in every script, with typographic punctuation, emoji, text in both directions in one comment,
+    /// and now and then a character no font has.
+    /// </summary>
     static readonly string[] PostedInScripts =
     [
-        "Pelimor — “the wind” … at last!",
+        "Pelimor — “the wind” … at last! 🌬️🦊",
         "Ελληνικά: ο άνεμος επέστρεψε.",
         "Кириллица: ветер вернулся!",
         "风回来了。風が戻った！ 바람이 돌아왔다",
+        "الريح عادت أخيرا! صفحة رائعة 😍",
+        "הרוח חזרה בעמוד 12 של Pelimor!",
+        "हवा लौट आई! बहुत सुंदर पन्ना",
+        "ลมกลับมาแล้ว สวยมากครับ",
         "No font has \U0010FFFD; it shows as a box.",
     ];
 
@@ -41,7 +48,7 @@ public class ScreenshotScenario
             for (int i = 0; i < 60; i++) yield return null;
             var screen = ComicsSceneLayout.Current!;
             SocialLayout.Wire(screen);
-            PlayerPrefsHelper.SetDiamondsNumber(300);
+            PlayerPrefsHelper.SetDiamondsNumber(Math.Max(300, 50 * Comments.Length));
             screen.Controller.ShowCommentsSection();
             for (int i = 0; i < 30; i++) yield return null;
             var box = screen.CommentInput.GetComponent<CommentsInputBoxController>()!;

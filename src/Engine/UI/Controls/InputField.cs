@@ -1,12 +1,16 @@
+using System.Globalization;
 using System.Text;
 
 namespace Engine.UI;
 
 /// <summary>
 /// Keyboard text entry. A press on the field gives it focus (the event system's selected object); while focused
-/// it takes the text typed each frame, moves the caret with the arrows, Home and End, selects with Shift and
-/// Ctrl+A, deletes with Backspace and Delete (following the key repeat), and copies, cuts and pastes with
-/// Ctrl+C, Ctrl+X and Ctrl+V. While it is focused Backspace is editing, not the back key.
+/// it takes the text typed each frame, moves the caret with the arrows (visually: right is rightwards on screen,
+/// whatever the direction of the text under it), Home and End (logically: the shown line's first and last
+/// character, Ctrl for the whole text), selects with Shift and Ctrl+A, deletes with Backspace and Delete
+/// (following the key repeat), and copies, cuts and pastes with Ctrl+C, Ctrl+X and Ctrl+V. The caret only stops
+/// between clusters (a letter with its marks, an emoji sequence), and nothing cuts one: not deleting, not the
+/// character limit. While it is focused Backspace is editing, not the back key.
 /// Losing focus, or Enter in a single-line field, ends the edit and reports <see cref="onEndEdit"/>.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
@@ -48,7 +52,7 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>Shown only while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
 
-    /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    /// <summary>Most characters (code points, as a reader counts them: an emoji is one) the text may hold; 0 for no limit.</summary>
     public int characterLimit { get; set; }
     /// <summary>Enter inserts a line break instead of ending the edit.</summary>
     public bool multiLine { get; set; }
@@ -71,7 +75,7 @@ public class InputField : Selectable, IPointerClickHandler
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0) value = value[..FittingPrefix(value, characterLimit)];
         if (value == _text) return;
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
@@ -233,17 +237,17 @@ public class InputField : Selectable, IPointerClickHandler
         if (Input.GetKeyRepeat(KeyCode.Backspace))
         {
             if (hasSelection) Replace("");
-            else if (_caret > 0) { _anchor = _caret - 1; Replace(""); }
+            else if (_caret > 0) { _anchor = PreviousBoundary(_text, _caret); Replace(""); }
         }
         if (Input.GetKeyRepeat(KeyCode.Delete))
         {
             if (hasSelection) Replace("");
-            else if (_caret < _text.Length) { _anchor = _caret + 1; Replace(""); }
+            else if (_caret < _text.Length) { _anchor = NextBoundary(_text, _caret); Replace(""); }
         }
-        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) MoveCaret(hasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
-        if (Input.GetKeyRepeat(KeyCode.RightArrow)) MoveCaret(hasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
-        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
-        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) MoveCaret(hasSelection && !shift ? SelectionEdge(-1) : Step(-1), shift);
+        if (Input.GetKeyRepeat(KeyCode.RightArrow)) MoveCaret(hasSelection && !shift ? SelectionEdge(1) : Step(1), shift);
+        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(ctrl || !HasLines ? 0 : _textComponent!.LineRange(_caret).Start, shift);
+        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(ctrl || !HasLines ? _text.Length : _textComponent!.LineRange(_caret).End, shift);
         if (Input.GetKeyDown(KeyCode.Enter))
         {
             if (multiLine) Replace("\n");
@@ -277,6 +281,74 @@ public class InputField : Selectable, IPointerClickHandler
         return sb.ToString();
     }
 
+    bool HasLines => _textComponent is { } t && !t.IsDestroyed && t.text == _text;
+
+    /// <summary>One caret position right (+1) or left (-1) as the text is shown; by clusters in typed order without a text.</summary>
+    int Step(int direction)
+    {
+        if (HasLines) return _textComponent!.MoveVisually(_caret, direction);
+        return direction > 0 ? NextBoundary(_text, _caret) : PreviousBoundary(_text, _caret);
+    }
+
+    /// <summary>The end of the selection shown at the left (-1) or right (+1).</summary>
+    int SelectionEdge(int direction)
+    {
+        int from = Math.Min(_caret, _anchor), to = Math.Max(_caret, _anchor);
+        bool rtl = HasLines && _textComponent!.RightToLeftAt(from);
+        return direction > 0 != rtl ? to : from;
+    }
+
+    /// <summary>The cluster boundary before <paramref name="index"/> (0 at the start).</summary>
+    public static int PreviousBoundary(string text, int index)
+    {
+        int last = 0;
+        for (int i = 0; i < index && i < text.Length;)
+        {
+            last = i;
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(text, i));
+        }
+        return index <= 0 ? 0 : last;
+    }
+
+    /// <summary>The cluster boundary after <paramref name="index"/> (the end at the end).</summary>
+    public static int NextBoundary(string text, int index)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(text, i));
+            if (i > index) return i;
+        }
+        return text.Length;
+    }
+
+    /// <summary>
+    /// The length of the longest start of <paramref name="s"/> with at most <paramref name="codePoints"/> code
+    /// points that ends between two clusters (a limit never keeps half of one).
+    /// </summary>
+    public static int FittingPrefix(string s, int codePoints)
+    {
+        int end = 0, count = 0;
+        for (int i = 0; i < s.Length;)
+        {
+            int len = Math.Max(1, StringInfo.GetNextTextElementLength(s, i));
+            int cps = 0;
+            for (int k = i; k < i + len; k++) if (!char.IsLowSurrogate(s[k]) || k == i) cps++;
+            if (count + cps > codePoints) break;
+            count += cps;
+            i += len;
+            end = i;
+        }
+        return end;
+    }
+
+    /// <summary>Code points in <paramref name="s"/>[<paramref name="start"/>..<paramref name="end"/>).</summary>
+    static int CodePoints(string s, int start, int end)
+    {
+        int n = 0;
+        for (int k = start; k < end; k++) if (!char.IsLowSurrogate(s[k]) || k == start || !char.IsHighSurrogate(s[k - 1])) n++;
+        return n;
+    }
+
     void MoveCaret(int to, bool extend)
     {
         _caret = Math.Clamp(to, 0, _text.Length);
@@ -288,10 +360,12 @@ public class InputField : Selectable, IPointerClickHandler
     void Replace(string insert)
     {
         int start = Math.Min(_caret, _anchor), end = Math.Max(_caret, _anchor);
-        int room = characterLimit > 0 ? characterLimit - (_text.Length - (end - start)) : int.MaxValue;
-        if (insert.Length > room) insert = insert[..Math.Max(0, room)];
-        // Do not split a surrogate pair at the limit.
-        if (insert.Length > 0 && char.IsHighSurrogate(insert[^1])) insert = insert[..^1];
+        if (characterLimit > 0)
+        {
+            int room = characterLimit - (CodePoints(_text, 0, _text.Length) - CodePoints(_text, start, end));
+            // Whole clusters only: a cut emoji sequence or a letter without its marks is not what was typed.
+            insert = insert[..FittingPrefix(insert, Math.Max(0, room))];
+        }
         var next = _text[..start] + insert + _text[end..];
         _caret = _anchor = start + insert.Length;
         RestartBlink();

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using ComicBook;
+using SkiaSharp;
+
+// Reading a 200-page comic archive: the framework's zip reader (what a CBZ is read with) against SharpCompress on the
+// same CBZ, and SharpCompress on a solid CB7 of the same pages. Each measurement is a fresh process (so the figures
+// include the first use of each reader's code and its memory is its own), the readers taking turns round by round.
+//   dotnet run -c Release --project bench/ArchiveRead.Bench [-- --rounds 7 --pages 200]
+
+if (args.Length > 0 && args[0] == "--child") return Child(args[1], args[2]);
+
+int rounds = Arg("--rounds", 7), pages = Arg("--pages", 200);
+// --keep DIR leaves the archives there, to try them in the app.
+int keepAt = Array.IndexOf(args, "--keep");
+var keep = keepAt >= 0 && keepAt + 1 < args.Length ? Path.GetFullPath(args[keepAt + 1]) : null;
+var dir = Directory.CreateTempSubdirectory("archive-bench").FullName;
+try
+{
+    Console.WriteLine($"Making {pages} pages of 1080 x 1620 (JPEG, quality 85) ...");
+    var staging = Path.Combine(dir, "pages");
+    Directory.CreateDirectory(staging);
+    long pageBytes = 0;
+    for (int i = 1; i <= pages; i++)
+    {
+        var jpeg = Page(1080, 1620, i);
+        pageBytes += jpeg.Length;
+        File.WriteAllBytes(Path.Combine(staging, $"page{i:D3}.jpg"), jpeg);
+    }
+    var cbz = Path.Combine(dir, "comic.cbz");
+    ZipFile.CreateFromDirectory(staging, cbz, CompressionLevel.Optimal, includeBaseDirectory: false);
+    var cb7 = Path.Combine(dir, "comic.cb7");
+    var sevenZip = new[] { "7zz", "7z" }.FirstOrDefault(p => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, p))));
+    if (sevenZip is not null) RunTool(sevenZip, staging, "a", "-t7z", "-ms=on", cb7, ".");
+    Console.WriteLine($"CBZ {new FileInfo(cbz).Length / 1e6:0.0} MB, pages {pageBytes / 1e6:0.0} MB" + (File.Exists(cb7) ? $", solid CB7 {new FileInfo(cb7).Length / 1e6:0.0} MB" : ", no 7-Zip: no CB7 row"));
+
+    var variants = new List<(string Name, string Reader, string Path)> { ("CBZ, System.IO.Compression", "sioc", cbz), ("CBZ, SharpCompress", "sharp", cbz) };
+    if (File.Exists(cb7)) variants.Add(("solid CB7, SharpCompress", "sharp", cb7));
+    var results = variants.ToDictionary(v => v.Name, _ => new List<double[]>());
+    for (int r = 0; r < rounds; r++)
+        foreach (var v in r % 2 == 0 ? variants : Enumerable.Reverse(variants))
+            results[v.Name].Add(RunChild(v.Reader, v.Path));
+
+    Console.WriteLine();
+    Console.WriteLine($"Medians of {rounds} rounds (each a fresh process):");
+    Console.WriteLine($"{"",-28} {"open ms",9} {"1st page ms",12} {"all pages ms",13} {"page 100 again ms",18} {"peak RSS MB",12} {"allocated MB",13}");
+    foreach (var v in variants)
+    {
+        var m = Enumerable.Range(0, 6).Select(i => Median(results[v.Name].Select(x => x[i]))).ToArray();
+        Console.WriteLine($"{v.Name,-28} {m[0],9:0.0} {m[1],12:0.0} {m[2],13:0} {m[3],18:0.0} {m[4],12:0} {m[5],13:0}");
+    }
+    var a = results[variants[0].Name];
+    var b = results[variants[1].Name];
+    Console.WriteLine();
+    Console.WriteLine($"SharpCompress / System.IO.Compression on the CBZ: time to first page {Median(b.Select(x => x[1])) / Median(a.Select(x => x[1])):0.00}x, " +
+        $"all pages {Median(b.Select(x => x[2])) / Median(a.Select(x => x[2])):0.00}x, peak RSS {Median(b.Select(x => x[4])) / Median(a.Select(x => x[4])):0.00}x");
+}
+finally
+{
+    if (keep is not null)
+    {
+        Directory.CreateDirectory(keep);
+        foreach (var f in Directory.GetFiles(dir)) File.Move(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
+    }
+    Directory.Delete(dir, true);
+}
+return 0;
+
+int Arg(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.Order().ToArray();
+    return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+}
+
+/// <summary>A page that compresses as a drawn page does: shapes and gradients, JPEG quality 85.</summary>
+static byte[] Page(int w, int h, int seed)
+{
+    var rng = new Random(seed);
+    using var bmp = new SKBitmap(w, h);
+    using (var canvas = new SKCanvas(bmp))
+    {
+        canvas.Clear(new SKColor((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)));
+        using var paint = new SKPaint { IsAntialias = true };
+        for (int i = 0; i < 120; i++)
+        {
+            paint.Color = new SKColor((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+            canvas.DrawCircle(rng.Next(w), rng.Next(h), rng.Next(10, 200), paint);
+        }
+        for (int y = 0; y < h; y += 3)
+            for (int x = (y * 7) % 5; x < w; x += 5)
+                bmp.SetPixel(x, y, new SKColor((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)));
+    }
+    using var image = SKImage.FromBitmap(bmp);
+    using var data = image.Encode(SKEncodedImageFormat.Jpeg, 85);
+    return data.ToArray();
+}
+
+static void RunTool(string program, string dir, params string[] args)
+{
+    var psi = new ProcessStartInfo(program) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in args) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    p.StandardOutput.ReadToEnd();
+    p.StandardError.ReadToEnd();
+    p.WaitForExit();
+}
+
+static double[] RunChild(string reader, string path)
+{
+    var self = Environment.ProcessPath!;
+    var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true };
+    // Under "dotnet run" the process is the app host; under "dotnet x.dll" it is dotnet itself.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ArchiveComicSource).Assembly.Location.Replace("ComicBook.dll", "ArchiveRead.Bench.dll"));
+    foreach (var a in new[] { "--child", reader, path }) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    var line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+    p.WaitForExit();
+    return line.Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+}
+
+// One measurement: open, the first page whole (what the reader needs to draw it), every page in order, then page 100
+// again (a jump back), with the process's peak resident memory and the bytes allocated.
+static int Child(string reader, string path)
+{
+    var clock = Stopwatch.StartNew();
+    ComicSource source = reader == "sioc" ? new ArchiveComicSource(path) : new PackedComicSource(path);
+    var pages = source.Files.Where(ComicSource.IsPageName).Order(NaturalOrder.Instance).ToList();
+    double open = clock.Elapsed.TotalMilliseconds;
+    source.ReadAll(pages[0]);
+    double first = clock.Elapsed.TotalMilliseconds;
+    foreach (var page in pages.Skip(1)) source.ReadAll(page);
+    double all = clock.Elapsed.TotalMilliseconds;
+    var back = Stopwatch.StartNew();
+    source.ReadAll(pages[Math.Min(99, pages.Count - 1)]);
+    double again = back.Elapsed.TotalMilliseconds;
+    source.Dispose();
+    double peak = PeakRssMb();
+    double allocated = GC.GetTotalAllocatedBytes(precise: true) / 1e6;
+    Console.WriteLine(string.Join(' ', new[] { open, first, all, again, peak, allocated }.Select(v => v.ToString("0.###", CultureInfo.InvariantCulture))));
+    return 0;
+}
+
+static double PeakRssMb()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+    return 0;
+}

@@ -1,0 +1,112 @@
+#!/usr/bin/env bash
+# CPU while reading and wake-ups at rest, in a real window, the app beside its peers in the same run.
+#
+# Each round starts every kind once, in turn, each in a fresh virtual X screen (software OpenGL, as on a machine
+# without a GPU driver) at the same window size:
+#   app          the app as it ships (frames kept, only what changed drawn again)
+#   app-whole    the same build with COMICBOOK_REDRAW=whole: every frame drawn whole, as before frames were kept
+#   bare         bench/BareWindow, a bare Raylib-cs window drawing one page every frame (the stack's floor)
+#   mcomix, feh  other image and comic viewers, when installed, on the same 40 pages
+# For each: the CPU (user + system, every thread, as a share of one core) over 24 page turns, one every 0.5 s
+# (12 on, 12 back: every turn lands on a page that can be read), then the CPU over 10 s at rest and the times a
+# second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread).
+# Medians over the rounds; ratios against MComix from the same rounds.
+#
+# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH]
+#   --app PATH   the app's executable to measure (default: a Release build of src/ComicBook.Desktop; give
+#                out/native/ComicBook.Desktop for the native build)
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+repo=$PWD
+rounds=5; window=450x800; app=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --rounds) rounds=$2; shift 2 ;;
+    --window) window=$2; shift 2 ;;
+    --app) app=$2; shift 2 ;;
+    *) echo "unknown option $1" >&2; exit 2 ;;
+  esac
+done
+for tool in Xvfb xdotool; do command -v $tool >/dev/null || { echo "needs $tool" >&2; exit 1; }; done
+if [ -z "$app" ]; then
+  dotnet build src/ComicBook.Desktop -c Release -v q --nologo >/dev/null
+  app=$repo/src/ComicBook.Desktop/bin/Release/net10.0/ComicBook.Desktop
+fi
+dotnet build bench/BareWindow -c Release -v q --nologo >/dev/null
+bare=$repo/bench/BareWindow/bin/Release/net10.0/BareWindow
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+# The same 40 pages for the peers: a CBZ for MComix, the files for feh.
+mkdir -p "$work/pages"
+cp content/Pictures/page_*.png "$work/pages/"
+(cd "$work/pages" && python3 -c "import zipfile,glob; z=zipfile.ZipFile('../pages.cbz','w'); [z.write(f) for f in sorted(glob.glob('*.png'))]")
+w=${window%x*}; h=${window#*x}
+
+kinds="app app-whole bare"
+command -v mcomix >/dev/null && kinds="$kinds mcomix"
+command -v feh >/dev/null && kinds="$kinds feh"
+
+ticks() { awk '{print $14+$15}' "/proc/$1/stat"; }
+wakes() { awk '/^voluntary_ctxt_switches/{print $2}' "/proc/$1/task/$1/status"; }
+hz=$(getconf CLK_TCK)
+
+measure() { # kind round -> "turning% rest% wakes/s"
+  local kind=$1 n=$2 display=":$((700 + RANDOM % 200))" data="$work/data-$1-$2" log="$work/$1-$2.log"
+  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & local xvfb=$!
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  export DISPLAY=$display
+  case $kind in
+    app) "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
+    app-whole) COMICBOOK_REDRAW=whole "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
+    bare) "$bare" --picture "$work/pages/page_01.png" --window "$window" >"$log" 2>&1 & ;;
+    mcomix) HOME="$data" mcomix "$work/pages.cbz" >"$log" 2>&1 & ;;
+    feh) feh -g "$window" -Z "$work/pages" >"$log" 2>&1 & ;;
+  esac
+  local pid=$!
+  # Ready: the app once its reading screen drew its page; the others once their window is there.
+  local win=""
+  for _ in $(seq 300); do
+    case $kind in
+      app*) grep -q "Reading screen: first frame with the page picture drawn" "$log" && win=$(xdotool search --name ComicBook 2>/dev/null | head -1) ;;
+      *) win=$(xdotool search --pid "$pid" 2>/dev/null | tail -1) ;;
+    esac
+    [ -n "$win" ] && break
+    sleep 0.1
+  done
+  [ "$kind" = mcomix ] && xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
+  sleep 4 # pictures in, start-up timers run out
+  xdotool windowfocus "$win" 2>/dev/null || true
+  local t0; t0=$(ticks $pid)
+  for key in $(printf 'Right %.0s' $(seq 12)) $(printf 'Left %.0s' $(seq 12)); do xdotool key "$key"; sleep 0.5; done
+  local t1; t1=$(ticks $pid)
+  sleep 3
+  local r0 c0; r0=$(ticks $pid); c0=$(wakes $pid)
+  sleep 10
+  local r1 c1; r1=$(ticks $pid); c1=$(wakes $pid)
+  kill $pid 2>/dev/null; wait $pid 2>/dev/null || true
+  kill $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
+  awk -v a=$((t1 - t0)) -v b=$((r1 - r0)) -v c=$((c1 - c0)) -v hz="$hz" \
+    'BEGIN { printf "%.1f %.2f %.1f\n", a * 100 / hz / 12, b * 100 / hz / 10, c / 10 }'
+}
+
+declare -A results
+for n in $(seq "$rounds"); do
+  for kind in $kinds; do
+    r=$(measure "$kind" "$n")
+    results[$kind]+="$r;"
+    echo "round $n $kind: turning ${r%% *} %, $(echo "$r" | cut -d' ' -f2) % at rest, $(echo "$r" | cut -d' ' -f3) wake-ups/s at rest" >&2
+  done
+done
+
+median() { tr ';' '\n' | awk -v f="$1" 'NF { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+echo "Window $window, $rounds rounds, medians (CPU as % of one core; turning: a page every 0.5 s):"
+printf '%-10s %12s %10s %14s %18s\n' kind turning rest wakeups/s "turning/mcomix"
+m=""; [ -n "${results[mcomix]:-}" ] && m=$(printf '%s' "${results[mcomix]}" | median 1)
+for kind in $kinds; do
+  t=$(printf '%s' "${results[$kind]}" | median 1)
+  r=$(printf '%s' "${results[$kind]}" | median 2)
+  k=$(printf '%s' "${results[$kind]}" | median 3)
+  ratio="-"; [ -n "$m" ] && ratio=$(awk -v a="$t" -v b="$m" 'BEGIN { printf (b > 0 ? "%.1fx" : "-"), a / b }')
+  printf '%-10s %11s%% %9s%% %14s %18s\n' "$kind" "$t" "$r" "$k" "$ratio"
+done

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Engine.Rendering;
+
+namespace Engine.Desktop.Glyphs;
+
+/// <summary>
+/// The desktop's text services: direction levels and line breaks from the system's ICU, and shaping with HarfBuzz.
+/// A piece of text is split into font runs by cluster (each cluster drawn whole from the UI font, a colour emoji
+/// face or the fallback that has it), and each run is shaped with its face's own tables, so Arabic joins, Indic
+/// clusters reorder, ligatures and marks sit where the font puts them. Glyphs are then drawn by id from the atlas.
+/// Without ICU, text is laid out left to right and lines break after spaces.
+/// </summary>
+public sealed class GlyphShaper : ITextShaper, IDisposable
+{
+    readonly Dictionary<string, FontStack> _stacks = new();
+    readonly HarfBuzzSharp.Buffer _buffer = new();
+    // Start-up work on other threads may lay text out while the frame loop does: one shaping at a time (the
+    // shaper's buffer and the font caches are not to be shared).
+    readonly Lock _gate = new();
+    static bool _icuWarned;
+
+    public GlyphShaper()
+    {
+        if (!Icu.Available && !_icuWarned)
+        {
+            _icuWarned = true;
+            Log.Warning("The system's ICU library (libicuuc) was not found: right-to-left text is shown left to right and lines break only after spaces.");
+        }
+    }
+
+    public int StackCount => _stacks.Count;
+
+    /// <summary>The font and the fonts behind it for <paramref name="font"/>, opened on first use.</summary>
+    public FontStack StackFor(Engine.Font font)
+    {
+        lock (_gate) return StackForLocked(font);
+    }
+
+    FontStack StackForLocked(Engine.Font font)
+    {
+        if (!_stacks.TryGetValue(font.Path, out var stack))
+        {
+            // A missing or damaged file is said once, here, and the system's font stands in for it.
+            stack = FontStack.Open(font.Path);
+            _stacks[font.Path] = stack;
+        }
+        return stack;
+    }
+
+    public float LineHeight(Engine.Font font, float size) => size;
+
+    public byte ResolveLevels(ReadOnlySpan<char> paragraph, Span<byte> levels)
+    {
+        if (Icu.Available) return Icu.ResolveLevels(paragraph, levels);
+        levels[..paragraph.Length].Clear();
+        return 0;
+    }
+
+    public void LineBreaks(ReadOnlySpan<char> paragraph, List<int> into)
+    {
+        if (Icu.Available) { Icu.LineBreaks(paragraph, into); return; }
+        SimpleTextShaper.Instance.LineBreaks(paragraph, into);
+    }
+
+    public void Shape(Engine.Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
+    {
+        lock (_gate) ShapeLocked(font, text, start, end, rightToLeft, size, into);
+    }
+
+    void ShapeLocked(Engine.Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
+    {
+        var stack = StackForLocked(font);
+        int runStart = start;
+        FontFace? runFace = null;
+        bool first = true;
+        for (int i = start; i < end;)
+        {
+            int len = System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+            var face = stack.FaceFor(text, i, i + len);
+            // Spaces and punctuation common to every script go on in the face of the text they stand in (its own
+            // spacing, one run to shape), unless that face is a picture face.
+            if (!first && runFace is { IsColor: false } && !ReferenceEquals(face, runFace) && stack.IsNeutral(text, i, i + len)
+                && FontStack.Covers(runFace, text, i, i + len))
+                face = runFace;
+            if (!first && !ReferenceEquals(face, runFace))
+            {
+                ShapeRun(stack, runFace, text, runStart, i, rightToLeft, size, into);
+                runStart = i;
+            }
+            runFace = face;
+            first = false;
+            i += len;
+        }
+        if (!first) ShapeRun(stack, runFace, text, runStart, end, rightToLeft, size, into);
+    }
+
+    void ShapeRun(FontStack stack, FontFace? face, string text, int start, int end, bool rtl, float size, List<GlyphRun> into)
+    {
+        if (face is null)
+        {
+            into.Add(Boxes(text, start, end, rtl, size));
+            return;
+        }
+        var b = _buffer;
+        b.ClearContents();
+        b.AddUtf16(text, start, end - start);
+        b.Direction = rtl ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+        b.GuessSegmentProperties();
+        face.Shaping.Shape(b);
+        var infos = b.GetGlyphInfoSpan();
+        var positions = b.GetGlyphPositionSpan();
+        int n = infos.Length;
+        float scale = stack.EmSize(size) / face.UnitsPerEm;
+        var glyphs = new ushort[n];
+        var x = new float[n];
+        var y = new float[n];
+        var advances = new float[n];
+        var clusters = new int[n];
+        float pen = 0;
+        for (int k = 0; k < n; k++)
+        {
+            glyphs[k] = (ushort)infos[k].Codepoint;
+            clusters[k] = (int)infos[k].Cluster;
+            x[k] = pen + positions[k].XOffset * scale;
+            y[k] = -positions[k].YOffset * scale;
+            advances[k] = positions[k].XAdvance * scale;
+            pen += advances[k];
+        }
+        into.Add(new GlyphRun
+        {
+            Face = face, Text = text, Start = start, End = end, RightToLeft = rtl, Size = size,
+            Glyphs = glyphs, X = x, Y = y, Advances = advances, Clusters = clusters, Width = pen,
+        });
+    }
+
+    /// <summary>A box for each cluster no font has.</summary>
+    static GlyphRun Boxes(string text, int start, int end, bool rtl, float size)
+    {
+        var starts = new List<int>();
+        for (int i = start; i < end; i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)))) starts.Add(i);
+        if (rtl) starts.Reverse();
+        int n = starts.Count;
+        float w = FontStack.BoxAdvance(size);
+        var x = new float[n];
+        var advances = new float[n];
+        for (int k = 0; k < n; k++) { x[k] = k * w; advances[k] = w; }
+        return new GlyphRun
+        {
+            Face = null, Text = text, Start = start, End = end, RightToLeft = rtl, Size = size,
+            Glyphs = new ushort[n], X = x, Y = new float[n], Advances = advances, Clusters = starts.ToArray(), Width = n * w,
+        };
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) DisposeLocked();
+    }
+
+    void DisposeLocked()
+    {
+        _buffer.Dispose();
+        foreach (var s in _stacks.Values) s.Dispose();
+        _stacks.Clear();
+    }
+}

@@ -1,0 +1,434 @@
+using System.Globalization;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A text laid out in lines as a typesetter does it: each paragraph (split at line feeds) gets its direction and
+/// levels from the bidirectional algorithm, its level runs are shaped once, lines break at the line-break
+/// opportunities that fit (a word too long for a line is cut between clusters, never inside one), and each line's
+/// runs are put in visual order. Built once per change of text, font, size or width; drawing and caret queries
+/// then only read it. Widths are pixels at <see cref="Size"/>.
+/// </summary>
+public sealed class TextLayout
+{
+    readonly List<TextLine> _lines = new();
+
+    TextLayout(string text, float size, float lineHeight)
+    {
+        Text = text;
+        Size = size;
+        LineHeight = lineHeight;
+    }
+
+    public string Text { get; }
+    public float Size { get; }
+    public float LineHeight { get; }
+    public IReadOnlyList<TextLine> Lines => _lines;
+
+    /// <summary>The widest line's visible width.</summary>
+    public float Width
+    {
+        get
+        {
+            float w = 0;
+            foreach (var l in _lines) w = MathF.Max(w, l.InkWidth);
+            return w;
+        }
+    }
+
+    /// <summary>Lays out <paramref name="text"/>; lines wrap at <paramref name="maxWidth"/> (infinity: only at line feeds).</summary>
+    public static TextLayout Build(ITextShaper shaper, Font font, string text, float size, float maxWidth)
+    {
+        var layout = new TextLayout(text, size, shaper.LineHeight(font, size));
+        var b = new Builder(shaper, font, text, size, maxWidth, layout._lines);
+        int p = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', p);
+            if (nl < 0) nl = text.Length;
+            int contentEnd = nl > p && text[nl - 1] == '\r' ? nl - 1 : nl;
+            b.Paragraph(p, contentEnd);
+            if (nl >= text.Length) break;
+            p = nl + 1;
+        }
+        return layout;
+    }
+
+    /// <summary>The line holding boundary <paramref name="index"/> (a boundary where a wrapped line ends belongs to the next).</summary>
+    public int LineOf(int index)
+    {
+        int line = 0;
+        for (int i = 1; i < _lines.Count; i++)
+        {
+            if (_lines[i].Start > index) break;
+            line = i;
+        }
+        return line;
+    }
+
+    /// <summary>Where the caret at <paramref name="index"/> stands: its line and x from the line's left edge.</summary>
+    public (int Line, float X) Caret(int index)
+    {
+        if (_lines.Count == 0) return (0, 0);
+        int line = LineOf(index);
+        return (line, _lines[line].CaretX(index));
+    }
+
+    /// <summary>The caret position nearest to <paramref name="x"/> (from the line's left edge) on <paramref name="line"/>.</summary>
+    public int IndexAt(int line, float x)
+    {
+        if (_lines.Count == 0) return 0;
+        var l = _lines[System.Math.Clamp(line, 0, _lines.Count - 1)];
+        var stops = l.VisualStops(this);
+        int best = stops[0];
+        float bestDistance = float.MaxValue;
+        foreach (var s in stops)
+        {
+            float d = MathF.Abs(l.CaretX(s) - x);
+            if (d < bestDistance) { bestDistance = d; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The caret position one step to the right (<paramref name="direction"/> &gt; 0) or left of
+    /// <paramref name="index"/> as the line shows it; past a line's visual end it goes on to the next line in
+    /// reading order (forward past the end a paragraph reads towards, back past the other).
+    /// </summary>
+    public int MoveVisually(int index, int direction)
+    {
+        if (_lines.Count == 0) return index;
+        int line = LineOf(index);
+        var l = _lines[line];
+        var stops = l.VisualStops(this);
+        int at = stops.IndexOf(index);
+        if (at < 0) return IndexAt(line, l.CaretX(index));
+        int next = at + System.Math.Sign(direction);
+        if (next >= 0 && next < stops.Count) return stops[next];
+        bool forward = direction > 0 != l.RightToLeft;
+        if (forward) return line + 1 < _lines.Count ? _lines[line + 1].Start : index;
+        if (line == 0) return index;
+        return _lines[line - 1].VisualStops(this).Max();
+    }
+
+    /// <summary>Appends the x ranges (from the line's left edge) that the characters of [<paramref name="from"/>, <paramref name="to"/>) cover on a line.</summary>
+    public void SelectionSpans(int line, int from, int to, List<(float X0, float X1)> into)
+    {
+        var l = _lines[line];
+        int first = into.Count;
+        foreach (var p in l.Pieces)
+        {
+            if (p.End <= from || p.Start >= to) continue;
+            // The spaces a wrapped line broke at lie past its shown end.
+            if (!l.HardEnd && p.Start >= l.TrailingStart) continue;
+            if (into.Count > first && MathF.Abs(into[^1].X1 - p.X0) < 0.01f) into[^1] = (into[^1].X0, p.X1);
+            else into.Add((p.X0, p.X1));
+        }
+    }
+
+    sealed class Builder(ITextShaper shaper, Font font, string text, float size, float maxWidth, List<TextLine> lines)
+    {
+        readonly List<int> _breaks = new();
+        readonly List<GlyphRun> _scratch = new();
+
+        record struct LevelRun(int Start, int End, byte Level, List<GlyphRun> Runs);
+
+        public void Paragraph(int ps, int pe)
+        {
+            int n = pe - ps;
+            if (n == 0)
+            {
+                lines.Add(new TextLine(ps, pe, false, [], [], [], null) { HardEnd = true, TrailingStart = pe });
+                return;
+            }
+            var levels = new byte[n];
+            byte paraLevel = shaper.ResolveLevels(text.AsSpan(ps, n), levels);
+            var runs = new List<LevelRun>();
+            for (int i = 0; i < n;)
+            {
+                int j = i + 1;
+                while (j < n && levels[j] == levels[i]) j++;
+                var shaped = new List<GlyphRun>();
+                shaper.Shape(font, text, ps + i, ps + j, (levels[i] & 1) != 0, size, shaped);
+                runs.Add(new LevelRun(ps + i, ps + j, levels[i], shaped));
+                i = j;
+            }
+
+            // Advance of each cluster at its first unit, and where a line may be cut when a word must be.
+            var prefix = new float[n + 1];
+            var clusterStart = new bool[n + 1];
+            clusterStart[n] = true;
+            foreach (var r in runs)
+                foreach (var g in r.Runs)
+                    for (int k = 0; k < g.Count; k++)
+                    {
+                        int c = g.Clusters[k] - ps;
+                        if (c < 0 || c >= n) continue;
+                        prefix[c + 1] += g.Advances[k];
+                        clusterStart[c] = true;
+                    }
+            for (int i = 0; i < n; i++) prefix[i + 1] += prefix[i];
+            // A cut is only where a cluster starts and a grapheme does (a ligature's inner characters are not).
+            var cut = new bool[n + 1];
+            cut[n] = true;
+            for (int i = 0; i < n; i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(ps + i, n - i))))
+                cut[i] = clusterStart[i];
+
+            float Width(int a, int b)
+            {
+                while (b > a && char.IsWhiteSpace(text[ps + b - 1])) b--;
+                return prefix[b] - prefix[a];
+            }
+
+            if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth))
+            {
+                Line(ps, pe, 0, n, paraLevel, levels, runs);
+                return;
+            }
+            _breaks.Clear();
+            shaper.LineBreaks(text.AsSpan(ps, n), _breaks);
+            _breaks.RemoveAll(o => o <= 0 || o >= n || !cut[o]);
+            _breaks.Add(n);
+            int lineStart = 0, lastFit = -1;
+            for (int bi = 0; bi < _breaks.Count;)
+            {
+                int o = _breaks[bi];
+                if (Width(lineStart, o) <= maxWidth + 0.01f)
+                {
+                    lastFit = o;
+                    bi++;
+                    continue;
+                }
+                if (lastFit > lineStart)
+                {
+                    Line(ps, pe, lineStart, lastFit, paraLevel, levels, runs);
+                    lineStart = lastFit;
+                    continue;
+                }
+                // One word wider than the line: as many whole clusters as fit, at least one.
+                int end = lineStart + 1;
+                while (end < o && !cut[end]) end++;
+                for (int c = end + 1; c < o; c++)
+                {
+                    if (!cut[c]) continue;
+                    if (Width(lineStart, c) > maxWidth + 0.01f) break;
+                    end = c;
+                }
+                Line(ps, pe, lineStart, end, paraLevel, levels, runs);
+                lineStart = end;
+                lastFit = -1;
+            }
+            if (lineStart < n || lines.Count == 0) Line(ps, pe, lineStart, n, paraLevel, levels, runs);
+        }
+
+        /// <summary>One line of the paragraph: its pieces shaped (reusing whole level runs), reordered for display.</summary>
+        void Line(int ps, int pe, int a, int b, byte paraLevel, byte[] levels, List<LevelRun> runs)
+        {
+            int absA = ps + a, absB = ps + b;
+            // Spaces at the end of a line take the paragraph's direction, so they lie at its far end.
+            int ws = absB;
+            while (ws > absA && char.IsWhiteSpace(text[ws - 1])) ws--;
+            var pieces = new List<(GlyphRun Run, byte Level, bool Trailing)>();
+            foreach (var r in runs)
+            {
+                int s = System.Math.Max(r.Start, absA), e = System.Math.Min(r.End, ws);
+                if (s >= e) continue;
+                if (s == r.Start && e == r.End) foreach (var g in r.Runs) pieces.Add((g, r.Level, false));
+                else
+                {
+                    _scratch.Clear();
+                    shaper.Shape(font, text, s, e, (r.Level & 1) != 0, size, _scratch);
+                    foreach (var g in _scratch) pieces.Add((g, r.Level, false));
+                }
+            }
+            if (ws < absB)
+            {
+                _scratch.Clear();
+                shaper.Shape(font, text, ws, absB, (paraLevel & 1) != 0, size, _scratch);
+                foreach (var g in _scratch) pieces.Add((g, paraLevel, true));
+            }
+
+            // Reversal from the highest level down to the lowest odd one.
+            int max = 0, minOdd = int.MaxValue;
+            foreach (var p in pieces)
+            {
+                max = System.Math.Max(max, p.Level);
+                if ((p.Level & 1) != 0) minOdd = System.Math.Min(minOdd, p.Level);
+            }
+            for (int lev = max; lev >= minOdd && lev > 0; lev--)
+            {
+                for (int i = 0; i < pieces.Count;)
+                {
+                    if (pieces[i].Level < lev) { i++; continue; }
+                    int j = i;
+                    while (j < pieces.Count && pieces[j].Level >= lev) j++;
+                    pieces.Reverse(i, j - i);
+                    i = j;
+                }
+            }
+
+            var visual = new GlyphRun[pieces.Count];
+            var xs = new float[pieces.Count];
+            var trailing = new bool[pieces.Count];
+            float x = 0;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                visual[i] = pieces[i].Run;
+                xs[i] = x;
+                trailing[i] = pieces[i].Trailing;
+                x += pieces[i].Run.Width;
+            }
+            lines.Add(new TextLine(absA, absB, (paraLevel & 1) != 0, visual, xs, trailing, Clusters(visual, xs))
+            {
+                HardEnd = absB == pe,
+                TrailingStart = ws,
+            });
+        }
+
+        /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>
+        List<TextCluster> Clusters(GlyphRun[] visual, float[] xs)
+        {
+            var pieces = new List<TextCluster>();
+            var starts = new List<int>();
+            for (int r = 0; r < visual.Length; r++)
+            {
+                var g = visual[r];
+                starts.Clear();
+                foreach (var c in g.Clusters) if (c >= g.Start && c < g.End && !starts.Contains(c)) starts.Add(c);
+                if (!starts.Contains(g.Start)) starts.Add(g.Start);
+                starts.Sort();
+                float pen = xs[r];
+                int k = 0;
+                // Characters without a glyph of their own (none came out for them) still need a place: they share
+                // the cluster before them, found through the sorted starts.
+                while (k < g.Count)
+                {
+                    int c = g.Clusters[k];
+                    float x0 = pen;
+                    while (k < g.Count && g.Clusters[k] == c) pen += g.Advances[k++];
+                    int si = starts.IndexOf(System.Math.Clamp(c, g.Start, g.End - 1));
+                    int end = si >= 0 && si + 1 < starts.Count ? starts[si + 1] : g.End;
+                    AddGraphemes(pieces, System.Math.Clamp(c, g.Start, g.End), end, x0, pen, g.RightToLeft);
+                }
+                if (g.Count == 0 && g.End > g.Start) AddGraphemes(pieces, g.Start, g.End, pen, pen, g.RightToLeft);
+            }
+            return pieces;
+        }
+
+        void AddGraphemes(List<TextCluster> into, int start, int end, float x0, float x1, bool rtl)
+        {
+            if (end <= start) return;
+            Span<int> bounds = stackalloc int[System.Math.Min(64, end - start + 1)];
+            int m = 0;
+            bounds[m++] = start;
+            for (int i = start; i < end && m < bounds.Length;)
+            {
+                i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+                bounds[m++] = System.Math.Min(i, end);
+            }
+            if (bounds[m - 1] != end) bounds[m - 1] = end;
+            int count = m - 1;
+            float w = (x1 - x0) / count;
+            for (int j = 0; j < count; j++)
+            {
+                // Right to left, the logically first grapheme is the rightmost.
+                int logical = rtl ? count - 1 - j : j;
+                into.Add(new TextCluster(bounds[logical], bounds[logical + 1], x0 + j * w, x0 + (j + 1) * w, rtl));
+            }
+        }
+    }
+}
+
+/// <summary>A grapheme as a line shows it: its characters and the x range (from the line's left edge) it covers.</summary>
+public readonly record struct TextCluster(int Start, int End, float X0, float X1, bool Rtl);
+
+/// <summary>One laid-out line: its characters' range, direction, shaped runs in visual order and caret pieces.</summary>
+public sealed class TextLine
+{
+
+    internal TextLine(int start, int end, bool rtl, GlyphRun[] runs, float[] runX, bool[] trailing, List<TextCluster>? pieces)
+    {
+        Start = start;
+        End = end;
+        RightToLeft = rtl;
+        Runs = runs;
+        RunX = runX;
+        _trailing = trailing;
+        Pieces = pieces ?? [];
+        float w = 0, ws = 0;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            w += runs[i].Width;
+            if (trailing[i]) ws += runs[i].Width;
+        }
+        Width = w;
+        InkWidth = w - ws;
+        InkLeft = rtl ? ws : 0;
+    }
+
+    readonly bool[] _trailing;
+    internal List<TextCluster> Pieces { get; }
+    /// <summary>The line's graphemes in visual order, each with the x range it covers (a ligature's share evenly).</summary>
+    public IReadOnlyList<TextCluster> Clusters => Pieces;
+    List<int>? _stops;
+
+    /// <summary>First character (UTF-16 index).</summary>
+    public int Start { get; }
+    /// <summary>Past the last character; a line feed ending the paragraph is not part of it.</summary>
+    public int End { get; }
+    /// <summary>The paragraph reads right to left (its first strong character is).</summary>
+    public bool RightToLeft { get; }
+    /// <summary>Whether the paragraph ends here (not wrapped).</summary>
+    public bool HardEnd { get; init; }
+    /// <summary>Where the spaces closing the line begin (<see cref="End"/> without any).</summary>
+    public int TrailingStart { get; init; }
+    /// <summary>The runs in visual order, left to right, and where each starts.</summary>
+    public IReadOnlyList<GlyphRun> Runs { get; }
+    public IReadOnlyList<float> RunX { get; }
+    /// <summary>Whether run <paramref name="i"/> holds only the spaces that end a wrapped line (not drawn, not aligned).</summary>
+    public bool IsTrailingSpace(int i) => _trailing[i];
+    public float Width { get; }
+    /// <summary>The visible part: from <see cref="InkLeft"/>, this wide (spaces ending the line left out).</summary>
+    public float InkWidth { get; }
+    public float InkLeft { get; }
+
+    /// <summary>x of the caret at <paramref name="index"/>: before the character after it, or, where the direction changes there, after the one before.</summary>
+    public float CaretX(int index)
+    {
+        TextCluster? after = null, before = null;
+        foreach (var p in Pieces)
+        {
+            if (p.Start == index) after = p;
+            if (p.End == index) before = p;
+        }
+        if (after is { } a && (before is null || before.Value.Rtl == a.Rtl)) return a.Rtl ? a.X1 : a.X0;
+        if (before is { } b) return b.Rtl ? b.X0 : b.X1;
+        if (Pieces.Count == 0) return RightToLeft ? Width : 0;
+        // Inside a cluster (not a caret position): the nearest edge.
+        foreach (var p in Pieces)
+            if (index > p.Start && index < p.End) return p.Rtl ? p.X1 : p.X0;
+        return index <= Start ? (RightToLeft ? Width : 0) : (RightToLeft ? 0 : Width);
+    }
+
+    /// <summary>The caret positions of this line, ordered from left to right as shown.</summary>
+    internal List<int> VisualStops(TextLayout layout)
+    {
+        if (_stops is not null) return _stops;
+        var set = new SortedSet<int> { Start };
+        foreach (var p in Pieces) { set.Add(p.Start); set.Add(p.End); }
+        // A wrapped line's end is the next line's start; the caret there is shown on the next line.
+        bool last = ReferenceEquals(layout.Lines[^1], this);
+        if (!HardEnd && !last) set.Remove(End);
+        else set.Add(End);
+        var stops = set.Where(i => i >= Start && i <= End).ToList();
+        stops.Sort((i, j) =>
+        {
+            int c = CaretX(i).CompareTo(CaretX(j));
+            if (c != 0) return c;
+            return RightToLeft ? j.CompareTo(i) : i.CompareTo(j);
+        });
+        if (stops.Count == 0) stops.Add(Start);
+        _stops = stops;
+        return stops;
+    }
+}
