@@ -82,16 +82,21 @@ public static class ComicBookApp
 
     static DesktopOptions WindowOptions(StartupResult start)
     {
-        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        var size = start.Settings.WindowSize;
         var options = new DesktopOptions
         {
             Width = size.Width,
             Height = size.Height,
+            Scale = start.Options.Scale,
+            SizeFromScreen = start.Settings.WindowFromScreen && start.Options.Screenshot is null,
+            Remembered = WindowPlaces.Load(),
             ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
             Frames = start.Options.Frames,
             Title = start.Title.Length > 0 ? start.Title : null,
         };
         if (options.ScreenshotPath is not null) options.Frames ??= 10;
+        // Only a window sized by the app is remembered: a size asked for on the command line is that run's alone.
+        if (options.SizeFromScreen) options.Closing = WindowPlaces.Save;
         return options;
     }
 

@@ -248,7 +248,7 @@ public partial class ComicSceneController
         if (screen < 0 || screen >= _screenPages.Count) return null;
         if (FrameOfScreen(screen) is { } frame) return frame.Shown.width;
         var page = _slides[_screenPages[screen][0]];
-        return page.ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height;
+        return page.ShownPictureScreenRect().width * Canvas.UnitsPerPixel;
     }
 
     // ---------------- going to a page ----------------
