@@ -82,16 +82,21 @@ public static class ComicBookApp
 
     static DesktopOptions WindowOptions(StartupResult start)
     {
-        AppSettings.TryParseSize(start.Settings.Window, out var size);
+        var size = start.Settings.WindowSize;
         var options = new DesktopOptions
         {
             Width = size.Width,
             Height = size.Height,
+            Scale = start.Options.Scale,
+            SizeFromScreen = start.Settings.WindowFromScreen && start.Options.Screenshot is null,
+            Remembered = WindowPlaces.Load(),
             ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
             Frames = start.Options.Frames,
             Title = start.Title.Length > 0 ? start.Title : null,
         };
         if (options.ScreenshotPath is not null) options.Frames ??= 10;
+        // Only a window sized by the app is remembered: a size asked for on the command line is that run's alone.
+        if (options.SizeFromScreen) options.Closing = WindowPlaces.Save;
         return options;
     }
 
@@ -99,6 +104,8 @@ public static class ComicBookApp
     public static void Wire(StartupResult start)
     {
         AppStartup.Wire(start);
+        // Ctrl+O asks the desktop's own chooser first (parented to the window), the window's own where none answers.
+        AppServices.Current.SystemFileChooser = (chosen, unavailable) => PortalFileChooser.Open(NativeWindow.X11Id(), chosen, unavailable);
         var opener = new DesktopOpener { StoreWebUrl = start.Settings.StoreWebUrlTemplate };
         Application.UrlOpener = opener;
         Application.FileOpener = opener;

@@ -64,7 +64,9 @@ public sealed class DesktopHost : LoopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
-        if (options.FullScreen) ToggleFullScreen();
+        PlaceWindow(options);
+        Screen.SetUiScale(options.Scale ?? ContentScale());
+        if (options.FullScreen || options is { SizeFromScreen: true, Remembered.FullScreen: true }) ToggleFullScreen();
 
         // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
         var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
@@ -91,6 +93,7 @@ public sealed class DesktopHost : LoopHost
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
             var idle = options.Frames is null ? new WindowIdle(audio) : null;
             bool focused = true;
+            var place = CurrentPlace();
             string shownTitle = options.Title ?? Application.productName;
             Application.windowTitle ??= shownTitle;
             while (!player.HasQuit)
@@ -117,6 +120,8 @@ public sealed class DesktopHost : LoopHost
                     if (!focused) input.ReleaseAll();
                 }
                 notices.Update(minimised, focused);
+                // The place to open at next time: the windowed one, never the full-screen size.
+                if (!minimised && !IsFullScreen) place = CurrentPlace();
 
                 UpdateViewport(graphics);
                 Raylib.BeginDrawing();
@@ -146,6 +151,8 @@ public sealed class DesktopHost : LoopHost
                 if (last) player.DoQuit();
                 else idle?.Sleep(player, minimised);
             }
+            try { options.Closing?.Invoke(place with { FullScreen = IsFullScreen }); }
+            catch (Exception e) { Log.Warning("Could not keep the window's place: " + e.Message); }
         }
         finally
         {
@@ -277,16 +284,78 @@ public sealed class DesktopHost : LoopHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
+    /// <summary>
+    /// Full screen is a borderless window the size of its monitor: the drawing follows the window's new size on a
+    /// bare X server as with a window manager, where a switch of the monitor's mode kept the old drawing size.
+    /// </summary>
     static void ToggleFullScreen()
     {
-        Raylib.ToggleFullscreen();
-        Screen.fullScreen = Raylib.IsWindowFullscreen();
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = IsFullScreen;
     }
+
+    static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     sealed class RaylibWindowControl : IWindowControl
     {
-        public bool IsFullScreen => Raylib.IsWindowFullscreen();
-        public void ToggleFullScreen() => Raylib.ToggleFullscreen();
+        public bool IsFullScreen => DesktopHost.IsFullScreen;
+        public void ToggleFullScreen() => DesktopHost.ToggleFullScreen();
+    }
+
+    static WindowPlace CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen);
+    }
+
+    /// <summary>The monitor's content scale (the desktop's, or X's Xft.dpi), 1 when it tells none.</summary>
+    static float ContentScale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(s.X, s.Y);
+        return float.IsFinite(scale) && scale >= 0.5f && scale <= 8 ? scale : 1;
+    }
+
+    /// <summary>
+    /// Sizes a window no size was asked for: where it last stood when that place still lies on a monitor, else a
+    /// portrait shape 85 % of its monitor's height, centred.
+    /// </summary>
+    static void PlaceWindow(DesktopOptions options)
+    {
+        if (!options.SizeFromScreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (options.Remembered is { Width: >= 64, Height: >= 64 } r && OnSomeMonitor(r))
+        {
+            Raylib.SetWindowSize(r.Width, r.Height);
+            Raylib.SetWindowPosition(r.X, r.Y);
+            return;
+        }
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = DefaultSize(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>The first window on a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>: portrait (9:16), 85 % of its height.</summary>
+    public static (int Width, int Height) DefaultSize(int monitorWidth, int monitorHeight)
+    {
+        int h = System.Math.Max(64, (int)MathF.Round(monitorHeight * 0.85f));
+        int w = System.Math.Max(64, System.Math.Min(monitorWidth, (int)MathF.Round(h * PortraitAspect)));
+        return (w, h);
+    }
+
+    /// <summary>A remembered place shows at least a corner of its title bar on a monitor now there.</summary>
+    static bool OnSomeMonitor(WindowPlace r)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (r.X + 64 > at.X && r.X < at.X + mw - 64 && r.Y >= at.Y - 8 && r.Y < at.Y + mh - 64) return true;
+        }
+        return false;
     }
 
     /// <summary>Fits the app's screen in the window: all of it, or a centred portrait strip when portrait is fixed and the window is wide.</summary>

@@ -2,12 +2,27 @@ using System.Globalization;
 
 namespace Engine.Desktop;
 
+/// <summary>A window's place on the desktop: its windowed position and size in pixels, and whether it was full screen.</summary>
+public readonly record struct WindowPlace(int X, int Y, int Width, int Height, bool FullScreen);
+
 /// <summary>How the desktop window runs: its size, and the screenshot mode (run N frames, write a PNG, quit).</summary>
 public sealed class DesktopOptions
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool FullScreen { get; set; }
+
+    /// <summary>No size was asked for: the window takes a portrait shape about 85 % of its monitor's height.</summary>
+    public bool SizeFromScreen { get; set; }
+
+    /// <summary>Where the window stood when the app last closed (used when <see cref="SizeFromScreen"/>); null for none.</summary>
+    public WindowPlace? Remembered { get; set; }
+
+    /// <summary>Told the window's place (its windowed size and position, and whether it was full screen) as it closes.</summary>
+    public Action<WindowPlace>? Closing { get; set; }
+
+    /// <summary>The UI's scale; null to follow the monitor's content scale.</summary>
+    public float? Scale { get; set; }
     /// <summary>The window's title; the product name when null.</summary>
     public string? Title { get; set; }
     /// <summary>Where the screenshot mode writes its PNG; null for a normal run.</summary>

@@ -66,7 +66,7 @@ public sealed class HouseAdsView : Component
         if (_banner is not null) GameObject.Destroy(_banner.gameObject);
         BannerHeightPixels = heightPixels;
         // The strip is sized in canvas units, so it covers exactly the pixels the facade reported.
-        float units = heightPixels * Canvas.DefaultReferenceHeight / Screen.height;
+        float units = heightPixels * Canvas.UnitsPerPixel;
         var app = PickApp();
         var strip = Ui.Panel(_root, "Banner", Ui.Rgba("#FFF6DCFF"));
         if (position == BannerPosition.TOP) strip.TopStrip(units); else strip.BottomStrip(units);

@@ -125,9 +125,10 @@ public class BaseSceneController : Component, IKeyOwner
         Log.Info(GetType().FullName + " " + bannerHeight.ToString(CultureInfo.InvariantCulture) + " ");
         if (MathF.Abs(bannerHeight) < 0.1f) return;
         if (adBanner?.GetComponent<LayoutElement>() is not { } element) return;
-        float screenHeight = Screen.height;
-        element.minHeight = bannerHeight / screenHeight * REFERENCE_CANVAS_HEIGHT;
-        element.preferredHeight = (bannerHeight + 5) / screenHeight * REFERENCE_CANVAS_HEIGHT;
+        // Pixels to the canvas's units (800 of them over the screen's height, or more on a tall desktop window).
+        float units = Canvas.UnitsPerPixel;
+        element.minHeight = bannerHeight * units;
+        element.preferredHeight = (bannerHeight + 5) * units;
     }
 
     /// <summary>Shows the stored diamond count.</summary>

@@ -33,6 +33,7 @@ public partial class ComicSceneController
         strip.Continuous = vertical;
         strip.PageOfScreen = PageOfScreen;
         strip.CounterTextOf = CounterText;
+        strip.PanCurrent = units => FrameOfScreen(strip.CurrentPage) is { PanRange: > 0, PansVertically: true } frame && frame.PanBy(units);
         if (vertical)
         {
             strip.ScreenAspect = screen =>
@@ -248,7 +249,7 @@ public partial class ComicSceneController
         if (screen < 0 || screen >= _screenPages.Count) return null;
         if (FrameOfScreen(screen) is { } frame) return frame.Shown.width;
         var page = _slides[_screenPages[screen][0]];
-        return page.ShownPictureScreenRect().width * Canvas.DefaultReferenceHeight / Engine.Screen.height;
+        return page.ShownPictureScreenRect().width * Canvas.UnitsPerPixel;
     }
 
     // ---------------- going to a page ----------------

@@ -34,6 +34,15 @@ public static class ComicsSceneLayout
         public required GameObject LockedImageDialog { get; init; }
         public required GameObject PopupContainer { get; init; }
         public required GameObject SettingsPanel { get; init; }
+
+        /// <summary>
+        /// The rectangle the page is fitted into: the comics section less the bands of the controls shown around it
+        /// (landscape, until they fade). The strip lies in it; every way of fitting a page fits it into this.
+        /// </summary>
+        public required RectTransform PageArea { get; init; }
+
+        /// <summary>Fades the landscape controls when the pointer rests and gives their room to the page.</summary>
+        public required ControlsFade ControlsFade { get; init; }
     }
 
     /// <summary>The last screen built (tests, benchmarks and the later parts of the screen read it).</summary>
@@ -92,7 +101,8 @@ public static class ComicsSceneLayout
         comicsElement.flexibleHeight = 1;
         comicsElement.preferredHeight = STRIP_HEIGHT_WITH_COMMENTS;
 
-        var (strip, scroll, container, loadGraphics) = BuildStrip(comics);
+        var pageArea = Ui.Panel(comics, "PageArea");
+        var (strip, scroll, container, loadGraphics) = BuildStrip(pageArea);
         var landscape = BuildLandscapeControls(comics, c);
         var comments = BuildCommentsSection(main);
         var (actionsBar, actions) = BuildPortraitActions(main);
@@ -127,6 +137,13 @@ public static class ComicsSceneLayout
         strip.PageCounterLandscape = landscape.Navigation.Counter.gameObject;
         strip.slidingSoundManager = sounds;
         strip.ObjectsVisibilityManager = main.gameObject;
+
+        var fade = comics.gameObject.AddComponent<ControlsFade>();
+        fade.orientation = orientation;
+        fade.pageArea = pageArea;
+        fade.controls = landscape.Rows.Select(r => r.gameObject).ToList();
+        fade.keepShown = () => overlays.Popups.gameObject.activeInHierarchy || overlays.Dialog.gameObject.activeInHierarchy
+            || comments.Input.isFocused;
 
         var keys = strip.gameObject.AddComponent<ReaderKeys>();
         keys.scrollSnap = strip;
@@ -184,6 +201,8 @@ public static class ComicsSceneLayout
             ZoomedPicture = overlays.ZoomedPicture.gameObject,
             PopupContainer = overlays.Popups.gameObject,
             SettingsPanel = overlays.SettingsPanel,
+            PageArea = pageArea,
+            ControlsFade = fade,
         };
         FullScreenPictureLayout.Wire(screen); // full-screen picture handlers, share buttons, camera
         SocialLayout.Wire(screen); // like buttons, comment list and input box
@@ -232,12 +251,13 @@ public static class ComicsSceneLayout
         var counterPlate = CounterPlate(comics, "PageCounterLandscape", out var counter).Anchor(0, 0).Size(96, 52).Pos(20, 20);
 
         // ---- page actions ----
-        var actions = Ui.Panel(comics, "LandscapeActions").Anchor(1, 0).Size(240, 64).Pos(-14, 14);
-        var like = IconButton(actions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56);
+        // On a plate of its own: the like count must read on any page or background colour.
+        var actions = Ui.Panel(comics, "LandscapeActions", Ui.Rgba("#F4EFE6E6")).Anchor(1, 0).Size(250, 64).Pos(-14, 14);
+        var like = IconButton(actions, "LikeButtonLandscape", "Ui/like_off", null).Anchor(0, 0.5f).Size(56, 56).Pos(4, 0);
         var likeCount = Ui.Text(actions, "LikeCountLandscape", "0", 26, TextAnchor.MiddleLeft, Palette.Bar, bold: true)
-            .Anchor(0, 0.5f).Size(60, 56).Pos(60, 0);
-        var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(122, 0);
-        var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(184, 0);
+            .Anchor(0, 0.5f).Size(60, 56).Pos(64, 0);
+        var share = IconButton(actions, "ShareButtonLandscape", "Ui/share", null).Anchor(0, 0.5f).Size(56, 56).Pos(128, 0);
+        var comments = IconButton(actions, "CommentsButtonLandscape", "Ui/comments", null).Anchor(0, 0.5f).Size(56, 56).Pos(190, 0);
 
         return new LandscapeControls(topBar, new PageNavigation(first, previous, next, last, counter),
             new PageActions(like, likeCount, share, comments), [top, left, right, counterPlate, actions]);
@@ -401,7 +421,11 @@ public static class ComicsSceneLayout
 
     static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, ComicSceneController c, Action close)
     {
-        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 700);
+        // As tall as the window leaves below the banner, at most 700 units; what does not fit scrolls.
+        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Region(0.5f, 0, 0.5f, 1);
+        panel.offsetMin = new Vector2(-210, 20);
+        panel.offsetMax = new Vector2(210, -90);
+        panel.gameObject.AddComponent<MaxHeight>().height = 700;
         Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).TopStrip(56);
         Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
 

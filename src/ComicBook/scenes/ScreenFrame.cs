@@ -38,7 +38,7 @@ public sealed class ScreenFrame
 
     /// <summary>The banner's height in canvas units (the facade reports pixels; 0 when banners are not allowed).</summary>
     public static float BannerHeightUnits() =>
-        AdsManager.Instance.GetBannerHeightPx() * Canvas.DefaultReferenceHeight / Screen.height;
+        AdsManager.Instance.GetBannerHeightPx() * Canvas.UnitsPerPixel;
 
     /// <summary>A large labelled button for a column of choices.</summary>
     public static Button MenuButton(Component parent, string name, string label, Action onClick, string? icon = null)

@@ -90,7 +90,7 @@ public class ShopSceneController : BaseSceneController, DialogController
         float cell = gridPopulateController?.cellSizeX ?? 0;
         if (cell <= 0) return 0;
         float scale = gridPopulateController is { } g && Engine.UI.Canvas.FindRootCanvas(g.transform) is { } canvas
-            ? canvas.scaleFactor : Screen.height / REFERENCE_CANVAS_HEIGHT;
+            ? canvas.scaleFactor : 1 / Engine.UI.Canvas.UnitsPerPixel;
         return (int)MathF.Ceiling(cell * scale);
     }
 

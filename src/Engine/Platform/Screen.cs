@@ -9,6 +9,7 @@ public static class Screen
     {
         public int Width = 540, Height = 960;
         public float Dpi = 96f;
+        public float UiScale;
         public ScreenOrientation Orientation = ScreenOrientation.AutoRotation;
         public bool FullScreen;
         public Action? SizeChanged;
@@ -24,6 +25,23 @@ public static class Screen
     public static ScreenOrientation orientation { get => S.Orientation; set => S.Orientation = value; }
 
     public static bool fullScreen { get => S.FullScreen; set => S.FullScreen = value; }
+
+    /// <summary>
+    /// The screen's density as a scale of the UI (the monitor's content scale: 1 at 96 dpi, 2 at 192), or 0 when
+    /// none is known; then the UI is always laid out 800 units high, whatever the screen's size.
+    /// </summary>
+    public static float uiScale => S.UiScale;
+
+    /// <summary>Sets <see cref="uiScale"/> (the backend from the monitor, or the command line); the UI is laid out again.</summary>
+    public static void SetUiScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale < 0) return;
+        var s = S;
+        if (s.UiScale == scale) return;
+        s.UiScale = scale;
+        s.SizeChanged?.Invoke();
+        Player.CurrentOrNull?.RequestFrame();
+    }
 
     /// <summary>Raised when the backend reports a new size.</summary>
     public static event Action? SizeChanged

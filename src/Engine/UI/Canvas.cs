@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// The root of a UI tree, scaled so the screen is <see cref="referenceHeight"/> units high (800 by default) and
-/// as wide as the screen's shape allows. World space has its origin at the screen centre with 100 units of an
+/// The root of a UI tree, scaled so the screen is <see cref="referenceHeight"/> units high and as wide as the
+/// screen's shape allows. By default that is 800 units, or, on a screen whose density is known, one unit per
+/// density-scaled pixel once the screen is taller than 800 of those: a tall window on a desktop gets more room,
+/// not larger controls, and a controls' size on the monitor is the same at any density. World space has its origin at the screen centre with 100 units of an
 /// 800-unit canvas per world unit. Canvases draw in <see cref="sortingOrder"/>: higher ones on top.
 /// </summary>
 public sealed class Canvas : Component
@@ -14,16 +16,23 @@ public sealed class Canvas : Component
     /// <summary>Canvas units per world unit, for a canvas of the default reference height.</summary>
     public const float UnitsPerWorldUnit = 100f;
 
-    float _referenceHeight = DefaultReferenceHeight;
+    float? _referenceHeight;
     int _sortingOrder;
     RectTransform? _rt;
 
     /// <summary>Screen pixels per world unit: 100 units of the 800-unit reference canvas.</summary>
     public static float PixelsPerWorldUnit => Screen.height * UnitsPerWorldUnit / DefaultReferenceHeight;
 
+    /// <summary>The height in canvas units of a canvas that sets none: see the class.</summary>
+    public static float ScreenReferenceHeight =>
+        Screen.uiScale > 0 ? MathF.Max(DefaultReferenceHeight, Screen.height / Screen.uiScale) : DefaultReferenceHeight;
+
+    /// <summary>Canvas units per screen pixel, for a canvas that sets no height of its own.</summary>
+    public static float UnitsPerPixel => ScreenReferenceHeight / Screen.height;
+
     public float referenceHeight
     {
-        get => _referenceHeight;
+        get => _referenceHeight ?? ScreenReferenceHeight;
         set
         {
             if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "The reference height must be positive.");
@@ -48,7 +57,7 @@ public sealed class Canvas : Component
     public Camera? worldCamera { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float scaleFactor => Screen.height / _referenceHeight;
+    public float scaleFactor => Screen.height / referenceHeight;
 
     public RectTransform rectTransform => _rt ??= gameObject.rectTransform;
 
@@ -86,10 +95,11 @@ public sealed class Canvas : Component
         rt.anchorMin = half;
         rt.anchorMax = half;
         rt.pivot = half;
-        rt.sizeDelta = new Vector2(Screen.width / scaleFactor, _referenceHeight);
+        float height = referenceHeight;
+        rt.sizeDelta = new Vector2(Screen.width / scaleFactor, height);
         rt.anchoredPosition3D = Vector3.Zero;
         // Keeps world space the same for every canvas: 1 world unit = 100 units of an 800-unit canvas.
-        float s = DefaultReferenceHeight / (_referenceHeight * UnitsPerWorldUnit);
+        float s = DefaultReferenceHeight / (height * UnitsPerWorldUnit);
         rt.localScale = new Vector3(s, s, s);
     }
 

@@ -45,8 +45,11 @@ public sealed class AppSettings
     /// <summary>Whether adverts load: "always", "never", or "fill:F" for a fill rate F between 0 and 1.</summary>
     public string Ads { get; set; } = "always";
 
-    /// <summary>Window size "WxH" in pixels, a portrait phone shape by default.</summary>
-    public string Window { get; set; } = "450x800";
+    /// <summary>Window size "WxH" in pixels; empty (the default) for one sized to the screen, then as it was last closed.</summary>
+    public string Window { get; set; } = "";
+
+    /// <summary>No size is set: the window is sized to its screen (and remembered between runs).</summary>
+    public bool WindowFromScreen => Window.Length == 0;
 
     /// <summary>Folder of the stored progress; empty for the user's data folder.</summary>
     public string DataDir { get; set; } = "";
@@ -142,7 +145,7 @@ public sealed class AppSettings
     /// <summary>Null when every value is usable, otherwise why not (names the setting).</summary>
     public string? Validate()
     {
-        if (!TryParseSize(Window, out _))
+        if (!WindowFromScreen && !TryParseSize(Window, out _))
             return $"setting 'window' needs WIDTHxHEIGHT in pixels, not '{Window}'";
         if (!IsAdsValue(Ads))
             return $"setting 'ads' needs always, never or fill:F with F from 0 to 1, not '{Ads}'";

@@ -10,6 +10,9 @@ public sealed class LaunchOptions
     public string? Server { get; set; }
     public string? Window { get; set; }
 
+    /// <summary>The UI's scale (1 for a 96-dpi screen, 2 for 192 dpi); null to follow the monitor.</summary>
+    public float? Scale { get; set; }
+
     /// <summary>Write a screenshot of the window to this PNG file (used by the window host).</summary>
     public string? Screenshot { get; set; }
 
@@ -41,7 +44,8 @@ public static class CommandLine
           --content PATH     the comic, as COMIC above
           --data-dir DIR     folder of the stored progress (default: the user's data folder)
           --server URL       comics server base address, or embedded (default)
-          --window WxH       window size in pixels (default 450x800)
+          --window WxH       window size in pixels (default: portrait, 85% of the screen's height; then as last closed)
+          --scale S          the UI's scale, 0.5 to 4 (default: the screen's own, 2 on a 192-dpi screen)
           --screenshot PATH  save a PNG of the window after the last frame
           --frames N         quit after N frames
           --install          register this build with the desktop: menu entry, icon, comic file types
@@ -55,7 +59,7 @@ public static class CommandLine
           F12                save a screenshot into the data folder
           Left/Right, Page Up/Page Down, mouse wheel   previous/next page
           Home/End           first/last page
-          Escape, Backspace  back
+          Escape, Backspace  back (on the reading screen pressed twice to quit)
         Settings come from comicbook.json beside the executable and COMICBOOK_* variables (see README).
         """;
 
@@ -87,7 +91,7 @@ public static class CommandLine
         return plus > 0 ? version[..plus] : version;
     }
 
-    static readonly string[] ValueOptions = ["--data-dir", "--content", "--server", "--window", "--screenshot", "--frames"];
+    static readonly string[] ValueOptions = ["--data-dir", "--content", "--server", "--window", "--scale", "--screenshot", "--frames"];
 
     /// <summary>The options, or null with a one-line reason in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -165,6 +169,14 @@ public static class CommandLine
                     break;
                 case "--server": options.Server = value; break;
                 case "--window": options.Window = value; break;
+                case "--scale":
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.5f && scale <= 4))
+                    {
+                        error = $"option --scale needs a number from 0.5 to 4, not '{value}'";
+                        return null;
+                    }
+                    options.Scale = scale;
+                    break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
