@@ -8,7 +8,8 @@ using Engine.Testing;
 
 // The reading screen at 1080 x 1920 on the headless frame loop: frame cost (update, layout, draw submission to a
 // device that draws nothing) at rest and during flings, for a 40-page and a 400-page comic, decoded picture memory,
-// and the time from process start to the first frame with the page picture drawn.
+// and the time from process start to the first frame with the page picture drawn; the 400-page comic also in vertical
+// (continuous) reading, beside the single-page strip, flung up and down.
 // Run: dotnet run -c Release --project bench/ComicBook.Bench [-- --frames 600 --flings 20]
 
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -23,10 +24,18 @@ var startupSplash = MeasureStartup(repoContent, withSplash: true);
 // machine's speed falls on both alike. Samples of all kept rounds are pooled per size.
 int rounds = Arg("--rounds", 3);
 var pooled = new Dictionary<int, FrameSamples> { [40] = new(), [400] = new() };
+var vertical = new FrameSamples();
 for (int round = 0; round <= rounds; round++)
+{
     foreach (int pages in new[] { 40, 400 })
         MeasureFrames(repoContent, pages, restFrames, flings, round == 0 ? new FrameSamples() : pooled[pages]);
+    MeasureFrames(repoContent, 400, restFrames, flings, round == 0 ? new FrameSamples() : vertical, ReadingMode.Vertical);
+}
 foreach (var (pages, f) in pooled) results.Add(f.Line(pages));
+results.Add(vertical.Line(400, "vertical"));
+results.Add(string.Create(CultureInfo.InvariantCulture,
+    $"400 pages vertical / single: rest median {vertical.Rest.Median / pooled[400].Rest.Median:F2}x, fling median {vertical.Fling.Median / pooled[400].Fling.Median:F2}x, " +
+    $"decoded pictures {(double)vertical.MaxResident / pooled[400].MaxResident:F2}x"));
 results.Add(string.Create(CultureInfo.InvariantCulture,
     $"400 / 40 pages: rest median {pooled[400].Rest.Median / pooled[40].Rest.Median:F2}x, p99 {pooled[400].Rest.P99 / pooled[40].Rest.P99:F2}x; " +
     $"fling median {pooled[400].Fling.Median / pooled[40].Fling.Median:F2}x, p99 {pooled[400].Fling.P99 / pooled[40].Fling.P99:F2}x"));
@@ -95,10 +104,11 @@ static double MeasureStartup(string repoContent, bool withSplash)
     return double.NaN;
 }
 
-static void MeasureFrames(string repoContent, int pages, int restFrames, int flings, FrameSamples into)
+static void MeasureFrames(string repoContent, int pages, int restFrames, int flings, FrameSamples into, ReadingMode mode = ReadingMode.Single)
 {
     var content = MakeCatalogue(repoContent, pages);
     using var host = NewHost(content);
+    (ReadingSettings.Default with { Mode = mode }).Store();
     PlayerPrefs.SetInt(PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY, pages);
     PlayerPrefsHelper.SetSoundEnabled(true);
     PlayerPrefsHelper.SetLastViewedSlide(pages / 2);
@@ -120,10 +130,16 @@ static void MeasureFrames(string repoContent, int pages, int restFrames, int fli
     float y = 960;
     for (int f = 0; f < flings; f++)
     {
-        // Alternate directions so the strip stays inside the comic.
+        // Alternate directions so the strip stays inside the comic (a vertical stack is flung up and down).
         float dir = f % 2 == 0 ? -1 : 1;
         var from = new Vector2(dir < 0 ? 1040 : 40, y);
         var to = from + new Vector2(dir * 1500, 0);
+        if (mode == ReadingMode.Vertical)
+        {
+            // Inside the strip, between the bars: up to read on, down to go back.
+            from = new Vector2(540, dir < 0 ? 400 : 1500);
+            to = from + new Vector2(0, -dir * 1100);
+        }
         host.Input.SetPointer(from, true);
         into.Fling.Add(TimeFrame(host));
         for (int i = 1; i <= 4; i++)
@@ -256,8 +272,8 @@ sealed class FrameSamples
     public long RestAllocated, MaxResident;
     public int RestFrames, Drawn, InStrip;
 
-    public string Line(int pages) => string.Create(CultureInfo.InvariantCulture,
-        $"{pages,4} pages, {Drawn} graphics drawn per frame ({InStrip} in the strip): rest median {Rest.Median:F4} ms, p99 {Rest.P99:F4} ms, " +
+    public string Line(int pages, string mode = "single") => string.Create(CultureInfo.InvariantCulture,
+        $"{pages,4} pages {mode}, {Drawn} graphics drawn per frame ({InStrip} in the strip): rest median {Rest.Median:F4} ms, p99 {Rest.P99:F4} ms, " +
         $"{(RestFrames == 0 ? 0 : RestAllocated / RestFrames)} B/frame; fling ({Fling.Count} frames) median {Fling.Median:F4} ms, p99 {Fling.P99:F4} ms; " +
         $"decoded pictures at most {MaxResident / (1024.0 * 1024):F1} MB");
 }

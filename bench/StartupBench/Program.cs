@@ -22,6 +22,7 @@ using Engine;
 // Run: bench/StartupBench/run.sh [--native] [--runs 7] [--startup-only] [--compare DIR]
 //   --startup-only  only the interleaved starts (no read-through, no rest, no peers)
 //   --native DIR    DIR holds a native publish of this benchmark (its StartupBench executable)
+//   --native-bare DIR  DIR holds a native publish of bench/BareWindow: the native figures are then taken against it
 //   --compare DIR   DIR holds another build of this benchmark (a copy of its bin/Release/net10.0): its app without
 //                   the splash is started in the same rounds, so a change is measured A/B in one run
 //   STARTUP_PHASES=1 prints each app start's phases as the app logs them
@@ -57,6 +58,13 @@ if (native is not null && !File.Exists(native))
     Console.Error.WriteLine($"--native: no {native}");
     return 2;
 }
+int nbi = Array.IndexOf(args, "--native-bare");
+string? nativeBare = nbi >= 0 && nbi + 1 < args.Length ? Path.GetFullPath(Path.Combine(args[nbi + 1], "BareWindow")) : null;
+if (nativeBare is not null && !File.Exists(nativeBare))
+{
+    Console.Error.WriteLine($"--native-bare: no {nativeBare}");
+    return 2;
+}
 bool phases = Environment.GetEnvironmentVariable("STARTUP_PHASES") == "1";
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -76,6 +84,7 @@ const string Window = "450x800"; // the app's own default window
 var withSplash = new List<Start>();
 var withoutSplash = new List<Start>();
 var bareStarts = new List<Start>();
+var nativeBareStarts = new List<Start>();
 var compared = new List<Start>();
 var comparedSplash = new List<Start>();
 var nativeStarts = new List<Start>();
@@ -108,11 +117,16 @@ try
             Phases("native build with the splash", nativeSplash[^1]);
         }
         bareStarts.Add(Measure(["dotnet", bare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
+        if (nativeBare is not null)
+            nativeBareStarts.Add(Measure([nativeBare, "--picture", page, "--window", Window, "--frames", "240"], "first frame with the picture drawn, "));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"run {run + 1}: app {withoutSplash[^1].Ms:F0} ms ({withoutSplash[^1].RssMb:F0} MB),{(native is null ? "" : $" native {nativeStarts[^1].Ms:F0} ms ({nativeStarts[^1].RssMb:F0} MB, splash shown {nativeSplash[^1].SplashMs:F0} ms),")}{(compare is null ? "" : $" compared build {compared[^1].Ms:F0} ms (its splash shown {comparedSplash[^1].SplashMs:F0} ms),")} splash shown {withSplash[^1].SplashMs:F0} ms, through the splash {withSplash[^1].Ms:F0} ms, bare window {bareStarts[^1].Ms:F0} ms ({bareStarts[^1].RssMb:F0} MB)"));
     }
 
     double bareMedian = Median(bareStarts, s => s.Ms);
+    // The native build against the bare window built the same way, when there is one.
+    double nativeBareMedian = nativeBareStarts.Count > 0 ? Median(nativeBareStarts, s => s.Ms) : bareMedian;
+    string nativeBareName = nativeBareStarts.Count > 0 ? "the native bare window" : "the bare window";
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, real window {Window}, medians of {runs} interleaved runs:"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -133,14 +147,17 @@ try
         $"  ratio ReadyToRun / bare window: {Median(withoutSplash, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
     if (native is not null)
     {
+        if (nativeBareStarts.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  native bare window, picture:    {nativeBareMedian,6:F0} ms (min {nativeBareStarts.Min(s => s.Ms):F0}), resident {Median(nativeBareStarts, s => s.RssMb):F0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  native build, first page:       {Median(nativeStarts, s => s.Ms),6:F0} ms (min {nativeStarts.Min(s => s.Ms):F0}), resident {Median(nativeStarts, s => s.RssMb):F0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  native build, splash shown:     {Median(nativeSplash, s => s.SplashMs),6:F0} ms (min {nativeSplash.Min(s => s.SplashMs):F0}), {Median(nativeSplash, s => s.SplashMs) / bareMedian:F2}x the bare window"));
+            $"  native build, splash shown:     {Median(nativeSplash, s => s.SplashMs),6:F0} ms (min {nativeSplash.Min(s => s.SplashMs):F0}), {Median(nativeSplash, s => s.SplashMs) / nativeBareMedian:F2}x {nativeBareName}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  native through the splash:      {Median(nativeSplash, s => s.Ms),6:F0} ms (min {nativeSplash.Min(s => s.Ms):F0})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratio native / bare window:     {Median(nativeStarts, s => s.Ms) / bareMedian:F2}x (goal 1.3x or less)"));
+            $"  ratio native / {(nativeBareStarts.Count > 0 ? "native bare" : "bare window")}:     {Median(nativeStarts, s => s.Ms) / nativeBareMedian:F2}x (goal 1.3x or less)"));
     }
     if (startupOnly) return 0;
 

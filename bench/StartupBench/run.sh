@@ -18,7 +18,15 @@ if [ -n "$native" ]; then
     echo "native build failed ($out.log)" >&2
     exit 1
   fi
-  set -- --native "$out" $(for a in "$@"; do [ "$a" = "--native" ] || printf '%s\n' "$a"; done)
+  # The bare window built the same way, so the native figures compare like with like.
+  bareout=bench/BareWindow/bin/native
+  rm -rf "$bareout"
+  if ! dotnet publish bench/BareWindow -c Release --nologo -r linux-x64 -p:PublishAot=true -o "$bareout" > "$bareout.log" 2>&1; then
+    grep -E ' error ' "$bareout.log" | sort -u | head -5
+    echo "native build of the bare window failed ($bareout.log)" >&2
+    exit 1
+  fi
+  set -- --native "$out" --native-bare "$bareout" $(for a in "$@"; do [ "$a" = "--native" ] || printf '%s\n' "$a"; done)
 fi
 if [ -z "$DISPLAY" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll "$@"

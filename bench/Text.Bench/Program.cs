@@ -66,15 +66,17 @@ void Frame()
 
 // Lay-out: every text changes, then all are laid out (their height asked for, as the list's layout does).
 var layout = new List<double>();
-for (int round = 0; round < rounds + 3; round++)
+const int warmUp = 10;   // rounds left out: the code is compiled and optimised, the fonts opened, the atlas filled
+for (int round = 0; round < rounds + warmUp; round++)
 {
     for (int i = 0; i < texts.Count; i++) texts[i].text = samples[(i + round) % samples.Length] + " #" + round;
     long t0 = Stopwatch.GetTimestamp();
     float sum = 0;
     foreach (var t in texts) sum += t.preferredHeight;
     long t1 = Stopwatch.GetTimestamp();
-    if (round >= 3) layout.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
+    if (round >= warmUp) layout.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
     Frame();   // glyphs new to this round reach the atlas here, outside the timing
+    Thread.Sleep(30);   // and the software renderer's threads finish that frame before the next timing
 }
 
 // A frame at rest: nothing changes, all 200 are drawn.
@@ -89,8 +91,50 @@ for (int i = 0; i < frames; i++)
     ticks.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
 }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+// Frames that draw all 200 anew: the background's shade changes every frame, so no part of the last one is kept.
+var whole = new List<double>();
+for (int i = 0; i < frames; i++)
+{
+    UIRenderer.ClearColor = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.2f, 1) : new Color(0.1f, 0.1f, 0.21f, 1);
+    long t0 = Stopwatch.GetTimestamp();
+    Frame();
+    whole.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
+}
 Raylib.CloseWindow();
+
+// Where lay-out time goes: the layout alone, with the desktop's services and with plain ones, and shaping alone.
+var shaper = new Engine.Desktop.Glyphs.GlyphShaper();
+var runs = new List<GlyphRun>();
+double Part(Action<string> work)
+{
+    var times = new List<double>();
+    for (int round = 0; round < rounds + 3; round++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 200; i++) work(samples[(i + round) % samples.Length] + " #" + round);
+        if (round >= 3) times.Add((Stopwatch.GetTimestamp() - t0) * 1e3 / Stopwatch.Frequency);
+    }
+    return Median(times);
+}
+double built = Part(t => TextLayout.Build(shaper, font, t, 22, 560));
+var counting = new Counting(shaper);
+double countedBuild = Part(t => TextLayout.Build(counting, font, t, 22, 560));
+Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"counted: {countedBuild:0.00} ms; shape calls {counting.Shapes}, in shape {counting.ShapeTicks * 1e3 / Stopwatch.Frequency / (rounds + 3):0.00} ms/round, levels {counting.LevelTicks * 1e3 / Stopwatch.Frequency / (rounds + 3):0.00}, breaks {counting.BreakTicks * 1e3 / Stopwatch.Frequency / (rounds + 3):0.00}"));
+double plain = Part(t => TextLayout.Build(SimpleTextShaper.Instance, font, t, 22, 560));
+double shaped = Part(t => { runs.Clear(); shaper.Shape(font, t, 0, t.Length, false, 22, runs); });
+Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+    $"parts for 200: layout {built:0.00} ms, layout with plain rules {plain:0.00} ms, shaping each text once {shaped:0.00} ms"));
 
 static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-    $"lay out 200 comments: median {Median(layout):0.00} ms over {rounds} rounds; frame at rest drawing them: median {Median(ticks):0} µs, {alloc / (double)frames:0.0} B/frame"));
+    $"lay out 200 comments: median {Median(layout):0.00} ms over {rounds} rounds; frame at rest: median {Median(ticks):0} µs, {alloc / (double)frames:0.0} B/frame; frame drawing all 200: median {Median(whole):0} µs"));
+
+sealed class Counting(ITextShaper inner) : ITextShaper
+{
+    public int Shapes;
+    public long ShapeTicks, LevelTicks, BreakTicks;
+    public float LineHeight(Font font, float size) => inner.LineHeight(font, size);
+    public byte ResolveLevels(ReadOnlySpan<char> p, Span<byte> l) { long t = Stopwatch.GetTimestamp(); var r = inner.ResolveLevels(p, l); LevelTicks += Stopwatch.GetTimestamp() - t; return r; }
+    public void LineBreaks(ReadOnlySpan<char> p, List<int> into) { long t = Stopwatch.GetTimestamp(); inner.LineBreaks(p, into); BreakTicks += Stopwatch.GetTimestamp() - t; }
+    public void Shape(Font font, string text, int start, int end, bool rtl, float size, List<GlyphRun> into) { Shapes++; long t = Stopwatch.GetTimestamp(); inner.Shape(font, text, start, end, rtl, size, into); ShapeTicks += Stopwatch.GetTimestamp() - t; }
+}

@@ -59,10 +59,10 @@ public sealed class SingleInstance : IDisposable
     /// crashed owner's and is replaced). <paramref name="open"/> and <paramref name="raise"/> run on a worker.
     /// Null when no socket can be made (the reason is logged; the app runs on, alone).
     /// </summary>
-    public static SingleInstance? Listen(string dataDir, Action<string> open, Action raise)
+    public static SingleInstance? Listen(string dataDir, Action<string> open, Action raise, Func<string, string?>? environment = null)
     {
         if (OperatingSystem.IsWindows()) return null;
-        var path = SocketPath(dataDir);
+        var path = SocketPath(dataDir, environment);
         if (Encoding.UTF8.GetByteCount(path) >= 108)
         {
             Log.Warning($"A second start cannot reach this window: the socket path {path} is too long.");
@@ -169,9 +169,9 @@ public sealed class SingleInstance : IDisposable
     /// Hands <paramref name="file"/> (null: just bring the window forward) to the process holding
     /// <paramref name="dataDir"/>. False when none answers there.
     /// </summary>
-    public static bool HandOver(string dataDir, string? file)
+    public static bool HandOver(string dataDir, string? file, Func<string, string?>? environment = null)
     {
-        var path = SocketPath(dataDir);
+        var path = SocketPath(dataDir, environment);
         if (!Path.Exists(path)) return false;
         try
         {

@@ -39,6 +39,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     bool _hasKept, _keptDrawn;
     Vector2 _keptOffset, _keptSize;
     Rect? _damage;
+    bool _clearHidden;
 
     // Whether the window's picture still holds the last frame when the next begins (the software rasteriser's
     // does; a GPU's may hold an older one): then only the damage is copied onto it. Found out once, with a marker.
@@ -63,7 +64,11 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         RetainsFrames && _hasKept && _keptDrawn && _kept.Texture.Width == Raylib.GetScreenWidth() && _kept.Texture.Height == Raylib.GetScreenHeight()
         && _keptOffset == Offset && _keptSize == ViewportSize;
 
-    public void SetDamage(Rect? damage) => _damage = RetainsFrames ? damage : null;
+    public void SetDamage(Rect? damage, bool clearHidden = false)
+    {
+        _damage = RetainsFrames ? damage : null;
+        _clearHidden = RetainsFrames && clearHidden;
+    }
 
     /// <summary>Top-left of the app's viewport in window pixels.</summary>
     public Vector2 Offset { get; set; }
@@ -117,8 +122,10 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
             if (_damage is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         }
         SetBaseScissor();
-        if (_damage is not { } d || (d.width > 0 && d.height > 0))
+        // Under a solid picture that covers everything drawn again, the clear colour would never show.
+        if (!_clearHidden && (_damage is not { } d || (d.width > 0 && d.height > 0)))
             Raylib.DrawRectangle((int)Offset.X, (int)Offset.Y, width, height, ToR(clear));
+        _clearHidden = false;
     }
 
     public void EndFrame()

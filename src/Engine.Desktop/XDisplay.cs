@@ -31,3 +31,10 @@ internal static partial class XDisplay
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 }
+
+/// <summary>The open window as the desktop knows it (for a dialog of the desktop's own to sit on it).</summary>
+public static class NativeWindow
+{
+    /// <summary>The X window id of the open window on Linux; 0 without one.</summary>
+    public static unsafe ulong X11Id() => OperatingSystem.IsLinux() && Raylib_cs.Raylib.IsWindowReady() ? (ulong)Raylib_cs.Raylib.GetWindowHandle() : 0;
+}

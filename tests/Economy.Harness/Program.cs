@@ -171,6 +171,15 @@ static int Shot(string scenario, string png, string[] rest)
                 Reader(scenario == "dialog-buy" ? 300 : 60, 14, 14);
                 script.Later(() => Find<ComicSceneController>().OnLockedImageClicked(slides[14]));
                 break;
+            case "reward-unsaved":
+                Reader(300, 14, 3);
+                script.Later(() =>
+                {
+                    // The disk stops taking saves just as an advert's reward comes in.
+                    Player.Current.Services.SaveFiles = new FullDisk();
+                    Find<ComicSceneController>().CompletedRewardAction(true);
+                });
+                break;
             case "dialog-comment":
                 Reader(30, 14, 3);
                 script.Later(() => Find<ComicSceneController>().ShowWatchAdsDialogComments());
@@ -216,4 +225,10 @@ sealed class PauseBeforeComicRename(int ms) : SaveFiles
         }
         base.Replace(temp, target);
     }
+}
+
+/// <summary>A disk that takes no more writes.</summary>
+sealed class FullDisk : SaveFiles
+{
+    public override void Write(FileStream file, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
 }

@@ -11,7 +11,8 @@ using Engine;
 //   --hide-pages       turn the page container off for the last frame: the screen as it is without any page,
 //                      which the test compares a shot against to find the pages
 //   --real-input       keep the window's own keyboard and mouse, and print the portrait
-//                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes
+//                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes, and the
+//                      page being read with the locked-page dialog's state as "page: N dialog: True|False"
 //   --scene INDEX      open that screen of the app's scene list instead of the reading screen (2 menu, 3 shop)
 //   --report-layout    on the last frame, print the current page's shown rectangle as "page: x y w h" and each
 //                      control, plate and label that shows as "control NAME: x y w h" (window pixels)
@@ -109,11 +110,17 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame, bool
 /// </summary>
 sealed class ReportLikeButton(IInputSource? window) : IInputSource
 {
-    string? _last;
+    string? _last, _lastPage;
 
     public void Poll(InputState state)
     {
         window?.Poll(state);
+        if (ComicsSceneLayout.Current?.Controller is { } reader)
+        {
+            var page = string.Create(CultureInfo.InvariantCulture,
+                $"page: {reader.GetCurrentComicPage()} dialog: {reader.lockedImageDialog?.activeSelf ?? false}");
+            if (page != _lastPage) Console.WriteLine(_lastPage = page);
+        }
         var like = ComicsSceneLayout.Current?.LikeButtonPortrait.transform as Engine.RectTransform;
         if (like is null) return;
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));

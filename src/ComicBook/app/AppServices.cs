@@ -31,14 +31,17 @@ public sealed class AppServices
     /// <summary>Told on the frame loop once another comic replaced the one on screen.</summary>
     public Action<ComicBook.Comic>? ComicOpened;
     /// <summary>
-    /// The desktop's own file chooser, when it has one: asked to show itself, it returns false when it cannot (the
-    /// in-window chooser shows instead), or true and later calls back with the chosen path (null: cancelled), from any thread.
+    /// The desktop's own file chooser, when the platform has one: shown, it later calls the first action with the
+    /// chosen path (null: cancelled), or the second when no such chooser answers (the in-window one shows then).
+    /// Either from any thread.
     /// </summary>
-    public Func<Action<string?>, bool>? SystemFileChooser;
+    public Action<Action<string?>, Action>? SystemFileChooser;
     /// <summary>The folder the in-window chooser showed last.</summary>
     public string? ChooserFolder;
     /// <summary>The shelf comic whose new place the chooser is finding, if any.</summary>
     public string? ChooserFindFor;
+    /// <summary>No comic is open yet (the bundled one is not there): the app shows the shelf and keeps an empty page list.</summary>
+    public bool NoComic;
     /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
     public int OpeningTicket;
 

@@ -55,7 +55,7 @@ public partial class MainManager : Component
         LoadLikesForAllPictures();
     }
 
-    public void InitSaveData() => saveData = SaveData.BuildPageList();
+    public void InitSaveData() => saveData = AppServices.Current.NoComic ? SaveData.FromPictures(new SaveData.PicturesData()) : SaveData.BuildPageList();
 
     /// <summary>The comic being read was replaced: its page list, comment caches and like counts are built afresh.</summary>
     public void ReloadComic()

@@ -20,5 +20,10 @@ public class SplashScreen : Component
         _ = MainManager.Instance;
     }
 
-    public void OnAfterInitAds() => SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+    /// <summary>The reading screen; the shelf when there is no comic to read yet.</summary>
+    public void OnAfterInitAds()
+    {
+        if (AppServices.Current.NoComic) SceneManager.LoadScene(OpeningScreens.SHELF_SCENE_NAME);
+        else SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
+    }
 }

@@ -33,6 +33,7 @@ public partial class ComicSceneController
         strip.Continuous = vertical;
         strip.PageOfScreen = PageOfScreen;
         strip.CounterTextOf = CounterText;
+        strip.PanCurrent = units => FrameOfScreen(strip.CurrentPage) is { PanRange: > 0, PansVertically: true } frame && frame.PanBy(units);
         if (vertical)
         {
             strip.ScreenAspect = screen =>

@@ -139,3 +139,31 @@ public sealed class ReadingChoice : Component
 
     protected override void OnEnable() => refresh?.Invoke();
 }
+
+/// <summary>Keeps a rectangle stretched between its anchors no taller than <see cref="height"/>, centred where it was.</summary>
+public sealed class MaxHeight : Component
+{
+    public float height = 700;
+    float _top = float.NaN, _bottom;
+
+    protected override void OnRectTransformDimensionsChange() => Fit();
+    protected override void OnEnable() => Fit();
+
+    void Fit()
+    {
+        var rt = gameObject.rectTransform;
+        if (float.IsNaN(_top))
+        {
+            _top = rt.offsetMax.Y;
+            _bottom = rt.offsetMin.Y;
+        }
+        var parent = rt.parent as RectTransform;
+        if (parent is null) return;
+        float free = parent.rect.height * (rt.anchorMax.Y - rt.anchorMin.Y) - _bottom + _top;
+        float cut = Math.Max(0, (free - height) / 2);
+        var min = new System.Numerics.Vector2(rt.offsetMin.X, _bottom + cut);
+        var max = new System.Numerics.Vector2(rt.offsetMax.X, _top - cut);
+        if (rt.offsetMin != min) rt.offsetMin = min;
+        if (rt.offsetMax != max) rt.offsetMax = max;
+    }
+}

@@ -61,6 +61,12 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     /// <summary>What the page counters show for a screen; its number when null.</summary>
     public Func<int, string>? CounterTextOf;
 
+    /// <summary>
+    /// Scrolls within the current screen by layout units along its own axis (a page taller or wider than its screen);
+    /// the up-and-down part of a drag goes to it.
+    /// </summary>
+    public Func<float, bool>? PanCurrent;
+
     // ---------------- notices ----------------
 
     /// <summary>A change of page started (a drag began, or a move was requested while none was running).</summary>
@@ -432,6 +438,8 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     {
         _lerp = false;
         _requestedPage = -1;
+        // Up the screen reads on down a tall page.
+        if (!Continuous && eventData.delta.Y != 0) PanCurrent?.Invoke(eventData.delta.Y * Canvas.UnitsPerPixel);
     }
 
     public void OnEndDrag(PointerEventData eventData)

@@ -421,7 +421,11 @@ public static class ComicsSceneLayout
 
     static GameObject BuildSettingsPanel(RectTransform popups, ScrollSnap strip, LoadGraphics graphics, ComicSceneController c, Action close)
     {
-        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Anchor(0.5f, 0.5f).Size(420, 700);
+        // As tall as the window leaves below the banner, at most 700 units; what does not fit scrolls.
+        var panel = Ui.Panel(popups, "ReadingSettingsPanel", PanelColor).Region(0.5f, 0, 0.5f, 1);
+        panel.offsetMin = new Vector2(-210, 20);
+        panel.offsetMax = new Vector2(210, -90);
+        panel.gameObject.AddComponent<MaxHeight>().height = 700;
         Ui.Text(panel, "Title", "Reading settings", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true).TopStrip(56);
         Ui.Button(panel, "CloseButton", "Ui/back", close).Anchor(0, 1).Size(44, 44).Pos(8, -6);
 

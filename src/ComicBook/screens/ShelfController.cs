@@ -29,18 +29,21 @@ public static class OpeningScreens
     public static void Choose()
     {
         var player = Player.Current;
-        if (AppServices.Current.SystemFileChooser is { } system && system(path => player.Post(() =>
-            {
-                if (path is not null) ComicOpening.Open(path, player);
-            })))
+        if (AppServices.Current.SystemFileChooser is not { } system)
+        {
+            ShowChooser();
             return;
-        ShowChooser();
+        }
+        system(path => player.Post(() =>
+        {
+            if (path is not null) ComicOpening.Open(path, player);
+        }), () => player.Post(() => ShowChooser()));
     }
 
     /// <summary>Back from the shelf or the chooser: to the comic being read, or out of the app when none is open.</summary>
     public static void Back()
     {
-        if (Comic.Current is null)
+        if (AppServices.Current.NoComic)
         {
             Application.Quit();
             return;

@@ -36,6 +36,7 @@ public partial class MainManager
             Log.Info("No comics server configured: like counts stay as saved");
             return;
         }
+        if (AppServices.Current.NoComic) return; // no pages to count
         var request = HttpWebRequestAsync.Create(urlGetLikesForPicture);
         request.Method = "GET";
         webRequest = request;

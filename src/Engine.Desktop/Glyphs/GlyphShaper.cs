@@ -75,7 +75,7 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
         bool first = true;
         for (int i = start; i < end;)
         {
-            int len = System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+            int len = TextLayout.Grapheme(text, i, end);
             var face = stack.FaceFor(text, i, i + len);
             // Spaces and punctuation common to every script go on in the face of the text they stand in (its own
             // spacing, one run to shape), unless that face is a picture face.
@@ -116,11 +116,13 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
         var y = new float[n];
         var advances = new float[n];
         var clusters = new int[n];
+        var unsafeToBreak = new bool[n];
         float pen = 0;
         for (int k = 0; k < n; k++)
         {
             glyphs[k] = (ushort)infos[k].Codepoint;
             clusters[k] = (int)infos[k].Cluster;
+            unsafeToBreak[k] = (infos[k].GlyphFlags & HarfBuzzSharp.GlyphFlags.UnsafeToBreak) != 0;
             x[k] = pen + positions[k].XOffset * scale;
             y[k] = -positions[k].YOffset * scale;
             advances[k] = positions[k].XAdvance * scale;
@@ -129,7 +131,7 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
         into.Add(new GlyphRun
         {
             Face = face, Text = text, Start = start, End = end, RightToLeft = rtl, Size = size,
-            Glyphs = glyphs, X = x, Y = y, Advances = advances, Clusters = clusters, Width = pen,
+            Glyphs = glyphs, X = x, Y = y, Advances = advances, Clusters = clusters, UnsafeToBreak = unsafeToBreak, Width = pen,
         });
     }
 
@@ -137,7 +139,7 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
     static GlyphRun Boxes(string text, int start, int end, bool rtl, float size)
     {
         var starts = new List<int>();
-        for (int i = start; i < end; i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)))) starts.Add(i);
+        for (int i = start; i < end; i += TextLayout.Grapheme(text, i, end)) starts.Add(i);
         if (rtl) starts.Reverse();
         int n = starts.Count;
         float w = FontStack.BoxAdvance(size);

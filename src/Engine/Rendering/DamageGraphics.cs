@@ -20,9 +20,10 @@ public interface IRetainedGraphics : IGraphics
     /// <summary>
     /// Confines the frame about to begin to <paramref name="damage"/> (device pixels; every pixel outside it stays as
     /// the last frame left it), or, when null, redraws all of it. An empty rectangle redraws nothing and shows the
-    /// last frame again.
+    /// last frame again. <paramref name="clearHidden"/>: a solid drawing covers all of it, so the frame's clear
+    /// colour need not be filled in first.
     /// </summary>
-    void SetDamage(Rect? damage);
+    void SetDamage(Rect? damage, bool clearHidden = false);
 }
 
 /// <summary>
@@ -138,7 +139,7 @@ internal sealed class DamageGraphics : IGraphics
         LastWasWhole = whole;
         LastDamage = damage;
 
-        device.SetDamage(whole ? null : damage);
+        device.SetDamage(whole ? null : damage, CoveredBySolid(-1, damage));
         device.BeginFrame(_width, _height, _clear);
         int passed = 0;
         bool empty = damage.width <= 0 || damage.height <= 0;
@@ -182,7 +183,7 @@ internal sealed class DamageGraphics : IGraphics
     /// </summary>
     public void RedrawLastWhole(IRetainedGraphics device)
     {
-        device.SetDamage(null);
+        device.SetDamage(null, clearHidden: false);
         device.BeginFrame(_lastWidth, _lastHeight, _lastClear);
         foreach (var c in _last)
         {
@@ -301,6 +302,13 @@ internal sealed class DamageGraphics : IGraphics
         if (c.Op is Op.Text or Op.Glyphs) return false;
         var part = c.Destination.Intersect(c.Clip).Intersect(damage);
         if (part.width <= 0 || part.height <= 0) return true;
+        return CoveredBySolid(index, part);
+    }
+
+    /// <summary>Whether a solid drawing after <paramref name="index"/> covers all of <paramref name="part"/>.</summary>
+    bool CoveredBySolid(int index, Rect part)
+    {
+        if (part.width <= 0 || part.height <= 0) return false;
         for (int k = index + 1; k < _frame.Count; k++)
         {
             var o = _frame[k];

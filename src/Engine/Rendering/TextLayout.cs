@@ -25,6 +25,9 @@ public sealed class TextLayout
     public float LineHeight { get; }
     public IReadOnlyList<TextLine> Lines => _lines;
 
+    /// <summary>The widest paragraph's visible width unwrapped: the width the text would take on one line each.</summary>
+    public float NaturalWidth { get; private set; }
+
     /// <summary>The widest line's visible width.</summary>
     public float Width
     {
@@ -40,7 +43,7 @@ public sealed class TextLayout
     public static TextLayout Build(ITextShaper shaper, Font font, string text, float size, float maxWidth)
     {
         var layout = new TextLayout(text, size, shaper.LineHeight(font, size));
-        var b = new Builder(shaper, font, text, size, maxWidth, layout._lines);
+        var b = new Builder(shaper, font, text, size, maxWidth, layout._lines, w => layout.NaturalWidth = MathF.Max(layout.NaturalWidth, w));
         int p = 0;
         while (true)
         {
@@ -126,7 +129,34 @@ public sealed class TextLayout
         }
     }
 
-    sealed class Builder(ITextShaper shaper, Font font, string text, float size, float maxWidth, List<TextLine> lines)
+    /// <summary>Length of the grapheme at <paramref name="i"/> (before <paramref name="end"/>); plain Latin without the full rules.</summary>
+    public static int Grapheme(string text, int i, int end)
+    {
+        if (i + 1 >= end) return System.Math.Max(1, end - i);
+        char c = text[i], d = text[i + 1];
+        // Below the combining marks, two characters are always two graphemes (but a CR before an LF).
+        if (c < 0x300 && d < 0x300 && c != '\r') return 1;
+        if (SurelyApart(c, d)) return 1;
+        return System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+    }
+
+    /// <summary>
+    /// Whether a grapheme surely ends between <paramref name="c"/> and <paramref name="d"/> without the full rules:
+    /// neither is a surrogate, a Hangul jamo or syllable, a carriage return or a prefix sign, and the second does
+    /// not attach (a mark, a joiner, a variation selector, Thai and Lao sara am). Anything else is asked of the rules.
+    /// </summary>
+    static bool SurelyApart(char c, char d)
+    {
+        if (char.IsSurrogate(c) || char.IsSurrogate(d) || c == '\r') return false;
+        if (c is >= '\u1100' and <= '\u11FF' or >= '\uA960' and <= '\uA97F' or >= '\uAC00' and <= '\uD7FF') return false;
+        if (d is >= '\u1100' and <= '\u11FF' or >= '\uA960' and <= '\uA97F' or >= '\uD7B0' and <= '\uD7FF') return false;
+        if (c is >= '\u0600' and <= '\u0605' or '\u06DD' or '\u070F' or '\u0890' or '\u0891' or '\u08E2' or '\u0D4E') return false;
+        if (d is '\u0E33' or '\u0EB3') return false;
+        var cat = CharUnicodeInfo.GetUnicodeCategory(d);
+        return cat is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format);
+    }
+
+    sealed class Builder(ITextShaper shaper, Font font, string text, float size, float maxWidth, List<TextLine> lines, Action<float> natural)
     {
         readonly List<int> _breaks = new();
         readonly List<GlyphRun> _scratch = new();
@@ -171,7 +201,7 @@ public sealed class TextLayout
             // A cut is only where a cluster starts and a grapheme does (a ligature's inner characters are not).
             var cut = new bool[n + 1];
             cut[n] = true;
-            for (int i = 0; i < n; i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(ps + i, n - i))))
+            for (int i = 0; i < n; i += Grapheme(text, ps + i, pe))
                 cut[i] = clusterStart[i];
 
             float Width(int a, int b)
@@ -180,6 +210,7 @@ public sealed class TextLayout
                 return prefix[b] - prefix[a];
             }
 
+            natural(Width(0, n));
             if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth))
             {
                 Line(ps, pe, 0, n, paraLevel, levels, runs);
@@ -225,29 +256,17 @@ public sealed class TextLayout
         void Line(int ps, int pe, int a, int b, byte paraLevel, byte[] levels, List<LevelRun> runs)
         {
             int absA = ps + a, absB = ps + b;
-            // Spaces at the end of a line take the paragraph's direction, so they lie at its far end.
             int ws = absB;
             while (ws > absA && char.IsWhiteSpace(text[ws - 1])) ws--;
             var pieces = new List<(GlyphRun Run, byte Level, bool Trailing)>();
             foreach (var r in runs)
             {
                 int s = System.Math.Max(r.Start, absA), e = System.Math.Min(r.End, ws);
-                if (s >= e) continue;
-                if (s == r.Start && e == r.End) foreach (var g in r.Runs) pieces.Add((g, r.Level, false));
-                else
-                {
-                    _scratch.Clear();
-                    shaper.Shape(font, text, s, e, (r.Level & 1) != 0, size, _scratch);
-                    foreach (var g in _scratch) pieces.Add((g, r.Level, false));
-                }
+                if (s < e) Take(r, s, e, r.Level, false, pieces);
+                // Spaces at the end of a line take the paragraph's direction, so they lie at its far end.
+                int ts = System.Math.Max(r.Start, ws), te = System.Math.Min(r.End, absB);
+                if (ts < te) Take(r, ts, te, paraLevel, true, pieces);
             }
-            if (ws < absB)
-            {
-                _scratch.Clear();
-                shaper.Shape(font, text, ws, absB, (paraLevel & 1) != 0, size, _scratch);
-                foreach (var g in _scratch) pieces.Add((g, paraLevel, true));
-            }
-
             // Reversal from the highest level down to the lowest odd one.
             int max = 0, minOdd = int.MaxValue;
             foreach (var p in pieces)
@@ -285,29 +304,55 @@ public sealed class TextLayout
             });
         }
 
+        /// <summary>
+        /// The glyphs of [<paramref name="s"/>, <paramref name="e"/>) of level run <paramref name="r"/> at
+        /// <paramref name="level"/>: the paragraph's own where they can be cut out as they are, else shaped anew.
+        /// </summary>
+        void Take(LevelRun r, int s, int e, byte level, bool trailing, List<(GlyphRun, byte, bool)> into)
+        {
+            if (level == r.Level)
+            {
+                bool whole = true;
+                int mark = into.Count;
+                foreach (var g in r.Runs)
+                {
+                    int gs = System.Math.Max(g.Start, s), ge = System.Math.Min(g.End, e);
+                    if (gs >= ge) continue;
+                    if (g.Slice(gs, ge) is { } piece) into.Add((piece, level, trailing));
+                    else { whole = false; break; }
+                }
+                if (whole) return;
+                into.RemoveRange(mark, into.Count - mark);
+            }
+            _scratch.Clear();
+            shaper.Shape(font, text, s, e, (level & 1) != 0, size, _scratch);
+            foreach (var g in _scratch) into.Add((g, level, trailing));
+        }
+
         /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>
         List<TextCluster> Clusters(GlyphRun[] visual, float[] xs)
         {
             var pieces = new List<TextCluster>();
-            var starts = new List<int>();
             for (int r = 0; r < visual.Length; r++)
             {
                 var g = visual[r];
-                starts.Clear();
-                foreach (var c in g.Clusters) if (c >= g.Start && c < g.End && !starts.Contains(c)) starts.Add(c);
-                if (!starts.Contains(g.Start)) starts.Add(g.Start);
-                starts.Sort();
+                // The run's cluster starts in logical order, once each: where each cluster ends.
+                var starts = new int[g.Count + 1];
+                int m = 0;
+                starts[m++] = g.Start;
+                foreach (var c in g.Clusters) if (c > g.Start && c < g.End) starts[m++] = c;
+                Array.Sort(starts, 0, m);
+                int distinct = 0;
+                for (int i = 0; i < m; i++) if (distinct == 0 || starts[distinct - 1] != starts[i]) starts[distinct++] = starts[i];
                 float pen = xs[r];
                 int k = 0;
-                // Characters without a glyph of their own (none came out for them) still need a place: they share
-                // the cluster before them, found through the sorted starts.
                 while (k < g.Count)
                 {
                     int c = g.Clusters[k];
                     float x0 = pen;
                     while (k < g.Count && g.Clusters[k] == c) pen += g.Advances[k++];
-                    int si = starts.IndexOf(System.Math.Clamp(c, g.Start, g.End - 1));
-                    int end = si >= 0 && si + 1 < starts.Count ? starts[si + 1] : g.End;
+                    int si = Array.BinarySearch(starts, 0, distinct, System.Math.Clamp(c, g.Start, g.End - 1));
+                    int end = si >= 0 && si + 1 < distinct ? starts[si + 1] : g.End;
                     AddGraphemes(pieces, System.Math.Clamp(c, g.Start, g.End), end, x0, pen, g.RightToLeft);
                 }
                 if (g.Count == 0 && g.End > g.Start) AddGraphemes(pieces, g.Start, g.End, pen, pen, g.RightToLeft);
@@ -323,7 +368,7 @@ public sealed class TextLayout
             bounds[m++] = start;
             for (int i = start; i < end && m < bounds.Length;)
             {
-                i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+                i += Grapheme(text, i, end);
                 bounds[m++] = System.Math.Min(i, end);
             }
             if (bounds[m - 1] != end) bounds[m - 1] = end;

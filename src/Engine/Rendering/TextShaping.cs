@@ -50,6 +50,11 @@ public sealed class GlyphRun
     public required float[] Y { get; init; }
     public required float[] Advances { get; init; }
     public required int[] Clusters { get; init; }
+    /// <summary>
+    /// Per glyph, whether a line may not be cut at the start of its cluster without shaping both sides again
+    /// (the glyph joins or ligates across it); null: a cut anywhere between clusters keeps the glyphs as they are.
+    /// </summary>
+    public bool[]? UnsafeToBreak { get; init; }
     public float Width { get; init; }
 
     public int Count => Glyphs.Length;
@@ -57,6 +62,48 @@ public sealed class GlyphRun
     /// <summary>The run's characters (the text recorded and fingerprinted for it).</summary>
     public string Characters => _characters ??= Text.Substring(Start, End - Start);
     string? _characters;
+
+    /// <summary>
+    /// The glyphs of <paramref name="start"/>..<paramref name="end"/> (cluster boundaries inside this run) as a run
+    /// of their own, when cutting there leaves them as they are; null when that piece must be shaped anew.
+    /// </summary>
+    public GlyphRun? Slice(int start, int end)
+    {
+        if (start <= Start && end >= End) return this;
+        int first = -1, last = -1;
+        float before = 0;
+        for (int k = 0; k < Count; k++)
+        {
+            int c = Clusters[k];
+            bool inside = c >= start && c < end;
+            // A cut where a glyph does not allow one.
+            if ((c == start && start > Start || c == end && end < End) && UnsafeToBreak is { } u && u[k]) return null;
+            if (inside)
+            {
+                if (first < 0) first = k;
+                else if (last != k - 1) return null; // not contiguous: the shaper moved glyphs across the cut
+                last = k;
+            }
+            else if (first < 0) before += Advances[k];
+        }
+        if (first < 0) return null;
+        int n = last - first + 1;
+        var x = new float[n];
+        var advances = new float[n];
+        float width = 0;
+        for (int k = 0; k < n; k++)
+        {
+            x[k] = X[first + k] - before;
+            advances[k] = Advances[first + k];
+            width += advances[k];
+        }
+        return new GlyphRun
+        {
+            Face = Face, Text = Text, Start = System.Math.Max(start, Start), End = System.Math.Min(end, End), RightToLeft = RightToLeft, Size = Size,
+            Glyphs = Glyphs[first..(last + 1)], X = x, Y = Y[first..(last + 1)], Advances = advances, Clusters = Clusters[first..(last + 1)],
+            UnsafeToBreak = UnsafeToBreak?[first..(last + 1)], Width = width,
+        };
+    }
 
     public override string ToString() => $"{(RightToLeft ? "RTL" : "LTR")} '{Characters}' {Count} glyphs {Width:0.#}px";
 }
@@ -87,7 +134,7 @@ public class SimpleTextShaper : ITextShaper
     public virtual void Shape(Font font, string text, int start, int end, bool rightToLeft, float size, List<GlyphRun> into)
     {
         var clusters = new List<int>();
-        for (int i = start; i < end; i += System.Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i))))
+        for (int i = start; i < end; i += TextLayout.Grapheme(text, i, end))
             clusters.Add(i);
         int n = clusters.Count;
         var glyphs = new ushort[n];

@@ -96,23 +96,32 @@ public static partial class PlayerPrefs
         }
     }
 
-    /// <summary>The journal first, then every file whose text changed; nothing at all when none did.</summary>
+    /// <summary>
+    /// The journal first, then every file whose text changed; nothing at all when none did. The journal holds the
+    /// changed files and always the reader's own (small, and where the balance is); an unchanged comic file, which
+    /// may be megabytes of page list, is not written again.
+    /// </summary>
     static void Commit(List<(string Path, string Text)> files)
     {
         var changed = files.Where(f => !S.OnDisk.TryGetValue(f.Path, out var known) || known != f.Text).ToList();
         if (changed.Count == 0) return;
         var folder = System.IO.Path.GetDirectoryName(_path!)!;
         var list = new JsonArray();
+        var entries = new Dictionary<string, JournalEntry>(StringComparer.Ordinal);
         foreach (var (path, text) in files)
         {
-            var before = S.OnDisk.TryGetValue(path, out var known) ? HashOf(known) : HashOnDisk(path) ?? Missing;
+            bool isChanged = changed.Any(c => c.Path == path);
+            if (!isChanged && path != _path) continue;
+            var hash = HashOf(text);
+            var before = !isChanged ? hash : S.OnDisk.TryGetValue(path, out var known) ? HashOf(known) : HashOnDisk(path) ?? Missing;
             list.Add(new JsonObject
             {
                 ["path"] = System.IO.Path.GetRelativePath(folder, path).Replace('\\', '/'),
                 ["before"] = before,
-                ["sha256"] = HashOf(text),
+                ["sha256"] = hash,
                 ["text"] = text,
             });
+            entries[path] = new JournalEntry(path, before, hash, text);
         }
         var journal = new JsonObject { ["files"] = list }.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         AtomicFile.WriteAllText(S.Files, _path + JournalSuffix, journal);
@@ -122,6 +131,6 @@ public static partial class PlayerPrefs
             AtomicFile.WriteAllText(S.Files, path, text);
             S.OnDisk[path] = text;
         }
-        S.Journal = files.ToDictionary(f => f.Path, f => new JournalEntry(f.Path, "", HashOf(f.Text), f.Text), StringComparer.Ordinal);
+        S.Journal = entries;
     }
 }

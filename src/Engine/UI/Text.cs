@@ -156,7 +156,16 @@ public class Text : Graphic, ILayoutElement
     public float minWidth => 0;
 
     /// <summary>The widest line without wrapping.</summary>
-    public float preferredWidth => Unwrapped(Metrics).Width;
+    public float preferredWidth
+    {
+        get
+        {
+            // The wrapped lay-out knows its paragraphs' unwrapped widths: no second lay-out for a wrapped text.
+            var m = Metrics;
+            if (_linesValid && _layout is not null && ReferenceEquals(m, _metricsUsed)) return _layout.NaturalWidth;
+            return Unwrapped(m).NaturalWidth;
+        }
+    }
 
     public float flexibleWidth => -1;
     public float minHeight => 0;

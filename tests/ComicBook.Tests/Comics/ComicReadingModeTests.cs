@@ -76,4 +76,33 @@ public sealed class ComicReadingModeTests : IDisposable
         reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 10, page: 0);
         Assert.False(reader.Reading.RightToLeft);
     }
+
+    [Fact]
+    public void Folders_of_pages_are_chapters_and_a_comic_without_any_has_none()
+    {
+        using var app = new AppHarness();
+        var folder = _fx.Folder("volume", Enumerable.Range(0, 9).Select(i => ($"ch{i / 4 + 1}/{i:00}.png", Png(30, 45, (byte)(i * 20)))));
+        Assert.Equal(0, _fx.Start(folder).ExitCode);
+        Assert.Equal([0, 4, 8], Comic.Current!.ChapterStarts);
+        var reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 9, page: 5);
+        app.Host.TypeText("[");
+        app.RunSeconds(1);
+        Assert.Equal(4, reader.GetCurrentComicPage());
+        app.Host.TypeText("[");
+        app.RunSeconds(1);
+        Assert.Equal(0, reader.GetCurrentComicPage());
+        app.Host.TypeText("]");
+        app.RunSeconds(1);
+        app.Host.TypeText("]");
+        app.RunSeconds(1);
+        Assert.Equal(8, reader.GetCurrentComicPage());
+        Comic.Current.Dispose();
+
+        Assert.Equal(0, _fx.Start(_fx.Folder("flat", Enumerable.Range(0, 6).Select(i => ($"{i:00}.png", Png(30, 45))))).ExitCode);
+        Assert.Empty(Comic.Current!.ChapterStarts);
+        reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 6, page: 2);
+        app.Host.TypeText("]");
+        app.RunSeconds(1);
+        Assert.Equal(2, reader.GetCurrentComicPage());
+    }
 }

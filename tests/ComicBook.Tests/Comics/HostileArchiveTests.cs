@@ -156,6 +156,22 @@ public sealed class HostileArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_rar_or_7z_is_held_to_the_same_names_and_counts_as_a_zip()
+    {
+        var rar = ArchiveMakers.Rar(_fx.Root, "slip.cbr", [("../evil.jpg", Jpeg(40, 60)), ("/abs.jpg", Jpeg(40, 60)), ("ok/1.jpg", Jpeg(40, 60))], 5, solid: true);
+        Assert.Equal(0, _fx.Start(rar).ExitCode);
+        Assert.Equal(["ok/1.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+        Assert.Single(_log.Messages, m => m.Contains("2 entries") && m.Contains("outside the archive"));
+
+        var crowd = Enumerable.Range(0, 101).Select(i => ($"{i}.jpg", new byte[] { 1 })).ToArray();
+        foreach (var path in new[] { ArchiveMakers.Rar(_fx.Root, "crowd.cbr", crowd, 4, solid: false), ArchiveMakers.SevenZ(_fx.Root, "crowd.cb7", crowd, solid: true) })
+        {
+            var e = Assert.Throws<InvalidDataException>(() => ComicArchive.Open(path, new ArchiveLimits { MaxEntries = 100 }));
+            Assert.Contains("more than 100 entries", e.Message);
+        }
+    }
+
+    [Fact]
     public void A_folder_link_leading_outside_or_a_pipe_named_like_a_page_is_not_a_page()
     {
         var secret = _fx.Folder("secret", [("s.jpg", Jpeg(40, 60))]);

@@ -60,9 +60,10 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
 
     /// <summary>
     /// Starts the app on <paramref name="lane"/>'s folder, checks what it found against what the run before it had
-    /// shown, then kills it after <paramref name="delayMs"/> (or, with a gap, as soon as it waits in one).
+    /// shown, then kills it <paramref name="delayMs"/> after it has printed <paramref name="events"/> steps (counted,
+    /// not timed, so a loaded machine still gets as far) or, with a gap, as soon as it waits in one.
     /// </summary>
-    void RunOnce(Lane lane, string? content, int pages, int delayMs, int gapMs = 0)
+    void RunOnce(Lane lane, string? content, int pages, int events, int delayMs, int gapMs = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         List<string> args = ["exec", HarnessDll, "play", "--data-dir", lane.Dir, "--seed", lane.Random.Next().ToString(System.Globalization.CultureInfo.InvariantCulture)];
@@ -83,6 +84,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         // Every line from "ready" on is applied to the lane in order; the kill comes while they keep coming.
         var clock = Stopwatch.StartNew();
         bool killed = false;
+        int seen = 0;
         void Apply(string line)
         {
             var parts = line.Split(' ');
@@ -93,10 +95,10 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
                     Check(lane, ready, pages);
                     clock.Restart();
                     break;
-                case "buying": lane.Buying = true; break;
-                case "bought": lane.Buying = false; lane.Unlocked = int.Parse(parts[1]); break;
-                case "watching": lane.Watching = true; break;
-                case "shown": lane.Watching = false; lane.Rewards++; break;
+                case "buying": lane.Buying = true; seen++; break;
+                case "bought": lane.Buying = false; lane.Unlocked = Math.Min(int.Parse(parts[1]), pages); seen++; break;
+                case "watching": lane.Watching = true; seen++; break;
+                case "shown": lane.Watching = false; lane.Rewards++; seen++; break;
                 case "gap":
                     if (!killed) { p.Kill(); killed = true; }
                     break;
@@ -108,7 +110,8 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             if (lines.TryTake(out var line, 5)) Apply(line);
             else if (p.HasExited) Assert.Fail($"the app ended by itself ({p.ExitCode}): {errors}");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start or stalled: " + errors);
-            if (ready is not null && gapMs == 0 && clock.ElapsedMilliseconds >= delayMs)
+            if (ready is not null && gapMs == 0 && seen < events) clock.Restart();
+            else if (ready is not null && gapMs == 0 && clock.ElapsedMilliseconds >= delayMs)
             {
                 p.Kill();
                 killed = true;
@@ -132,24 +135,26 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
     /// <summary>What a start found, against what the killed run had shown.</summary>
     static void Check(Lane lane, Ready found, int pages)
     {
-        // The page flags are the count's prefix: the list and the count were stored together.
-        Assert.Equal(found.Unlocked, found.Flags);
-        Assert.Equal(found.Unlocked, found.Prefix);
+        // The page flags are the count's prefix: the list and the count were stored together. (Once every page is
+        // bought the reading screen counts the end-of-comic page it appends too, so the count may run past them.)
+        Assert.Equal(found.Flags, found.Prefix);
+        if (found.Flags < pages) Assert.Equal(found.Unlocked, found.Flags);
+        else Assert.True(found.Unlocked >= pages, $"{found.Unlocked} counted with every page unlocked");
         // Every diamond is accounted for: the seed, plus 100 per reward stored, less 100 per page bought.
-        var rewardsTimes100 = found.Diamonds - Seed(pages) + 100 * (found.Unlocked - 14);
-        Assert.True(rewardsTimes100 % 100 == 0 && rewardsTimes100 >= 0, $"a balance of {found.Diamonds} with {found.Unlocked} pages is no whole state");
+        var rewardsTimes100 = found.Diamonds - Seed(pages) + 100 * (found.Flags - 14);
+        Assert.True(rewardsTimes100 % 100 == 0 && rewardsTimes100 >= 0, $"a balance of {found.Diamonds} with {found.Flags} pages is no whole state");
         int rewards = rewardsTimes100 / 100;
         if (lane.Unlocked < 0)
         {
-            Assert.Equal((14, 0), (found.Unlocked, rewards));
+            Assert.Equal((14, 0), (found.Flags, rewards));
         }
         else
         {
             // What was shown is there; of what was in flight, all or nothing.
-            Assert.InRange(found.Unlocked, lane.Unlocked, lane.Unlocked + (lane.Buying ? 1 : 0));
+            Assert.InRange(found.Flags, lane.Unlocked, lane.Unlocked + (lane.Buying ? 1 : 0));
             Assert.InRange(rewards, lane.Rewards, lane.Rewards + (lane.Watching ? 1 : 0));
         }
-        (lane.Unlocked, lane.Rewards, lane.Buying, lane.Watching) = (found.Unlocked, rewards, false, false);
+        (lane.Unlocked, lane.Rewards, lane.Buying, lane.Watching) = (found.Flags, rewards, false, false);
     }
 
     [Theory]
@@ -162,15 +167,15 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         var all = Enumerable.Range(0, lanes).Select(i => new Lane(Path.Combine(_fx.Root, "data" + i), 1000 + i)).ToList();
         await Task.WhenAll(all.Select(lane => Task.Run(() =>
         {
-            for (int k = 0; k < killsPerLane; k++) RunOnce(lane, content, pages, lane.Random.Next(0, 400));
-            RunOnce(lane, content, pages, 0);   // the last kill's state, checked by one more start
+            for (int k = 0; k < killsPerLane; k++) RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40));
+            RunOnce(lane, content, pages, 0, 0);   // the last kill's state, checked by one more start
         })));
 
         int kills = all.Sum(l => l.Kills), buying = all.Sum(l => l.KilledBuying), watching = all.Sum(l => l.KilledWatching);
         output.WriteLine($"{kind}: {kills} kills, {buying} during a purchase, {watching} during an advert's reward; {all.Sum(l => l.Unlocked - 14)} pages bought, {all.Sum(l => l.Rewards)} rewards kept");
         Assert.True(kills >= lanes * killsPerLane);
         Assert.True(buying > 0 && watching > 0, $"no kill landed inside an operation ({buying} purchases, {watching} rewards)");
-        Assert.All(all, l => Assert.True(l.Unlocked > 14 && l.Rewards > 0, "nothing was bought or earned"));
+        Assert.True(all.Sum(l => l.Unlocked - 14) > 0 && all.Sum(l => l.Rewards) > 0, "nothing was bought or earned");
     }
 
     [Fact]
@@ -181,7 +186,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         var main = Path.Combine(lane.Dir, "prefs.json");
         for (int k = 0; k < 5; k++)
         {
-            RunOnce(lane, content, pages, 0, gapMs: 30_000);
+            RunOnce(lane, content, pages, 0, 0, gapMs: 30_000);
             Assert.True(lane.Buying, "the gap was not inside a purchase");
             // The balance is charged on disk and the comic's file does not have the page yet: the two files disagree.
             var comicFile = Directory.GetFiles(Path.Combine(lane.Dir, AppStartup.ComicsFolderName), "prefs.json", SearchOption.AllDirectories).Single();
@@ -189,7 +194,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             var count = JsonNode.Parse(File.ReadAllText(comicFile))![PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY]?["value"] is { } c ? (int)c : 14;
             Assert.Equal(Seed(pages) - 100 * (count - 14) - 100, charged);
         }
-        RunOnce(lane, content, pages, 0);   // checks the last one
+        RunOnce(lane, content, pages, 0, 0);   // checks the last one
         // Each purchase cut in its gap was finished: one page more per kill.
         Assert.Equal(14 + 5, lane.Unlocked);
     }

@@ -103,9 +103,10 @@ public class ReadingModeScreenshots
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("COMICBOOK_MODE_SHOTS")!);
         Directory.CreateDirectory(folder);
+        var host = new Engine.Desktop.DesktopHost();
         Resources.ContentRoot = AppHarness.ContentDir;
         PlayerPrefs.Open(null);
-        var driver = RealWindow.Run<Driver>(d => d.Folder = folder);
+        var driver = RealWindow.Run<Driver>(d => d.Folder = folder, host: host);
         Assert.Equal(Sizes.Length * (Modes.Length * 5 + 1), driver.Shots);
     }
 }

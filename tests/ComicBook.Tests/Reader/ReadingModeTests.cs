@@ -198,6 +198,14 @@ public sealed class ReadingModeTests : IDisposable
         r.RunUntilSettled();
         Assert.Equal(3, r.Strip.CurrentPage);
         Assert.Equal(0, r.Controller.FrameOfScreen(3)!.Pan);
+        // Dragging up the screen reads on down the page too.
+        r.App.Host.Drag(r.StripCentre, r.StripCentre + new Vector2(0, 120), frames: 6);
+        r.RunUntilSettled();
+        Assert.Equal(3, r.Strip.CurrentPage);
+        Assert.True(r.Controller.FrameOfScreen(3)!.Pan > 60, $"pan {r.Controller.FrameOfScreen(3)!.Pan}");
+        r.App.Host.Drag(r.StripCentre, r.StripCentre - new Vector2(0, 400), frames: 6);
+        r.RunUntilSettled();
+        Assert.Equal(0, r.Controller.FrameOfScreen(3)!.Pan);
         // Coming back shows the end of the page left.
         r.App.Host.PressKey(KeyCode.PageUp);
         r.RunUntilSettled();

@@ -25,9 +25,14 @@ public sealed class DamageTests : IDisposable
         public readonly RecordingGraphics Recorder = new();
         public bool Holds = true;
         public readonly List<Rect?> Damages = new();
+        public readonly List<bool> ClearsHidden = new();
         public bool RetainsFrames => true;
         public bool HoldsLastFrame => Holds;
-        public void SetDamage(Rect? damage) => Damages.Add(damage);
+        public void SetDamage(Rect? damage, bool clearHidden = false)
+        {
+            Damages.Add(damage);
+            ClearsHidden.Add(clearHidden);
+        }
         public void BeginFrame(int width, int height, Color clear) => Recorder.BeginFrame(width, height, clear);
         public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) => Recorder.DrawTexture(texture, source, destination, tint);
         public void FillRect(Rect destination, Color color) => Recorder.FillRect(destination, color);
@@ -137,6 +142,8 @@ public sealed class DamageTests : IDisposable
         g.EndFrame();
         Assert.Equal(backdropDrawn, device.Drawn.Any(c => c.Kind == DrawKind.Fill));
         Assert.Contains(device.Drawn, c => c.Kind == DrawKind.Texture);
+        // The picture covers the whole frame: a solid one hides the clear colour too.
+        Assert.Equal(solid, device.ClearsHidden[^1]);
     }
 
     [Fact]

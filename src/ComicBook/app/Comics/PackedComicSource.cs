@@ -168,8 +168,29 @@ public sealed class PackedComicSource : ComicSource
 
     public override byte[] ReadPrefix(string name, int count)
     {
-        var all = Read(name);
-        return all.Length <= count ? all : all[..count];
+        // A solid archive unpacks everything before an entry anyway, so the whole entry is kept for the read that
+        // follows; any other reads no more of it than asked.
+        if (IsSolid || !_entries.TryGetValue(name, out var entry) || entry.Size <= count)
+        {
+            var all = Read(name);
+            return all.Length <= count ? all : all[..count];
+        }
+        lock (_gate)
+        {
+            foreach (var (n, d) in _recent)
+                if (n == name) return d[..count];
+            try
+            {
+                var buf = new byte[count];
+                using var s = entry.OpenEntryStream();
+                int got = s.ReadAtLeast(buf, count, throwOnEndOfStream: false);
+                return got == count ? buf : buf[..got];
+            }
+            catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
+            {
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+            }
+        }
     }
 
     byte[] Read(string name)

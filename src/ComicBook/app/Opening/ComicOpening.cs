@@ -113,6 +113,7 @@ public static class ComicOpening
 
         var old = Comic.Current;
         Comic.Current = comic;
+        AppServices.Current.NoComic = false;
         if (Resources.ContentRoot != comic.ContentRoot)
         {
             Resources.ContentRoot = comic.ContentRoot;

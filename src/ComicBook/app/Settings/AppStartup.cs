@@ -31,6 +31,9 @@ public sealed class StartupResult
     /// </summary>
     public bool AnotherRunning { get; init; }
 
+    /// <summary>No comic is open (the bundled one is not there and none other was given or could be opened): the window comes up on the shelf.</summary>
+    public bool NoComic { get; init; }
+
     /// <summary>True when the app should go on to open its window.</summary>
     public bool ShouldRun => ExitCode == AppStartup.ExitOk && !Options.NoWindow && !AnotherRunning;
 }
@@ -111,13 +114,17 @@ public static class AppStartup
         // The comic: the bundled content, another content folder, a folder of pages or an archive. An archive that
         // is damaged or refused stops here, like a broken catalogue, before any stored progress is opened.
         var bundled = Path.Combine(appDir, "content");
-        Comic comic;
+        // A window start with no comic to show (none asked for, or the one asked for failed) while the bundled comic is
+        // not there comes up on the shelf, where the reader picks one; a script still gets the exit code.
+        bool bundledThere = File.Exists(Path.Combine(bundled, SaveData.CATALOGUE_PATH + ".xml"));
+        Comic? comic = null;
         ComicFailure? comicFailure = null;
         try
         {
             try
             {
-                comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+                if (settings.Content.Length > 0 || bundledThere || !comicFailureInWindow)
+                    comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
             }
             catch (Exception e) when (comicFailureInWindow && settings.Content.Length > 0 && e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -125,7 +132,7 @@ public static class AppStartup
                 // scripts (a set number of frames, a screenshot) get the exit code.
                 comicFailure = ComicFailure.From(Path.GetFullPath(settings.Content), e);
                 Log.Warning($"Could not open {comicFailure.Path}: {comicFailure.Reason}");
-                comic = Comic.Open(null, bundled, settings.ProductName);
+                if (bundledThere) comic = Comic.Open(null, bundled, settings.ProductName);
             }
         }
         catch (FileNotFoundException)
@@ -138,20 +145,27 @@ public static class AppStartup
         }
         Comic.Current?.Dispose();
         Comic.Current = comic;
-        var contentDir = comic.Location;
-        Resources.ContentRoot = comic.ContentRoot;
+        var contentDir = comic?.Location ?? "";
+        if (Directory.Exists(comic?.ContentRoot ?? bundled)) Resources.ContentRoot = comic?.ContentRoot ?? bundled;
         Resources.FallbackRoot = bundled;
         StartupTrace.Mark("comic opened");
 
         // Checked before the stored settings are opened, so a broken package leaves the reader's files untouched.
-        int pages;
-        try
+        int pages = 0;
+        if (comic is not null)
         {
-            pages = SaveData.PicturesData.LoadSlidesFromXml().slides.Length;
+            try
+            {
+                pages = SaveData.PicturesData.LoadSlidesFromXml().slides.Length;
+            }
+            catch (InvalidDataException e)
+            {
+                return Fail(ExitPackagingError, e.Message);
+            }
         }
-        catch (InvalidDataException e)
+        else
         {
-            return Fail(ExitPackagingError, e.Message);
+            Log.Warning($"No comic to open: the bundled one is not in {bundled}; the shelf comes up instead.");
         }
 
         StartupTrace.Mark("catalogue");
@@ -166,7 +180,7 @@ public static class AppStartup
         }
         PlayerPrefs.Open(Path.Combine(dataDir, PrefsFileName));
         // Another comic's unlocked pages, last page and page list live in its own folder; the diamonds stay here.
-        if (comic.Identity is { } id)
+        if (comic?.Identity is { } id)
             PlayerPrefs.OpenComic(Path.Combine(dataDir, ComicsFolderName, id, PrefsFileName), Comic.PerComicKeys);
 
         StartupTrace.Mark("stored settings");
@@ -174,15 +188,18 @@ public static class AppStartup
         return new StartupResult
         {
             ExitCode = ExitOk,
-            Message = $"comicbook: {pages} page{(pages == 1 ? "" : "s")} from {contentDir}; progress in {dataDir}; server {settings.Server}",
+            Message = comic is null
+                ? $"comicbook: no comic to open (the shelf shows the reader's); progress in {dataDir}; server {settings.Server}"
+                : $"comicbook: {pages} page{(pages == 1 ? "" : "s")} from {contentDir}; progress in {dataDir}; server {settings.Server}",
             Options = options,
             Settings = settings,
             ContentDir = contentDir,
             DataDir = dataDir,
             PageCount = pages,
-            ShownPageCount = SaveData.CountPagesToShow(),
-            Title = comic.Title,
-            ComicId = comic.Identity,
+            ShownPageCount = comic is null ? 0 : SaveData.CountPagesToShow(),
+            Title = comic?.Title ?? "",
+            ComicId = comic?.Identity,
+            NoComic = comic is null,
             ComicFailure = comicFailure,
         };
     }
@@ -193,6 +210,7 @@ public static class AppStartup
         Engine.Net.JsonUtility.UseGenerated(Korvane.ComicBook.SocialJson.Default);
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
+        AppServices.Current.NoComic = start.NoComic;
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 
