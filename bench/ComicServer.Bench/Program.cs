@@ -12,12 +12,25 @@ using Npgsql;
 // servers. Only 127.0.0.1 is ever contacted, and every run stops by itself.
 //   --clients N (64)  --warmup S (3)  --seconds S (8)  --thread N (100000 comments in the long thread)
 //   --only sqlite|postgres (both by default)
+//   --baseline DIR  also run an older build of the server (DIR holds its ComicServer.dll; baseline.sh REF makes one)
+//                   beside this one, interleaved, on the GETs and a like, and skip the rest
+//   --candidate DIR the build to set against it (default: this bench's own), or without --baseline the build every
+//                   other figure is taken of; baseline.sh builds either the same way
+//   --rounds N (3)  rounds of the interleaved comparison
+//   --part short|long|metrics  only the short requests, only the long thread, or only the cost of the metrics per request
+// The write figures run with the servers' own POST limit off (a real deployment limits in its proxy); one line at the
+// end shows a like burst against the default limit.
 
 var clients = IntOption("--clients", 64);
 var warmup = TimeSpan.FromSeconds(IntOption("--warmup", 3));
 var measured = TimeSpan.FromSeconds(IntOption("--seconds", 8));
 var threadLength = IntOption("--thread", 100_000);
 var only = StringOption("--only");
+var baseline = StringOption("--baseline");
+var candidate = StringOption("--candidate");
+var rounds = IntOption("--rounds", 3);
+// --part short|long: only the short requests (counts, comments, likes) or only the long thread
+var part = StringOption("--part");
 const int pages = 40;
 const int shortThread = 20;
 
@@ -31,6 +44,19 @@ try
 {
     Console.WriteLine($"Comics server bench | {clients} clients | {warmup.TotalSeconds:0} s warm-up, {measured.TotalSeconds:0} s measured | " +
                       $"{Environment.ProcessorCount} CPUs | {RuntimeInfo()}");
+    if (part == "metrics")
+    {
+        MetricsCost();
+        return;
+    }
+    if (baseline is not null)
+    {
+        if (!File.Exists(Path.Combine(baseline, "ComicServer.dll")))
+            throw new InvalidOperationException($"--baseline {baseline}: no ComicServer.dll there (bench/ComicServer.Bench/baseline.sh REF builds one)");
+        cluster = only == "sqlite" ? null : await PostgresCluster.GetAsync();
+        await CompareAsync(baseline);
+        return;
+    }
     var stores = new List<(string Name, Func<Task<string>> NewDatabase, int Processes)>();
     if (only is null or "sqlite")
         stores.Add(("SQLite, 1 process", () => Task.FromResult(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db")), 1));
@@ -42,8 +68,10 @@ try
     }
 
     Console.WriteLine();
+    Console.WriteLine("Write figures run with the servers' POST limit off (--post-burst/--posts-per-second 1e9), as behind a proxy that limits;");
+    Console.WriteLine("the last line of this table is a like burst against the default limit.");
     Console.WriteLine($"{"store",-24} {"scenario",-28} {"requests",9} {"req/s",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"accepted",9} {"stored",9}");
-    foreach (var (name, newDatabase, processes) in stores)
+    foreach (var (name, newDatabase, processes) in part == "long" ? [] : stores)
     {
         var db = await newDatabase();
         var servers = await StartServersAsync(db, processes);
@@ -61,6 +89,17 @@ try
         await StopAsync();
     }
 
+    if (only is null or "sqlite" && part is not "long")
+    {
+        // The same like burst against the default per-address limit (30 at once, 5 a second): what one address gets.
+        var servers = await StartServersAsync(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"), 1, rateLimitOff: false);
+        var limited = await RunAsync("SQLite, default limit", "POST like (one page)", servers, _ => Like(7));
+        Console.WriteLine($"{"",-24} {"  likes accepted (rest 429)",-28} {"",9} {"",8} {"",8} {"",8} {"",7} {limited.Accepted,9}");
+        await StopAsync();
+    }
+
+    if (part == "short")
+        return;
     Console.WriteLine();
     Console.WriteLine($"Long thread: one page of {threadLength:N0} comments, 1 server process");
     Console.WriteLine("(a fresh server process for each line; peak RSS is the server's resident memory while 64 such requests run at once)");
@@ -71,6 +110,13 @@ try
         await StartServersAsync(db, 1); // creates the schema
         await SeedAsync(db, page: 3, count: threadLength);
         await StopAsync();
+        {
+            // Whole threads back to back from 8 and from 64 clients: the rate must hold when many ask at once.
+            var servers = await StartServersAsync(db, 1);
+            foreach (var n in new[] { 8, 64, 8, 64 })
+                await ThreadRateAsync(name, n, servers[0]);
+            await StopAsync();
+        }
         foreach (var (label, path) in new[] { ("whole thread", "/api/v1/comments/get?picture_id=3"), ("limit=100", "/api/v1/comments/get?picture_id=3&limit=100") })
         {
             foreach (var serverGc in new[] { true, false })
@@ -88,6 +134,103 @@ finally
     Directory.Delete(folder, recursive: true);
 }
 
+// The older build and this one, round after round on fresh databases, on the requests every reader sends; then the
+// comments version query of a 100,000-comment page on PostgreSQL, the old scan against the per-page counter.
+async Task CompareAsync(string baselineDir)
+{
+    var variants = new (string Name, string? Dir)[] { ("before", baselineDir), ("after", candidate) };
+    var storeList = new List<(string Name, Func<Task<string>> NewDatabase)>();
+    if (only is null or "sqlite")
+        storeList.Add(("SQLite", () => Task.FromResult(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"))));
+    if (cluster is not null)
+        storeList.Add(("PostgreSQL", cluster.CreateDatabaseAsync));
+    Console.WriteLine();
+    Console.WriteLine($"Before (the build in {baselineDir}) and after ({candidate ?? "this build"}): {rounds} interleaved rounds, 1 process, the median round of each");
+    var results = new Dictionary<(string Store, string Scenario, string Variant), List<(double Rps, double P50, double P99)>>();
+    for (var round = 0; round < rounds; round++)
+    {
+        foreach (var (storeName, newDatabase) in storeList)
+        {
+            foreach (var (variant, dir) in round % 2 == 0 ? variants : variants.Reverse())
+            {
+                var db = await newDatabase();
+                var servers = await StartServersAsync(db, 1, serverDir: dir);
+                await SeedAsync(db, page: 1, count: shortThread);
+                string? tag;
+                using (var probe = new HttpClient { BaseAddress = servers[0].Address })
+                using (var first = await probe.GetAsync("/api/v1/comments/get?picture_id=1"))
+                    tag = first.Headers.ETag?.ToString();
+                (string Scenario, Func<int, HttpRequestMessage> Make)[] scenarios =
+                [
+                    ("GET all counts", _ => new HttpRequestMessage(HttpMethod.Get, "/api/v1/pictures?sort=picture_id")),
+                    ($"GET comments ({shortThread})", _ => new HttpRequestMessage(HttpMethod.Get, "/api/v1/comments/get?picture_id=1")),
+                    ("GET comments, 304", _ =>
+                    {
+                        var request = new HttpRequestMessage(HttpMethod.Get, "/api/v1/comments/get?picture_id=1");
+                        request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+                        return request;
+                    }),
+                    ("POST like (page per client)", worker => Like(worker % pages)),
+                ];
+                foreach (var (scenario, make) in scenarios)
+                {
+                    var run = await RunAsync($"{storeName} {variant} r{round + 1}", scenario, servers, make, quiet: true);
+                    if (!results.TryGetValue((storeName, scenario, variant), out var list))
+                        results[(storeName, scenario, variant)] = list = [];
+                    list.Add((run.Rps, run.P50, run.P99));
+                }
+                await StopAsync();
+            }
+        }
+    }
+    Console.WriteLine($"{"store",-12} {"scenario",-28} {"before req/s",13} {"after req/s",12} {"ratio",6} {"before p50",11} {"after p50",10} {"before p99",11} {"after p99",10}");
+    foreach (var ((storeName, scenario, variant), list) in results.Where(r => r.Key.Variant == "before"))
+    {
+        var after = results[(storeName, scenario, "after")];
+        static double Median(IEnumerable<double> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
+        var (b, a) = (Median(list.Select(x => x.Rps)), Median(after.Select(x => x.Rps)));
+        Console.WriteLine($"{storeName,-12} {scenario,-28} {b,13:0} {a,12:0} {a / b,6:0.00} {Median(list.Select(x => x.P50)),11:0.00} " +
+                          $"{Median(after.Select(x => x.P50)),10:0.00} {Median(list.Select(x => x.P99)),11:0.00} {Median(after.Select(x => x.P99)),10:0.00}");
+    }
+
+    if (cluster is null)
+        return;
+    Console.WriteLine();
+    Console.WriteLine($"The comments ETag of a {threadLength:N0}-comment page on PostgreSQL: the version query, 200 times each, interleaved");
+    var database = await cluster.CreateDatabaseAsync();
+    await StartServersAsync(database, 1); // the schema, with its per-page counter
+    await StopAsync();
+    await SeedAsync(database, page: 3, count: threadLength);
+    await using var conn = new NpgsqlConnection(database);
+    await conn.OpenAsync();
+    await using (var analyze = new NpgsqlCommand("ANALYZE comments;", conn))
+        await analyze.ExecuteNonQueryAsync();
+    var queries = new (string Name, string Sql)[]
+    {
+        ("count(*) and max(id) (before)", "SELECT count(*), coalesce(max(id), 0), 0 FROM comments WHERE comic = @comic AND picture_id = @picture_id;"),
+        ("per-page counter (after)", "SELECT version FROM page_versions WHERE comic = @comic AND picture_id = @picture_id;"),
+    };
+    var times = queries.Select(_ => new List<long>()).ToArray();
+    for (var i = 0; i < 220; i++)
+    {
+        for (var q = 0; q < queries.Length; q++)
+        {
+            await using var cmd = new NpgsqlCommand(queries[q].Sql, conn);
+            cmd.Parameters.AddWithValue("comic", "");
+            cmd.Parameters.AddWithValue("picture_id", 3);
+            var started = Stopwatch.GetTimestamp();
+            await cmd.ExecuteScalarAsync();
+            if (i >= 20)
+                times[q].Add(Stopwatch.GetTimestamp() - started);
+        }
+    }
+    for (var q = 0; q < queries.Length; q++)
+    {
+        var sorted = times[q].Order().ToArray();
+        Console.WriteLine($"  {queries[q].Name,-32} median {Quantile(sorted, 0.5),7:0.000} ms   p99 {Quantile(sorted, 0.99),7:0.000} ms");
+    }
+}
+
 HttpRequestMessage Like(int page)
 {
     var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/pictures/like?picture_id=" + page.ToString(CultureInfo.InvariantCulture));
@@ -99,7 +242,8 @@ void Report(long accepted, long stored) =>
     Console.WriteLine($"{"",-24} {"  likes accepted vs stored",-28} {"",9} {"",8} {"",8} {"",8} {"",7} {accepted,9} {stored,9}" +
                       (accepted == stored ? "" : "   MISMATCH"));
 
-async Task<(long Accepted, int Errors)> RunAsync(string store, string name, IReadOnlyList<Server> servers, Func<int, HttpRequestMessage> makeRequest)
+async Task<(long Accepted, int Errors, double Rps, double P50, double P99)> RunAsync(string store, string name, IReadOnlyList<Server> servers,
+    Func<int, HttpRequestMessage> makeRequest, bool quiet = false)
 {
     var start = Stopwatch.GetTimestamp();
     var measureFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
@@ -126,11 +270,12 @@ async Task<(long Accepted, int Errors)> RunAsync(string store, string name, IRea
                 using var response = await client.SendAsync(request);
                 await response.Content.CopyToAsync(Stream.Null);
                 var done = Stopwatch.GetTimestamp();
+                var answered = response.IsSuccessStatusCode || response.StatusCode == System.Net.HttpStatusCode.NotModified;
                 if (response.IsSuccessStatusCode)
                     accepted++;
                 if (sent < measureFrom || done > stopAt)
                     continue;
-                if (response.IsSuccessStatusCode)
+                if (answered)
                     latencies.Add(done - sent);
                 else
                     errors++;
@@ -147,9 +292,112 @@ async Task<(long Accepted, int Errors)> RunAsync(string store, string name, IRea
     var results = await Task.WhenAll(workers);
     var all = results.SelectMany(r => r.latencies).Order().ToArray();
     var errorCount = results.Sum(r => r.errors);
-    Console.WriteLine($"{store,-24} {name,-28} {all.Length,9} {all.Length / measured.TotalSeconds,8:0} {Quantile(all, 0.5),8:0.00} " +
-                      $"{Quantile(all, 0.99),8:0.00} {errorCount,7}");
-    return (results.Sum(r => r.accepted), errorCount);
+    if (!quiet)
+        Console.WriteLine($"{store,-24} {name,-28} {all.Length,9} {all.Length / measured.TotalSeconds,8:0} {Quantile(all, 0.5),8:0.00} " +
+                          $"{Quantile(all, 0.99),8:0.00} {errorCount,7}");
+    return (results.Sum(r => r.accepted), errorCount, all.Length / measured.TotalSeconds, Quantile(all, 0.5), Quantile(all, 0.99));
+}
+
+async Task ThreadRateAsync(string store, int concurrency, Server server)
+{
+    var threadsBefore = Threads(server.Process);
+    var peakThreads = threadsBefore;
+    var cpuBefore = CpuTicks(server.Process);
+    var started = Stopwatch.GetTimestamp();
+    var stopAt = started + (long)(measured.TotalSeconds * Stopwatch.Frequency);
+    long done = 0;
+    using var sampling = new CancellationTokenSource();
+    var sampler = Task.Run(async () =>
+    {
+        while (!sampling.IsCancellationRequested)
+        {
+            peakThreads = Math.Max(peakThreads, Threads(server.Process));
+            await Task.Delay(50);
+        }
+    });
+    await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(5) };
+        while (Stopwatch.GetTimestamp() < stopAt)
+        {
+            using var response = await client.GetAsync("/api/v1/comments/get?picture_id=3", HttpCompletionOption.ResponseHeadersRead);
+            await response.Content.CopyToAsync(Stream.Null);
+            if (response.IsSuccessStatusCode)
+                Interlocked.Increment(ref done);
+        }
+    })));
+    var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    sampling.Cancel();
+    await sampler;
+    var cores = (CpuTicks(server.Process) - cpuBefore) / 100.0 / seconds;
+    Console.WriteLine($"{store,-24} whole thread x{concurrency,-3} {done / seconds,8:0.0} req/s   server CPU {cores,5:0.0} cores   threads {threadsBefore} -> peak {peakThreads}");
+}
+
+// What the server's metrics add to each request (a counter by route and status, a latency histogram by route), alone
+// and from every core at once: set against a request's own cost, which the table above gives in milliseconds.
+static void MetricsCost()
+{
+    var registry = Prometheus.Metrics.NewCustomRegistry();
+    var make = Prometheus.Metrics.WithCustomRegistry(registry);
+    var requests = make.CreateCounter("bench_requests_total", "r", new Prometheus.CounterConfiguration { LabelNames = ["route", "status"] });
+    var latency = make.CreateHistogram("bench_request_duration_seconds", "l",
+        new Prometheus.HistogramConfiguration { LabelNames = ["route"], Buckets = Prometheus.Histogram.ExponentialBuckets(0.0005, 2, 16) });
+    string[] routes = ["/api/v1/pictures", "/api/v1/pictures/like", "/api/v1/comments/get", "/api/v1/comments/create", "/healthz", "other"];
+    string[] statuses = ["200", "201", "304", "404", "503"];
+    double Run(int threads, int perThread)
+    {
+        var started = Stopwatch.GetTimestamp();
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                var route = routes[(i + t) % routes.Length];
+                requests.WithLabels(route, statuses[i % statuses.Length]).Inc();
+                latency.WithLabels(route).Observe(0.0001 * (i % 500));
+            }
+        });
+        return Stopwatch.GetElapsedTime(started).TotalNanoseconds / ((double)threads * perThread);
+    }
+    Run(1, 200_000);
+    var cores = Environment.ProcessorCount;
+    var single = new List<double>();
+    var parallel = new List<double>();
+    for (var r = 0; r < 5; r++)
+    {
+        single.Add(Run(1, 2_000_000));
+        parallel.Add(Run(cores, 1_000_000) * cores);
+    }
+    Console.WriteLine($"Metrics per request (prometheus-net: a counter and a histogram with labels), median of 5 runs:");
+    Console.WriteLine($"  one thread: {single.Order().ElementAt(2):0} ns;  {cores} threads at once: {parallel.Order().ElementAt(2):0} ns of a thread's time per request");
+}
+
+static int Threads(Process process)
+{
+    try
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("Threads:", StringComparison.Ordinal))
+                return int.Parse(line.AsSpan(8).Trim(), CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+    }
+    return 0;
+}
+
+// User and system time of the process in clock ticks (100 a second on Linux).
+static long CpuTicks(Process process)
+{
+    try
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
 }
 
 async Task LongThreadAsync(string store, string label, string gc, Server server, string path)
@@ -198,9 +446,9 @@ async Task LongThreadAsync(string store, string label, string gc, Server server,
                       $"{before / 1048576.0,14:0} {peak / 1048576.0,12:0}");
 }
 
-async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool serverGc = true)
+async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool serverGc = true, string? serverDir = null, bool rateLimitOff = true)
 {
-    var serverDll = Path.Combine(AppContext.BaseDirectory, "ComicServer.dll");
+    var serverDll = Path.Combine(serverDir ?? candidate ?? AppContext.BaseDirectory, "ComicServer.dll");
     var list = new List<Server>();
     for (var i = 0; i < count; i++)
     {
@@ -210,9 +458,11 @@ async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool s
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--db", db, "--pages", pages.ToString(CultureInfo.InvariantCulture),
-                     "--post-burst", "1000000000", "--posts-per-second", "1000000000" })
+        foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--db", db, "--pages", pages.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(arg);
+        if (rateLimitOff)
+            foreach (var arg in new[] { "--post-burst", "1000000000", "--posts-per-second", "1000000000" })
+                info.ArgumentList.Add(arg);
         info.Environment["COMICSERVER_TOKEN"] = token;
         // ASP.NET Core's default is the server collector; the workstation one shows what is really held.
         info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";

@@ -11,6 +11,7 @@ namespace ComicServer;
 internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ComicCatalog catalog,
     ServerMetrics metrics, FailureLog failures)
 {
+
     /// <summary>Seconds a client is asked to wait when the store does not answer.</summary>
     internal const int RetryAfterSeconds = 5;
 

@@ -10,7 +10,7 @@ namespace ComicServer.Storage;
 internal abstract class SqlComicStore : IComicStore
 {
     // The wire format is 32-bit, so a total stops at its maximum instead of wrapping.
-    private const string NextTotal = "CASE WHEN likes.likes_count < 2147483647 THEN likes.likes_count + 1 ELSE likes.likes_count END";
+    private const string NextTotal = "CASE WHEN likes.likes_count <= 2147483647 - @n THEN likes.likes_count + @n ELSE 2147483647 END";
 
     private int _inUse;
 
@@ -87,11 +87,80 @@ internal abstract class SqlComicStore : IComicStore
         return result;
     }
 
-    public async Task<LikeRecord> LikeAsync(string comic, int pictureId, CancellationToken ct)
+    /// <summary>
+    /// Likes of one page that arrive while an earlier increment of it is on its way to the database go together in
+    /// the next one (+n in one statement), and each gets its own total from the range it added. So likes of a busy
+    /// page cost one row lock and one commit per round trip rather than per like, whichever processes send them,
+    /// and every like still sees a distinct total.
+    /// </summary>
+    public Task<LikeRecord> LikeAsync(string comic, int pictureId, CancellationToken ct)
+    {
+        var like = new TaskCompletionSource<LikeRecord>(TaskCreationOptions.RunContinuationsAsynchronously);
+        while (true)
+        {
+            var batch = _likeBatches.GetOrAdd((comic, pictureId), _ => new LikeBatch());
+            lock (batch)
+            {
+                if (batch.Retired)
+                    continue;
+                batch.Waiting.Add(like);
+                if (batch.Flushing)
+                    return like.Task;
+                batch.Flushing = true;
+            }
+            _ = FlushLikesAsync(batch, comic, pictureId);
+            return like.Task;
+        }
+    }
+
+    private sealed class LikeBatch
+    {
+        public List<TaskCompletionSource<LikeRecord>> Waiting = [];
+        public bool Flushing;
+        public bool Retired;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Comic, int PictureId), LikeBatch> _likeBatches = new();
+
+    private async Task FlushLikesAsync(LikeBatch batch, string comic, int pictureId)
+    {
+        await Task.Yield();
+        while (true)
+        {
+            List<TaskCompletionSource<LikeRecord>> taken;
+            lock (batch)
+            {
+                if (batch.Waiting.Count == 0)
+                {
+                    // Idle: the page's entry goes, so pages liked once do not pile up in memory.
+                    batch.Flushing = false;
+                    batch.Retired = true;
+                    _likeBatches.TryRemove(new KeyValuePair<(string, int), LikeBatch>((comic, pictureId), batch));
+                    return;
+                }
+                taken = batch.Waiting;
+                batch.Waiting = [];
+            }
+            try
+            {
+                var record = await AddLikesAsync(comic, pictureId, taken.Count, CancellationToken.None);
+                // The statement added taken.Count likes and answered the total after them: each like gets one of those totals.
+                for (var i = 0; i < taken.Count; i++)
+                    taken[i].SetResult(record with { LikesCount = (int)Math.Max(1, (long)record.LikesCount - (taken.Count - 1 - i)) });
+            }
+            catch (Exception e)
+            {
+                foreach (var like in taken)
+                    like.SetException(e);
+            }
+        }
+    }
+
+    private async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var conn = await OpenAsync(ct);
-        (string, object)[] key = [("comic", comic), ("picture_id", pictureId)];
+        (string, object)[] key = [("comic", comic), ("picture_id", pictureId), ("n", count)];
         // One statement either way, so the increment is atomic however many likes arrive at once, from however
         // many processes. The update comes first so that a PostgreSQL sequence is not spent on every like.
         await using (var update = Command(conn, $"""
@@ -103,7 +172,7 @@ internal abstract class SqlComicStore : IComicStore
                 return updated;
         }
         await using var insert = Command(conn, $"""
-            INSERT INTO likes (comic, picture_id, likes_count) VALUES (@comic, @picture_id, 1)
+            INSERT INTO likes (comic, picture_id, likes_count) VALUES (@comic, @picture_id, @n)
             ON CONFLICT (comic, picture_id) DO UPDATE SET likes_count = {NextTotal}
             RETURNING id, likes_count;
             """, key);

@@ -37,6 +37,8 @@ public class ScreenshotScenario
         public string[] Comments = Posted;
         /// <summary>After the first shot, the window is resized to each size in turn and shot again ("-WxH" added to the name).</summary>
         public (int Width, int Height)[] Resizes = [];
+        /// <summary>Sent last, with the server gone: the shot shows it refused, its text back in the box.</summary>
+        public string? Refused;
         public bool Shot;
         int _frames;
 
@@ -59,6 +61,15 @@ public class ScreenshotScenario
                 for (int i = 0; i < 20; i++) yield return null;
             }
             for (int i = 0; i < 60; i++) yield return null;
+            if (Refused is not null)
+            {
+                // Nothing listens on port 1: the post finds no server.
+                ComicsServerConfig.BaseAddress = "http://127.0.0.1:1";
+                box.commentInput!.text = Refused;
+                box.sendComment();
+                while (box.commentInput.text != Refused) yield return null;
+                for (int i = 0; i < 20; i++) yield return null;
+            }
             yield return WaitForEndOfFrame.Instance;
             DesktopHost.WriteScreenshot(Path);
             foreach (var (w, h) in Resizes)
@@ -99,7 +110,12 @@ public class ScreenshotScenario
             ["A long comment that has to wrap over several lines when the window is narrow, and fewer when it is wide.", .. PostedInScripts],
             [(800, 450), (450, 800), (360, 640), (1920, 1080)]);
 
-    static async Task PostAndShoot(string shotPath, string[] comments, (int, int)[]? resizes = null)
+    /// <summary>A comment sent while the server is out: taken back, its diamonds returned, its text back in the box.</summary>
+    [OnRequestFact("COMICBOOK_OUTAGE_SCREENSHOT", "the screenshot of a comment refused while the server is out (a PNG path)")]
+    public Task A_comment_refused_while_the_server_is_out() =>
+        PostAndShoot(Environment.GetEnvironmentVariable("COMICBOOK_OUTAGE_SCREENSHOT")!, Posted[..2], refused: "Posted while the server was out");
+
+    static async Task PostAndShoot(string shotPath, string[] comments, (int, int)[]? resizes = null, string? refused = null)
     {
         var path = System.IO.Path.GetFullPath(shotPath);
         var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "comicbook-shot-" + Guid.NewGuid().ToString("N"));
@@ -117,7 +133,7 @@ public class ScreenshotScenario
         {
             ComicsServerConfig.ApiToken = SocialHarness.Token;
             ComicsServerConfig.BaseAddress = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; d.Resizes = resizes ?? []; }, host: host);
+            var driver = RealWindow.Run<Driver>(d => { d.Path = path; d.Comments = comments; d.Resizes = resizes ?? []; d.Refused = refused; }, host: host);
             Assert.True(driver.Shot);
             Assert.True(File.Exists(path));
 
