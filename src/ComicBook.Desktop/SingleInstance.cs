@@ -221,8 +221,12 @@ public sealed class SingleInstance : IDisposable
     [DllImport("libc", EntryPoint = "umask")]
     static extern uint umask(uint mask);
 
+    int _disposed;
+
+    /// <summary>Stops listening and removes the socket; only the first call does anything.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         try { _listener.Dispose(); } catch (SocketException) { }
         try { if (Path.Exists(_path)) File.Delete(_path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -176,6 +176,32 @@ public sealed class OpeningTests : IDisposable
     }
 
     [WindowFact]
+    public void A_start_that_cannot_reach_the_folders_holder_waits_and_takes_over_only_once_the_lock_is_free()
+    {
+        // Something holds the folder's lock but answers on no socket (a window still starting, or a stale socket
+        // left beside it): the start waits rather than write beside it, and opens its window once the lock is free.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, ".comicbook.sock"), "left behind");
+        var first = Comic("first.cbz", "First Light", 1);
+        var log = new StringBuilder();
+        Process app;
+        using (new FileStream(Path.Combine(Data, ".comicbook.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            app = Start(first);
+            WaitForLine(app, "waiting for the window that holds", 60, log);
+            Thread.Sleep(2000);
+            Assert.False(app.HasExited);
+            Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "it wrote into a folder another process holds");
+        }
+        WaitForLine(app, ReadingScreenLine, 90, log);
+        Drain(app, log);
+        using var window = X11Window.Find(Display.Get(), "First Light", TimeSpan.FromSeconds(30));
+        window.RequestClose();
+        Assert.True(app.WaitForExit(30_000), "the window did not close:\n" + log);
+        Assert.Equal(0, app.ExitCode);
+    }
+
+    [WindowFact]
     public void Two_starts_on_one_data_folder_leave_one_window_and_lose_nothing()
     {
         // The reproduction: a second window on the same folder used to run beside the first, and whichever quit

@@ -65,6 +65,20 @@ public sealed class ComicMessageScreenTests : IDisposable
     }
 
     [Fact]
+    public void From_the_message_the_reader_goes_on_to_their_comics()
+    {
+        _app.StartToReadingScreen();
+        ComicMessageScreen.Show(ComicFailure.From("/comics/x.cbr", new InvalidDataException("archive x.cbr is damaged")));
+        _app.RunFrames(2);
+
+        _app.Tap("YourComicsButton");
+        _app.RunFrames(3);
+
+        Assert.Null(GameObject.Find(ComicMessageScreen.ROOT_NAME));
+        Assert.Equal(OpeningScreens.SHELF_SCENE_NAME, _app.ActiveScene);
+    }
+
+    [Fact]
     public void The_password_dialog_masks_what_is_typed_hands_it_on_once_and_keeps_none_of_it()
     {
         var given = new List<string>();
