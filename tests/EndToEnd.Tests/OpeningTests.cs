@@ -189,7 +189,7 @@ public sealed class OpeningTests : IDisposable
         {
             app = Start(first);
             WaitForLine(app, "waiting for the window that holds", 60, log);
-            Thread.Sleep(2000);
+            TestWait.Pause(TimeSpan.FromSeconds(2)); // on purpose: it must still be waiting, and writing nothing, a while later
             Assert.False(app.HasExited);
             Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "it wrote into a folder another process holds");
         }
