@@ -89,6 +89,7 @@ public static class ComicBookApp
         {
             Width = size.Width,
             Height = size.Height,
+            ScaleUi = true,
             Scale = start.Options.Scale,
             SizeFromScreen = start.Settings.WindowFromScreen && start.Options.Screenshot is null,
             Remembered = WindowPlaces.Load(),

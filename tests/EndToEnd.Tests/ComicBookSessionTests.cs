@@ -46,7 +46,9 @@ public sealed class ComicBookSessionTests : IDisposable
     ProcessStartInfo App(string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
+        // One window size for every run, so shots of different runs compare (without it the window takes the screen's shape).
+        var window = args.Contains("--window") ? [] : new[] { "--window", "450x800" };
+        foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(window).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
         return psi;
     }

@@ -44,7 +44,7 @@ public static class Display
             if (HeldByALiveServer(n)) continue;
             // -noreset: a server resets when its last client leaves, and a window opening during the reset finds no
             // display; the tests start one program after another.
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1200x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

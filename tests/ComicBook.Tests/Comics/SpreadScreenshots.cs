@@ -37,7 +37,7 @@ public class SpreadScreenshots
     }
 
     /// <summary>The bundled pages: two side by side make a spread; formats taken in turn.</summary>
-    static string WriteSpreads(string folder)
+    internal static string WriteSpreads(string folder)
     {
         var pictures = Path.Combine(AppHarness.ContentDir, "Pictures");
         SKBitmap Page(int n) => SKBitmap.Decode(Path.Combine(pictures, $"page_{n:00}.png"));
