@@ -12,18 +12,19 @@
 # second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread).
 # Medians over the rounds; ratios against MComix from the same rounds.
 #
-# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH]
+# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH] [--kinds "app mcomix ..."]
 #   --app PATH   the app's executable to measure (default: a Release build of src/ComicBook.Desktop; give
 #                out/native/ComicBook.Desktop for the native build)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$PWD
-rounds=5; window=450x800; app=""
+rounds=5; window=450x800; app=""; only=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
     --window) window=$2; shift 2 ;;
     --app) app=$2; shift 2 ;;
+    --kinds) only=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -36,7 +37,7 @@ dotnet build bench/BareWindow -c Release -v q --nologo >/dev/null
 bare=$repo/bench/BareWindow/bin/Release/net10.0/BareWindow
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+[ -n "${TURNING_KEEP:-}" ] || trap 'rm -rf "$work"' EXIT
 # The same 40 pages for the peers: a CBZ for MComix, the files for feh.
 mkdir -p "$work/pages"
 cp content/Pictures/page_*.png "$work/pages/"
@@ -46,14 +47,18 @@ w=${window%x*}; h=${window#*x}
 kinds="app app-whole bare"
 command -v mcomix >/dev/null && kinds="$kinds mcomix"
 command -v feh >/dev/null && kinds="$kinds feh"
+[ -n "$only" ] && kinds=$only
 
 ticks() { awk '{print $14+$15}' "/proc/$1/stat"; }
 wakes() { awk '/^voluntary_ctxt_switches/{print $2}' "/proc/$1/task/$1/status"; }
 hz=$(getconf CLK_TCK)
 
 measure() { # kind round -> "turning% rest% wakes/s"
-  local kind=$1 n=$2 display=":$((700 + RANDOM % 200))" data="$work/data-$1-$2" log="$work/$1-$2.log"
-  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 & local xvfb=$!
+  local kind=$1 n=$2 data="$work/data-$1-$2" log="$work/$1-$2.log" display=""
+  # A display number nobody holds (window tests and other runs take theirs from 99 up).
+  for d in $(seq 700 999); do [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] || { display=":$d"; break; }; done
+  # -noreset: the server must not reset between the probes and the program's own connection.
+  Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp -noreset >/dev/null 2>&1 & local xvfb=$!
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
   export DISPLAY=$display
   case $kind in
@@ -69,13 +74,19 @@ measure() { # kind round -> "turning% rest% wakes/s"
   for _ in $(seq 300); do
     case $kind in
       app*) grep -q "Reading screen: first frame with the page picture drawn" "$log" && win=$(xdotool search --name ComicBook 2>/dev/null | head -1) ;;
-      *) win=$(xdotool search --pid "$pid" 2>/dev/null | tail -1) ;;
+      # A toolkit's hidden leader window comes first: the viewer's own is the one mapped.
+      *) win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | tail -1) ;;
     esac
     [ -n "$win" ] && break
     sleep 0.1
   done
   [ "$kind" = mcomix ] && xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
   sleep 4 # pictures in, start-up timers run out
+  if [ -z "$win" ] || ! kill -0 $pid 2>/dev/null; then
+    echo "$kind did not come up (round $n): $(tail -2 "$log" | tr '\n' ' ')" >&2
+    kill $pid $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
+    echo "nan nan nan"; return
+  fi
   xdotool windowfocus "$win" 2>/dev/null || true
   local t0; t0=$(ticks $pid)
   for key in $(printf 'Right %.0s' $(seq 12)) $(printf 'Left %.0s' $(seq 12)); do xdotool key "$key"; sleep 0.5; done
@@ -99,7 +110,7 @@ for n in $(seq "$rounds"); do
   done
 done
 
-median() { tr ';' '\n' | awk -v f="$1" 'NF { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+median() { tr ';' '\n' | awk -v f="$1" 'NF && $f != "nan" { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 echo "Window $window, $rounds rounds, medians (CPU as % of one core; turning: a page every 0.5 s):"
 printf '%-10s %12s %10s %14s %18s\n' kind turning rest wakeups/s "turning/mcomix"
 m=""; [ -n "${results[mcomix]:-}" ] && m=$(printf '%s' "${results[mcomix]}" | median 1)

@@ -8,15 +8,20 @@ namespace Engine.Desktop;
 /// </summary>
 internal static partial class XDisplay
 {
+    static nint s_held;
+
     /// <summary>Null when the display answers; otherwise one line saying why no window can open.</summary>
     public static string? WhyNot()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
+            if (s_held != 0) return null;
             nint display = XOpenDisplay(null);
             if (display == 0) return $"no X server answers at DISPLAY={name}.";
-            XCloseDisplay(display);
+            // Held open, not closed: an X server with no other client resets when its last one leaves, and the
+            // window library connecting during that reset finds no display and ends the process.
+            s_held = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -28,8 +33,6 @@ internal static partial class XDisplay
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }
 
 /// <summary>The open window as the desktop knows it (for a dialog of the desktop's own to sit on it).</summary>

@@ -93,10 +93,10 @@ public sealed class StandaloneProgramTests : IDisposable
         request.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
         var answer = client.SendAsync(request);
         await body.FirstHalfSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        await Task.Delay(200);
+        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // the request stays half sent a while, on purpose
 
         process.Terminate();
-        await Task.Delay(500);
+        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(500)); // the server is asked to stop while the body is still coming
         body.SendRest.SetResult();
 
         using var response = await answer;

@@ -90,14 +90,17 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         view.status = Line(panel, "Status", "", 20, Palette.Accent);
         view.status.gameObject.SetActive(false);
 
-        var row = Ui.Panel(panel, "Buttons").Prefer(height: 60);
-        var buttons = row.gameObject.AddComponent<HorizontalLayoutGroup>();
-        buttons.spacing = 16;
-        buttons.childControlWidth = buttons.childControlHeight = true;
-        buttons.childForceExpandWidth = buttons.childForceExpandHeight = true;
+        var row = ButtonRow(panel, "Buttons");
         if (asks) view.primary = Ui.Button(row, "OpenButton", null, view.SubmitPassword, "Open", 26, Palette.Plate);
         Ui.Button(row, "CloseButton", null, view.Close, asks ? "Cancel" : closeLabel, 24, asks ? Palette.Background : Palette.Plate);
-        if (offerQuit) Ui.Button(row, "QuitButton", null, Application.Quit, "Quit", 24, Palette.Background);
+        // Where else to go: the reader's comics, another file, or away.
+        var more = asks ? row : ButtonRow(panel, "MoreButtons");
+        if (!asks)
+        {
+            Ui.Button(more, "YourComicsButton", null, () => view.CloseTo(OpeningScreens.ShowShelf), "Your comics", 22, Palette.Background);
+            Ui.Button(more, "OpenFileButton", null, () => view.CloseTo(OpeningScreens.Choose), "Open a file\u2026", 22, Palette.Background);
+        }
+        if (offerQuit) Ui.Button(more, "QuitButton", null, Application.Quit, "Quit", 22, Palette.Background);
 
         Live = view;
         root.gameObject.SetActive(true);
@@ -128,6 +131,23 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     /// <summary>An encrypted archive is opened again with the password typed; anything else asks for none.</summary>
     static Action<string>? PasswordFor(ComicFailure failure) =>
         failure.AsksForPassword ? password => ComicOpening.Open(failure.Path, password: password) : null;
+
+    static RectTransform ButtonRow(RectTransform panel, string name)
+    {
+        var row = Ui.Panel(panel, name).Prefer(height: 56);
+        var buttons = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        buttons.spacing = 12;
+        buttons.childControlWidth = buttons.childControlHeight = true;
+        buttons.childForceExpandWidth = buttons.childForceExpandHeight = true;
+        return row;
+    }
+
+    /// <summary>Takes the message away and goes on to <paramref name="next"/> (the shelf, the chooser).</summary>
+    void CloseTo(Action next)
+    {
+        Close();
+        next();
+    }
 
     static Text Line(RectTransform panel, string name, string text, int size, Color colour, bool bold = false)
     {

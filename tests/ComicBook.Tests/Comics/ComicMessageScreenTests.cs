@@ -17,13 +17,12 @@ public sealed class ComicMessageScreenTests : IDisposable
 
     void RunUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        TestWait.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "nothing happened in 20 s");
-            Thread.Sleep(5);
+            if (done()) return true;
             _app.RunFrames(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), "nothing happened");
     }
 
     string TextOf(string name) => _app.Find(name).GetComponent<Text>()!.text;
@@ -63,6 +62,20 @@ public sealed class ComicMessageScreenTests : IDisposable
         _app.Host.PressBack();
         _app.RunFrames(2);
         Assert.Null(GameObject.Find(ComicMessageScreen.ROOT_NAME));
+    }
+
+    [Fact]
+    public void From_the_message_the_reader_goes_on_to_their_comics()
+    {
+        _app.StartToReadingScreen();
+        ComicMessageScreen.Show(ComicFailure.From("/comics/x.cbr", new InvalidDataException("archive x.cbr is damaged")));
+        _app.RunFrames(2);
+
+        _app.Tap("YourComicsButton");
+        _app.RunFrames(3);
+
+        Assert.Null(GameObject.Find(ComicMessageScreen.ROOT_NAME));
+        Assert.Equal(OpeningScreens.SHELF_SCENE_NAME, _app.ActiveScene);
     }
 
     [Fact]
