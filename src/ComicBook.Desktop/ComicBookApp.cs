@@ -30,6 +30,8 @@ public static class ComicBookApp
         using var instance = start.DataDir.Length > 0
             ? SingleInstance.Listen(start.DataDir, file => ComicOpening.Open(file, player), host.BringToFront)
             : null;
+        // Once quitting, a later start must not be told "ok" by a window that will open nothing: it waits for the lock.
+        if (instance is not null) player.Quitting += instance.Dispose;
         void Dropped(string[] paths) => ComicOpening.Open(paths[0], player);
         OpeningScreens.AttachKeys(player);
         if (Comic.Current is { } comic) Shelf.Remember(comic, start.ShownPageCount);
@@ -87,6 +89,7 @@ public static class ComicBookApp
         {
             Width = size.Width,
             Height = size.Height,
+            ScaleUi = true,
             Scale = start.Options.Scale,
             SizeFromScreen = start.Settings.WindowFromScreen && start.Options.Screenshot is null,
             Remembered = WindowPlaces.Load(),

@@ -76,7 +76,7 @@ public sealed class SingleInstance : IDisposable
             // Made with no rights for others from the start, then narrowed to the owner for good.
             var old = umask(0x3F); // 077
             try { socket.Bind(new UnixDomainSocketEndPoint(path)); }
-            finally { umask(old); }
+            finally { _ = umask(old); }
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             socket.Listen(8);
         }
@@ -221,8 +221,12 @@ public sealed class SingleInstance : IDisposable
     [DllImport("libc", EntryPoint = "umask")]
     static extern uint umask(uint mask);
 
+    int _disposed;
+
+    /// <summary>Stops listening and removes the socket; only the first call does anything.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         try { _listener.Dispose(); } catch (SocketException) { }
         try { if (Path.Exists(_path)) File.Delete(_path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

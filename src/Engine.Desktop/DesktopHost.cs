@@ -65,7 +65,7 @@ public sealed class DesktopHost : LoopHost
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
         PlaceWindow(options);
-        Screen.SetUiScale(options.Scale ?? ContentScale());
+        if (options.ScaleUi) Screen.SetUiScale(options.Scale ?? ContentScale());
         if (options.FullScreen || options is { SizeFromScreen: true, Remembered.FullScreen: true }) ToggleFullScreen();
 
         // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
@@ -144,7 +144,7 @@ public sealed class DesktopHost : LoopHost
                     }
                 }
                 else if (screenshotNow)
-                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
+                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{TimeProvider.System.GetLocalNow():yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
                 if (frames == 1) StartupTrace.Mark("first frame shown");

@@ -21,7 +21,13 @@ public sealed class DesktopOptions
     /// <summary>Told the window's place (its windowed size and position, and whether it was full screen) as it closes.</summary>
     public Action<WindowPlace>? Closing { get; set; }
 
-    /// <summary>The UI's scale; null to follow the monitor's content scale.</summary>
+    /// <summary>
+    /// The UI follows the screen's density (see <c>Screen.uiScale</c>): <see cref="Scale"/>, or the monitor's
+    /// content scale when that is null. Off, the UI is laid out 800 units high at any size, as a phone's is.
+    /// </summary>
+    public bool ScaleUi { get; set; }
+
+    /// <summary>The UI's scale with <see cref="ScaleUi"/>; null to follow the monitor's content scale.</summary>
     public float? Scale { get; set; }
     /// <summary>The window's title; the product name when null.</summary>
     public string? Title { get; set; }

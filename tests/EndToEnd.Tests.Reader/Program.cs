@@ -14,10 +14,12 @@ using Engine;
 //                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes, and the
 //                      page being read with the locked-page dialog's state as "page: N dialog: True|False"
 //   --scene INDEX      open that screen of the app's scene list instead of the reading screen (2 menu, 3 shop)
+//   --report-layout    on the last frame, print the current page's shown rectangle as "page: x y w h" and each
+//                      control, plate and label that shows as "control NAME: x y w h" (window pixels)
 // Prints the strip's rectangle in window pixels (top-left origin) as "strip: x y w h" for the test to look at.
 
 double? swipe = null;
-bool hidePages = false, realInput = false;
+bool hidePages = false, realInput = false, reportLayout = false;
 int scene = MainManager.COMICS_SCENE_INDEX;
 var appArgs = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -25,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--swipe" && i + 1 < args.Length) swipe = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--hide-pages") hidePages = true;
     else if (args[i] == "--real-input") realInput = true;
+    else if (args[i] == "--report-layout") reportLayout = true;
     else if (args[i] == "--scene" && i + 1 < args.Length) scene = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else appArgs.Add(args[i]);
 }
@@ -43,23 +46,47 @@ return ComicBookApp.Run(host, start, () =>
     SceneManager.LoadScene(scene);
     var input = InputState.For(host.Player);
     if (realInput) input.Source = new ReportLikeButton(input.Source);
-    else input.Source = new ScriptedSwipe(swipe, hidePages, frames);
+    else input.Source = new ScriptedSwipe(swipe, hidePages, frames, reportLayout);
 });
 
 /// <summary>
 /// Replaces the mouse: nothing until a few frames before the end, then (with a swipe asked for) a press on the strip
 /// and a drag to the left in even steps, held down to the last frame. Polled at the start of every frame.
 /// </summary>
-sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame) : IInputSource
+sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame, bool reportLayout) : IInputSource
 {
     const int MoveFrames = 6, HoldFrames = 8;
     int _frame;
     Vector2 _from, _to;
 
+    static void Print(string what, Engine.RectTransform rt)
+    {
+        var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(rt));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}"));
+    }
+
+    /// <summary>The current page as it is shown, and every control, plate and label that shows over the screen.</summary>
+    static void ReportLayout()
+    {
+        if (ComicsSceneLayout.Current is not { } screen) return;
+        var c = screen.Controller;
+        var shown = c.Slides[c.GetCurrentComicPage()].ShownPictureScreenRect();
+        var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(shown);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}"));
+        var strip = screen.Strip.transform;
+        foreach (var g in screen.Root.GetComponentsInChildren<Engine.UI.Graphic>())
+        {
+            if (!g.gameObject.activeInHierarchy || g.color.a <= 0.05f || Engine.UI.CanvasGroup.GetAlphaInHierarchy(g.transform) <= 0.05f) continue;
+            if (g.transform.IsChildOf(strip) || g.name is "BackgroundFill" or "Background") continue;
+            Print("control " + g.name, g.rectTransform);
+        }
+    }
+
     public void Poll(InputState state)
     {
         _frame++;
         if (hidePages && _frame == lastFrame) ComicsSceneLayout.Current?.PageContainer.gameObject.SetActive(false);
+        if (reportLayout && _frame == lastFrame) ReportLayout();
         int begin = lastFrame - MoveFrames - HoldFrames;
         if (_frame == begin - 1)
         {
@@ -79,11 +106,14 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame) : II
 
 /// <summary>
 /// The window's own input, passed through; prints where the like button is each time that changes (the loop may
-/// go idle at any point, so the last line printed is where it rests).
+/// go idle at any point, so the last line printed is where it rests), "rest: N" each time the strip comes to rest
+/// on another page, and "liked: N" when page N becomes liked.
 /// </summary>
 sealed class ReportLikeButton(IInputSource? window) : IInputSource
 {
     string? _last, _lastPage;
+    int _rest = -1;
+    readonly HashSet<int> _liked = new();
 
     public void Poll(InputState state)
     {
@@ -94,13 +124,23 @@ sealed class ReportLikeButton(IInputSource? window) : IInputSource
                 $"page: {reader.GetCurrentComicPage()} dialog: {reader.lockedImageDialog?.activeSelf ?? false}");
             if (page != _lastPage) Console.WriteLine(_lastPage = page);
         }
-        var like = ComicsSceneLayout.Current?.LikeButtonPortrait.transform as Engine.RectTransform;
-        if (like is null) return;
+        var screen = ComicsSceneLayout.Current;
+        if (screen?.LikeButtonPortrait.transform is not Engine.RectTransform like) return;
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));
         if (d.width < 1 || d.height < 1) return;
         var line = string.Create(CultureInfo.InvariantCulture, $"like: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}");
-        if (line == _last) return;
-        _last = line;
-        Console.WriteLine(line);
+        if (line != _last)
+        {
+            _last = line;
+            Console.WriteLine(line);
+        }
+        if (screen.Strip is { IsSettled: true, IsLerping: false, IsPointerDown: false } strip && strip.CurrentPage != _rest)
+        {
+            _rest = strip.CurrentPage;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rest: {_rest}"));
+        }
+        var slides = AppServices.Current.MainManager?.SaveData?.picturesData.slides ?? [];
+        for (int i = 0; i < slides.Length; i++)
+            if (slides[i].isFavourite && _liked.Add(i)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"liked: {i}"));
     }
 }

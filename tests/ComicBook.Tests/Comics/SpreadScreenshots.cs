@@ -32,12 +32,12 @@ public class SpreadScreenshots
                 yield return Wait(90);
                 yield return Shot("reader-cbz-spreads.png");
             }
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
     }
 
     /// <summary>The bundled pages: two side by side make a spread; formats taken in turn.</summary>
-    static string WriteSpreads(string folder)
+    internal static string WriteSpreads(string folder)
     {
         var pictures = Path.Combine(AppHarness.ContentDir, "Pictures");
         SKBitmap Page(int n) => SKBitmap.Decode(Path.Combine(pictures, $"page_{n:00}.png"));

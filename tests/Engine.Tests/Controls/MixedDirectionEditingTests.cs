@@ -82,6 +82,25 @@ public sealed class MixedDirectionEditingTests : UIFixture
         Assert.Equal(text.Length, _field.caretPosition);
     }
 
+    [Theory]
+    [InlineData("Hi שלום", false)]
+    [InlineData("שלום Hi", true)]
+    [InlineData("123 שלום", true)]   // digits are not strong: the Hebrew after them sets the direction
+    public void A_paragraph_starts_on_the_side_its_first_strong_character_reads_from(string text, bool right)
+    {
+        _shown.alignment = TextAnchor.UpperLeft;   // left is the start of each paragraph
+        _field.text = text + "\nok";
+        Host.RunFrame();
+        var calls = Host.Graphics.OfKind(DrawKind.Text).ToList();
+        var box = UIRenderer.DeviceRect(_shown.rectTransform);
+        var first = calls.Where(c => c.Destination.y < box.y + 5).ToList();
+        float left = first.Min(c => c.Destination.x), rightEdge = first.Max(c => c.Destination.xMax);
+        if (right) Assert.Equal(box.xMax, rightEdge, 1f);
+        else Assert.Equal(box.x, left, 1f);
+        // The next paragraph has its own direction: "ok" starts at the left whatever came before.
+        Assert.Equal(box.x, calls.Single(c => c.Text == "ok").Destination.x, 1f);
+    }
+
     [Fact]
     public void A_selection_in_mixed_text_covers_what_was_selected_and_copies_cuts_and_pastes_it_in_typed_order()
     {
