@@ -122,7 +122,7 @@ static void Stage(string what)
 {
     if (Environment.GetEnvironmentVariable("HUGE_STAGES") is null) return;
     long managed = GC.GetTotalMemory(true);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: managed {managed / 1048576.0:F1} MB, resident {CurrentMB():F1} MB"));
+    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: managed {managed / 1048576.0:F1} MB, resident {CurrentMB():F1} MB"));
 }
 
 static double CurrentMB()
