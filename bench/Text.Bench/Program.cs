@@ -11,7 +11,7 @@ using TraceLogLevel = Raylib_cs.TraceLogLevel;
 // Laying out and drawing 200 comments in several scripts with the window's renderer (a real window: run under
 // xvfb-run -a -s "-screen 0 1280x1024x24"). Reports the median time to lay out all 200 after their texts change,
 // and the median time and bytes allocated of a frame at rest that draws them.
-// Run: dotnet run -c Release --project bench/Text.Bench [-- rounds frames]
+// Run: dotnet run -c Release --project bench/Text.Bench [-- rounds frames [--whole]]
 
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 30;
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
@@ -33,7 +33,8 @@ var fontPath = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../..
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(600, 1000, "text bench");
 using var host = new TestHost(600, 1000);
-var graphics = new RaylibGraphics { ViewportSize = new Vector2(600, 1000) };
+// --whole: every frame drawn whole straight onto the window, without the kept picture and its damage tracking.
+var graphics = new RaylibGraphics(retainFrames: !args.Contains("--whole")) { ViewportSize = new Vector2(600, 1000) };
 UIRenderer.Device = graphics;
 var canvas = host.CreateCanvas();
 var font = new Font(fontPath, "ComicNeue");

@@ -13,6 +13,9 @@ namespace Engine;
 /// </summary>
 public sealed class EngineServices
 {
+    /// <summary>The calling code's frame loop's (see <see cref="Player.Current"/>).</summary>
+    public static EngineServices Current => Player.Current.Services;
+
     internal Screen.State Screen { get; } = new();
     internal PlayerPrefs.State Prefs { get; } = new();
 

@@ -126,11 +126,21 @@ public static partial class PlayerPrefs
         var journal = new JsonObject { ["files"] = list }.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         AtomicFile.WriteAllText(S.Files, _path + JournalSuffix, journal);
         // From here on the save is made: a failure below leaves files the next start finishes from the journal.
-        foreach (var (path, text) in changed)
-        {
-            AtomicFile.WriteAllText(S.Files, path, text);
-            S.OnDisk[path] = text;
-        }
         S.Journal = entries;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(S.Files, changed[i].Path, changed[i].Text);
+            }
+            catch
+            {
+                // What this process knows of the files not written is no longer what the journal would make of them:
+                // forgotten, so the next save (a caller putting the old values back) writes a journal and them again.
+                foreach (var (path, _) in changed.Skip(i)) S.OnDisk.Remove(path);
+                throw;
+            }
+            S.OnDisk[changed[i].Path] = changed[i].Text;
+        }
     }
 }

@@ -33,7 +33,7 @@ public class ArchiveScreenshots
                 yield return Wait(90);
             }
             yield return Shot(Name);
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
     }
 

@@ -212,6 +212,38 @@ public sealed class SaveCommitTests : IDisposable
         Assert.Equal(bought ? (200, 15) : (300, 14), (Stored(Main, "DIAMONDS"), Stored(Comic, "PAGES")));
     }
 
+    [Theory]
+    [InlineData("main")]
+    [InlineData("comic")]
+    public void A_commit_that_fails_and_is_undone_stays_undone_at_the_next_start(string at)
+    {
+        OpenBoth();
+        Buy(300, 14);
+        // The disk refuses one rename once (an I/O error, not a kill): the purchase is undone and saved as it was.
+        _host.Player.Services.SaveFiles = new CrashOnce(at == "main" ? Main : Comic);
+        Assert.False(PlayerPrefs.TryCommit(() => { PlayerPrefs.SetInt("DIAMONDS", 200); PlayerPrefs.SetInt("PAGES", 15); }));
+        Assert.Equal((300, 14), (PlayerPrefs.GetInt("DIAMONDS"), PlayerPrefs.GetInt("PAGES")));
+        _host.Player.Services.SaveFiles = SaveFiles.Disk;
+
+        OpenBoth();
+        Assert.Equal((300, 14), (PlayerPrefs.GetInt("DIAMONDS"), PlayerPrefs.GetInt("PAGES")));
+    }
+
+    sealed class CrashOnce(string file) : SaveFiles
+    {
+        bool _done;
+
+        public override void Replace(string temp, string target)
+        {
+            if (target == file && !_done)
+            {
+                _done = true;
+                throw new IOException("an I/O error");
+            }
+            base.Replace(temp, target);
+        }
+    }
+
     [Fact]
     public void A_comics_first_save_cut_short_is_finished_even_when_another_comic_is_opened_next()
     {
