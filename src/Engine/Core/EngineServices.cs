@@ -31,6 +31,8 @@ public sealed class EngineServices
     internal InputState? Input { get; set; }
     internal EventSystem? Events { get; set; }
     internal KeyOwners.State KeyOwners { get; } = new();
+    /// <summary>This loop's own log sinks, when it was given some (see <see cref="Log"/>).</summary>
+    internal ILogSink[]? LogSinks { get; set; }
 
     readonly Dictionary<Type, object> _extensions = new();
     int _requestsInFlight;
