@@ -342,7 +342,7 @@ sealed class ReadThroughDriver : Component
 
     protected override void Update()
     {
-        Player.Current.RequestFrame();
+        MainThread.RequestFrame();
         if (!_reported && AppServicesFirstPage())
         {
             _reported = true;
@@ -358,7 +358,7 @@ sealed class ReadThroughDriver : Component
             double mb = double.Parse(peak[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
             Console.WriteLine("Memory at the last page: " + MemoryReport.Line());
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Read-through: {mb:F1} MB peak resident, {strip.CurrentPage + 1} pages"));
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
             return;
         }
         if (strip.CurrentPage != _lastPage) _stuck = 0;

@@ -20,8 +20,21 @@ public sealed class FirstPageFrameLog : Component
     /// <summary>Start of the line logged once per run at the first frame that draws the splash screen with its logo.</summary>
     public const string SPLASH_FRAME_LOG = "Splash screen: first frame with the logo drawn, ";
 
+    /// <summary>
+    /// Start of the line logged, when <see cref="REPORT_VARIABLE"/> is set, each time the strip comes to rest on
+    /// another page (with the page's index): what a script driving the window waits for between its key presses.
+    /// </summary>
+    public const string AT_REST_LOG = "Reading screen: at rest on page ";
+
+    /// <summary>Start of the line logged, when <see cref="REPORT_VARIABLE"/> is set, each time a screen is loaded (with its name).</summary>
+    public const string SCREEN_LOG = "Screen loaded: ";
+
+    public const string REPORT_VARIABLE = "COMICBOOK_REPORT";
+
     public ComicSceneController? reader;
     bool _seen;
+    int _reported = -1;
+    readonly bool _reportPages = Environment.GetEnvironmentVariable(REPORT_VARIABLE) is { Length: > 0 };
 
     /// <summary>Puts the log on the first reading screen built from now on, and the splash's on the first splash screen.</summary>
     public static void Install()
@@ -41,6 +54,8 @@ public sealed class FirstPageFrameLog : Component
         }
         SceneManager.sceneLoaded += OnLoaded;
         SceneManager.sceneLoaded += OnSplashLoaded;
+        if (Environment.GetEnvironmentVariable(REPORT_VARIABLE) is { Length: > 0 })
+            SceneManager.sceneLoaded += static scene => Log.Info(SCREEN_LOG + scene.name);
     }
 
     static double MsSinceProcessStart() =>
@@ -71,6 +86,7 @@ public sealed class FirstPageFrameLog : Component
     // at the end of this frame.
     protected override void Update()
     {
+        if (_reportPages) ReportRest();
         if (_seen || reader is null) return;
         int page = reader.GetCurrentComicPage();
         var slides = reader.Slides;
@@ -78,6 +94,22 @@ public sealed class FirstPageFrameLog : Component
         if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
         _seen = true;
         StartCoroutine(LogAtEndOfFrame());
+    }
+
+    void ReportRest()
+    {
+        if (!IsAlive(reader) || ComicsSceneLayout.Current?.Strip is not { IsSettled: true, IsLerping: false, IsPointerDown: false } strip) return;
+        int page = strip.CurrentPage;
+        if (page == _reported) return;
+        // At rest once a frame draws what the one before drew (the page grown to its size, its picture in): until
+        // then the frames are kept coming, as an idle loop would sleep between them.
+        if (Engine.Rendering.UIRenderer.LastFrameChanged)
+        {
+            MainThread.RequestFrame();
+            return;
+        }
+        _reported = page;
+        Log.Info(AT_REST_LOG + page.ToString(CultureInfo.InvariantCulture));
     }
 
     static IEnumerator LogAtEndOfFrame()

@@ -76,7 +76,7 @@ public sealed class SingleInstance : IDisposable
             // Made with no rights for others from the start, then narrowed to the owner for good.
             var old = umask(0x3F); // 077
             try { socket.Bind(new UnixDomainSocketEndPoint(path)); }
-            finally { umask(old); }
+            finally { _ = umask(old); }
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             socket.Listen(8);
         }

@@ -144,7 +144,7 @@ public sealed class DesktopHost : LoopHost
                     }
                 }
                 else if (screenshotNow)
-                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{DateTime.Now:yyyyMMdd_HHmmss}.png"));
+                    WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{TimeProvider.System.GetLocalNow():yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
                 if (frames == 1) StartupTrace.Mark("first frame shown");

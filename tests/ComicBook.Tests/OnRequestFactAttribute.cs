@@ -64,6 +64,6 @@ public abstract class ScreenshotDriver : Engine.Component
 
     protected override void Update()
     {
-        if (++_frames > 3000) Engine.Player.Current.RequestQuit(); // never hang a test run
+        if (++_frames > 3000) Engine.MainThread.Loop.RequestQuit(); // never hang a test run
     }
 }

@@ -53,7 +53,7 @@ public sealed class PostgresFaultTests
                         : 0;
                     answers.Enqueue(new Answer(server, comment, page, content, response.StatusCode, response.Headers.RetryAfter is not null, id));
                     if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
-                        await Task.Delay(20);
+                        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(20)); // a client backing off, on purpose
                 }
             })).ToArray();
 
@@ -61,22 +61,22 @@ public sealed class PostgresFaultTests
             async Task<HttpStatusCode[]> HealthAsync() =>
                 await Task.WhenAll(servers.Select(async s => (await health.GetAsync(new Uri(s, "/healthz"))).StatusCode));
 
-            await Task.Delay(1500);
+            await TestWait.PauseAsync(TimeSpan.FromMilliseconds(1500)); // the load runs a while before the outage
             Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], await HealthAsync());
             var beforeOutage = answers.Count;
             await cluster.StopImmediatelyAsync();
             var outage = Stopwatch.StartNew();
-            await Task.Delay(2500);
+            await TestWait.PauseAsync(TimeSpan.FromMilliseconds(2500)); // the outage lasts a while under load
             Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable], await HealthAsync());
             await cluster.StartAgainAsync();
             while ((await HealthAsync()).Any(s => s != HttpStatusCode.OK))
             {
                 Assert.True(outage.Elapsed < TimeSpan.FromSeconds(60), "the servers did not recover");
-                await Task.Delay(100);
+                await TestWait.PauseAsync(TimeSpan.FromMilliseconds(100)); // between health checks
             }
             var outageSeconds = outage.Elapsed.TotalSeconds;
             var recovered = answers.Count;
-            await Task.Delay(2000);
+            await TestWait.PauseAsync(TimeSpan.FromMilliseconds(2000)); // the load goes on a while after recovery
             stopLoad.Cancel();
             await Task.WhenAll(load);
 
@@ -123,7 +123,7 @@ public sealed class PostgresFaultTests
                 var output = server.Output;
                 // No stack trace, and a few lines a second however many requests failed.
                 Assert.DoesNotContain("   at ", output);
-                var outageLines = Regex.Matches(output, @"store unavailable \(").Count;
+                var outageLines = Regex.Count(output, @"store unavailable \(");
                 var failed = all.Count(a => a.Status == HttpStatusCode.ServiceUnavailable);
                 Assert.InRange(outageLines, 1, (int)Math.Ceiling(outageSeconds + 3) * 6);
                 Assert.True(outageLines < failed, $"{outageLines} log lines for {failed} failed requests");

@@ -35,7 +35,7 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server with <paramref name="args"/>; the token is passed in the environment when given.</summary>
-    public static ServerProcess Start(IEnumerable<string> args, string? environmentToken)
+    public static ServerProcess Start(IEnumerable<string> args, string? environmentToken, IReadOnlyDictionary<string, string>? environment = null)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "ComicServer.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -49,8 +49,11 @@ internal sealed class ServerProcess : IDisposable
             info.ArgumentList.Add(arg);
         info.Environment.Remove("COMICSERVER_TOKEN");
         info.Environment.Remove("COMICSERVER_DB");
+        info.Environment.Remove("COMICSERVER_MODERATOR_TOKEN");
         if (environmentToken is not null)
             info.Environment["COMICSERVER_TOKEN"] = environmentToken;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         return new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the server process"));
     }
 

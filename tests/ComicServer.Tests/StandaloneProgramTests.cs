@@ -50,6 +50,35 @@ public sealed class StandaloneProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task The_moderator_token_from_the_environment_works_and_is_never_printed_and_an_unknown_comic_is_404()
+    {
+        const string moderator = "Mod3r4t0r-Secret-77";
+        using var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--db", DatabasePath], Token,
+            new Dictionary<string, string> { ["COMICSERVER_MODERATOR_TOKEN"] = moderator });
+        using var client = new HttpClient { BaseAddress = await process.AddressAsync(), Timeout = TimeSpan.FromSeconds(10) };
+
+        using (var log = new HttpRequestMessage(HttpMethod.Get, "/api/v1/moderation/log"))
+        {
+            log.Headers.Authorization = new AuthenticationHeaderValue("Bearer", moderator);
+            Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(log)).StatusCode);
+        }
+        using (var wrong = new HttpRequestMessage(HttpMethod.Get, "/api/v1/moderation/log"))
+        {
+            wrong.Headers.Authorization = new AuthenticationHeaderValue("Bearer", moderator + "x");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(wrong)).StatusCode);
+        }
+        // Started without --comics: the shipped comic only.
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/api/v1/pictures?comic=someone-elses")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/api/v1/pictures")).StatusCode);
+
+        process.Terminate();
+        Assert.Equal(0, await process.WaitForExitAsync());
+        Assert.Contains("Moderation API: on", process.Output);
+        Assert.DoesNotContain(moderator, process.Output);
+        Assert.DoesNotContain(Token, process.Output);
+    }
+
+    [Fact]
     public async Task Sigterm_lets_a_request_in_flight_finish_before_the_process_ends()
     {
         using var process = ServerProcess.Start(["--urls", "http://127.0.0.1:0", "--db", DatabasePath], Token);
@@ -64,10 +93,10 @@ public sealed class StandaloneProgramTests : IDisposable
         request.Headers.TryAddWithoutValidation("OurAuthorization", "Our " + Token);
         var answer = client.SendAsync(request);
         await body.FirstHalfSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        await Task.Delay(200);
+        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // the request stays half sent a while, on purpose
 
         process.Terminate();
-        await Task.Delay(500);
+        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(500)); // the server is asked to stop while the body is still coming
         body.SendRest.SetResult();
 
         using var response = await answer;

@@ -99,7 +99,7 @@ static int Play(string[] given)
         var dialog = SceneManager.FindObjectOfType<ImageLockedDialogController>()!;
         if (dialog.dialogType != DialogType.BuyForDiamonds) throw new InvalidOperationException("not offered: " + dialog.dialogType);
         // A varying pause, so kills land at every point of the purchase and its save.
-        Thread.Sleep(random.Next(4));
+        TestWait.Pause(TimeSpan.FromMilliseconds(random.Next(4)));
         Console.WriteLine("buying " + (next + 1));
         dialog.PositiveButton!.Press();
         if (Unlocked() != next + 1) throw new InvalidOperationException("not bought: " + Unlocked());
@@ -117,7 +117,7 @@ static int Shot(string scenario, string png, string[] rest)
     var window = rest.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault() ?? "450x800";
     var host = new DesktopHost();
     var start = Start(["--data-dir", data, "--window", window]);
-    AppSettings.TryParseSize(window, out var size);
+    _ = AppSettings.TryParseSize(window, out var size);
     var options = new DesktopOptions { Width = size.Width, Height = size.Height, ScreenshotPath = Path.GetFullPath(png), Frames = 90 };
     return host.Run(options, () =>
     {
@@ -176,7 +176,7 @@ static int Shot(string scenario, string png, string[] rest)
                 script.Later(() =>
                 {
                     // The disk stops taking saves just as an advert's reward comes in.
-                    Player.Current.Services.SaveFiles = new FullDisk();
+                    EngineServices.Current.SaveFiles = new FullDisk();
                     Find<ComicSceneController>().CompletedRewardAction(true);
                 });
                 break;
@@ -221,7 +221,7 @@ sealed class PauseBeforeComicRename(int ms) : SaveFiles
         if (target == PlayerPrefs.ComicFilePath)
         {
             Console.WriteLine("gap");
-            Thread.Sleep(ms);
+            TestWait.Pause(TimeSpan.FromMilliseconds(ms)); // on purpose: the gap a kill is aimed at
         }
         base.Replace(temp, target);
     }

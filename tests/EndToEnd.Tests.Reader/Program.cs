@@ -106,11 +106,14 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame, bool
 
 /// <summary>
 /// The window's own input, passed through; prints where the like button is each time that changes (the loop may
-/// go idle at any point, so the last line printed is where it rests).
+/// go idle at any point, so the last line printed is where it rests), "rest: N" each time the strip comes to rest
+/// on another page, and "liked: N" when page N becomes liked.
 /// </summary>
 sealed class ReportLikeButton(IInputSource? window) : IInputSource
 {
     string? _last, _lastPage;
+    int _rest = -1;
+    readonly HashSet<int> _liked = new();
 
     public void Poll(InputState state)
     {
@@ -121,13 +124,23 @@ sealed class ReportLikeButton(IInputSource? window) : IInputSource
                 $"page: {reader.GetCurrentComicPage()} dialog: {reader.lockedImageDialog?.activeSelf ?? false}");
             if (page != _lastPage) Console.WriteLine(_lastPage = page);
         }
-        var like = ComicsSceneLayout.Current?.LikeButtonPortrait.transform as Engine.RectTransform;
-        if (like is null) return;
+        var screen = ComicsSceneLayout.Current;
+        if (screen?.LikeButtonPortrait.transform is not Engine.RectTransform like) return;
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));
         if (d.width < 1 || d.height < 1) return;
         var line = string.Create(CultureInfo.InvariantCulture, $"like: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}");
-        if (line == _last) return;
-        _last = line;
-        Console.WriteLine(line);
+        if (line != _last)
+        {
+            _last = line;
+            Console.WriteLine(line);
+        }
+        if (screen.Strip is { IsSettled: true, IsLerping: false, IsPointerDown: false } strip && strip.CurrentPage != _rest)
+        {
+            _rest = strip.CurrentPage;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rest: {_rest}"));
+        }
+        var slides = AppServices.Current.MainManager?.SaveData?.picturesData.slides ?? [];
+        for (int i = 0; i < slides.Length; i++)
+            if (slides[i].isFavourite && _liked.Add(i)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"liked: {i}"));
     }
 }

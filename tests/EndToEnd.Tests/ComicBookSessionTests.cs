@@ -50,6 +50,7 @@ public sealed class ComicBookSessionTests : IDisposable
         var window = args.Contains("--window") ? [] : new[] { "--window", "450x800" };
         foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(window).Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["COMICBOOK_REPORT"] = "1";
         return psi;
     }
 
@@ -65,6 +66,9 @@ public sealed class ComicBookSessionTests : IDisposable
 
     /// <summary>The line the app prints once the reading screen has drawn its page.</summary>
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
+
+    /// <summary>The line the app prints (with COMICBOOK_REPORT set) when the strip comes to rest on a page.</summary>
+    const string AtRestLine = "Reading screen: at rest on page ";
 
     /// <summary>Reads the app's output until <paramref name="text"/> appears; the lines read so far go into <paramref name="log"/>.</summary>
     static void WaitForLine(Process p, string text, int seconds, System.Text.StringBuilder log)
@@ -120,12 +124,12 @@ public sealed class ComicBookSessionTests : IDisposable
             var log = new System.Text.StringBuilder();
             WaitForLine(p, ReadingScreenLine, 60, log); // the splash, then the reading screen with its page
             using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(60));
-            window.PressKey(XK_Right);    // two pages on
-            Thread.Sleep(1500);
+            window.PressKey(XK_Right);    // two pages on, each turn waited for until the strip is at rest
+            WaitForLine(p, AtRestLine + "1", 30, log);
             window.PressKey(XK_Right);
-            Thread.Sleep(2000);
+            WaitForLine(p, AtRestLine + "2", 30, log);
             window.PressKey(XK_F12);      // what the reader sees, saved into the data folder
-            Thread.Sleep(1500);
+            WaitForLine(p, "Screenshot written", 30, log);
             window.RequestClose();
             Finish(p, 30);
         }

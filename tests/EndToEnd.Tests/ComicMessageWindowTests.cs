@@ -20,6 +20,7 @@ public sealed class ComicMessageWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["COMICBOOK_REPORT"] = "1"; // "Screen loaded: ..." lines to wait on
         return Process.Start(psi)!;
     }
 
@@ -50,15 +51,12 @@ public sealed class ComicMessageWindowTests : IDisposable
         var errors = p.StandardError.ReadToEndAsync();
         using (var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(60)))
         {
-            Thread.Sleep(4000);   // through the splash
+            // Through the splash: the screen after it is loaded, with the message over it.
+            TestWait.Until(() => { lock (output) return output.ToString().Contains("Screen loaded: ComicsScene", StringComparison.Ordinal); },
+                TimeSpan.FromSeconds(30), "the reading screen after the splash:\n" + output);
             window.PressKey(XK_F12);
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!Directory.Exists(data) || Directory.GetFiles(data, "screenshot_*.png").Length == 0)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "no screenshot from F12:\n" + output);
-                Thread.Sleep(200);
-            }
-            Thread.Sleep(500);
+            TestWait.Until(() => { lock (output) return output.ToString().Contains("Screenshot written", StringComparison.Ordinal); },
+                TimeSpan.FromSeconds(20), "no screenshot from F12:\n" + output);
             window.RequestClose();
         }
         Assert.True(p.WaitForExit(30_000), "the app did not close");

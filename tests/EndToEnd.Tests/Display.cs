@@ -54,10 +54,10 @@ public static class Display
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            // Ready once its socket takes connections (the file appears a moment before the server listens on it).
+            TestWait.Until(() => p.HasExited || Accepts($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(15));
             if (p.HasExited) continue; // lost a race for this number: try the next
-            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!Accepts($"/tmp/.X11-unix/X{n}"))
             {
                 p.Kill();
                 return (null, "Xvfb did not start within 15 s");
@@ -67,6 +67,21 @@ public static class Display
             return ($":{n}", null);
         }
         return (null, "no free X display number for Xvfb");
+    }
+
+    static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     static bool HeldByALiveServer(int n)
@@ -89,7 +104,7 @@ public static class Display
         try
         {
             if (_xvfb is not { HasExited: false } p) return;
-            kill(p.Id, 15 /* SIGTERM */);
+            _ = kill(p.Id, 15 /* SIGTERM */);
             if (!p.WaitForExit(2000)) p.Kill();
         }
         catch (InvalidOperationException) { }

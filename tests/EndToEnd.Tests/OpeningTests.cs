@@ -52,6 +52,7 @@ public sealed class OpeningTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", Data, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["COMICBOOK_REPORT"] = "1"; // "at rest on page N" after each turn, to wait on
         // The socket goes in the data folder, not a runtime folder shared with whatever else runs here.
         psi.Environment.Remove("XDG_RUNTIME_DIR");
         var p = Process.Start(psi)!;
@@ -82,6 +83,12 @@ public sealed class OpeningTests : IDisposable
         });
         Assert.True(read.Wait(seconds * 1000) && read.Result, $"no \"{text}\" within {seconds} s:\n{log}");
     }
+
+    /// <summary>Waits until the drained output says the strip came to rest on <paramref name="page"/>.</summary>
+    static void WaitForRest(StringBuilder log, int page) => TestWait.Until(() =>
+    {
+        lock (log) return log.ToString().Contains("Reading screen: at rest on page " + page + "\n", StringComparison.Ordinal);
+    }, TimeSpan.FromSeconds(30), $"the strip coming to rest on page {page}:\n{log}");
 
     /// <summary>Keeps reading the app's output (so it never blocks on a full pipe) into <paramref name="log"/>.</summary>
     static void Drain(Process p, StringBuilder log) => _ = Task.Run(() =>
@@ -150,11 +157,12 @@ public sealed class OpeningTests : IDisposable
         // "..", its folders, then first, second and third in order. Down to the end and back one, Enter: the second
         // (already open, it opens again); then End and Enter: the third.
         Xdotool("key", "--window", window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "ctrl+o");
-        Thread.Sleep(1500);
+        // Still fixed waits: the in-window chooser reports nothing a test could wait on yet.
+        TestWait.Pause(TimeSpan.FromMilliseconds(1500));
         foreach (var key in new[] { "End", "Return" })
         {
             Xdotool("key", "--window", window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), key);
-            Thread.Sleep(300);
+            TestWait.Pause(TimeSpan.FromMilliseconds(300));
         }
         using (var chosen = X11Window.Find(Display.Get(), "Third Time", TimeSpan.FromSeconds(30)))
             Assert.Equal(window.Id, chosen.Id);
@@ -181,7 +189,7 @@ public sealed class OpeningTests : IDisposable
         {
             app = Start(first);
             WaitForLine(app, "waiting for the window that holds", 60, log);
-            Thread.Sleep(2000);
+            TestWait.Pause(TimeSpan.FromSeconds(2)); // on purpose: it must still be waiting, and writing nothing, a while later
             Assert.False(app.HasExited);
             Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "it wrote into a folder another process holds");
         }
@@ -204,7 +212,7 @@ public sealed class OpeningTests : IDisposable
         Drain(app, log);
         using var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(30));
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 1);
 
         var second = Finish(Start(), 60);
         Assert.Contains("brought it forward", second);
@@ -212,9 +220,9 @@ public sealed class OpeningTests : IDisposable
         Assert.DoesNotContain("Comics server running", second);
         Assert.DoesNotContain("pages from", second);
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 2);
         window.PressKey(XK_Right);
-        Thread.Sleep(1500);
+        WaitForRest(log, 3);
         window.RequestClose();
         Assert.True(app.WaitForExit(30_000), "the window did not close:\n" + log);
 

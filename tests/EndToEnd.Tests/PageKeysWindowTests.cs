@@ -33,7 +33,7 @@ public sealed class PageKeysWindowTests : IDisposable
     static void Hold(string key, int ms)
     {
         Xdotool("keydown", key);
-        Thread.Sleep(ms);
+        TestWait.Pause(TimeSpan.FromMilliseconds(ms)); // held on purpose
         Xdotool("keyup", key);
     }
 
@@ -50,21 +50,23 @@ public sealed class PageKeysWindowTests : IDisposable
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var log = new System.Text.StringBuilder();
-        string? page = null;
+        string? page = null, rest = null;
         var reading = Task.Run(() =>
         {
             for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
             {
                 lock (log) log.AppendLine(line);
                 if (line.StartsWith("page: ", StringComparison.Ordinal)) Volatile.Write(ref page, line);
+                if (line.StartsWith("rest: ", StringComparison.Ordinal)) Volatile.Write(ref rest, line);
             }
         });
         string WaitFor(string expected)
         {
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (Volatile.Read(ref page) != expected && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
+            TestWait.Until(() => Volatile.Read(ref page) == expected || p.HasExited, TimeSpan.FromSeconds(20));
             lock (log) return Volatile.Read(ref page) + "\n" + log;
         }
+        // The strip at rest on the page (its turn finished), before the next key.
+        void AtRest(int index) => TestWait.Until(() => Volatile.Read(ref rest) == $"rest: {index}" || p.HasExited, TimeSpan.FromSeconds(20));
         void Press(string key)
         {
             // Held Space goes well past the repeat delay (660 ms by default); a held digit would repeat as typing does.
@@ -75,28 +77,28 @@ public sealed class PageKeysWindowTests : IDisposable
         {
             var shown = WaitFor("page: 0 dialog: False");
             Assert.True(page == "page: 0 dialog: False", "the reading screen did not come up on page 1:\n" + shown);
-            Thread.Sleep(1500);
+            AtRest(0);
             using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
             Xdotool("windowfocus", "--sync", window.Id.ToString(CultureInfo.InvariantCulture));
 
             Press("space");
             Assert.True(WaitFor("page: 1 dialog: False") is var a && page == "page: 1 dialog: False", "Space: " + a);
-            Thread.Sleep(800);
+            AtRest(1);
             Press("shift+space");
             Assert.True(WaitFor("page: 0 dialog: False") is var b && page == "page: 0 dialog: False", "Shift+Space: " + b);
-            Thread.Sleep(800);
+            AtRest(0);
 
             // Page 37 lies past the 14 free pages: the strip goes to the locked page 15 and its dialog opens.
             foreach (var key in new[] { "g", "3", "7", "Return" }) Press(key);
             Assert.True(WaitFor("page: 14 dialog: True") is var c && page == "page: 14 dialog: True", "G 3 7 Enter: " + c);
-            Thread.Sleep(500);
+            AtRest(14);
             Xdotool("key", "Escape");
             Assert.True(WaitFor("page: 14 dialog: False") is var d && page == "page: 14 dialog: False", "Escape: " + d);
 
             // A page that is open: G 7 Enter shows page 7.
             foreach (var key in new[] { "g", "7", "Return" }) Press(key);
             Assert.True(WaitFor("page: 6 dialog: False") is var e && page == "page: 6 dialog: False", "G 7 Enter: " + e);
-            Thread.Sleep(1000);
+            AtRest(6);
             Xdotool("key", "ctrl+q");
             Assert.True(p.WaitForExit(30_000), "the app did not end after Ctrl+Q");
             reading.Wait(5000);

@@ -42,20 +42,29 @@ public sealed class QuickPressTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         var log = new System.Text.StringBuilder();
         string? like = null;
+        var likeMoved = System.Diagnostics.Stopwatch.StartNew();
         var reading = Task.Run(() =>
         {
             for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
             {
                 lock (log) log.AppendLine(line);
-                if (line.StartsWith("like: ", StringComparison.Ordinal)) Volatile.Write(ref like, line);
+                if (line.StartsWith("like: ", StringComparison.Ordinal))
+                {
+                    Volatile.Write(ref like, line);
+                    likeMoved.Restart();
+                }
             }
         });
+        bool Printed(string line)
+        {
+            lock (log) return log.ToString().Contains(line + "\n", StringComparison.Ordinal);
+        }
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(90);
-            while (Volatile.Read(ref like) is null && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(100);
-            Assert.True(like is not null, "the reading screen did not come up:\n" + log);
-            Thread.Sleep(2000); // the pictures arrive and the layout settles; the last line printed is where the button rests
+            TestWait.Until(() => Printed("rest: 0") || p.HasExited, TimeSpan.FromSeconds(90));
+            Assert.True(like is not null && !p.HasExited, "the reading screen did not come up:\n" + log);
+            // The pictures arrive and the layout settles: the button's last line is where it rests once none came for a second.
+            TestWait.Until(() => likeMoved.Elapsed > TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30), "the like button coming to rest");
             var r = Volatile.Read(ref like)!["like: ".Length..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
             using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
@@ -63,11 +72,10 @@ public sealed class QuickPressTests : IDisposable
             Xdotool("windowfocus", "--sync", id);
             // Each key goes down and up at once, 12 ms before the next: all three land between two frames or so.
             Xdotool("key", "--delay", "12", "Right", "Right", "Right");
-            Thread.Sleep(2000);
-            Xdotool("mousemove", "--window", id, (r[0] + r[2] / 2).ToString(CultureInfo.InvariantCulture), (r[1] + r[3] / 2).ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(300);
+            TestWait.Until(() => Printed("rest: 3"), TimeSpan.FromSeconds(30), "the strip coming to rest on page 3:\n" + log);
+            Xdotool("mousemove", "--sync", "--window", id, (r[0] + r[2] / 2).ToString(CultureInfo.InvariantCulture), (r[1] + r[3] / 2).ToString(CultureInfo.InvariantCulture));
             Xdotool("click", "1");
-            Thread.Sleep(1000);
+            TestWait.Until(() => Printed("liked: 3"), TimeSpan.FromSeconds(30), "page 3 being liked:\n" + log);
             // Ctrl+Q quits as closing the window does, saving the progress read below.
             Xdotool("key", "ctrl+q");
             Assert.True(p.WaitForExit(30_000), "the app did not end after Ctrl+Q");

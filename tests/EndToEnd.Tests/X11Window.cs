@@ -26,14 +26,10 @@ public sealed class X11Window : IDisposable
     {
         var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {displayName}");
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            var w = FindByTitle(display, XDefaultRootWindow(display), title);
-            if (w != 0) return new X11Window(display, w);
-            Thread.Sleep(100);
-        }
-        XCloseDisplay(display);
+        ulong w = 0;
+        if (TestWait.Until(() => (w = FindByTitle(display, XDefaultRootWindow(display), title)) != 0, timeout))
+            return new X11Window(display, w);
+        _ = XCloseDisplay(display);
         throw new TimeoutException($"no window titled '{title}' within {timeout.TotalSeconds} s");
     }
 
@@ -48,7 +44,7 @@ public sealed class X11Window : IDisposable
                 if (XFetchName(display, child, out var name) != 0 && name != IntPtr.Zero)
                 {
                     var text = Marshal.PtrToStringAnsi(name);
-                    XFree(name);
+                    _ = XFree(name);
                     if (text == title) return child;
                 }
                 var below = FindByTitle(display, child, title);
@@ -58,7 +54,7 @@ public sealed class X11Window : IDisposable
         }
         finally
         {
-            XFree(children);
+            _ = XFree(children);
         }
     }
 
@@ -73,9 +69,9 @@ public sealed class X11Window : IDisposable
                 type = type, send_event = 1, display = _display, window = _window, root = XDefaultRootWindow(_display),
                 time = 0, same_screen = 1, keycode = code,
             };
-            XSendEvent(_display, _window, 1, type == KeyPress ? KeyPressMask : KeyReleaseMask, ref e);
-            XFlush(_display);
-            Thread.Sleep(120); // a frame or more between press and release, so the app sees both
+            _ = XSendEvent(_display, _window, 1, type == KeyPress ? KeyPressMask : KeyReleaseMask, ref e);
+            _ = XFlush(_display);
+            TestWait.Pause(TimeSpan.FromMilliseconds(120)); // held on purpose: a frame or more between press and release, so the app sees both
         }
     }
 
@@ -88,8 +84,8 @@ public sealed class X11Window : IDisposable
             message_type = XInternAtom(_display, "WM_PROTOCOLS", 0), format = 32,
             data0 = (long)XInternAtom(_display, "WM_DELETE_WINDOW", 0),
         };
-        XSendEvent(_display, _window, 0, 0, ref e);
-        XFlush(_display);
+        _ = XSendEvent(_display, _window, 0, 0, ref e);
+        _ = XFlush(_display);
     }
 
     /// <summary>
@@ -102,9 +98,9 @@ public sealed class X11Window : IDisposable
         ulong Atom(string name) => XInternAtom(_display, name, 0);
         ulong root = XDefaultRootWindow(_display);
         ulong source = XCreateSimpleWindow(_display, root, 0, 0, 1, 1, 0, 0, 0);
-        XSelectInput(_display, source, 0);
+        _ = XSelectInput(_display, source, 0);
         ulong selection = Atom("XdndSelection"), uriList = Atom("text/uri-list"), copy = Atom("XdndActionCopy");
-        XSetSelectionOwner(_display, selection, source, 0);
+        _ = XSetSelectionOwner(_display, selection, source, 0);
         var ev = Marshal.AllocHGlobal(192);
         try
         {
@@ -115,10 +111,10 @@ public sealed class X11Window : IDisposable
                     type = ClientMessage, send_event = 1, display = _display, window = _window,
                     message_type = Atom(message), format = 32, data0 = d0, data1 = d1, data2 = d2, data3 = d3, data4 = d4,
                 };
-                XSendEvent(_display, _window, 0, 0, ref e);
-                XFlush(_display);
+                _ = XSendEvent(_display, _window, 0, 0, ref e);
+                _ = XFlush(_display);
             }
-            XTranslateCoordinates(_display, _window, root, 100, 100, out int rx, out int ry, out _);
+            _ = XTranslateCoordinates(_display, _window, root, 100, 100, out int rx, out int ry, out _);
             Send("XdndEnter", (long)source, 5L << 24, (long)uriList, 0, 0);
             Send("XdndPosition", (long)source, 0, ((long)rx << 16) | (uint)ry, 0, (long)copy);
             var until = DateTime.UtcNow + timeout;
@@ -127,16 +123,16 @@ public sealed class X11Window : IDisposable
             {
                 if (XPending(_display) == 0)
                 {
-                    Thread.Sleep(10);
+                    TestWait.Pause(TimeSpan.FromMilliseconds(10)); // between looks at the event queue
                     continue;
                 }
-                XNextEvent(_display, ev);
+                _ = XNextEvent(_display, ev);
                 int type = Marshal.ReadInt32(ev);
                 if (type == ClientMessage)
                 {
                     var name = XGetAtomName(_display, (ulong)Marshal.ReadInt64(ev, 40));
                     var text = Marshal.PtrToStringAnsi(name);
-                    XFree(name);
+                    _ = XFree(name);
                     if (text == "XdndStatus" && !dropped)
                     {
                         if ((Marshal.ReadInt64(ev, 64) & 1) == 0) return false; // refused
@@ -149,15 +145,15 @@ public sealed class X11Window : IDisposable
                 {
                     ulong requestor = (ulong)Marshal.ReadInt64(ev, 40), target = (ulong)Marshal.ReadInt64(ev, 56), property = (ulong)Marshal.ReadInt64(ev, 64);
                     var data = System.Text.Encoding.UTF8.GetBytes(new Uri(path).AbsoluteUri + "\r\n");
-                    XChangeProperty(_display, requestor, property, target, 8, 0, data, data.Length);
+                    _ = XChangeProperty(_display, requestor, property, target, 8, 0, data, data.Length);
                     // The answer: a SelectionNotify naming the property that now holds the list.
                     var notify = new XSelectionEvent
                     {
                         type = SelectionNotify, send_event = 1, display = _display, requestor = requestor,
                         selection = selection, target = target, property = property, time = (ulong)Marshal.ReadInt64(ev, 72),
                     };
-                    XSendEvent(_display, requestor, 0, 0, ref notify);
-                    XFlush(_display);
+                    _ = XSendEvent(_display, requestor, 0, 0, ref notify);
+                    _ = XFlush(_display);
                 }
             }
             return false;
@@ -165,12 +161,12 @@ public sealed class X11Window : IDisposable
         finally
         {
             Marshal.FreeHGlobal(ev);
-            XDestroyWindow(_display, source);
-            XFlush(_display);
+            _ = XDestroyWindow(_display, source);
+            _ = XFlush(_display);
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     const int SelectionRequest = 30, SelectionNotify = 31;
 

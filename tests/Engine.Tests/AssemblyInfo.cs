@@ -1,3 +1,2 @@
-// The engine keeps per-process state (the running frame loop, the screen, the stored settings),
-// so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own frame loop (TestHost), which holds all the engine state it touches (its log lines too):
+// the classes run side by side.

@@ -18,7 +18,7 @@ static class Cast
         Who.Bramble => 1.22f, Who.Mina => 0.88f, Who.Sootwing => 1.35f, Who.Gran => 0.95f, _ => 1f,
     };
 
-    record Palette(SKColor Fur, SKColor Belly, SKColor Accent, SKColor Accent2, SKColor Dark);
+    sealed record Palette(SKColor Fur, SKColor Belly, SKColor Accent, SKColor Accent2, SKColor Dark);
 
     static Palette Pal(Who w) => w switch
     {

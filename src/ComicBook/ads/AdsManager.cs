@@ -83,7 +83,7 @@ public class AdsManager : Component
 
     protected override void Awake()
     {
-        _player = Player.Current;
+        _player = MainThread.Loop;
         DontDestroyOnLoad(gameObject);
         _sdk = SdkFactory();
         bannerSize = BannerSize.SMART_BANNER;
@@ -308,7 +308,7 @@ public class AdsManager : Component
     /// <summary>True when called on the frame loop; otherwise queues <paramref name="again"/> there and returns false.</summary>
     bool OnFrameLoop(Action again)
     {
-        var player = _player ?? Player.Current;
+        var player = _player ?? MainThread.Loop;
         if (player.IsMainThread) return true;
         player.Post(again);
         return false;

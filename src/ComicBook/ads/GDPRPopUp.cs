@@ -26,7 +26,7 @@ public class GDPRPopUp : Component
 
     protected override void Awake()
     {
-        if (eventSystem) EventSystem.For(Player.Current);
+        if (eventSystem) EventSystem.For(MainThread.Loop);
     }
 
     protected override void Start() => ChangeSizesInPortrait();

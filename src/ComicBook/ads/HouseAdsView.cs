@@ -178,7 +178,7 @@ public sealed class HouseAdsView : Component
             // Real time: the app may have slowed or stopped its own clock under the advert.
             _videoLeft = MathF.Max(0, _videoLeft - Time.unscaledDeltaTime);
             UpdateCountdown();
-            Player.Current.RequestFrame(); // the countdown counts frames' real time
+            MainThread.RequestFrame(); // the countdown counts frames' real time
         }
     }
 }

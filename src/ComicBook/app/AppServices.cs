@@ -10,7 +10,7 @@ using Engine.UI;
 public sealed class AppServices
 {
     /// <summary>The running frame loop's.</summary>
-    public static AppServices Current => Player.Current.Services.Get<AppServices>();
+    public static AppServices Current => EngineServices.Current.Get<AppServices>();
 
     // ---- settings of the build, wired once at start-up ----
     public AdsSettings AdsSettings = new();

@@ -47,7 +47,7 @@ public partial class MainManager : Component
 
     protected override void Awake()
     {
-        _player = Player.Current;
+        _player = MainThread.Loop;
         PlayerPrefsHelper.SetDefaultSettings();
         GameObject.DontDestroyOnLoad(gameObject);
         InitSaveData();
@@ -133,7 +133,7 @@ public partial class MainManager : Component
     /// <summary>The interstitial's completion. Scenes load only from the frame loop, so a call from elsewhere is handed there.</summary>
     public void OnClosedOrNotLoaded()
     {
-        var player = _player ?? Player.Current;
+        var player = _player ?? MainThread.Loop;
         if (!player.IsMainThread)
         {
             player.Post(OnClosedOrNotLoaded);
@@ -190,7 +190,7 @@ public partial class MainManager : Component
 
     void BackgroundStateChanged()
     {
-        var player = _player ?? Player.Current;
+        var player = _player ?? MainThread.Loop;
         bool background = player.IsPaused || !player.IsFocused;
         if (background == _inBackground) return;
         _inBackground = background;

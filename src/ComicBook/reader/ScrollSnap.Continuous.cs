@@ -141,7 +141,7 @@ public partial class ScrollSnap
         _lerp = true;
         _requestedPage = -1;
         _lerp_target = new Vector3(0, to, 0);
-        Player.Current.RequestFrame();
+        MainThread.RequestFrame();
         return true;
     }
 
@@ -169,7 +169,7 @@ public partial class ScrollSnap
         if (!_lerp) CurrentPage = ScreenAtOffset(ScrollOffset);
         if (moving)
         {
-            Player.Current.RequestFrame();
+            MainThread.RequestFrame();
             return;
         }
         if (!_settled) EndScreenChange();

@@ -381,7 +381,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         }
 
         // Moving: the idle frame loop must not sleep until the strip settles.
-        Player.Current.RequestFrame();
+        MainThread.RequestFrame();
 
         if (_lerp)
         {

@@ -195,10 +195,11 @@ public static class MenuSceneLayout
         icon.raycastTarget = false;
         ComicIcon(icon);
         var comic = ComicBook.Comic.Current;
-        Ui.Text(body, "ComicTitle", comic?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: 64);
+        // Another comic's credits take room from its summary, not from its cover.
         var credits = Credits(comic);
-        if (credits.Length > 0) Ui.Text(body, "ComicCredits", credits, 22, TextAnchor.MiddleCenter, Ink).Prefer(height: 56);
-        Ui.Text(body, "AboutText", AboutText(comic), 21, TextAnchor.MiddleCenter, Ink).Prefer(height: 150);
+        Ui.Text(body, "ComicTitle", comic?.Title ?? Application.productName, 30, TextAnchor.MiddleCenter, Ink, bold: true).Prefer(height: credits.Length > 0 ? 52 : 80);
+        if (credits.Length > 0) Ui.Text(body, "ComicCredits", credits, 21, TextAnchor.MiddleCenter, Ink).Prefer(height: 50);
+        Ui.Text(body, "AboutText", AboutText(comic), credits.Length > 0 ? 20 : 23, TextAnchor.MiddleCenter, Ink).Prefer(height: credits.Length > 0 ? 110 : 150);
         var links = body.gameObject.AddComponent<KorvaneActionHelper>();
         var row = Ui.Panel(body, "SocialButtons").Prefer(height: 76);
         var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();

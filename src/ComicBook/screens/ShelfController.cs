@@ -28,7 +28,7 @@ public static class OpeningScreens
     /// </summary>
     public static void Choose()
     {
-        var player = Player.Current;
+        var player = MainThread.Loop;
         if (AppServices.Current.SystemFileChooser is not { } system)
         {
             ShowChooser();

@@ -61,7 +61,7 @@ public class SlideGridElement : Component
             if (comicPage is not null) comicPage.color = maskedColor;
             return;
         }
-        ColorUtility.TryParseHtmlString(LOCKED_COLOR, out maskedColor);
+        _ = ColorUtility.TryParseHtmlString(LOCKED_COLOR, out maskedColor);
         var button = PictureButton?.gameObject.GetComponent<Image>();
         if (button is not null) button.sprite = shopSceneController?.Thumbnail(shopSceneController.spritesManager?.LockedPicture);
         if (paddlockImage is not null) paddlockImage.color = Color.white;
@@ -84,7 +84,7 @@ public class SlideGridElement : Component
     public void UnlockSlide()
     {
         Log.Info("unlocking the slide");
-        ColorUtility.TryParseHtmlString(UNLOCKED_COLOR, out maskedColor);
+        _ = ColorUtility.TryParseHtmlString(UNLOCKED_COLOR, out maskedColor);
         var button = PictureButton?.gameObject.GetComponent<Image>();
         if (button is not null && shopSceneController is not null)
             button.sprite = shopSceneController.Thumbnail(shopSceneController.PictureAt(shopSceneController.GetSlideNumberInOrder(model)));

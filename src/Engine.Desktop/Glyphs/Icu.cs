@@ -93,7 +93,7 @@ internal static unsafe class Icu
         lock (Gate)
         {
             if (_bidi == 0) _bidi = BidiOpen();
-            if (_bidi == 0) throw new OutOfMemoryException("ICU could not open a bidi object");
+            if (_bidi == 0) throw new InsufficientMemoryException("ICU could not open a bidi object");
             int error = 0;
             fixed (char* p = paragraph)
             {

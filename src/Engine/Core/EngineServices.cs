@@ -13,6 +13,9 @@ namespace Engine;
 /// </summary>
 public sealed class EngineServices
 {
+    /// <summary>The calling code's frame loop's (see <see cref="Player.Current"/>).</summary>
+    public static EngineServices Current => Player.Current.Services;
+
     internal Screen.State Screen { get; } = new();
     internal PlayerPrefs.State Prefs { get; } = new();
 
@@ -28,6 +31,8 @@ public sealed class EngineServices
     internal InputState? Input { get; set; }
     internal EventSystem? Events { get; set; }
     internal KeyOwners.State KeyOwners { get; } = new();
+    /// <summary>This loop's own log sinks, when it was given some (see <see cref="Log"/>).</summary>
+    internal ILogSink[]? LogSinks { get; set; }
 
     readonly Dictionary<Type, object> _extensions = new();
     int _requestsInFlight;

@@ -301,4 +301,10 @@ public static class MainThread
 {
     public static void Post(Action action) => Player.Current.Post(action);
     public static bool IsMainThread => Player.Current.IsMainThread;
+
+    /// <summary>Asks the calling code's loop for another frame (an idle loop otherwise sleeps until an event).</summary>
+    public static void RequestFrame() => Player.Current.RequestFrame();
+
+    /// <summary>The calling code's frame loop, for code that keeps it to hand work to it later from another thread.</summary>
+    public static Player Loop => Player.Current;
 }

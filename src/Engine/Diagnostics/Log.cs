@@ -8,12 +8,22 @@ public interface ILogSink
 }
 
 /// <summary>
-/// Plain-text diagnostic lines. Safe to call from any thread: a line is written whole to every sink.
+/// Plain-text diagnostic lines. Safe to call from any thread: a line is written whole to every sink. The sinks are
+/// the process's (the console, by default), unless the current frame loop was given its own: a test capturing one
+/// loop's lines then sees only that loop's, however many loops run at once.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static ILogSink[] _sinks = [new ConsoleLogSink()];
+
+    static ILogSink[] Current => Player.CurrentOrNull?.Services.LogSinks ?? Volatile.Read(ref _sinks);
+
+    static void Replace(ILogSink[] sinks)
+    {
+        if (Player.CurrentOrNull is { } player) player.Services.LogSinks = sinks;
+        else _sinks = sinks;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -21,7 +31,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var sinks = Volatile.Read(ref _sinks);
+        var sinks = Current;
         lock (Gate)
             foreach (var s in sinks)
             {
@@ -32,18 +42,18 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) Replace([.. Current, sink]);
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (Gate) Replace(Current.Where(s => s != sink).ToArray());
     }
 
-    /// <summary>Replaces every sink (tests start from a clean capture).</summary>
+    /// <summary>Replaces every sink of the current loop, or of the process without one (tests start from a clean capture).</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) _sinks = sinks.ToArray();
+        lock (Gate) Replace(sinks.ToArray());
     }
 
     internal static string Format(LogLevel level, string message) => level switch

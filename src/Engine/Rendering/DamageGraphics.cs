@@ -62,6 +62,7 @@ internal sealed class DamageGraphics : IGraphics
     const float EdgeMargin = 1f;
 
     List<Command> _frame = new(), _last = new();
+    readonly List<(int Index, Rect Cover)> _solids = new();
     readonly Stack<Rect> _clips = new();
     IRetainedGraphics? _device;
     int _width, _height, _lastWidth = -1, _lastHeight = -1;
@@ -139,6 +140,10 @@ internal sealed class DamageGraphics : IGraphics
         LastWasWhole = whole;
         LastDamage = damage;
 
+        // The solid drawings, found once: what may hide the rest is looked up among these alone.
+        _solids.Clear();
+        for (int i = 0; i < _frame.Count; i++)
+            if (Opaque(_frame[i])) _solids.Add((i, _frame[i].Destination.Intersect(_frame[i].Clip)));
         device.SetDamage(whole ? null : damage, CoveredBySolid(-1, damage));
         device.BeginFrame(_width, _height, _clear);
         int passed = 0;
@@ -309,13 +314,8 @@ internal sealed class DamageGraphics : IGraphics
     bool CoveredBySolid(int index, Rect part)
     {
         if (part.width <= 0 || part.height <= 0) return false;
-        for (int k = index + 1; k < _frame.Count; k++)
-        {
-            var o = _frame[k];
-            if (!Opaque(o)) continue;
-            var cover = o.Destination.Intersect(o.Clip);
-            if (cover.xMin <= part.xMin && cover.yMin <= part.yMin && cover.xMax >= part.xMax && cover.yMax >= part.yMax) return true;
-        }
+        foreach (var (k, cover) in _solids)
+            if (k > index && cover.xMin <= part.xMin && cover.yMin <= part.yMin && cover.xMax >= part.xMax && cover.yMax >= part.yMax) return true;
         return false;
     }
 

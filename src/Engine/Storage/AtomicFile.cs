@@ -29,8 +29,8 @@ public class SaveFiles
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = open(dir, 0 /* O_RDONLY */);
         if (fd < 0) return;
-        try { fsync(fd); }
-        finally { close(fd); }
+        try { _ = fsync(fd); }
+        finally { _ = close(fd); }
     }
 
     public virtual void Delete(string path) => File.Delete(path);

@@ -61,12 +61,12 @@ public sealed class ConsentTests : IDisposable
     /// <summary>Runs frames (with real time for the request to come back) until <paramref name="done"/> holds.</summary>
     void RunUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < until)
+        TestWait.Until(() =>
         {
+            if (done()) return true;
             _app.RunFrames(1);
-            Thread.Sleep(5);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(10));
     }
 
     GDPRPopUp? PopUp => SceneManager.FindObjectOfType<GDPRPopUp>();

@@ -15,12 +15,22 @@ public class ArchiveScreenshots
         public ComicFailure? Failure;
         public string Title = "";
         public string Name = "";
+        public bool About;
 
         protected override IEnumerator Script()
         {
             while (ComicsSceneLayout.Current is null || SceneManager.GetActiveScene().name != "ComicsScene") yield return null;
             yield return Wait(60);
-            if (Failure is not null)
+            if (About)
+            {
+                MainManager.Instance.RunMenuScene();
+                MenuSceneController? menu;
+                while ((menu = SceneManager.FindObjectOfType<MenuSceneController>()) is null) yield return null;
+                yield return Wait(30);
+                menu.ActivateObject(menu.AboutUs);
+                yield return Wait(30);
+            }
+            else if (Failure is not null)
             {
                 ComicMessageScreen.Install();
                 var screen = ComicMessageScreen.ShowAtStart(Failure, Title);
@@ -33,7 +43,7 @@ public class ArchiveScreenshots
                 yield return Wait(90);
             }
             yield return Shot(Name);
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
     }
 
@@ -65,7 +75,23 @@ public class ArchiveScreenshots
         return path;
     });
 
-    static void Take(string name, Func<string, string> make)
+    [OnRequestFact(Variable, "the screenshot of the About panel of a CBZ with its ComicInfo (a folder)")]
+    public void The_about_panel_of_another_comic() => Take("about-cbz.png", work =>
+    {
+        var path = Path.Combine(work, "Wayfarers 3.cbz");
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+        foreach (var (n, data) in BundledPages(16).Skip(4))
+        {
+            using var e = zip.CreateEntry(n).Open();
+            e.Write(data);
+        }
+        using var info = zip.CreateEntry("ComicInfo.xml").Open();
+        info.Write(ComicFixtures.ComicInfoXml("<Title>The Wind Returns</Title><Series>Wayfarers</Series><Number>3</Number><Volume>2</Volume><Writer>A. Penwright</Writer>" +
+            "<Summary>Pelimor and his friends follow the lost wind over the hills, through the old mill and up to the floating towers, where someone has been keeping it in a jar.</Summary>"));
+        return path;
+    }, about: true);
+
+    static void Take(string name, Func<string, string> make, bool about = false)
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable(Variable)!);
         Directory.CreateDirectory(folder);
@@ -83,9 +109,9 @@ public class ArchiveScreenshots
             Directory.CreateSymbolicLink(Path.Combine(app, "content"), AppHarness.ContentDir);
             var comic = make(work);
             StartupResult? start = null;
-            var driver = RealWindow.Run<Driver>(d => { d.Folder = folder; d.Name = name; d.Failure = start!.ComicFailure; d.Title = start.Title; }, width, height, () =>
+            var driver = RealWindow.Run<Driver>(d => { d.Folder = folder; d.Name = name; d.Failure = start!.ComicFailure; d.Title = start.Title; d.About = about; }, width, height, () =>
             {
-                start = AppStartup.Configure(["--content", comic, "--data-dir", Path.Combine(work, "data"), "--server", "http://127.0.0.1:9"], new Hashtable(), app, comicFailureInWindow: true);
+                start = AppStartup.Configure(["--content", comic, "--data-dir", Path.Combine(work, "data"), "--server", "http://127.0.0.1:9"], new Hashtable { ["COMICBOOK_ADS"] = "never" }, app, comicFailureInWindow: true);
                 Assert.Equal(0, start.ExitCode);
                 AppStartup.Wire(start);
             });

@@ -17,13 +17,12 @@ public sealed class ComicMessageScreenTests : IDisposable
 
     void RunUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        TestWait.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "nothing happened in 20 s");
-            Thread.Sleep(5);
+            if (done()) return true;
             _app.RunFrames(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), "nothing happened");
     }
 
     string TextOf(string name) => _app.Find(name).GetComponent<Text>()!.text;

@@ -18,13 +18,12 @@ public sealed class ComicOpeningTests : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds (the comic is read on a worker).</summary>
     void RunUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        TestWait.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the opening did not finish in 20 s");
-            Thread.Sleep(5);
+            if (done()) return true;
             _app.RunFrames(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), "the opening did not finish");
         _app.RunFrames(3);
     }
 

@@ -27,13 +27,12 @@ public sealed class ShelfTests : IDisposable
 
     void RunUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        TestWait.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < until, what + " did not happen in 20 s");
-            Thread.Sleep(5);
+            if (done()) return true;
             _app.RunFrames(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), what + " did not happen");
         _app.RunFrames(2);
     }
 

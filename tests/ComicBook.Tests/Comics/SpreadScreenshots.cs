@@ -32,7 +32,7 @@ public class SpreadScreenshots
                 yield return Wait(90);
                 yield return Shot("reader-cbz-spreads.png");
             }
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
     }
 

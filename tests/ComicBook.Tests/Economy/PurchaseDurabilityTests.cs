@@ -56,7 +56,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
     }
 
     /// <summary>What a start found stored: the state every check is made on.</summary>
-    record Ready(int Unlocked, int Diamonds, int Flags, int Prefix);
+    sealed record Ready(int Unlocked, int Diamonds, int Flags, int Prefix);
 
     /// <summary>
     /// Starts the app on <paramref name="lane"/>'s folder, checks what it found against what the run before it had

@@ -30,7 +30,7 @@ public class EveryScreenScreenshots
                 foreach (var step in ReadingScreen()) yield return step;
                 foreach (var step in MenuAndShop()) yield return step;
             }
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
 
         IEnumerable ReadingScreen()
@@ -141,8 +141,8 @@ public class EveryScreenScreenshots
 
         protected override void Update()
         {
-            Player.Current.RequestFrame(); // a still screen lets the loop sleep, and the script counts frames
-            if (++_frames > 20000) Player.Current.RequestQuit(); // the script is long, but never hang a test run
+            MainThread.RequestFrame(); // a still screen lets the loop sleep, and the script counts frames
+            if (++_frames > 20000) MainThread.Loop.RequestQuit(); // the script is long, but never hang a test run
         }
     }
 

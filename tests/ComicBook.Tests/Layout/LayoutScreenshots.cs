@@ -46,7 +46,7 @@ public class LayoutScreenshots
                 var until = Time.realtimeSinceStartup + ControlsFade.IDLE_SECONDS + ControlsFade.FADE_SECONDS + 0.5f;
                 while (Time.realtimeSinceStartup < until) yield return null;
                 yield return Shot("reader-wide-faded.png");
-                Player.Current.RequestQuit();
+                MainThread.Loop.RequestQuit();
                 yield break;
             }
 
@@ -66,12 +66,12 @@ public class LayoutScreenshots
             yield return Shot("shop.png");
             yield return Size(1920, 1080, 1);
             yield return Shot("shop-landscape.png");
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
 
         protected override void Update()
         {
-            Player.Current.RequestFrame(); // the script counts frames
+            MainThread.RequestFrame(); // the script counts frames
             base.Update();
         }
     }

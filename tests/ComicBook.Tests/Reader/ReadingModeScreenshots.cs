@@ -63,7 +63,7 @@ public class ReadingModeScreenshots
                     var box = screen.Keys.pageBoxes.First(b => b.gameObject.activeInHierarchy);
                     box.BeginEdit();
                     yield return Wait(5);
-                    InputState.For(Player.Current).TypeText("37");
+                    InputState.For(MainThread.Loop).TypeText("37");
                     yield return Wait(5);
                     yield return Shot($"{name}-page-box-{size}.png");
                     box.EndEdit();
@@ -88,13 +88,13 @@ public class ReadingModeScreenshots
                     }
                 }
             }
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
 
         protected override void Update()
         {
-            Player.Current.RequestFrame();
-            if (++_frames > 30000) Player.Current.RequestQuit();
+            MainThread.RequestFrame();
+            if (++_frames > 30000) MainThread.Loop.RequestQuit();
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class ShopTests : IDisposable
         var shop = OpenShop(_app, 500);
         shop.UnlockPage(17);
         var saved = PlayerPrefs.GetString(PlayerPrefsHelper.SAVE_DATA_KEY);
-        Assert.Equal(17, System.Text.RegularExpressions.Regex.Matches(saved, "<isUnlocked>true</isUnlocked>").Count);
+        Assert.Equal(17, System.Text.RegularExpressions.Regex.Count(saved, "<isUnlocked>true</isUnlocked>"));
     }
 
     [Fact]

@@ -115,9 +115,8 @@ public class ShareSheetTests
             // Characters a shell would act on reach the program untouched, as a single argument.
             var awkward = Path.Combine(bin, "a b; echo hacked $(id) 'q'.png");
             opener.OpenFile(awkward);
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(record) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            Thread.Sleep(50);
+            // The program writes its two lines; wait until both are there.
+            TestWait.Until(() => File.Exists(record) && File.ReadAllLines(record).Length >= 2, TimeSpan.FromSeconds(10));
             Assert.Equal(new[] { "1", awkward }, File.ReadAllLines(record));
         }
         finally { Directory.Delete(bin, true); }

@@ -86,12 +86,12 @@ public class ScreenshotScenario
                 DesktopHost.WriteScreenshot(System.IO.Path.ChangeExtension(Path, null) + $"-{w}x{h}.png");
             }
             Shot = true;
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
 
         protected override void Update()
         {
-            if (++_frames > 3000) Player.Current.RequestQuit(); // never hang a test run
+            if (++_frames > 3000) MainThread.Loop.RequestQuit(); // never hang a test run
         }
     }
 

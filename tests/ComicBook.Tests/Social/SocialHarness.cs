@@ -78,13 +78,12 @@ public sealed class SocialHarness : IDisposable
     /// <summary>Runs frames (with a little real time for the network) until <paramref name="done"/> holds.</summary>
     public void RunUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
+        TestWait.Until(() =>
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            if (done()) return true;
             App.RunFrames(1);
-            Thread.Sleep(2);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(15), what);
     }
 
     /// <summary>

@@ -9,7 +9,11 @@ public class ReaderZoomTests : IDisposable
 {
     readonly ReaderHarness _r = new(pages: 10, width: 450, height: 800);
 
-    public void Dispose() => _r.Dispose();
+    public void Dispose()
+    {
+        _r.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     Camera ReaderCamera() => GameObject.Find(FullScreenPictureLayout.CAMERA_NAME)!.GetComponent<Camera>()!;
 

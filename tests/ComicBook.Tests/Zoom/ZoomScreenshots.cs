@@ -32,7 +32,7 @@ public class ZoomScreenshots
             c.RunShareCurrentPictureAction();
             yield return Wait(30);
             yield return Shot("share-sheet.png");
-            Player.Current.RequestQuit();
+            MainThread.Loop.RequestQuit();
         }
     }
 

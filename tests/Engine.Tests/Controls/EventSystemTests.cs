@@ -7,7 +7,12 @@ namespace Engine.Tests.Controls;
 public class EventSystemTests : UIFixture
 {
     public EventSystemTests() => EventLog.Shared = new List<string>();
-    public override void Dispose() { EventLog.Shared = null; base.Dispose(); }
+    public override void Dispose()
+    {
+        EventLog.Shared = null;
+        base.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_tap_goes_to_the_first_handler_up_the_tree()

@@ -19,7 +19,11 @@ public abstract class UIFixture : IDisposable
         Canvas = Host.CreateCanvas();
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>A centred-anchor rectangle of <paramref name="size"/> units at <paramref name="position"/> from its parent's centre.</summary>
     protected static RectTransform Box(string name, Transform parent, Vector2 size, Vector2 position = default)

@@ -3,7 +3,9 @@ namespace Engine.Tests.Core;
 /// <summary>Records every lifecycle call into a shared journal.</summary>
 internal sealed class Probe : Component
 {
-    public static List<string> Journal = new();
+    // Each test's own: test classes run side by side.
+    static readonly AsyncLocal<List<string>> s_journal = new();
+    public static List<string> Journal { get => s_journal.Value ??= new(); set => s_journal.Value = value; }
     /// <summary>Tag for the next probe added, so its Awake is already tagged.</summary>
     public static string NextTag = "";
     public string Tag = NextTag;

@@ -8,7 +8,11 @@ public class InputStateTests : IDisposable
     readonly TestHost _host = new();
     InputState S => _host.Input;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_key_press_is_down_in_one_frame_and_up_in_the_next()

@@ -7,7 +7,11 @@ public class KeyOwnersTests : IDisposable
 {
     readonly TestHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     sealed class Owner(string name, List<string> heard) : IKeyOwner
     {

@@ -47,7 +47,7 @@ public class ConnectGateTests
         var seen = new List<string>();
         host.StartCoroutine(Send(WebRequest.Get($"http://127.0.0.1:{port}/healthz"), seen));
         player.Frames(clock, 1);
-        await Task.Delay(200); // the request has been trying to connect for a while
+        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // on purpose: the request has been trying to connect for a while
 
         var listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
@@ -55,13 +55,11 @@ public class ConnectGateTests
         {
             var serving = ServeOnce(listener);
             listening.SetResult();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (seen.Count == 0)
+            TestWait.Until(() =>
             {
-                Assert.True(DateTime.UtcNow < deadline, "the request never finished");
                 player.Frames(clock, 1);
-                Thread.Sleep(2);
-            }
+                return seen.Count > 0;
+            }, TimeSpan.FromSeconds(10), "the request never finished");
             Assert.Equal(expected, seen.Single());
             if (held) await serving.WaitAsync(TimeSpan.FromSeconds(5));
         }

@@ -21,13 +21,12 @@ public class WebRequestTests
     // Runs frames until the task finished, failing after a generous real-time wait.
     static void RunUntil(Player player, ManualClock clock, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
+        TestWait.Until(() =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "the request never finished");
+            if (done()) return true;
             player.Frames(clock, 1);
-            Thread.Sleep(2);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(10), "the request never finished");
     }
 
     static IEnumerator Send(WebRequest request, List<string> seen, Player player)
@@ -95,12 +94,7 @@ public class WebRequestTests
         using var server = new ScriptedHttpServer(_ => ScriptedHttpServer.Response(200, "ok")).AsSync();
         var request = WebRequest.Post(server.Server.BaseAddress + "/x", Form());
         request.SendWebRequest();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (player.PendingPostCount == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            Thread.Sleep(2);
-        }
+        TestWait.Until(() => player.PendingPostCount > 0, TimeSpan.FromSeconds(10), "the answer being handed to the loop");
         // The answer has arrived, but nothing changes until the loop runs its posted work.
         Assert.False(request.isDone);
         Assert.Equal(WebRequest.Result.InProgress, request.result);

@@ -171,7 +171,7 @@ public class PngCodecTests
         var badCrc = (byte[])good.Clone();
         badCrc[^20] ^= 0x55; // inside the IDAT data
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode(badCrc, out _, out _));
-        Assert.Throws<InvalidDataException>(() => PngCodec.Decode(good[..40], out _, out _));
+        Assert.Throws<InvalidDataException>(() => PngCodec.Decode(good.AsSpan(0, 40).ToArray(), out _, out _));
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode("not a png at all, not at all"u8.ToArray(), out _, out _));
     }
 

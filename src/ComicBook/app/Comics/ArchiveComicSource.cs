@@ -192,5 +192,9 @@ public sealed class ArchiveComicSource : ComicSource
         return false;
     }
 
-    public override void Dispose() => _zip.Dispose();
+    public override void Dispose()
+    {
+        _zip.Dispose();
+        base.Dispose();
+    }
 }

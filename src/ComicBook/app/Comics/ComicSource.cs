@@ -35,7 +35,7 @@ public abstract class ComicSource : IDisposable
         return PageExtensions.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase));
     }
 
-    public virtual void Dispose() { }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }
 
 /// <summary>A plain folder: its files and those of its subfolders. Links are not followed, so none leads outside it.</summary>

@@ -291,6 +291,7 @@ public sealed class PackedComicSource : ComicSource
         }
         _archive.Dispose();
         _stream.Dispose();
+        base.Dispose();
     }
 }
 

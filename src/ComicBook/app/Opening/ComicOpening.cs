@@ -19,7 +19,7 @@ public static class ComicOpening
     /// </summary>
     public static void Open(string path, Player? player = null, string? password = null)
     {
-        player ??= Player.Current;
+        player ??= MainThread.Loop;
         if (!player.IsMainThread)
         {
             player.Post(() => Open(path, player, password));

@@ -38,7 +38,7 @@ public static class CoverThumbnails
         if (s.Ready.TryGetValue(path, out cover)) return true;
         cover = null;
         if (!s.Asked.TryAdd(path, true)) return false;
-        var player = Player.Current;
+        var player = MainThread.Loop;
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
         var product = Application.productName;
         var cache = CacheFolder();
