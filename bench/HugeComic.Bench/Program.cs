@@ -40,7 +40,8 @@ finally
         try { Directory.Delete(Path.GetDirectoryName(content)!, true); } catch (IOException) { }
 }
 
-Console.WriteLine("Huge comic: peak resident memory (VmHWM), headless frame loop at 1280 x 800, every page unlocked");
+Console.WriteLine("Huge comic: peak resident memory (VmHWM), headless frame loop at 1280 x 800, "
+    + (Environment.GetEnvironmentVariable("HUGE_UNLOCKED") is { } u ? u + " pages unlocked" : "every page unlocked"));
 foreach (int n in sizes)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{n,6} pages: reading screen {Median(readerPeaks[n]):F0} MB, with the shop opened and scrolled through {Median(peaks[n]):F0} MB (median of {rounds}; runs {string.Join(", ", peaks[n].Select(p => p.ToString("F0", CultureInfo.InvariantCulture)))}); UI objects at the end {objects[n]}"));
@@ -122,7 +123,7 @@ static void Stage(string what)
 {
     if (Environment.GetEnvironmentVariable("HUGE_STAGES") is null) return;
     long managed = GC.GetTotalMemory(true);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: managed {managed / 1048576.0:F1} MB, resident {CurrentMB():F1} MB"));
+    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: managed {managed / 1048576.0:F1} MB, resident {CurrentMB():F1} MB"));
 }
 
 static double CurrentMB()

@@ -9,7 +9,8 @@
 #   mcomix, feh  other image and comic viewers, when installed, on the same 40 pages
 # For each: the CPU (user + system, every thread, as a share of one core) over 24 page turns, one every 0.5 s
 # (12 on, 12 back: every turn lands on a page that can be read), then the CPU over 10 s at rest and the times a
-# second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread).
+# second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread), and
+# the peak resident memory (VmHWM).
 # Medians over the rounds; ratios against MComix from the same rounds.
 #
 # Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH] [--kinds "app mcomix ..."]
@@ -85,7 +86,7 @@ measure() { # kind round -> "turning% rest% wakes/s"
   if [ -z "$win" ] || ! kill -0 $pid 2>/dev/null; then
     echo "$kind did not come up (round $n): $(tail -2 "$log" | tr '\n' ' ')" >&2
     kill $pid $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
-    echo "nan nan nan"; return
+    echo "nan nan nan nan"; return
   fi
   xdotool windowfocus "$win" 2>/dev/null || true
   local t0; t0=$(ticks $pid)
@@ -94,11 +95,12 @@ measure() { # kind round -> "turning% rest% wakes/s"
   sleep 3
   local r0 c0; r0=$(ticks $pid); c0=$(wakes $pid)
   sleep 10
-  local r1 c1; r1=$(ticks $pid); c1=$(wakes $pid)
+  local r1 c1 peak; r1=$(ticks $pid); c1=$(wakes $pid)
+  peak=$(awk '/^VmHWM/{print $2 / 1024}' "/proc/$pid/status")
   kill $pid 2>/dev/null; wait $pid 2>/dev/null || true
   kill $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
-  awk -v a=$((t1 - t0)) -v b=$((r1 - r0)) -v c=$((c1 - c0)) -v hz="$hz" \
-    'BEGIN { printf "%.1f %.2f %.1f\n", a * 100 / hz / 12, b * 100 / hz / 10, c / 10 }'
+  awk -v a=$((t1 - t0)) -v b=$((r1 - r0)) -v c=$((c1 - c0)) -v hz="$hz" -v p="$peak" \
+    'BEGIN { printf "%.1f %.2f %.1f %.0f\n", a * 100 / hz / 12, b * 100 / hz / 10, c / 10, p }'
 }
 
 declare -A results
@@ -106,18 +108,19 @@ for n in $(seq "$rounds"); do
   for kind in $kinds; do
     r=$(measure "$kind" "$n")
     results[$kind]+="$r;"
-    echo "round $n $kind: turning ${r%% *} %, $(echo "$r" | cut -d' ' -f2) % at rest, $(echo "$r" | cut -d' ' -f3) wake-ups/s at rest" >&2
+    echo "round $n $kind: turning ${r%% *} %, $(echo "$r" | cut -d' ' -f2) % at rest, $(echo "$r" | cut -d' ' -f3) wake-ups/s at rest, peak resident $(echo "$r" | cut -d' ' -f4) MB" >&2
   done
 done
 
 median() { tr ';' '\n' | awk -v f="$1" 'NF && $f != "nan" { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 echo "Window $window, $rounds rounds, medians (CPU as % of one core; turning: a page every 0.5 s):"
-printf '%-10s %12s %10s %14s %18s\n' kind turning rest wakeups/s "turning/mcomix"
+printf '%-10s %12s %10s %14s %12s %18s\n' kind turning rest wakeups/s "peak MB" "turning/mcomix"
 m=""; [ -n "${results[mcomix]:-}" ] && m=$(printf '%s' "${results[mcomix]}" | median 1)
 for kind in $kinds; do
   t=$(printf '%s' "${results[$kind]}" | median 1)
   r=$(printf '%s' "${results[$kind]}" | median 2)
   k=$(printf '%s' "${results[$kind]}" | median 3)
+  pk=$(printf '%s' "${results[$kind]}" | median 4)
   ratio="-"; [ -n "$m" ] && ratio=$(awk -v a="$t" -v b="$m" 'BEGIN { printf (b > 0 ? "%.1fx" : "-"), a / b }')
-  printf '%-10s %11s%% %9s%% %14s %18s\n' "$kind" "$t" "$r" "$k" "$ratio"
+  printf '%-10s %11s%% %9s%% %14s %12s %18s\n' "$kind" "$t" "$r" "$k" "$pk" "$ratio"
 done

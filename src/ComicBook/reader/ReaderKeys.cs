@@ -76,7 +76,7 @@ public class ReaderKeys : Component, IScrollHandler
 
     /// <summary>
     /// Reads on (or back) by a share of the view: scrolls the stack, or the page that does not fit, and turns the page
-    /// where there is nothing more to scroll. At the end of a stack closed by a locked page, its dialog opens.
+    /// where there is nothing more to scroll. At the end of the strip closed by a locked page, its dialog opens.
     /// </summary>
     void Read(ScrollSnap strip, float share)
     {
@@ -89,6 +89,12 @@ public class ReaderKeys : Component, IScrollHandler
         if (Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0, PansVertically: true } frame && frame.PanBy(units)) return;
         // Line steps only scroll; a whole page turn is for Space and Page Up/Down.
         if (MathF.Abs(share) < SCREEN_SHARE && Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0 }) return;
+        // Reading on from the last screen, the locked page that closes the strip: offer it, as at a stack's end.
+        if (units > 0 && strip.CurrentPage >= strip.ScreensCount - 1)
+        {
+            Controller?.OfferLockedPageAtEnd();
+            return;
+        }
         Turn(strip, forward: units > 0);
     }
 

@@ -264,6 +264,27 @@ public sealed class ReadingModeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ReadingMode.Single)]
+    [InlineData(ReadingMode.TwoPages)]
+    public void Space_on_the_locked_page_that_ends_the_strip_opens_its_dialog(ReadingMode mode)
+    {
+        var r = Open(ReadingSettings.Default with { Mode = mode }, last: 14);
+        var c = r.Controller;
+        r.RunUntilSettled();
+        Assert.Equal(r.Strip.ScreensCount - 1, r.Strip.CurrentPage);
+        Assert.False(c.lockedImageDialog!.activeSelf);
+        r.App.Host.PressKey(KeyCode.Space);
+        Assert.True(c.lockedImageDialog!.activeSelf);
+        // Reading back from it still turns back.
+        r.App.Host.PressKey(KeyCode.Escape);
+        r.RunUntilSettled();
+        Assert.False(c.lockedImageDialog!.activeSelf);
+        r.App.Host.PressKey(KeyCode.PageUp);
+        r.RunUntilSettled();
+        Assert.Equal(r.Strip.ScreensCount - 2, r.Strip.CurrentPage);
+    }
+
+    [Theory]
     [InlineData("7", 6, false)]
     [InlineData("15", 14, true)]
     [InlineData("27", 14, true)]
