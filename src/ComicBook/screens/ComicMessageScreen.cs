@@ -116,13 +116,17 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         services.ComicOpenFailed = (path, error) =>
         {
             var failure = ComicFailure.From(path, error);
-            Show(failure, Live is { } live && IsAlive(live) ? live._closeLabel : "Back to reading", PasswordFor(failure), Live is { } l && IsAlive(l) && l._offerQuit);
+            Show(failure, Live is { } live && IsAlive(live) ? live._closeLabel : BackLabel(), PasswordFor(failure), Live is { } l && IsAlive(l) && l._offerQuit);
         };
         services.ComicOpened += _ =>
         {
             if (Live is { } live && IsAlive(live)) live.Close();
         };
     }
+
+    /// <summary>What closing a message shown while running leads back to: the screen below it, the reader or another.</summary>
+    static string BackLabel() =>
+        SceneManager.GetActiveScene().name == MainManager.COMICS_SCENE_NAME ? "Back to reading" : "Back";
 
     /// <summary>The comic asked for at start failed; <paramref name="openTitle"/> is the one open below the message.</summary>
     public static ComicMessageScreen ShowAtStart(ComicFailure failure, string openTitle) =>

@@ -79,6 +79,35 @@ public sealed class ComicMessageScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_while_running_offers_the_way_back_to_the_screen_below_it()
+    {
+        _app.StartToReadingScreen();
+        ComicMessageScreen.Install();
+        // A message an earlier test of this class left open is not on this screen.
+        ComicMessageScreen.Live?.Close();
+        var error = new InvalidDataException("archive x.cbr is damaged");
+        // The reading screen has a CloseButton of its own: look inside the message.
+        string CloseLabel() => ComicMessageScreen.Live!.GetComponentsInChildren<Button>().Single(b => b.name == "CloseButton").GetComponentInChildren<Text>()!.text;
+
+        AppServices.Current.ComicOpenFailed!("/comics/x.cbr", error);
+        _app.RunFrames(2);
+        Assert.Equal("Back to reading", CloseLabel());
+        ComicMessageScreen.Live!.Close();
+        _app.RunFrames(2);
+
+        // Chosen from the shelf (or the chooser), closing goes back there, not to the reader.
+        OpeningScreens.ShowShelf();
+        _app.RunFrames(3);
+        AppServices.Current.ComicOpenFailed!("/comics/x.cbr", error);
+        _app.RunFrames(2);
+        Assert.Equal("Back", CloseLabel());
+        _app.Host.PressBack();
+        _app.RunFrames(2);
+        Assert.Null(GameObject.Find(ComicMessageScreen.ROOT_NAME));
+        Assert.Equal(OpeningScreens.SHELF_SCENE_NAME, _app.ActiveScene);
+    }
+
+    [Fact]
     public void The_password_dialog_masks_what_is_typed_hands_it_on_once_and_keeps_none_of_it()
     {
         var given = new List<string>();
