@@ -12,7 +12,8 @@ using Korvane.ComicBook;
 public class CommentsInputBoxController : Component
 {
     public const string NICK = "mike";
-    public const string DEVICE_TOKEN = "test_device_token";
+    /// <summary>Where this install's device token is kept (the reader's own settings, shared by every comic).</summary>
+    public const string DEVICE_TOKEN_KEY = "DEVICE_TOKEN_KEY";
     /// <summary>The longest comment the comics server stores.</summary>
     public const int MAX_COMMENT_LENGTH = 2000;
     /// <summary>The counter of characters left shows from this many left.</summary>
@@ -130,13 +131,27 @@ public class CommentsInputBoxController : Component
         else showWatchAdsDialogComments();
     }
 
+    /// <summary>
+    /// The token this install signs its comments with: made once at random and kept. One fixed token for every
+    /// install would let a moderator who refuses one reader's device refuse every reader's.
+    /// </summary>
+    public static string DeviceToken()
+    {
+        var token = PlayerPrefs.GetString(DEVICE_TOKEN_KEY, "");
+        if (token.Length == 34 && token.StartsWith("d-", StringComparison.Ordinal)) return token;
+        token = "d-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        PlayerPrefs.SetString(DEVICE_TOKEN_KEY, token);
+        PlayerPrefs.Save();
+        return token;
+    }
+
     public CommentModel prepareCommentModel()
     {
         var model = new CommentModel
         {
             avatar_id = -1,
             content = commentInput?.text ?? "",
-            device_token = DEVICE_TOKEN,
+            device_token = DeviceToken(),
             picture_id = comicSceneController?.GetCurrentComicPage() ?? 0,
             nick = NICK,
         };

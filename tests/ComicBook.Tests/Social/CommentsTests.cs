@@ -125,7 +125,10 @@ public class CommentsTests
         Assert.Equal(0, PlayerPrefsHelper.GetNumberOfDiamonds());
         Assert.Equal("0", h.Controller.diamondsText!.text);
         var cached = h.Manager.commentsLists[2].commentModels.Last();
-        Assert.Equal(("Nice page!", 2, "mike", -1L, "test_device_token"), (cached.content, cached.picture_id, cached.nick, cached.avatar_id, cached.device_token));
+        Assert.Equal(("Nice page!", 2, "mike", -1L), (cached.content, cached.picture_id, cached.nick, cached.avatar_id));
+        // This install's own token, kept in the reader's settings for the next comment.
+        Assert.Matches("^d-[0-9a-f]{32}$", cached.device_token);
+        Assert.Equal(cached.device_token, PlayerPrefs.GetString(CommentsInputBoxController.DEVICE_TOKEN_KEY));
 
         h.RunUntil(() => h.App.Log.Contains("Form upload complete!"), "the upload");
         Assert.Equal(["older", "Nice page!"], await h.ServerComments(2));

@@ -79,7 +79,8 @@ public class ProtocolFailureTests
         Assert.Contains("Content-Disposition: form-data; name=\"nick\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\nmike\r\n", body);
         Assert.Contains("name=\"picture_id\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\n12\r\n", body);
         Assert.Contains("name=\"content\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\nhello\r\n", body);
-        Assert.Contains("name=\"device_token\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\ntest_device_token\r\n", body);
+        Assert.Contains("name=\"device_token\"\r\nContent-Type: text/plain; encoding=utf-8\r\n\r\n" + Engine.PlayerPrefs.GetString(CommentsInputBoxController.DEVICE_TOKEN_KEY) + "\r\n", body);
+        Assert.Matches("^d-[0-9a-f]{32}$", Engine.PlayerPrefs.GetString(CommentsInputBoxController.DEVICE_TOKEN_KEY));
 
         Assert.Contains(requests, r => r.Target == "/api/v1/comments/get?picture_id=12&limit=100");
         Assert.All(requests.Where(r => r.Method == "GET"), r => Assert.False(r.HasHeader("OurAuthorization")));
