@@ -66,7 +66,13 @@ public sealed class PageKeysWindowTests : IDisposable
             lock (log) return Volatile.Read(ref page) + "\n" + log;
         }
         // The strip at rest on the page (its turn finished), before the next key.
-        void AtRest(int index) => TestWait.Until(() => Volatile.Read(ref rest) == $"rest: {index}" || p.HasExited, TimeSpan.FromSeconds(20));
+        // A long jump runs many frames, each showing the small copies of the pages flying past: on a busy machine
+        // it takes a while, and a key pressed before it ends would meet a strip still moving.
+        void AtRest(int index)
+        {
+            TestWait.Until(() => Volatile.Read(ref rest) == $"rest: {index}" || p.HasExited, TimeSpan.FromSeconds(90));
+            lock (log) Assert.True(Volatile.Read(ref rest) == $"rest: {index}", $"the strip did not come to rest on page {index + 1}:\n{log}");
+        }
         void Press(string key)
         {
             // Held Space goes well past the repeat delay (660 ms by default); a held digit would repeat as typing does.
