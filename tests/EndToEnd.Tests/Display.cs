@@ -32,12 +32,50 @@ public static class Display
         return d ?? throw new InvalidOperationException("No display for the window tests: " + reason);
     }
 
+    /// <summary>
+    /// A virtual screen of the calling test's own, stopped when disposed: nothing an earlier test left in the shared
+    /// server (its windows, focus, keyboard state) reaches it. With DISPLAY set, that display (nothing is started).
+    /// </summary>
+    public static OwnDisplay Own()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) return new OwnDisplay(env, null);
+        var (server, name, reason) = StartServer();
+        return name is null ? throw new InvalidOperationException("No display for the window test: " + reason) : new OwnDisplay(name, server);
+    }
+
+    public sealed class OwnDisplay : IDisposable
+    {
+        readonly Process? _server;
+
+        public OwnDisplay(string name, Process? server)
+        {
+            Name = name;
+            _server = server;
+            // Held for a whole class, it goes with the test run at the latest.
+            if (server is not null) AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+        }
+
+        public string Name { get; }
+
+        public void Dispose() => StopServer(_server);
+    }
+
     static (string?, string?) Find()
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(env)) return (env, null);
+        var (server, name, reason) = StartServer();
+        if (server is null) return (null, reason);
+        _xvfb = server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return (name, null);
+    }
+
+    static (Process? Server, string? Name, string? Reason) StartServer()
+    {
         var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null) return (null, "no DISPLAY is set and Xvfb is not installed");
+        if (xvfb is null) return (null, null, "no DISPLAY is set and Xvfb is not installed");
         for (int n = 99; n < 1000; n++)
         {
             // A lock whose server is gone (one killed with its run) is free: Xvfb takes such a number over itself.
@@ -60,13 +98,11 @@ public static class Display
             if (!Accepts($"/tmp/.X11-unix/X{n}"))
             {
                 p.Kill();
-                return (null, "Xvfb did not start within 15 s");
+                return (null, null, "Xvfb did not start within 15 s");
             }
-            _xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return ($":{n}", null);
+            return (p, $":{n}", null);
         }
-        return (null, "no free X display number for Xvfb");
+        return (null, null, "no free X display number for Xvfb");
     }
 
     static bool Accepts(string socketPath)
@@ -99,11 +135,13 @@ public static class Display
     }
 
     // A terminated server removes its lock and socket; a killed one leaves them for every later run to step over.
-    static void Stop()
+    static void Stop() => StopServer(_xvfb);
+
+    static void StopServer(Process? server)
     {
         try
         {
-            if (_xvfb is not { HasExited: false } p) return;
+            if (server is not { HasExited: false } p) return;
             _ = kill(p.Id, 15 /* SIGTERM */);
             if (!p.WaitForExit(2000)) p.Kill();
         }

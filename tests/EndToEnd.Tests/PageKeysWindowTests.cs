@@ -14,6 +14,10 @@ public sealed class PageKeysWindowTests : IDisposable
     const string Title = "ComicBook";
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-pagekeys").FullName;
 
+    // Keys sent to this window must reach it: a screen of its own, with nothing earlier tests left on the shared one.
+    static readonly Lazy<Display.OwnDisplay> Screen = new(Display.Own);
+    static string Name => Screen.Value.Name;
+
     public void Dispose() => Directory.Delete(_dir, true);
 
     static string DriverPath => typeof(PageKeysWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -23,7 +27,7 @@ public sealed class PageKeysWindowTests : IDisposable
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(10_000), "xdotool did not end");
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
@@ -46,7 +50,7 @@ public sealed class PageKeysWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { DriverPath, "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800", "--real-input" })
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var log = new System.Text.StringBuilder();
@@ -84,7 +88,7 @@ public sealed class PageKeysWindowTests : IDisposable
             var shown = WaitFor("page: 0 dialog: False");
             Assert.True(page == "page: 0 dialog: False", "the reading screen did not come up on page 1:\n" + shown);
             AtRest(0);
-            using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
+            using var window = X11Window.Find(Name, Title, TimeSpan.FromSeconds(10));
             Xdotool("windowfocus", "--sync", window.Id.ToString(CultureInfo.InvariantCulture));
 
             Press("space");

@@ -15,6 +15,10 @@ public sealed class QuickPressTests : IDisposable
     const string Title = "ComicBook";
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-quick").FullName;
 
+    // Keys sent to this window must reach it: a screen of its own, with nothing earlier tests left on the shared one.
+    static readonly Lazy<Display.OwnDisplay> Screen = new(Display.Own);
+    static string Name => Screen.Value.Name;
+
     public void Dispose() => Directory.Delete(_dir, true);
 
     static string DriverPath => typeof(QuickPressTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -24,7 +28,7 @@ public sealed class QuickPressTests : IDisposable
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(10_000), "xdotool did not end");
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
@@ -37,7 +41,7 @@ public sealed class QuickPressTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { DriverPath, "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800", "--real-input" })
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var log = new System.Text.StringBuilder();
@@ -67,7 +71,7 @@ public sealed class QuickPressTests : IDisposable
             TestWait.Until(() => likeMoved.Elapsed > TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30), "the like button coming to rest");
             var r = Volatile.Read(ref like)!["like: ".Length..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
-            using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
+            using var window = X11Window.Find(Name, Title, TimeSpan.FromSeconds(10));
             string id = window.Id.ToString(CultureInfo.InvariantCulture);
             Xdotool("windowfocus", "--sync", id);
             // Each key goes down and up at once, 12 ms before the next: all three land between two frames or so.
