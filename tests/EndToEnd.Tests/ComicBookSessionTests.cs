@@ -8,6 +8,11 @@ namespace EndToEnd.Tests;
 /// <summary>The app itself in a real window: its first start, and a session closed from the window and started again.</summary>
 public sealed class ComicBookSessionTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     const string Title = "ComicBook";
     const ulong XK_Right = 0xff53, XK_F12 = 0xffc9;
 
@@ -49,7 +54,7 @@ public sealed class ComicBookSessionTests : IDisposable
         // One window size for every run, so shots of different runs compare (without it the window takes the screen's shape).
         var window = args.Contains("--window") ? [] : new[] { "--window", "450x800" };
         foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(window).Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         psi.Environment["COMICBOOK_REPORT"] = "1";
         return psi;
     }
@@ -123,7 +128,7 @@ public sealed class ComicBookSessionTests : IDisposable
         {
             var log = new System.Text.StringBuilder();
             WaitForLine(p, ReadingScreenLine, 60, log); // the splash, then the reading screen with its page
-            using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(60));
+            using var window = X11Window.Find(ScreenName, Title, TimeSpan.FromSeconds(60));
             window.PressKey(XK_Right);    // two pages on, each turn waited for until the strip is at rest
             WaitForLine(p, AtRestLine + "1", 30, log);
             window.PressKey(XK_Right);

@@ -7,6 +7,11 @@ namespace EndToEnd.Tests;
 /// <summary>A comic that cannot be opened, started as a reader starts it (from a file manager) and as a script does.</summary>
 public sealed class ComicMessageWindowTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     const ulong XK_F12 = 0xffc9;
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-message").FullName;
 
@@ -19,7 +24,7 @@ public sealed class ComicMessageWindowTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", dataDir, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         psi.Environment["COMICBOOK_REPORT"] = "1"; // "Screen loaded: ..." lines to wait on
         return Process.Start(psi)!;
     }
@@ -49,7 +54,7 @@ public sealed class ComicMessageWindowTests : IDisposable
             while (p.StandardOutput.ReadLine() is { } line) lock (output) output.AppendLine(line);
         });
         var errors = p.StandardError.ReadToEndAsync();
-        using (var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(60)))
+        using (var window = X11Window.Find(ScreenName, "ComicBook", TimeSpan.FromSeconds(60)))
         {
             // Through the splash: the screen after it is loaded, with the message over it.
             TestWait.Until(() => { lock (output) return output.ToString().Contains("Screen loaded: ComicsScene", StringComparison.Ordinal); },

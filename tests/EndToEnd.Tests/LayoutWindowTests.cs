@@ -12,6 +12,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class LayoutWindowTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     const ulong XK_Escape = 0xff1b;
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
 
@@ -30,7 +35,7 @@ public sealed class LayoutWindowTests : IDisposable
         foreach (var a in new[] { Metadata("ReaderDriver"), "--data-dir", Path.Combine(_dir, name), "--server", "http://127.0.0.1:9",
                      "--window", window, "--screenshot", png, "--frames", "100" }.Concat(extra))
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -135,7 +140,7 @@ public sealed class LayoutWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Metadata("ComicBookApp"), "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800" })
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var log = new System.Text.StringBuilder();
         _ = p.StandardError.ReadToEndAsync();
@@ -152,7 +157,7 @@ public sealed class LayoutWindowTests : IDisposable
             });
             Assert.True(read.Wait(90_000) && read.Result, "the reading screen did not come up:\n" + log);
             _ = Task.Run(() => { while (p.StandardOutput.ReadLine() is { } line) lock (log) log.AppendLine(line); });
-            using var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(10));
+            using var window = X11Window.Find(ScreenName, "ComicBook", TimeSpan.FromSeconds(10));
 
             window.PressKey(XK_Escape);
             // The notice shows for two seconds; the app is still there after them, and still after one more press.
@@ -162,7 +167,7 @@ public sealed class LayoutWindowTests : IDisposable
 
             // The window goes with the second press: xdotool, which outlives a window gone under it, sends these two.
             using (var xdotool = Process.Start(new ProcessStartInfo("xdotool", ["key", "--delay", "200", "--window",
-                       window.Id.ToString(CultureInfo.InvariantCulture), "Escape", "Escape"]) { Environment = { ["DISPLAY"] = Display.Get() }, RedirectStandardError = true })!)
+                       window.Id.ToString(CultureInfo.InvariantCulture), "Escape", "Escape"]) { Environment = { ["DISPLAY"] = ScreenName }, RedirectStandardError = true })!)
                 xdotool.WaitForExit(10_000);
             Assert.True(p.WaitForExit(15_000), "two Escapes did not quit\n" + log);
             Assert.Equal(0, p.ExitCode);

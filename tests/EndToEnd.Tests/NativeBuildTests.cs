@@ -10,6 +10,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class NativeBuildTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-native").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -54,7 +59,7 @@ public sealed class NativeBuildTests : IDisposable
         // The test host runs under `dotnet test`: its MSBuild settings must not leak into a build of its own.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
-        if (display) psi.Environment["DISPLAY"] = Display.Get();
+        if (display) psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -12,6 +12,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class OpeningTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     const ulong XK_Right = 0xff53;
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
 
@@ -51,7 +56,7 @@ public sealed class OpeningTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", Data, "--server", "http://127.0.0.1:9" }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         psi.Environment["COMICBOOK_REPORT"] = "1"; // "at rest on page N" after each turn, to wait on
         // The socket goes in the data folder, not a runtime folder shared with whatever else runs here.
         psi.Environment.Remove("XDG_RUNTIME_DIR");
@@ -106,13 +111,13 @@ public sealed class OpeningTests : IDisposable
         var log = new StringBuilder();
         WaitForLine(app, ReadingScreenLine, 90, log);
         Drain(app, log);
-        using var window = X11Window.Find(Display.Get(), "First Light", TimeSpan.FromSeconds(30));
+        using var window = X11Window.Find(ScreenName, "First Light", TimeSpan.FromSeconds(30));
 
         var handOver = Finish(Start(second), 60);
         Assert.Contains($"handed {second} to the window", handOver);
 
         // The same window, in the same process, now reads the second comic and says so in its title.
-        using var same = X11Window.Find(Display.Get(), "Second Wind", TimeSpan.FromSeconds(30));
+        using var same = X11Window.Find(ScreenName, "Second Wind", TimeSpan.FromSeconds(30));
         Assert.Equal(window.Id, same.Id);
         Assert.False(app.HasExited);
 
@@ -129,7 +134,7 @@ public sealed class OpeningTests : IDisposable
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(10_000), "xdotool did not end");
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
@@ -146,11 +151,11 @@ public sealed class OpeningTests : IDisposable
         var log = new StringBuilder();
         WaitForLine(app, ReadingScreenLine, 90, log);
         Drain(app, log);
-        using var window = X11Window.Find(Display.Get(), "First Light", TimeSpan.FromSeconds(30));
+        using var window = X11Window.Find(ScreenName, "First Light", TimeSpan.FromSeconds(30));
 
         // A drop through the window library's own drag-and-drop handling.
         Assert.True(window.DropFile(second, TimeSpan.FromSeconds(20)), "the window did not take the drop:\n" + log);
-        using (var dropped = X11Window.Find(Display.Get(), "Second Wind", TimeSpan.FromSeconds(30)))
+        using (var dropped = X11Window.Find(ScreenName, "Second Wind", TimeSpan.FromSeconds(30)))
             Assert.Equal(window.Id, dropped.Id);
 
         // Ctrl+O: no desktop chooser answers under the virtual screen, so the window's own shows the comic's folder:
@@ -164,7 +169,7 @@ public sealed class OpeningTests : IDisposable
             Xdotool("key", "--window", window.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), key);
             TestWait.Pause(TimeSpan.FromMilliseconds(300));
         }
-        using (var chosen = X11Window.Find(Display.Get(), "Third Time", TimeSpan.FromSeconds(30)))
+        using (var chosen = X11Window.Find(ScreenName, "Third Time", TimeSpan.FromSeconds(30)))
             Assert.Equal(window.Id, chosen.Id);
         lock (log) Assert.Contains("Opened " + third, log.ToString());
 
@@ -195,7 +200,7 @@ public sealed class OpeningTests : IDisposable
         }
         WaitForLine(app, ReadingScreenLine, 90, log);
         Drain(app, log);
-        using var window = X11Window.Find(Display.Get(), "First Light", TimeSpan.FromSeconds(30));
+        using var window = X11Window.Find(ScreenName, "First Light", TimeSpan.FromSeconds(30));
         window.RequestClose();
         Assert.True(app.WaitForExit(30_000), "the window did not close:\n" + log);
         Assert.Equal(0, app.ExitCode);
@@ -210,7 +215,7 @@ public sealed class OpeningTests : IDisposable
         var log = new StringBuilder();
         WaitForLine(app, ReadingScreenLine, 90, log);
         Drain(app, log);
-        using var window = X11Window.Find(Display.Get(), "ComicBook", TimeSpan.FromSeconds(30));
+        using var window = X11Window.Find(ScreenName, "ComicBook", TimeSpan.FromSeconds(30));
         window.PressKey(XK_Right);
         WaitForRest(log, 1);
 

@@ -13,6 +13,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ReaderSwipeTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-swipe").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -30,7 +35,7 @@ public sealed class ReaderSwipeTests : IDisposable
         foreach (var a in new[] { DriverPath, "--data-dir", Path.Combine(_dir, name), "--server", "http://127.0.0.1:9", "--window", window,
                      "--screenshot", png, "--frames", "120" }.Concat(extra))
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

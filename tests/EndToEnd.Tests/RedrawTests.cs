@@ -10,6 +10,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class RedrawTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-redraw").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -24,7 +29,7 @@ public sealed class RedrawTests : IDisposable
         foreach (var a in new[] { DriverPath, "--data-dir", Path.Combine(_dir, name + "-data"), "--server", "http://127.0.0.1:9", "--window", window,
                      "--frames", "150", "--screenshot", png }.Concat(extra))
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         psi.Environment["COMICBOOK_REDRAW"] = "check";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -10,6 +10,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class RestWakeTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     const string Title = "ComicBook";
     const ulong XK_Right = 0xff53;
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
@@ -47,7 +52,7 @@ public sealed class RestWakeTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--data-dir", Path.Combine(_dir, "data"), "--server", "http://127.0.0.1:9", "--window", "450x800" })
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var log = new System.Text.StringBuilder();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -77,7 +82,7 @@ public sealed class RestWakeTests : IDisposable
             }
             Assert.False(double.IsNaN(rest), $"the loop thread never settled: wake-ups a second per {WindowSeconds} s window {string.Join(", ", rates.Select(r => r.ToString("0.0", CultureInfo.InvariantCulture)))}\n{log}");
 
-            using var window = X11Window.Find(Display.Get(), Title, TimeSpan.FromSeconds(10));
+            using var window = X11Window.Find(ScreenName, Title, TimeSpan.FromSeconds(10));
             long before = LoopThreadWakes(p.Id);
             window.PressKey(XK_Right);
             // The turn runs frames: the loop woke for the key.

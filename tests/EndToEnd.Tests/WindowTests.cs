@@ -10,6 +10,11 @@ namespace EndToEnd.Tests;
 /// <summary>Runs the window test program in a real window and checks its screenshot pixel by pixel.</summary>
 public sealed class WindowTests : IDisposable
 {
+    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
+    // events) reaches these windows.
+    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
+    static string ScreenName => s_ownScreen.Value.Name;
+
     readonly string _dir = Directory.CreateTempSubdirectory("e2e").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -31,7 +36,7 @@ public sealed class WindowTests : IDisposable
         var png = Path.Combine(_dir, "out.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppPath, "--screenshot", png, "--frames", "10" }.Concat(extra)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Get();
+        psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
