@@ -82,7 +82,7 @@ for (int round = 0; round < rounds + warmUp; round++)
 
 // A frame at rest: nothing changes, all 200 are drawn.
 for (int i = 0; i < 60; i++) Frame();
-var ticks = new List<double>();
+var ticks = new List<double>(frames);   // grown beforehand: the frames' own allocations are counted, not the list's
 GC.Collect();
 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < frames; i++)
@@ -93,7 +93,7 @@ for (int i = 0; i < frames; i++)
 }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 // Frames that draw all 200 anew: the background's shade changes every frame, so no part of the last one is kept.
-var whole = new List<double>();
+var whole = new List<double>(frames);
 for (int i = 0; i < frames; i++)
 {
     UIRenderer.ClearColor = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.2f, 1) : new Color(0.1f, 0.1f, 0.21f, 1);
