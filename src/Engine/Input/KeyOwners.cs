@@ -138,10 +138,13 @@ public static class KeyOwners
         Player.Current.DispatchEvents += Dispatch;
     }
 
+    // Runs every frame: no delegates or lists made here.
     static void Dispatch()
     {
         DispatchBackKey();
-        if (KeysOwner is { } keys) Safe(keys, "the page keys'", keys.OnKeys);
+        if (KeysOwner is not { } keys) return;
+        try { keys.OnKeys(); }
+        catch (Exception e) { Log.Error($"Exception in the page keys' owner {keys}: {e}"); }
     }
 
     static void DispatchBackKey()
@@ -153,14 +156,9 @@ public static class KeyOwners
             var owner = o[i].Owner;
             if (!owner.TakesBackKey) continue;
             Input.UseBackKey();
-            Safe(owner, "the back key's", owner.OnBackKey);
+            try { owner.OnBackKey(); }
+            catch (Exception e) { Log.Error($"Exception in the back key's owner {owner}: {e}"); }
             return;
         }
-    }
-
-    static void Safe(IKeyOwner owner, string what, Action act)
-    {
-        try { act(); }
-        catch (Exception e) { Log.Error($"Exception in {what} owner {owner}: {e}"); }
     }
 }
