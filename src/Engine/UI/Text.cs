@@ -27,8 +27,9 @@ public class Text : Graphic, ILayoutElement
     float _lineSpacing = 1f;
 
     readonly List<string> _lines = new();
-    TextLayout? _layout, _unwrapped;
-    bool _linesValid, _preferredWidthValid;
+    ShapedText? _shaped;
+    TextLayout? _layout;
+    bool _shapedValid, _linesValid, _lineStringsValid;
     int _layoutVersion;
 
     /// <summary>The input field whose caret and selection are drawn with this text (set by the field).</summary>
@@ -41,7 +42,6 @@ public class Text : Graphic, ILayoutElement
     readonly List<(int Line, float X0, float X1)> _selection = new();
     readonly List<(float X0, float X1)> _spans = new();
     float _linesForWidth, _lineHeight;
-    IGraphics? _metricsUsed, _unwrappedMetrics;
 
     public string text
     {
@@ -99,54 +99,66 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLines(rectTransform.rect.width);
+            var layout = EnsureLines(rectTransform.rect.width);
+            if (_lineStringsValid) return _lines;
+            _lines.Clear();
+            bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+            foreach (var line in layout.Lines)
+            {
+                int end = line.End;
+                // A wrapped line's closing spaces are where it broke, not part of what it shows.
+                if (wrap) while (end > line.Start && char.IsWhiteSpace(_text[end - 1])) end--;
+                _lines.Add(_text.Substring(line.Start, end - line.Start));
+            }
+            _lineStringsValid = true;
             return _lines;
         }
     }
 
     void Invalidate()
     {
+        _shapedValid = false;
         _linesValid = false;
-        _preferredWidthValid = false;
         SetLayoutDirty();
     }
 
     static IGraphics Metrics => UIRenderer.Device ?? FallbackMetrics;
 
+    /// <summary>The text shaped for the device: once per change of the text, its look or the device, then kept.</summary>
+    ShapedText Shaped()
+    {
+        var shaper = Metrics.TextShaper;
+        var f = font;
+        if (_shapedValid && _shaped is not null && ReferenceEquals(_shaped.Shaper, shaper) && ReferenceEquals(_shaped.Font, f)) return _shaped;
+        _shaped = ShapedText.Shape(shaper, f, _text, _fontSize);
+        _shapedValid = true;
+        _linesValid = false;
+        return _shaped;
+    }
+
     /// <summary>
-    /// The text laid out for <paramref name="width"/>: shaped, broken into lines and ordered for display once per
-    /// change of the text, its look, the width or the device, then kept.
+    /// The text laid out for <paramref name="width"/>: broken into lines and ordered for display once per change
+    /// of the shaping or the width, then kept. A new width only breaks the lines again (the shaping is kept), and
+    /// not even that when the text fits on its lines at both widths.
     /// </summary>
     TextLayout EnsureLines(float width)
     {
-        var m = Metrics;
+        var shaped = Shaped();
         bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
-        if (_linesValid && _layout is not null && (!wrap || width == _linesForWidth) && ReferenceEquals(m, _metricsUsed)) return _layout;
-        _metricsUsed = m;
-        _linesForWidth = width;
-        _layoutVersion++;
-        _layout = wrap ? TextLayout.Build(m.TextShaper, font, _text, _fontSize, MathF.Max(0, width)) : Unwrapped(m);
-        _lineHeight = _layout.LineHeight;
-        _lines.Clear();
-        foreach (var line in _layout.Lines)
+        float max = wrap ? MathF.Max(0, width) : float.PositiveInfinity;
+        if (_linesValid && _layout is not null && ReferenceEquals(_layout.Shaped, shaped))
         {
-            int end = line.End;
-            // A wrapped line's closing spaces are where it broke, not part of what it shows.
-            if (wrap) while (end > line.Start && char.IsWhiteSpace(_text[end - 1])) end--;
-            _lines.Add(_text.Substring(line.Start, end - line.Start));
+            if (max == _linesForWidth) return _layout;
+            float natural = shaped.NaturalWidth + 0.01f;
+            if (natural <= max && natural <= _linesForWidth) { _linesForWidth = max; return _layout; }
         }
+        _linesForWidth = max;
+        _layoutVersion++;
+        _layout = TextLayout.Build(shaped, max);
+        _lineHeight = _layout.LineHeight;
         _linesValid = true;
+        _lineStringsValid = false;
         return _layout;
-    }
-
-    /// <summary>The text laid out without wrapping (its lines end only at line feeds).</summary>
-    TextLayout Unwrapped(IGraphics m)
-    {
-        if (_preferredWidthValid && _unwrapped is not null && ReferenceEquals(m, _unwrappedMetrics)) return _unwrapped;
-        _unwrapped = TextLayout.Build(m.TextShaper, font, _text, _fontSize, float.PositiveInfinity);
-        _unwrappedMetrics = m;
-        _preferredWidthValid = true;
-        return _unwrapped;
     }
 
     float LineAdvance => _lineHeight * _lineSpacing;
@@ -156,16 +168,7 @@ public class Text : Graphic, ILayoutElement
     public float minWidth => 0;
 
     /// <summary>The widest line without wrapping.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            // The wrapped lay-out knows its paragraphs' unwrapped widths: no second lay-out for a wrapped text.
-            var m = Metrics;
-            if (_linesValid && _layout is not null && ReferenceEquals(m, _metricsUsed)) return _layout.NaturalWidth;
-            return Unwrapped(m).NaturalWidth;
-        }
-    }
+    public float preferredWidth => Shaped().NaturalWidth;
 
     public float flexibleWidth => -1;
     public float minHeight => 0;
@@ -175,8 +178,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLines(rectTransform.rect.width);
-            return _lines.Count * LineAdvance;
+            return EnsureLines(rectTransform.rect.width).Lines.Count * LineAdvance;
         }
     }
 
@@ -187,7 +189,7 @@ public class Text : Graphic, ILayoutElement
     void VisibleBlock(float height, out int visible, out float top)
     {
         float advance = LineAdvance;
-        visible = _lines.Count;
+        visible = _layout!.Lines.Count;
         if (_verticalOverflow == VerticalWrapMode.Truncate && advance > 0)
             visible = System.Math.Min(visible, (int)MathF.Floor(height / advance + 1e-3f));
         float total = visible * advance;
@@ -217,7 +219,7 @@ public class Text : Graphic, ILayoutElement
         var r = rectTransform.rect;
         var layout = EnsureLines(r.width);
         VisibleBlock(r.height, out int visible, out float top);
-        if (_lines.Count == 0) return 0;
+        if (layout.Lines.Count == 0) return 0;
         float advance = LineAdvance;
         int lineCount = System.Math.Max(1, visible);
         float fromTop = r.yMax - localPoint.Y - top;
