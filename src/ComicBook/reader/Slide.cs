@@ -232,7 +232,7 @@ public partial class Slide : Component
         if (image is null || sm is null) return;
         int position = controller!.GetSlideNumberInOrder(model);
         // A sprite list shorter than the catalogue cannot give the picture by position; fall back to its name.
-        var sprite = position >= 0 && position < sm.sprites.Length ? sm.sprites[position] : null;
+        var sprite = position >= 0 && position < sm.sprites.Count ? sm.sprites[position] : null;
         sprite ??= sm.GetSpriteByName(model.name ?? "");
         if (sprite is not null)
         {
