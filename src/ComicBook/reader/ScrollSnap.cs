@@ -108,8 +108,10 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     OrientationChangedManager? visibiliyManager;
     OrientationChangedManager.Orientation currentOrientation;
     int _shownFrom = -1, _shownTo = -1;
-    readonly SortedDictionary<int, RectTransform> _made = new();
+    // Checked every frame of continuous reading: a plain dictionary walks without allocating.
+    readonly Dictionary<int, RectTransform> _made = new();
     readonly List<int> _leaving = new();
+    readonly List<int> _order = new();
 
     public RectTransform rectTransform => gameObject.rectTransform;
 
@@ -234,7 +236,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         if (c is null) return;
         if (Screens is not null)
         {
-            ChildObjects = _made.Values.Select(v => v.gameObject).ToArray();
+            ChildObjects = _made.OrderBy(m => m.Key).Select(m => m.Value.gameObject).ToArray();
             return;
         }
         var list = new GameObject[c.childCount];
@@ -406,7 +408,12 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         for (int i = shownFrom; i <= shownTo; i++) Make(i);
         // Drawn in screen order, as a container of every screen would draw them.
         if (made)
-            foreach (var view in _made.Values) view.SetAsLastSibling();
+        {
+            _order.Clear();
+            _order.AddRange(_made.Keys);
+            _order.Sort();
+            foreach (var i in _order) _made[i].SetAsLastSibling();
+        }
         if (made || _leaving.Count > 0) TakeChildObjects(deactivate: false);
     }
 
