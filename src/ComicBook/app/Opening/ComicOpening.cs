@@ -39,6 +39,7 @@ public static class ComicOpening
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
         var product = Application.productName;
+        var sizes = PageSizes.DefaultFolder();
         Log.Info($"Opening {full}");
         _ = Task.Run(() =>
         {
@@ -46,7 +47,7 @@ public static class ComicOpening
             Exception? error = null;
             try
             {
-                comic = Comic.Open(full, bundled, product, password: password);
+                comic = Comic.Open(full, bundled, product, password: password, sizeCacheFolder: sizes);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
             }
             catch (FileNotFoundException e)

@@ -124,7 +124,7 @@ public static class AppStartup
             try
             {
                 if (settings.Content.Length > 0 || bundledThere || !comicFailureInWindow)
-                    comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+                    comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName, sizeCacheFolder: PageSizes.DefaultFolder());
             }
             catch (Exception e) when (comicFailureInWindow && settings.Content.Length > 0 && e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
