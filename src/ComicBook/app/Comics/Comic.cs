@@ -92,7 +92,8 @@ public sealed class Comic : IDisposable
     /// a bomb, or a comic with no pages.
     /// </summary>
     /// <param name="sizeCacheFolder">Where the page sizes of solid archives are kept between runs (see <see cref="PageSizes"/>); null keeps none.</param>
-    public static Comic Open(string? location, string bundledContent, string productName, ArchiveLimits? limits = null, string? password = null,
+    /// <param name="bundledTitle">The bundled comic's title (its catalogue names none).</param>
+    public static Comic Open(string? location, string bundledContent, string bundledTitle, ArchiveLimits? limits = null, string? password = null,
         string? sizeCacheFolder = null)
     {
         var bundled = Path.GetFullPath(bundledContent);
@@ -101,7 +102,8 @@ public sealed class Comic : IDisposable
         {
             bool shipped = Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled);
             if (shipped || File.Exists(Path.Combine(full, SaveData.CATALOGUE_PATH + ".xml")))
-                return new Comic(full, full, null, [], productName, shipped ? null : ComicIdentity.OfFolder(full), null);
+                return new Comic(full, full, null, [], shipped ? bundledTitle : Path.GetFileName(Path.TrimEndingDirectorySeparator(full)),
+                    shipped ? null : ComicIdentity.OfFolder(full), null);
             var what = Path.GetFileName(Path.TrimEndingDirectorySeparator(full));
             // A content folder is what its catalogue says: without one its UI pictures are not pages.
             if (LooksLikeContentFolder(full))

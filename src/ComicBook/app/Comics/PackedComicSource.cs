@@ -123,7 +123,8 @@ public sealed class PackedComicSource : ComicSource
         {
             // An AES zip given a wrong password fails as it opens; one given none opens and asks later.
             if (password is not null) throw new ArchivePasswordException(name, wrong: true, e);
-            throw new InvalidDataException($"archive {name} is damaged or of a kind this app does not read: {e.Message}", e);
+            // Its first bytes made it a RAR, 7z or zip: what the library cannot open is damaged.
+            throw new InvalidDataException($"archive {name} is damaged: it cannot be opened (the file may be cut short)", e);
         }
     }
 
@@ -142,7 +143,7 @@ public sealed class PackedComicSource : ComicSource
             }
             catch (Exception ex) when (IsDamage(ex))
             {
-                throw new InvalidDataException($"archive {name} is damaged: {ex.Message}", ex);
+                throw new InvalidDataException($"archive {name} is damaged: its list of pages cannot be read (the file may be cut short)", ex);
             }
             yield return e.Current;
         }
@@ -198,7 +199,7 @@ public sealed class PackedComicSource : ComicSource
             }
             catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
             {
-                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: it is damaged", e);
             }
         }
     }
@@ -224,7 +225,7 @@ public sealed class PackedComicSource : ComicSource
             catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
             {
                 DropReader();
-                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: it is damaged", e);
             }
             catch
             {
