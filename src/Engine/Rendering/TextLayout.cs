@@ -212,27 +212,45 @@ public sealed class TextLayout
     }
 
     /// <summary>Where the caret at <paramref name="index"/> stands: its line and x from the line's left edge.</summary>
-    public (int Line, float X) Caret(int index)
+    public (int Line, float X) Caret(int index) => Caret(index, -1, out _);
+
+    /// <summary>
+    /// Where the caret at <paramref name="index"/> stands, at <paramref name="stop"/> of its line when that is one
+    /// of its places (where the arrows put it), else where it stands by default. Where the direction changes a
+    /// position shows in two places (after the text before it, before the text after it): <paramref name="other"/>
+    /// is the second, or NaN.
+    /// </summary>
+    public (int Line, float X) Caret(int index, int stop, out float other)
     {
+        other = float.NaN;
         if (_lines.Count == 0) return (0, 0);
         int line = LineOf(index);
-        return (line, _lines[line].CaretX(index));
+        var l = _lines[line];
+        var stops = l.Stops(this);
+        int at = l.StopOf(stops, index, stop);
+        float x = at >= 0 ? stops[at].X : l.CaretX(index);
+        foreach (var s in stops)
+            if (s.Index == index && MathF.Abs(s.X - x) > 0.5f) { other = s.X; break; }
+        return (line, x);
     }
 
     /// <summary>The caret position nearest to <paramref name="x"/> (from the line's left edge) on <paramref name="line"/>.</summary>
-    public int IndexAt(int line, float x)
+    public int IndexAt(int line, float x) => IndexAt(line, x, out _);
+
+    /// <summary>The caret position nearest to <paramref name="x"/> on <paramref name="line"/>, and the stop of the line it is shown at.</summary>
+    public int IndexAt(int line, float x, out int stop)
     {
+        stop = -1;
         if (_lines.Count == 0) return 0;
         var l = _lines[System.Math.Clamp(line, 0, _lines.Count - 1)];
-        var stops = l.VisualStops(this);
-        int best = stops[0];
+        var stops = l.Stops(this);
         float bestDistance = float.MaxValue;
-        foreach (var s in stops)
+        for (int i = 0; i < stops.Count; i++)
         {
-            float d = MathF.Abs(l.CaretX(s) - x);
-            if (d < bestDistance) { bestDistance = d; best = s; }
+            float d = MathF.Abs(stops[i].X - x);
+            if (d < bestDistance) { bestDistance = d; stop = i; }
         }
-        return best;
+        return stops[stop].Index;
     }
 
     /// <summary>
@@ -242,18 +260,38 @@ public sealed class TextLayout
     /// </summary>
     public int MoveVisually(int index, int direction)
     {
-        if (_lines.Count == 0) return index;
+        int stop = -1;
+        return MoveVisually(index, direction, ref stop);
+    }
+
+    /// <summary>
+    /// One step as <see cref="MoveVisually(int, int)"/> from the caret shown at <paramref name="stop"/> of its line
+    /// (-1: where it stands by default), which then holds the stop reached. Every place on a line is a stop, so
+    /// where the direction changes a position is passed twice, once at each of its places.
+    /// </summary>
+    public int MoveVisually(int index, int direction, ref int stop)
+    {
+        if (_lines.Count == 0) { stop = -1; return index; }
         int line = LineOf(index);
         var l = _lines[line];
-        var stops = l.VisualStops(this);
-        int at = stops.IndexOf(index);
-        if (at < 0) return IndexAt(line, l.CaretX(index));
+        var stops = l.Stops(this);
+        int at = l.StopOf(stops, index, stop);
+        if (at < 0) { stop = -1; return IndexAt(line, l.CaretX(index)); }
         int next = at + System.Math.Sign(direction);
-        if (next >= 0 && next < stops.Count) return stops[next];
+        if (next >= 0 && next < stops.Count)
+        {
+            stop = next;
+            return stops[next].Index;
+        }
+        // Past the text's first or last place the caret stays where it is shown.
+        stop = at;
         bool forward = direction > 0 != l.RightToLeft;
-        if (forward) return line + 1 < _lines.Count ? _lines[line + 1].Start : index;
-        if (line == 0) return index;
-        return _lines[line - 1].VisualStops(this).Max();
+        if (forward ? line + 1 >= _lines.Count : line == 0) return index;
+        stop = -1;
+        if (forward) return _lines[line + 1].Start;
+        int max = 0;
+        foreach (var s in _lines[line - 1].Stops(this)) max = System.Math.Max(max, s.Index);
+        return max;
     }
 
     /// <summary>Appends the x ranges (from the line's left edge) that the characters of [<paramref name="from"/>, <paramref name="to"/>) cover on a line.</summary>
@@ -433,6 +471,9 @@ public sealed class TextLayout
     }
 }
 
+/// <summary>A place the caret can stand on a line: the position it stands for and its x from the line's left edge.</summary>
+public readonly record struct CaretStop(int Index, float X);
+
 /// <summary>A grapheme as a line shows it: its characters and the x range (from the line's left edge) it covers.</summary>
 public readonly record struct TextCluster(int Start, int End, float X0, float X1, bool Rtl);
 
@@ -469,7 +510,7 @@ public sealed class TextLine
     internal List<TextCluster> Pieces => _pieces ??= ClustersOf(_text, _runs, _runX);
     /// <summary>The line's graphemes in visual order, each with the x range it covers (a ligature's share evenly).</summary>
     public IReadOnlyList<TextCluster> Clusters => Pieces;
-    List<int>? _stops;
+    List<CaretStop>? _stops;
 
     /// <summary>First character (UTF-16 index).</summary>
     public int Start { get; }
@@ -509,26 +550,57 @@ public sealed class TextLine
         return index <= Start ? (RightToLeft ? Width : 0) : (RightToLeft ? 0 : Width);
     }
 
-    /// <summary>The caret positions of this line, ordered from left to right as shown.</summary>
-    internal List<int> VisualStops(TextLayout layout)
+    /// <summary>
+    /// The places the caret can stand on this line, from left to right as shown: every edge between two graphemes
+    /// and both ends. At an edge where the direction changes, the position after the grapheme on the left and the
+    /// one before the grapheme on the right differ: both are stops there (in that order), and each of those
+    /// positions has a second place elsewhere on the line.
+    /// </summary>
+    internal List<CaretStop> Stops(TextLayout layout)
     {
         if (_stops is not null) return _stops;
-        var set = new SortedSet<int> { Start };
-        foreach (var p in Pieces) { set.Add(p.Start); set.Add(p.End); }
+        var stops = new List<CaretStop>();
         // A wrapped line's end is the next line's start; the caret there is shown on the next line.
-        bool last = ReferenceEquals(layout.Lines[^1], this);
-        if (!HardEnd && !last) set.Remove(End);
-        else set.Add(End);
-        var stops = set.Where(i => i >= Start && i <= End).ToList();
-        stops.Sort((i, j) =>
+        bool keepEnd = HardEnd || ReferenceEquals(layout.Lines[^1], this);
+        void Add(int index, float x)
         {
-            int c = CaretX(i).CompareTo(CaretX(j));
-            if (c != 0) return c;
-            return RightToLeft ? j.CompareTo(i) : i.CompareTo(j);
-        });
-        if (stops.Count == 0) stops.Add(Start);
+            if (index < Start || index > End || (index == End && End > Start && !keepEnd)) return;
+            if (stops.Count > 0 && stops[^1].Index == index && MathF.Abs(stops[^1].X - x) < 0.01f) return;
+            stops.Add(new CaretStop(index, x));
+        }
+        var pieces = Pieces;
+        if (pieces.Count > 0)
+        {
+            var first = pieces[0];
+            Add(first.Rtl ? first.End : first.Start, first.X0);
+            for (int k = 1; k < pieces.Count; k++)
+            {
+                var left = pieces[k - 1];
+                var right = pieces[k];
+                Add(left.Rtl ? left.Start : left.End, left.X1);
+                Add(right.Rtl ? right.End : right.Start, right.X0);
+            }
+            var last = pieces[^1];
+            Add(last.Rtl ? last.Start : last.End, last.X1);
+        }
+        if (stops.Count == 0) stops.Add(new CaretStop(Start, CaretX(Start)));
         _stops = stops;
         return stops;
+    }
+
+    /// <summary><paramref name="stop"/> when it is a place of <paramref name="index"/>, else the place nearest its default x; -1 when it has none.</summary>
+    internal int StopOf(List<CaretStop> stops, int index, int stop)
+    {
+        if (stop >= 0 && stop < stops.Count && stops[stop].Index == index) return stop;
+        int best = -1;
+        float x = CaretX(index), bestDistance = float.MaxValue;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            if (stops[i].Index != index) continue;
+            float d = MathF.Abs(stops[i].X - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
     }
 
     /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>

@@ -37,8 +37,8 @@ public class Text : Graphic, ILayoutElement
 
     // Caret and selection geometry, kept until the caret, the selection or the lines change: a focused field at
     // rest measures nothing.
-    int _decoCaret = -1, _decoAnchor = -1, _decoVersion = -1, _caretLine;
-    float _caretX;
+    int _decoCaret = -1, _decoAnchor = -1, _decoStop = -1, _decoVersion = -1, _caretLine;
+    float _caretX, _otherCaretX = float.NaN;
     readonly List<(int Line, float X0, float X1)> _selection = new();
     readonly List<(float X0, float X1)> _spans = new();
     float _linesForWidth, _lineHeight;
@@ -214,8 +214,12 @@ public class Text : Graphic, ILayoutElement
     /// The character boundary nearest to a point in this rectangle's local space (the one a click there puts the
     /// caret at): the line under the point, then the caret position whose x is closest.
     /// </summary>
-    public int GetCharacterIndexAt(Vector2 localPoint)
+    public int GetCharacterIndexAt(Vector2 localPoint) => GetCharacterIndexAt(localPoint, out _);
+
+    /// <summary>As <see cref="GetCharacterIndexAt(Vector2)"/>, with the stop of its line the point is nearest (where the caret is then shown).</summary>
+    internal int GetCharacterIndexAt(Vector2 localPoint, out int stop)
     {
+        stop = -1;
         var r = rectTransform.rect;
         var layout = EnsureLines(r.width);
         VisibleBlock(r.height, out int visible, out float top);
@@ -224,11 +228,14 @@ public class Text : Graphic, ILayoutElement
         int lineCount = System.Math.Max(1, visible);
         float fromTop = r.yMax - localPoint.Y - top;
         int line = advance > 0 ? System.Math.Clamp((int)MathF.Floor(fromTop / advance), 0, lineCount - 1) : 0;
-        return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width));
+        return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width), out stop);
     }
 
-    /// <summary>The caret position one step right (+1) or left (-1) of <paramref name="index"/> as the text is shown.</summary>
-    internal int MoveVisually(int index, int direction) => EnsureLines(rectTransform.rect.width).MoveVisually(index, direction);
+    /// <summary>
+    /// The caret position one step right (+1) or left (-1) of <paramref name="index"/> as the text is shown, from
+    /// the place <paramref name="stop"/> it is shown at; <paramref name="stop"/> then holds the place reached.
+    /// </summary>
+    internal int MoveVisually(int index, int direction, ref int stop) => EnsureLines(rectTransform.rect.width).MoveVisually(index, direction, ref stop);
 
     /// <summary>Whether the paragraph at <paramref name="index"/> reads right to left.</summary>
     internal bool RightToLeftAt(int index)
@@ -253,12 +260,14 @@ public class Text : Graphic, ILayoutElement
     {
         int caret = System.Math.Clamp(field.caretPosition, 0, _text.Length);
         int anchor = System.Math.Clamp(field.selectionAnchorPosition, 0, _text.Length);
-        if (caret == _decoCaret && anchor == _decoAnchor && _decoVersion == _layoutVersion) return;
+        int stop = field.caretStop;
+        if (caret == _decoCaret && anchor == _decoAnchor && stop == _decoStop && _decoVersion == _layoutVersion) return;
         _decoCaret = caret;
         _decoAnchor = anchor;
+        _decoStop = stop;
         _decoVersion = _layoutVersion;
         var layout = _layout!;
-        (_caretLine, _caretX) = layout.Caret(caret);
+        (_caretLine, _caretX) = layout.Caret(caret, stop, out _otherCaretX);
         _selection.Clear();
         int from = System.Math.Min(caret, anchor), to = System.Math.Max(caret, anchor);
         if (from == to) return;
@@ -321,8 +330,16 @@ public class Text : Graphic, ILayoutElement
             var cc = field.caretColor;
             cc = cc.WithAlpha(cc.a * groupAlpha);
             float x = device.x + (LineLeft(_caretLine, r.width) + _caretX) * pixelsPerUnit;
-            g.FillRect(new Rect(x, device.y + (top + _caretLine * advance) * pixelsPerUnit,
-                MathF.Max(1f, field.caretWidth * pixelsPerUnit), _lineHeight * pixelsPerUnit), cc);
+            float y = device.y + (top + _caretLine * advance) * pixelsPerUnit, w = MathF.Max(1f, field.caretWidth * pixelsPerUnit);
+            g.FillRect(new Rect(x, y, w, _lineHeight * pixelsPerUnit), cc);
+            // Where the direction changes, the same position also shows at the other side of the run: a short
+            // second caret there, in the line's lower half, tells where text of the other direction would go.
+            if (!float.IsNaN(_otherCaretX))
+            {
+                float other = device.x + (LineLeft(_caretLine, r.width) + _otherCaretX) * pixelsPerUnit;
+                float half = _lineHeight * pixelsPerUnit / 2;
+                g.FillRect(new Rect(other, y + half, w, half), cc);
+            }
         }
     }
 }
