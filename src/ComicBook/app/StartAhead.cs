@@ -75,7 +75,8 @@ public static class StartAhead
         PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();
         // The reading screen reads the headers of the pages it lays out; here they are read beside the window. Stacked
         // or paired pages need every page's shape; one page a screen only the pages it shows first (a header read
-        // makes a picture record, which a long comic should not hold for every page).
+        // makes a picture record, which a long comic should not hold for every page). In a solid archive a page is
+        // sized when it is first read instead.
         bool everyPage = state.ReadingMode == ReadingSettings.Text(ReadingMode.TwoPages) || state.ReadingMode == ReadingSettings.Text(ReadingMode.Vertical);
         int near = Math.Clamp(state.LastViewed, 0, Math.Max(0, slides.Length - 1));
         for (int i = 0; i < slides.Length; i++)
