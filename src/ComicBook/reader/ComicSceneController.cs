@@ -102,6 +102,8 @@ public partial class ComicSceneController : BaseSceneController
         if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
         mainManager = MainManager.Instance;
         KeepPicturesAround(scrollList?.CurrentPage ?? 0);
+        // Counts that arrived before this screen existed were shown nowhere: the page opened on shows them now.
+        LoadLikes();
     }
 
     // ---------------- the strip ----------------

@@ -166,12 +166,14 @@ public partial class ScrollSnap
             else
             {
                 float before = ScrollOffset;
-                float y = before + (_lerp_target.Y - before) * Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+                float step = Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+                float y = before + (_lerp_target.Y - before) * step;
                 if (MathF.Abs(_lerp_target.Y - y) < ArrivalDistance) y = _lerp_target.Y;
                 SetContinuousOffset(y);
                 // Far down a long stack a float's step exceeds what is left of the move: one that no longer moves arrives.
-                if (ScrollOffset == before) SetContinuousOffset(_lerp_target.Y);
-                if (MathF.Abs(ScrollOffset - Math.Clamp(_lerp_target.Y, 0, MaxScrollOffset)) < 0.01f || ScrollOffset == before)
+                bool stuck = step > 0 && ScrollOffset == before;
+                if (stuck) SetContinuousOffset(_lerp_target.Y);
+                if (MathF.Abs(ScrollOffset - Math.Clamp(_lerp_target.Y, 0, MaxScrollOffset)) < 0.01f || stuck)
                 {
                     _lerp = false;
                     _requestedPage = -1;

@@ -511,10 +511,11 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         if (_lerp)
         {
             var from = c.localPosition;
-            var pos = Vector3.Lerp(from, _lerp_target, Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f));
+            float step = Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+            var pos = Vector3.Lerp(from, _lerp_target, step);
             c.localPosition = pos;
             // Far along a long strip a float's step exceeds what is left of the move: one that no longer moves arrives.
-            if (Vector3.Distance(pos, _lerp_target) < ArrivalDistance || c.localPosition == from)
+            if (Vector3.Distance(pos, _lerp_target) < ArrivalDistance || (step > 0 && c.localPosition == from))
             {
                 c.localPosition = _lerp_target;
                 _lerp = false;
