@@ -99,7 +99,11 @@ public class LikeButtonClick : Component
                 var record = JsonUtility.FromJson<LikeModel>(text);
                 var slides = pending.Manager.SaveData.picturesData.slides;
                 if (pending.Page < slides.Length)
-                    Volatile.Write(ref slides[pending.Page].likesCount, record.likes_count);
+                    lock (slides[pending.Page])
+                    {
+                        slides[pending.Page].likeAnsweredAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                        Volatile.Write(ref slides[pending.Page].likesCount, record.likes_count);
+                    }
             }
             catch (Exception e)
             {

@@ -27,7 +27,7 @@ public partial class MainManager
     /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>
     public void LoadLikesForAllPictures() => LoadLikesForAllPictures(0);
 
-    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt);
+    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt, long AskedAt);
 
     void LoadLikesForAllPictures(int attempt)
     {
@@ -41,7 +41,7 @@ public partial class MainManager
         request.Method = "GET";
         webRequest = request;
         var slides = SaveData.picturesData.slides;
-        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt));
+        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt, System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     /// <summary>Completion of the all-counts request, on a worker thread.</summary>
@@ -51,7 +51,7 @@ public partial class MainManager
     // since lands in that comic's records, not on the pages now on screen.
     void FinishLoading(IAsyncResult result, SlideModel[] slides)
     {
-        var (request, attempt) = (PendingCounts)result.AsyncState!;
+        var (request, attempt, askedAt) = (PendingCounts)result.AsyncState!;
         WebResponse response;
         try
         {
@@ -70,7 +70,7 @@ public partial class MainManager
                 json = response.ReadToEnd();
                 likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
                 Log.Info("Likes length " + likes.Length);
-                ApplyLikeCounts(likes, slides);
+                ApplyLikeCounts(likes, slides, askedAt);
                 // The page on screen shows its count now, not at the next page turn (the cover on a first run).
                 MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
             }
@@ -84,14 +84,17 @@ public partial class MainManager
     /// <summary>
     /// Copies each record's total into the page it names. Records are matched by their picture_id rather than by
     /// their place in the answer, so an answer that lacks a page cannot shift every later count onto the wrong page.
+    /// A page whose like was answered after the counts were asked for (<paramref name="askedAt"/>, a Stopwatch
+    /// timestamp) keeps that answer's count: the counts may have been computed before the like, and arrive after it.
     /// </summary>
-    internal static void ApplyLikeCounts(LikeModel[] records, SlideModel[] slides)
+    internal static void ApplyLikeCounts(LikeModel[] records, SlideModel[] slides, long askedAt = long.MaxValue)
     {
         foreach (var record in records)
         {
             var p = record.picture_id;
             if (p >= 0 && p < slides.Length)
-                Volatile.Write(ref slides[p].likesCount, record.likes_count);
+                lock (slides[p])
+                    if (slides[p].likeAnsweredAt <= askedAt) Volatile.Write(ref slides[p].likesCount, record.likes_count);
         }
     }
 

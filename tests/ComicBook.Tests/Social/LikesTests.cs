@@ -84,7 +84,8 @@ public class LikesTests
         for (int i = 0; i < 3; i++) await h.ServerLike(0);
         h.StartToReadingScreen();
         h.RunUntil(() => h.Pages[0].likesCount == 3, "the all-counts answer");
-        h.App.Host.RunFrames(2);
+        // The count is in the page list before the answer's handler has asked the screen to show it.
+        h.RunUntilAnswered();
         // No page turn: the cover itself shows what arrived.
         Assert.Equal("3", h.Controller.likeCountTextPortrait!.text);
         Assert.Equal("3", h.Controller.likeCountTextLandscape!.text);
@@ -129,5 +130,21 @@ public class LikesTests
             new LikeModel { picture_id = -1, likes_count = 99 },
         ], slides);
         Assert.Equal([10, 11, -1, 13, 14], slides.Select(s => s.likesCount));
+    }
+
+    [Fact]
+    public void Counts_asked_for_before_a_like_was_answered_leave_that_pages_count_alone()
+    {
+        // Page 0's like was answered (8) at time 100; the counts say 7 for it, as they stood when they were asked.
+        var slides = Enumerable.Range(0, 2).Select(_ => new SlideModel { likesCount = -1 }).ToArray();
+        slides[0].likesCount = 8;
+        slides[0].likeAnsweredAt = 100;
+        LikeModel[] counts = [new() { picture_id = 0, likes_count = 7 }, new() { picture_id = 1, likes_count = 4 }];
+
+        MainManager.ApplyLikeCounts(counts, slides, askedAt: 99);
+        Assert.Equal([8, 4], slides.Select(s => s.likesCount));
+        // Asked for after the like's answer, they are the newer total.
+        MainManager.ApplyLikeCounts(counts, slides, askedAt: 101);
+        Assert.Equal([7, 4], slides.Select(s => s.likesCount));
     }
 }
