@@ -50,7 +50,21 @@ public class ConnectGateTests
         var seen = new List<string>();
         host.StartCoroutine(Send(WebRequest.Get($"http://127.0.0.1:{port}/healthz"), seen));
         player.Frames(clock, 1);
-        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // on purpose: the request has been trying to connect for a while
+        if (held)
+        {
+            await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // on purpose: the request has been trying to connect for a while
+            player.Frames(clock, 1);
+            Assert.Empty(seen);   // not refused while its server starts
+        }
+        else
+        {
+            // Refused for certain before anything listens, however long a loaded machine takes to try.
+            TestWait.Until(() =>
+            {
+                player.Frames(clock, 1);
+                return seen.Count > 0;
+            }, TimeSpan.FromSeconds(10), "the request was never refused");
+        }
 
         listener.Listen();
         var serving = ServeOnce(listener);
