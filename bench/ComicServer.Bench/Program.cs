@@ -17,7 +17,10 @@ using Npgsql;
 //   --candidate DIR the build to set against it (default: this bench's own), or without --baseline the build every
 //                   other figure is taken of; baseline.sh builds either the same way
 //   --rounds N (3)  rounds of the interleaved comparison
-//   --part short|long|metrics  only the short requests, only the long thread, or only the cost of the metrics per request
+//   --part short|long|metrics|threads  only the short requests, only the long thread, only the cost of the metrics per
+//                   request, or only whole threads from 8 and 64 clients (with --baseline: both builds, interleaved)
+//   --pool N        the servers' thread pool held at N worker threads (a small machine, or a pool that may not grow)
+//   --server-cpus L the servers run on these CPUs only (taskset -c L), so a busy client does not take their cores
 // The write figures run with the servers' own POST limit off (a real deployment limits in its proxy); one line at the
 // end shows a like burst against the default limit.
 
@@ -31,6 +34,8 @@ var candidate = StringOption("--candidate");
 var rounds = IntOption("--rounds", 3);
 // --part short|long: only the short requests (counts, comments, likes) or only the long thread
 var part = StringOption("--part");
+var pool = IntOption("--pool", 0);
+var serverCpus = StringOption("--server-cpus");
 const int pages = 40;
 const int shortThread = 20;
 
@@ -47,6 +52,11 @@ try
     if (part == "metrics")
     {
         MetricsCost();
+        return;
+    }
+    if (part == "threads")
+    {
+        await ThreadRatesAsync();
         return;
     }
     if (baseline is not null)
@@ -298,7 +308,7 @@ async Task<(long Accepted, int Errors, double Rps, double P50, double P99)> RunA
     return (results.Sum(r => r.accepted), errorCount, all.Length / measured.TotalSeconds, Quantile(all, 0.5), Quantile(all, 0.99));
 }
 
-async Task ThreadRateAsync(string store, int concurrency, Server server)
+async Task<(double Rps, double Cores, int PeakThreads, int Refused)> ThreadRateAsync(string store, int concurrency, Server server, bool quiet = false)
 {
     var threadsBefore = Threads(server.Process);
     var peakThreads = threadsBefore;
@@ -306,6 +316,7 @@ async Task ThreadRateAsync(string store, int concurrency, Server server)
     var started = Stopwatch.GetTimestamp();
     var stopAt = started + (long)(measured.TotalSeconds * Stopwatch.Frequency);
     long done = 0;
+    var refused = 0;
     using var sampling = new CancellationTokenSource();
     var sampler = Task.Run(async () =>
     {
@@ -324,13 +335,73 @@ async Task ThreadRateAsync(string store, int concurrency, Server server)
             await response.Content.CopyToAsync(Stream.Null);
             if (response.IsSuccessStatusCode)
                 Interlocked.Increment(ref done);
+            else
+                Interlocked.Increment(ref refused);
         }
     })));
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
     sampling.Cancel();
     await sampler;
     var cores = (CpuTicks(server.Process) - cpuBefore) / 100.0 / seconds;
-    Console.WriteLine($"{store,-24} whole thread x{concurrency,-3} {done / seconds,8:0.0} req/s   server CPU {cores,5:0.0} cores   threads {threadsBefore} -> peak {peakThreads}");
+    if (!quiet)
+        Console.WriteLine($"{store,-24} whole thread x{concurrency,-3} {done / seconds,8:0.0} req/s   server CPU {cores,5:0.0} cores   threads {threadsBefore} -> peak {peakThreads}" +
+                          (refused > 0 ? $"   refused {refused}" : ""));
+    return (done / seconds, cores, peakThreads, refused);
+}
+
+// Whole threads of a long page from 8 and from 64 clients, round after round on one seeded database per store; with
+// --baseline the older build and this one take turns (the order flips each round). The median round of each.
+async Task ThreadRatesAsync()
+{
+    var variants = baseline is null ? new (string Name, string? Dir)[] { ("this build", candidate) } : [("before", baseline), ("after", candidate)];
+    var storeList = new List<(string Name, Func<Task<string>> NewDatabase)>();
+    if (only is null or "sqlite")
+        storeList.Add(("SQLite", () => Task.FromResult(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"))));
+    if (only is null or "postgres")
+    {
+        cluster ??= await PostgresCluster.GetAsync();
+        storeList.Add(("PostgreSQL", cluster.CreateDatabaseAsync));
+    }
+    Console.WriteLine();
+    Console.WriteLine($"Whole thread of {threadLength:N0} comments, 1 server process, {rounds} rounds of {measured.TotalSeconds:0} s per figure" +
+                      (pool > 0 ? $", server pool held at {pool} threads" : "") + (serverCpus is null ? "" : $", server on CPUs {serverCpus}"));
+    var table = new List<string>();
+    foreach (var (storeName, newDatabase) in storeList)
+    {
+        var db = await newDatabase();
+        await StartServersAsync(db, 1, serverDir: candidate); // the schema
+        await StopAsync();
+        await SeedAsync(db, page: 3, count: threadLength);
+        var figures = new Dictionary<(string Variant, int Clients), List<(double Rps, double Cores, int PeakThreads, int Refused)>>();
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (variant, dir) in round % 2 == 0 ? variants : variants.Reverse())
+            {
+                var servers = await StartServersAsync(db, 1, serverDir: dir);
+                foreach (var n in round % 2 == 0 ? new[] { 8, 64 } : [64, 8])
+                {
+                    var figure = await ThreadRateAsync($"{storeName} {variant} r{round + 1}", n, servers[0]);
+                    if (!figures.TryGetValue((variant, n), out var list))
+                        figures[(variant, n)] = list = [];
+                    list.Add(figure);
+                }
+                await StopAsync();
+            }
+        }
+        static double Median(IEnumerable<double> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
+        foreach (var (variant, _) in variants)
+        {
+            var (eight, many) = (figures[(variant, 8)], figures[(variant, 64)]);
+            var (r8, r64) = (Median(eight.Select(f => f.Rps)), Median(many.Select(f => f.Rps)));
+            table.Add($"{storeName,-12} {variant,-11} {r8,9:0.0} {r64,10:0.0} {r64 / r8,6:0.00} {Median(eight.Select(f => f.Cores)),9:0.0} " +
+                      $"{Median(many.Select(f => f.Cores)),10:0.0} {Median(many.Select(f => (double)f.PeakThreads)),17:0} {many.Sum(f => f.Refused) + eight.Sum(f => f.Refused),8}");
+        }
+    }
+    Console.WriteLine();
+    Console.WriteLine("Medians of the rounds above (64/8: the rate from 64 clients over the rate from 8)");
+    Console.WriteLine($"{"store",-12} {"build",-11} {"x8 req/s",9} {"x64 req/s",10} {"64/8",6} {"x8 cores",9} {"x64 cores",10} {"x64 peak threads",17} {"refused",8}");
+    foreach (var line in table)
+        Console.WriteLine(line);
 }
 
 // What the server's metrics add to each request (a counter by route and status, a latency histogram by route), alone
@@ -452,12 +523,22 @@ async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool s
     var list = new List<Server>();
     for (var i = 0; i < count; i++)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(serverCpus is null ? dotnet : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (serverCpus is not null)
+            foreach (var arg in new[] { "-c", serverCpus, dotnet })
+                info.ArgumentList.Add(arg);
+        if (pool > 0)
+        {
+            var threads = pool.ToString(CultureInfo.InvariantCulture);
+            info.Environment["DOTNET_ThreadPool_ForceMinWorkerThreads"] = threads;
+            info.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = threads;
+        }
         foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--db", db, "--pages", pages.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(arg);
         if (rateLimitOff)

@@ -19,8 +19,4 @@ public class SlideModel
 
     /// <summary>Last like count the comics server reported. Written whole from a network thread.</summary>
     public int likesCount;
-
-    // When a like's own answer last set likesCount (a Stopwatch timestamp, not stored): an all-counts answer asked for
-    // before it was computed before that like, and leaves this page's count alone.
-    internal long likeAnsweredAt;
 }

@@ -128,23 +128,25 @@ public class LikesTests
             new LikeModel { picture_id = 4, likes_count = 14 },
             new LikeModel { picture_id = 5, likes_count = 15 },  // beyond the page list
             new LikeModel { picture_id = -1, likes_count = 99 },
-        ], slides);
+        ], slides, new LikeCountOrder(), 0);
         Assert.Equal([10, 11, -1, 13, 14], slides.Select(s => s.likesCount));
     }
 
     [Fact]
-    public void Counts_asked_for_before_a_like_was_answered_leave_that_pages_count_alone()
+    public void An_all_counts_answer_sent_before_a_like_was_answered_does_not_undo_that_likes_total()
     {
-        // Page 0's like was answered (8) at time 100; the counts say 7 for it, as they stood when they were asked.
-        var slides = Enumerable.Range(0, 2).Select(_ => new SlideModel { likesCount = -1 }).ToArray();
-        slides[0].likesCount = 8;
-        slides[0].likeAnsweredAt = 100;
-        LikeModel[] counts = [new() { picture_id = 0, likes_count = 7 }, new() { picture_id = 1, likes_count = 4 }];
+        var order = new LikeCountOrder();
+        var slides = new[] { new SlideModel(), new SlideModel() };
+        var sentBeforeTheLike = order.Now;
+        order.ApplyLikeAnswer(slides[0], 0, 8);
 
-        MainManager.ApplyLikeCounts(counts, slides, askedAt: 99);
+        MainManager.ApplyLikeCounts(
+            [new LikeModel { picture_id = 0, likes_count = 7 }, new LikeModel { picture_id = 1, likes_count = 4 }],
+            slides, order, sentBeforeTheLike);
         Assert.Equal([8, 4], slides.Select(s => s.likesCount));
-        // Asked for after the like's answer, they are the newer total.
-        MainManager.ApplyLikeCounts(counts, slides, askedAt: 101);
-        Assert.Equal([7, 4], slides.Select(s => s.likesCount));
+
+        // An answer asked for after the like landed is newer: it wins (another reader liked the page too).
+        MainManager.ApplyLikeCounts([new LikeModel { picture_id = 0, likes_count = 9 }], slides, order, order.Now);
+        Assert.Equal(9, slides[0].likesCount);
     }
 }

@@ -95,6 +95,23 @@ public sealed class FontStackTests : IDisposable
         Assert.True(stack.Measure(text, Size) > 0);
     }
 
+    [Theory]
+    [InlineData("Greek", 'α')]
+    [InlineData("Cyrillic", 'ж')]
+    public void Greek_and_cyrillic_come_from_a_face_whose_strokes_match_the_ui_font(string script, char c)
+    {
+        // The system's choice for them, Noto Sans, is a third heavier than the UI font in its regular face; one of
+        // its lighter faces (fonts-noto-extra) is near it.
+        using var stack = FontStack.Open(UiFont);
+        float ui = stack.Primary.StrokePerEm("nolHO");
+        var face = stack.Resolve(c).Face!;
+        Assert.NotSame(stack.Primary, face);
+        float stroke = face.StrokePerEm("nolHO");
+        Assert.True(MathF.Abs(stroke - ui) / ui < 0.15f, $"{script} from {face.Name} (weight {face.Typeface.FontStyle.Weight}): strokes {stroke:0.0000} of an em, the UI font's {ui:0.0000}");
+        // Both scripts from the same face: a line mixing them is even.
+        Assert.Same(face, stack.Resolve(c == 'α' ? 'ж' : 'α').Face);
+    }
+
     [Fact]
     public void Characters_the_ui_font_lacks_come_from_other_fonts_and_one_no_font_has_is_a_box()
     {
