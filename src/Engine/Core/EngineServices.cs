@@ -25,7 +25,7 @@ public sealed class EngineServices
     /// <summary>The file operations the stored settings' saves make (the disk unless a test puts its own here).</summary>
     public SaveFiles SaveFiles { get => Prefs.Files; set => Prefs.Files = value ?? SaveFiles.Disk; }
 
-    /// <summary>How this loop's textures read and decode their pictures (a test puts its own here to watch or hold them).</summary>
+    /// <summary>How this loop's textures decode their pictures (a test puts its own here to watch or hold them).</summary>
     public PictureDecoding PictureDecoding { get => Textures.Decoding; set => Textures.Decoding = value ?? PictureDecoding.Standard; }
     internal Resources.State Resources { get; } = new();
     internal UISystem.State UI { get; } = new();

@@ -34,13 +34,39 @@ public sealed partial class Texture2D
 
     TextureCache.State? Loop => _loop ?? Player.CurrentOrNull?.Services.Textures;
 
-    Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight) : this(width, height)
+    Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight, int sizeStamp) : this(width, height)
     {
         _source = source;
         _maxWidth = maxWidth;
         _maxHeight = maxHeight;
         _owned = false;
+        _sizeStamp = sizeStamp;
     }
+
+    // The source's size stamp this texture's size was fitted from.
+    int _sizeStamp;
+
+    /// <summary>
+    /// Takes the size the source has learned since this texture was made. It changes only before any pixel exists:
+    /// a decode reads the real size from the bytes before it makes pixels.
+    /// </summary>
+    void FollowSource()
+    {
+        if (_source is not { } s) return;
+        int stamp = s.InfoStamp;
+        if (stamp == Volatile.Read(ref _sizeStamp)) return;
+        lock (_gate)
+        {
+            if (stamp == _sizeStamp) return;
+            var info = s.Info;
+            (_width, _height) = PictureDecoder.FitSize(info.Width, info.Height, _maxWidth, _maxHeight);
+            Volatile.Write(ref _sizeStamp, stamp);
+            _version++;
+        }
+    }
+
+    /// <summary>False while the size is a stand-in's: the picture's own header has not been read yet (see <see cref="PictureSource.Deferred"/>).</summary>
+    public bool sizeKnown => _source is not { } s || s.IsInfoKnown;
 
     /// <summary>
     /// A texture of a picture file (JPEG, PNG or WebP) whose size is read from the header now and whose pixels are
@@ -59,8 +85,10 @@ public sealed partial class Texture2D
     public static Texture2D FromSource(PictureSource source, int maxWidth = 0, int maxHeight = 0, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var (w, h) = PictureDecoder.FitSize(source.Info.Width, source.Info.Height, maxWidth, maxHeight);
-        return new Texture2D(w, h, source, maxWidth, maxHeight) { name = name ?? Path.GetFileNameWithoutExtension(source.Key) };
+        int stamp = source.InfoStamp;
+        var info = source.Info;
+        var (w, h) = PictureDecoder.FitSize(info.Width, info.Height, maxWidth, maxHeight);
+        return new Texture2D(w, h, source, maxWidth, maxHeight, stamp) { name = name ?? Path.GetFileNameWithoutExtension(source.Key) };
     }
 
     /// <summary>Where the pixels come from, if anywhere (a texture made in memory has no source).</summary>
@@ -172,7 +200,10 @@ public sealed partial class Texture2D
             bool failedBefore = _source!.Failure is not null;
             try
             {
-                px = (Loop?.Decoding ?? PictureDecoding.Standard).Decode(this, _source, _maxWidth, _maxHeight, out int w, out int h);
+                var data = _source.Read();
+                // A picture whose size was only given learns it here, before any pixel is made at the old one.
+                _source.LearnFrom(data);
+                px = (Loop?.Decoding ?? PictureDecoding.Standard).Decode(this, data, _maxWidth, _maxHeight, out int w, out int h);
                 if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
             }
             // Out of memory on a huge picture is a failed decode like any other: waiting for it must not hang.

@@ -40,6 +40,21 @@ public sealed class AppStartupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "ComicBook")]
+    [InlineData("The Bundled Tale", "The Bundled Tale")]
+    public void The_bundled_comic_is_named_by_its_title_where_one_is_set(string? title, string shown)
+    {
+        if (title is not null) WriteSettings($$"""{ "comicTitle": "{{title}}" }""");
+
+        var r = Run();
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(shown, r.Title);
+        Assert.Equal(shown, ComicBook.Comic.Current!.Title);
+        Assert.Null(r.ComicId);
+    }
+
+    [Theory]
     [InlineData(null, null, null, "embedded")]
     [InlineData("http://file.example", null, null, "http://file.example")]
     [InlineData("http://file.example", "http://env.example", null, "http://env.example")]

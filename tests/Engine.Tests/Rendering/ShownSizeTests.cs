@@ -174,10 +174,10 @@ public sealed class ShownSizeTests : IDisposable
     {
         public readonly System.Collections.Concurrent.ConcurrentBag<Texture2D> OnFrameLoop = new();
 
-        public override byte[] Decode(Texture2D texture, PictureSource source, int maxWidth, int maxHeight, out int width, out int height)
+        public override byte[] Decode(Texture2D texture, byte[] data, int maxWidth, int maxHeight, out int width, out int height)
         {
             if (Environment.CurrentManagedThreadId == frameThread) OnFrameLoop.Add(texture.original);
-            return base.Decode(texture, source, maxWidth, maxHeight, out width, out height);
+            return base.Decode(texture, data, maxWidth, maxHeight, out width, out height);
         }
     }
 }

@@ -259,7 +259,7 @@ public sealed class Texture2DTests : IDisposable
             _loop.PictureDecoding = this;
         }
 
-        public override byte[] Decode(Texture2D texture, PictureSource source, int maxWidth, int maxHeight, out int width, out int height)
+        public override byte[] Decode(Texture2D texture, byte[] data, int maxWidth, int maxHeight, out int width, out int height)
         {
             Started.Add(texture);
             if (_held.Contains(texture))
@@ -267,7 +267,7 @@ public sealed class Texture2DTests : IDisposable
                 _started.Release();
                 _go.Wait(TimeSpan.FromSeconds(10));
             }
-            return base.Decode(texture, source, maxWidth, maxHeight, out width, out height);
+            return base.Decode(texture, data, maxWidth, maxHeight, out width, out height);
         }
 
         public void WaitStarted(int count)

@@ -37,8 +37,10 @@ public sealed class PdfComicSource : ComicSource
         {
             var why = error.Contains("Incorrect password", StringComparison.OrdinalIgnoreCase)
                 ? "it is encrypted (a PDF's password is not asked for here)"
-                : "it is damaged: " + FirstLine(error);
-            throw new InvalidDataException($"PDF {name} cannot be read: {why}");
+                : "it is damaged";
+            // The tool's own words stay in the log; the reader is told what they mean.
+            Engine.Log.Info($"pdfinfo on {name}: {FirstLine(error)}");
+            throw new InvalidDataException($"PDF {name} is not opened: {why}");
         }
         int pages = 0;
         foreach (var line in System.Text.Encoding.UTF8.GetString(output).Split('\n'))
