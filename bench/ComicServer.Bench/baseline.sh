@@ -8,6 +8,6 @@ ref=${1:?usage: baseline.sh REF [DIR]}
 out=${2:-/tmp/comicserver-baseline-$ref}
 src=$(mktemp -d -t comicserver-baseline-src-XXXXXX)
 trap 'rm -rf "$src"' EXIT
-git archive "$ref" -- src/ComicServer Directory.Build.props Directory.Build.targets Directory.Packages.props global.json build | tar -x -C "$src"
-dotnet build -c Release "$src/src/ComicServer" -o "$out" -v quiet -nologo >/dev/null
+git archive "$ref" -- src/ComicServer Directory.Build.props Directory.Build.targets Directory.Packages.props global.json build .editorconfig BannedSymbols.txt BannedSymbols.App.txt | tar -x -C "$src"
+dotnet build -c Release "$src/src/ComicServer" -o "$out" -v quiet -nologo >"$src/build.log" || { cat "$src/build.log"; exit 1; }
 echo "$out"

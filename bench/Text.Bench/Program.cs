@@ -10,7 +10,8 @@ using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 // Laying out and drawing 200 comments in several scripts with the window's renderer (a real window: run under
 // xvfb-run -a -s "-screen 0 1280x1024x24"). Reports the median time to lay out all 200 after their texts change,
-// and the median time and bytes allocated of a frame at rest that draws them.
+// the median time to lay them out again for a new width (their texts kept), and the median time and bytes allocated
+// of a frame at rest that draws them.
 // Run: dotnet run -c Release --project bench/Text.Bench [-- rounds frames [--whole]]
 
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 30;
@@ -80,9 +81,24 @@ for (int round = 0; round < rounds + warmUp; round++)
     Thread.Sleep(30);   // and the software renderer's threads finish that frame before the next timing
 }
 
+// Re-lay-out for a new width (a window resized): the texts stay, every comment's width changes by a little.
+var relayout = new List<double>(rounds);
+for (int round = 0; round < rounds + warmUp; round++)
+{
+    float w = round % 2 == 0 ? 540 : 560;
+    foreach (var t in texts) t.rectTransform.sizeDelta = new Vector2(w, 90);
+    long t0 = Stopwatch.GetTimestamp();
+    float sum = 0;
+    foreach (var t in texts) sum += t.preferredHeight;
+    long t1 = Stopwatch.GetTimestamp();
+    if (round >= warmUp) relayout.Add((t1 - t0) * 1e3 / Stopwatch.Frequency);
+    Frame();
+}
+foreach (var t in texts) t.rectTransform.sizeDelta = new Vector2(560, 90);
+
 // A frame at rest: nothing changes, all 200 are drawn.
 for (int i = 0; i < 60; i++) Frame();
-var ticks = new List<double>();
+var ticks = new List<double>(frames);   // grown beforehand: the frames' own allocations are counted, not the list's
 GC.Collect();
 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < frames; i++)
@@ -93,7 +109,7 @@ for (int i = 0; i < frames; i++)
 }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 // Frames that draw all 200 anew: the background's shade changes every frame, so no part of the last one is kept.
-var whole = new List<double>();
+var whole = new List<double>(frames);
 for (int i = 0; i < frames; i++)
 {
     UIRenderer.ClearColor = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.2f, 1) : new Color(0.1f, 0.1f, 0.21f, 1);
@@ -128,7 +144,7 @@ Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCultur
 
 static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-    $"lay out 200 comments: median {Median(layout):0.00} ms over {rounds} rounds; frame at rest: median {Median(ticks):0} µs, {alloc / (double)frames:0.0} B/frame; frame drawing all 200: median {Median(whole):0} µs"));
+    $"lay out 200 comments: median {Median(layout):0.00} ms over {rounds} rounds; again for a new width: median {Median(relayout):0.00} ms; frame at rest: median {Median(ticks):0} µs, {alloc / (double)frames:0.0} B/frame; frame drawing all 200: median {Median(whole):0} µs"));
 
 sealed class Counting(ITextShaper inner) : ITextShaper
 {

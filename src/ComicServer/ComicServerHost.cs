@@ -61,7 +61,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         var settings = Copy(options);
         settings.Validate();
 
-        var store = ComicStores.Open(settings.DatabasePath, out var storeDescription, settings.DbPoolSize, settings.DbTimeoutSeconds);
+        var store = ComicStores.Open(settings.DatabasePath, out var storeDescription, settings.DbPoolSize, settings.DbTimeoutSeconds, settings.MaxCommentReads);
         return await StartAsync(settings, store, storeDescription, ct);
     }
 
@@ -378,5 +378,6 @@ public sealed class ComicServerHost : IAsyncDisposable
         DbPoolSize = o.DbPoolSize,
         DbTimeoutSeconds = o.DbTimeoutSeconds,
         MetricsUrls = o.MetricsUrls,
+        MaxCommentReads = o.MaxCommentReads,
     };
 }

@@ -70,6 +70,14 @@ public sealed class ComicServerOptions
     /// <summary>Write warnings and errors to the console (the standalone server does; an embedding app usually not).</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>
+    /// Comment threads a SQLite store reads at once (each on its own connection, stepped on the store's reader
+    /// threads); a request beyond them is answered 503 with Retry-After. PostgreSQL is bounded by its pool instead.
+    /// </summary>
+    internal int MaxCommentReads { get; set; } = DefaultMaxCommentReads;
+
+    internal const int DefaultMaxCommentReads = 256;
+
     // PostgreSQL's default max_connections is 100, three of them kept for superusers: two processes at 40 each leave
     // room for psql, a backup and a migration.
     internal const int DefaultDbPoolSize = 40;
@@ -155,6 +163,8 @@ public sealed class ComicServerOptions
                     throw new ArgumentException($"'{comic}' is not a comic id (1 to 64 of A-Z a-z 0-9 . _ -).", nameof(KnownComics));
         if (DbPoolSize is < 1 or > 10_000)
             throw new ArgumentOutOfRangeException(nameof(DbPoolSize), DbPoolSize, "The database pool size must be from 1 to 10000.");
+        if (MaxCommentReads < 1)
+            throw new ArgumentOutOfRangeException(nameof(MaxCommentReads), MaxCommentReads, "At least one comment read must be allowed at a time.");
         if (DbTimeoutSeconds is < 1 or > 3600)
             throw new ArgumentOutOfRangeException(nameof(DbTimeoutSeconds), DbTimeoutSeconds, "The database timeout must be from 1 to 3600 seconds.");
         if (string.IsNullOrWhiteSpace(DatabasePath))

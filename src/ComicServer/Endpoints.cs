@@ -139,15 +139,19 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
     /// <summary>A JSON array written as the rows come, sent every few kilobytes: memory stays flat however long the thread.</summary>
     private static async Task WriteStreamAsync(HttpContext ctx, IAsyncEnumerable<CommentRecord> comments)
     {
+        // The read is opened (its first row fetched) before anything is sent, so a store that refuses it or is out
+        // still gets a whole error answer rather than a cut-off 200.
+        await using var rows = comments.GetAsyncEnumerator(ctx.RequestAborted);
+        var more = await rows.MoveNextAsync();
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         var body = ctx.Response.BodyWriter;
         await using var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = ComicJson.Wire.Options.Encoder, SkipValidation = true });
         json.WriteStartArray();
         long sent = 0;
-        await foreach (var comment in comments)
+        for (; more; more = await rows.MoveNextAsync())
         {
-            JsonSerializer.Serialize(json, comment, ComicJson.Wire.CommentRecord);
+            JsonSerializer.Serialize(json, rows.Current, ComicJson.Wire.CommentRecord);
             // The serializer hands its bytes to the pipe, but only a flush sends them (and waits for a slow reader).
             json.Flush();
             if (json.BytesCommitted - sent >= StreamChunkBytes)

@@ -81,7 +81,7 @@ public sealed class DesktopHost : LoopHost
         StartupTrace.Mark("audio");
         AudioDevice.Current = audio;
         var input = InputState.For(player);
-        input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize);
+        input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize, events: !options.SampleInput);
         input.Clipboard = new RaylibClipboard();
         UpdateViewport(graphics);
         // With the window's wait at hand, frames are paced there (see FramePacer), not by the drawing library.

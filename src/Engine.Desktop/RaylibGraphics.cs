@@ -295,7 +295,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 
     void Sweep()
     {
-        foreach (var (id, up) in _textures.ToArray())
+        // Removing while enumerating is allowed for a dictionary, and copying it first would allocate every sweep.
+        foreach (var (id, up) in _textures)
             if (!up.Owner.TryGetTarget(out var t) || !t.isDecoded) Unload(id, up);
     }
 

@@ -12,7 +12,10 @@ using Engine;
 //                      which the test compares a shot against to find the pages
 //   --real-input       keep the window's own keyboard and mouse, and print the portrait
 //                      like button's rectangle as "like: x y w h" (window pixels) whenever it changes, and the
-//                      page being read with the locked-page dialog's state as "page: N dialog: True|False"
+//                      page being read with the locked-page dialog's state as "page: N dialog: True|False"; also
+//                      the strip's and the shown comments button's rectangles ("strip: ...", "comments: ...") and
+//                      what lies open as "open: picture=B comments=B full=B notice=B" (the quit notice), each
+//                      when it changes
 //   --scene INDEX      open that screen of the app's scene list instead of the reading screen (2 menu, 3 shop)
 //   --report-layout    on the last frame, print the current page's shown rectangle as "page: x y w h" and each
 //                      control, plate and label that shows as "control NAME: x y w h" (window pixels)
@@ -111,7 +114,7 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame, bool
 /// </summary>
 sealed class ReportLikeButton(IInputSource? window) : IInputSource
 {
-    string? _last, _lastPage;
+    string? _last, _lastPage, _lastOpen, _lastStrip, _lastComments;
     int _rest = -1;
     readonly HashSet<int> _liked = new();
 
@@ -125,6 +128,7 @@ sealed class ReportLikeButton(IInputSource? window) : IInputSource
             if (page != _lastPage) Console.WriteLine(_lastPage = page);
         }
         var screen = ComicsSceneLayout.Current;
+        if (screen is not null) ReportOverlays(screen);
         if (screen?.LikeButtonPortrait.transform is not Engine.RectTransform like) return;
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(like));
         if (d.width < 1 || d.height < 1) return;
@@ -142,5 +146,26 @@ sealed class ReportLikeButton(IInputSource? window) : IInputSource
         var slides = AppServices.Current.MainManager?.SaveData?.picturesData.slides ?? [];
         for (int i = 0; i < slides.Length; i++)
             if (slides[i].isFavourite && _liked.Add(i)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"liked: {i}"));
+    }
+
+    static string? Rect(string what, Engine.Component c)
+    {
+        if (!c.gameObject.activeInHierarchy || c.transform is not Engine.RectTransform rt) return null;
+        var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(Engine.UI.RectTransformUtility.GetScreenRect(rt));
+        return d.width < 1 || d.height < 1 ? null : string.Create(CultureInfo.InvariantCulture, $"{what}: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}");
+    }
+
+    static void PrintChanged(ref string? last, string? line)
+    {
+        if (line is null || line == last) return;
+        Console.WriteLine(last = line);
+    }
+
+    void ReportOverlays(ComicsSceneLayout.Screen screen)
+    {
+        PrintChanged(ref _lastOpen, string.Create(CultureInfo.InvariantCulture,
+            $"open: picture={screen.ZoomedPicture.activeSelf} comments={screen.CommentsSection.activeSelf} full={Engine.Screen.fullScreen} notice={GameObject.Find("QuitNotice") is not null}"));
+        PrintChanged(ref _lastStrip, Rect("strip", screen.Strip));
+        PrintChanged(ref _lastComments, Rect("comments", screen.CommentsButtonPortrait) ?? Rect("comments", screen.CommentsButtonLandscape));
     }
 }

@@ -6,7 +6,7 @@ using Engine.UI;
 /// The consent question: an overlay asking whether adverts may be personalised, with links to the privacy
 /// policies and the list of advertising partners. It closes on either answer and then runs its close action.
 /// </summary>
-public class GDPRPopUp : Component
+public class GDPRPopUp : Component, IKeyOwner
 {
     public const int PortraitFontSize = 26;
 
@@ -31,8 +31,14 @@ public class GDPRPopUp : Component
 
     protected override void Start() => ChangeSizesInPortrait();
 
+    // The question lies over every screen until it is answered: the keys (the back key too) go no further.
+    public void OnBackKey() { }
+
+    protected override void OnDisable() => KeyOwners.Close(this);
+
     protected override void OnEnable()
     {
+        KeyOwners.Open(this, transform);
         ScrollToTop();
         StartCoroutine(UpdateScrollView());
     }

@@ -29,22 +29,19 @@ public class BaseSceneController : Component, IKeyOwner
     }
 
     // A screen owns the keys while nothing lies over it.
-    protected override void OnEnable() => KeyOwners.Open(this);
+    protected override void OnEnable() => KeyOwners.OpenScreen(this);
 
     protected override void OnDisable() => KeyOwners.Close(this);
 
     void IKeyOwner.OnBackKey() => OnBackKey();
 
-    /// <summary>The screen's back-key steps: the first that applies acts.</summary>
+    void IKeyOwner.OnKeys() => OnKeys();
+
+    /// <summary>The back key with nothing open over the screen.</summary>
     protected virtual void OnBackKey() { }
 
-    /// <summary>Closes <paramref name="panel"/> when it is open; true when it did.</summary>
-    protected static bool CloseIfOpen(GameObject? panel)
-    {
-        if (panel is not { activeSelf: true }) return false;
-        panel.SetActive(false);
-        return true;
-    }
+    /// <summary>The frame's keys while nothing open over the screen holds them.</summary>
+    protected virtual void OnKeys() { }
 
     /// <summary>Insets <see cref="mainContainer"/> from the top by the notch of the phone the insets are designed for.</summary>
     public virtual void OnIosX()

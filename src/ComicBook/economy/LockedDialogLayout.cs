@@ -32,6 +32,8 @@ public static class LockedDialogLayout
 
         // The panel's top is lowered by the dialog itself once the crew picture is measured.
         var panel = Ui.Panel(frame, DIALOG_NAME, PanelColor).Fill(24, 0, 24, 24);
+        // Open, the dialog owns the keys over its screen; the back key closes it.
+        panel.gameObject.AddComponent<KeyOwner>().onBackKey = () => panel.gameObject.SetActive(false);
         var group = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(24, 24, 0, 22);
         group.spacing = 8;

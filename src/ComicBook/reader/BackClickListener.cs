@@ -15,7 +15,8 @@ public class BackClickListener : Component, IKeyOwner
             childDragUI = t.GetChild(0).GetChild(0).gameObject.GetComponent<DragUI>();
     }
 
-    protected override void OnEnable() => KeyOwners.Open(this);
+    // Over whatever the reading screen shows beneath it (the dialog, the pop-ups, the comments).
+    protected override void OnEnable() => KeyOwners.Open(this, transform);
 
     protected override void OnDisable() => KeyOwners.Close(this);
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>The full-screen picture: opening it from a page, and its step of the back key.</summary>
+/// <summary>The full-screen picture: opening it from a page (its own listener takes the back key while it is open).</summary>
 public partial class ComicSceneController
 {
     /// <summary>The drag handler of the full-screen picture (its root's first child's first child).</summary>
@@ -15,17 +15,6 @@ public partial class ComicSceneController
         var t = root?.transform;
         if (t is null || t.childCount == 0 || t.GetChild(0).childCount == 0) return null;
         return t.GetChild(0).GetChild(0).gameObject;
-    }
-
-    partial void UnzoomZoomedPicture(ref bool unzoomed)
-    {
-        // Whichever of this and the picture's own listener runs first takes the press; the other then sees no key.
-        Input.UseBackKey();
-        if (zoomedPictureDragUI is { isDraggable: true })
-        {
-            zoomedPictureDragUI.setDefaults();
-            unzoomed = true;
-        }
     }
 
     /// <summary>

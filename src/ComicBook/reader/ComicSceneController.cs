@@ -5,7 +5,8 @@ using Engine.UI;
 /// <summary>
 /// The reading screen's controller. It fills the page strip with every page up to and including the first locked
 /// one (or, when all are unlocked, all of them and a placeholder page), opens it at the last page read, keeps the
-/// pictures near the current page decoded, handles the back key and hands screen switches to the main manager.
+/// pictures near the current page decoded, takes the back key and the page keys while nothing open over it does and
+/// hands screen switches to the main manager.
 /// Unlocking, likes, comments, sharing and the full-screen picture add their parts in their own files.
 /// </summary>
 public partial class ComicSceneController : BaseSceneController
@@ -13,6 +14,9 @@ public partial class ComicSceneController : BaseSceneController
     public const string PLACEHOLDER_NAME = "placeholder";
 
     public ScrollSnap? scrollList;
+
+    /// <summary>The desktop's page keys; they come here while nothing open over the screen holds them.</summary>
+    public ReaderKeys? readerKeys;
     public MainManager? mainManager;
 
     /// <summary>Makes one page view (the slide template).</summary>
@@ -25,7 +29,7 @@ public partial class ComicSceneController : BaseSceneController
     public GameObject? zoomedPicture;
     public GameObject? lockedImageDialog;
 
-    /// <summary>The pop-up layer over the strip (the reading settings); the back key closes it before anything below.</summary>
+    /// <summary>The pop-up layer over the strip (the reading settings).</summary>
     public GameObject? popupContainer;
 
     /// <summary>Asks for a second back-key press before the app quits.</summary>
@@ -267,35 +271,11 @@ public partial class ComicSceneController : BaseSceneController
         }
     }
 
-    protected override void OnBackKey() => HandleBackKey();
-
-    /// <summary>One back-key press: the first case that applies acts.</summary>
-    public void HandleBackKey()
+    // Everything that opens over the screen (the full-screen picture, the dialog, the pop-ups, the comments, sheets,
+    // adverts) is a key owner of its own and takes the back key first, topmost first.
+    /// <summary>The back key with nothing left to close: quitting takes a second press (the notice says so).</summary>
+    protected override void OnBackKey()
     {
-        if (zoomedPicture is { activeInHierarchy: true })
-        {
-            bool unzoomed = false;
-            UnzoomZoomedPicture(ref unzoomed);
-            if (!unzoomed) zoomedPicture.SetActive(false);
-            return;
-        }
-        if (lockedImageDialog is { activeInHierarchy: true })
-        {
-            lockedImageDialog.SetActive(false);
-            return;
-        }
-        // Escape is the desktop's back key: closing a pop-up with it must not quit the app.
-        if (popupContainer is { activeInHierarchy: true })
-        {
-            popupContainer.SetActive(false);
-            return;
-        }
-        if (CommentsContainer is { activeInHierarchy: true })
-        {
-            ToggleCommentsSection();
-            return;
-        }
-        // Nothing left to close: quitting takes a second press (the notice says so).
         if (quitNotice is not null) quitNotice.BackKeyWithNothingToClose();
         else
         {
@@ -304,10 +284,10 @@ public partial class ComicSceneController : BaseSceneController
         }
     }
 
-    /// <summary>The full-screen picture's part undoes a zoom here and sets <paramref name="unzoomed"/>.</summary>
-    partial void UnzoomZoomedPicture(ref bool unzoomed);
+    protected override void OnKeys() => readerKeys?.HandleKeys();
 
-    void ToggleCommentsSection()
+    /// <summary>The comments panel's back key and the on-screen back button while it is open: the comment list shown closes the panel.</summary>
+    public void ToggleCommentsSection()
     {
         if (OrientationChangedManager is null || commentsList is null) return;
         OrientationChangedManager.showCommentsSection(!commentsList.activeSelf);

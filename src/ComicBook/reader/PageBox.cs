@@ -43,7 +43,7 @@ public sealed class PageBox : Component, IPointerClickHandler, IKeyOwner
         _shown = Label?.text ?? "";
         _openedFrame = Time.frameCount;
         if (plate is not null) plate.color = editingColor;
-        KeyOwners.Open(this);
+        KeyOwners.Open(this, transform);
         Show();
     }
 
@@ -72,7 +72,8 @@ public sealed class PageBox : Component, IPointerClickHandler, IKeyOwner
 
     protected override void OnDisable() => EndEdit();
 
-    protected override void Update()
+    // The keys come here while the box is being typed in and nothing opened over it.
+    public void OnKeys()
     {
         if (!IsEditing) return;
         // The press that opened the field (G) types nothing.

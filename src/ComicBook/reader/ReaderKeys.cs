@@ -7,7 +7,8 @@ using Engine.UI;
 /// page, G opens the page box to type a page number, [ and ] go to the previous and next chapter, and the mouse
 /// wheel over the strip turns one page per notch (or scrolls, where pages scroll). Right to left, Left is "next".
 /// Everything goes through the strip's own operations, so sounds, counters and the stored position follow as for
-/// the on-screen buttons.
+/// the on-screen buttons. The keys come from the reading screen while it is the key owner they go to (nothing open
+/// over it holds them).
 /// </summary>
 public class ReaderKeys : Component, IScrollHandler
 {
@@ -29,19 +30,14 @@ public class ReaderKeys : Component, IScrollHandler
 
     ComicSceneController? Controller => scrollSnap?.ComicSceneController;
 
-    bool Blocked()
-    {
-        // The keys are the reading screen's only while nothing lies over it (pop-ups, dialogs, the full-screen
-        // picture, sheets, adverts, the page box being typed in): whatever opened last on top owns them.
-        if (KeyOwners.Topmost is { } top && !ReferenceEquals(top, scrollSnap?.ComicSceneController)) return true;
-        // Typing in a text box keeps its arrow and Home/End keys.
-        return EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
-    }
+    // Typing in a text box keeps its arrow and Home/End keys.
+    static bool Typing() => EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
-    protected override void Update()
+    /// <summary>The frame's keys, while the reading screen is the owner they go to.</summary>
+    public void HandleKeys()
     {
         var strip = scrollSnap;
-        if (strip is null || Blocked()) return;
+        if (strip is null || Typing()) return;
         bool rtl = strip.RightToLeft;
         bool space = Input.GetKeyDown(KeyCode.Space);
         if (Input.GetKeyDown(KeyCode.RightArrow))
@@ -112,7 +108,8 @@ public class ReaderKeys : Component, IScrollHandler
     public void OnScroll(PointerEventData eventData)
     {
         var strip = scrollSnap;
-        if (strip is null || Blocked()) return;
+        // The wheel is the page's only while the keys are the reading screen's (nothing open over it holds them).
+        if (strip is null || Typing() || !ReferenceEquals(KeyOwners.KeysOwner, strip.ComicSceneController)) return;
         var d = eventData.scrollDelta;
         float notches = MathF.Abs(d.Y) >= MathF.Abs(d.X) ? -d.Y : d.X;
         if (strip.Continuous)

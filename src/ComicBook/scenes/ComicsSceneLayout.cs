@@ -149,10 +149,14 @@ public static class ComicsSceneLayout
         keys.scrollSnap = strip;
         keys.pageBoxes.Add(MakePageBox(navigation.Counter, c));
         keys.pageBoxes.Add(MakePageBox(landscape.Navigation.Counter, c));
-        // The dialog and the pop-ups own the keys while they are open (the full-screen picture's listener does so
-        // for it); the back key then takes the reading screen's steps, which close the topmost first.
-        overlays.Dialog.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
-        overlays.Popups.gameObject.AddComponent<KeyOwner>().onBackKey = c.HandleBackKey;
+        // Each overlay owns the keys while it is open, and the back key closes it (the full-screen picture's listener
+        // and the dialog's own owner do so for them). The comments lie beside the page: the page keys go on to it.
+        var popups = overlays.Popups.gameObject;
+        popups.AddComponent<KeyOwner>().onBackKey = () => popups.SetActive(false);
+        var commentsKeys = comments.Section.gameObject.AddComponent<KeyOwner>();
+        commentsKeys.onBackKey = c.ToggleCommentsSection;
+        commentsKeys.holdsKeys = false;
+        c.readerKeys = keys;
 
         // ---- the controller ----
         var quit = root.gameObject.AddComponent<QuitNotice>();

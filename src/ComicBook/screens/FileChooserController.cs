@@ -22,7 +22,7 @@ public sealed class FileChooserController : Component, IKeyOwner
 
     public string Folder => _folder;
 
-    protected override void OnEnable() => KeyOwners.Open(this);
+    protected override void OnEnable() => KeyOwners.OpenScreen(this);
     protected override void OnDisable() => KeyOwners.Close(this);
 
     protected override void Start() => ShowFolder(StartFolder());
@@ -46,10 +46,7 @@ public sealed class FileChooserController : Component, IKeyOwner
         else ShowFolder(parent, selectName: Path.GetFileName(_folder));
     }
 
-    protected override void Update()
-    {
-        if (KeyOwners.IsTopmost(this)) list?.HandleKeys();
-    }
+    public void OnKeys() => list?.HandleKeys();
 
     /// <summary>Lists <paramref name="folder"/>; the row named <paramref name="selectName"/> is selected (the folder just left).</summary>
     public void ShowFolder(string folder, string? selectName = null)

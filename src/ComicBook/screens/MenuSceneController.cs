@@ -32,7 +32,6 @@ public class MenuSceneController : BaseSceneController, DialogController
 
     protected override void OnBackKey()
     {
-        if (CloseIfOpen(lockedImageDialog)) return;
         if (Menu is { activeSelf: true })
         {
             Manager.LoadComicsWithPage();

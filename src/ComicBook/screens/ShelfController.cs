@@ -71,17 +71,14 @@ public sealed class ShelfController : Component, IKeyOwner
 {
     public ComicListView? list;
 
-    protected override void OnEnable() => KeyOwners.Open(this);
+    protected override void OnEnable() => KeyOwners.OpenScreen(this);
     protected override void OnDisable() => KeyOwners.Close(this);
 
     protected override void Start() => Refresh();
 
     public void OnBackKey() => OpeningScreens.Back();
 
-    protected override void Update()
-    {
-        if (KeyOwners.IsTopmost(this)) list?.HandleKeys();
-    }
+    public void OnKeys() => list?.HandleKeys();
 
     /// <summary>Builds the rows from the shelf as it is stored now.</summary>
     public void Refresh(int select = 0)

@@ -183,7 +183,6 @@ public class ShopSceneController : BaseSceneController, DialogController
 
     protected override void OnBackKey()
     {
-        if (CloseIfOpen(lockedImageDialog)) return;
         Manager.LoadComicsWithPage();
     }
 }

@@ -99,7 +99,7 @@ public class LikeButtonClick : Component
                 var record = JsonUtility.FromJson<LikeModel>(text);
                 var slides = pending.Manager.SaveData.picturesData.slides;
                 if (pending.Page < slides.Length)
-                    Volatile.Write(ref slides[pending.Page].likesCount, record.likes_count);
+                    pending.Manager.likeOrder.ApplyLikeAnswer(slides[pending.Page], pending.Page, record.likes_count);
             }
             catch (Exception e)
             {

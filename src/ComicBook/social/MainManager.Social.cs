@@ -17,6 +17,9 @@ public partial class MainManager
 
     public HttpWebRequestAsync? webRequest;
 
+    /// <summary>Keeps an older all-counts answer from undoing a newer like's total.</summary>
+    public readonly LikeCountOrder likeOrder = new();
+
     public string urlGetLikesForPicture => ComicsServerConfig.BaseAddress + "/api/v1/pictures?sort=picture_id" + ComicsServerConfig.ComicParameterLast();
 
     public void SetCommentsList()
@@ -27,7 +30,7 @@ public partial class MainManager
     /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>
     public void LoadLikesForAllPictures() => LoadLikesForAllPictures(0);
 
-    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt);
+    sealed record PendingCounts(HttpWebRequestAsync Request, int Attempt, long SentAt);
 
     void LoadLikesForAllPictures(int attempt)
     {
@@ -41,7 +44,7 @@ public partial class MainManager
         request.Method = "GET";
         webRequest = request;
         var slides = SaveData.picturesData.slides;
-        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt));
+        request.BeginGetResponse(r => FinishLoading(r, slides), new PendingCounts(request, attempt, likeOrder.Now));
     }
 
     /// <summary>Completion of the all-counts request, on a worker thread.</summary>
@@ -51,7 +54,7 @@ public partial class MainManager
     // since lands in that comic's records, not on the pages now on screen.
     void FinishLoading(IAsyncResult result, SlideModel[] slides)
     {
-        var (request, attempt) = (PendingCounts)result.AsyncState!;
+        var (request, attempt, sentAt) = (PendingCounts)result.AsyncState!;
         WebResponse response;
         try
         {
@@ -70,7 +73,7 @@ public partial class MainManager
                 json = response.ReadToEnd();
                 likes = JsonHelper.FromJson<LikeModel>(WrapJson(json));
                 Log.Info("Likes length " + likes.Length);
-                ApplyLikeCounts(likes, slides);
+                ApplyLikeCounts(likes, slides, likeOrder, sentAt);
                 // The page on screen shows its count now, not at the next page turn (the cover on a first run).
                 MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
             }
@@ -85,13 +88,13 @@ public partial class MainManager
     /// Copies each record's total into the page it names. Records are matched by their picture_id rather than by
     /// their place in the answer, so an answer that lacks a page cannot shift every later count onto the wrong page.
     /// </summary>
-    internal static void ApplyLikeCounts(LikeModel[] records, SlideModel[] slides)
+    internal static void ApplyLikeCounts(LikeModel[] records, SlideModel[] slides, LikeCountOrder order, long sentAt)
     {
         foreach (var record in records)
         {
             var p = record.picture_id;
             if (p >= 0 && p < slides.Length)
-                Volatile.Write(ref slides[p].likesCount, record.likes_count);
+                order.ApplyCount(slides[p], p, record.likes_count, sentAt);
         }
     }
 

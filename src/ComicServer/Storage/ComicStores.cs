@@ -6,7 +6,8 @@ internal static partial class ComicStores
     /// The store a <c>--db</c> value names: a PostgreSQL database for a <c>postgres://</c> address or a
     /// connection string with a host, else a SQLite file. <paramref name="description"/> says which, without secrets.
     /// </summary>
-    internal static IComicStore Open(string db, out string description, int poolSize = ComicServerOptions.DefaultDbPoolSize, int timeoutSeconds = 5)
+    internal static IComicStore Open(string db, out string description, int poolSize = ComicServerOptions.DefaultDbPoolSize, int timeoutSeconds = 5,
+        int maxCommentReads = ComicServerOptions.DefaultMaxCommentReads)
     {
         // Only a PostgreSQL name touches the PostgreSQL store: its driver is never loaded for a SQLite file.
         if (NamesPostgres(db) != PostgresName.None && PostgresComicStore.ConnectionStringFor(db) is { } connectionString)
@@ -15,7 +16,7 @@ internal static partial class ComicStores
             return new PostgresComicStore(connectionString, poolSize, timeoutSeconds);
         }
         description = "SQLite " + Path.GetFullPath(db);
-        return new SqliteComicStore(db, timeoutSeconds);
+        return new SqliteComicStore(db, timeoutSeconds, maxCommentReads);
     }
 
     internal enum PostgresName { None, Address, ConnectionString }

@@ -65,12 +65,15 @@ internal abstract class SqlComicStore : IComicStore
         await cmd.ExecuteScalarAsync(ct);
     }
 
+    /// <summary>Where the like records are read from: (id, comic, picture_id, likes_count) with each page's whole total.</summary>
+    protected virtual string LikeTotals => "likes";
+
     public async Task<IReadOnlyList<LikeRecord>> GetLikesAsync(string comic, int? pages, CancellationToken ct)
     {
         var found = new List<LikeRecord>();
         await using (var conn = await OpenAsync(ct))
-        await using (var cmd = Command(conn, """
-            SELECT id, picture_id, likes_count FROM likes
+        await using (var cmd = Command(conn, $"""
+            SELECT id, picture_id, likes_count FROM {LikeTotals}
             WHERE comic = @comic AND picture_id >= 0 AND picture_id < @pages ORDER BY picture_id;
             """, ("comic", comic), ("pages", pages ?? int.MaxValue)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
@@ -156,7 +159,8 @@ internal abstract class SqlComicStore : IComicStore
         }
     }
 
-    private async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
+    /// <summary>Adds <paramref name="count"/> likes to the page in one statement; the record with its total after them.</summary>
+    protected virtual async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var conn = await OpenAsync(ct);
@@ -179,14 +183,25 @@ internal abstract class SqlComicStore : IComicStore
         return await ReadLikeAsync(insert, pictureId, ct) ?? throw new InvalidOperationException("The like statement returned no row.");
     }
 
-    private static async Task<LikeRecord?> ReadLikeAsync(DbCommand cmd, int pictureId, CancellationToken ct)
+    protected static async Task<LikeRecord?> ReadLikeAsync(DbCommand cmd, int pictureId, CancellationToken ct)
     {
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? new LikeRecord(reader.GetInt32(0), pictureId, reader.GetInt32(1)) : null;
     }
 
-    public async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
+    public virtual async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
         [EnumeratorCancellation] CancellationToken ct)
+    {
+        var (sql, parameters) = CommentsQuery(comic, pictureId, window);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, sql, parameters);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            yield return ReadComment(reader, pictureId);
+    }
+
+    /// <summary>The statement of a page's visible comments in the window, oldest first.</summary>
+    protected static (string Sql, (string, object)[] Parameters) CommentsQuery(string comic, int pictureId, CommentWindow window)
     {
         const string columns = "id, nick, avatar_id, content, timestamp";
         const string where = "comic = @comic AND picture_id = @picture_id AND id < @before_id AND hidden = 0";
@@ -194,19 +209,16 @@ internal abstract class SqlComicStore : IComicStore
         var sql = window.Limit is null
             ? $"SELECT {columns} FROM comments WHERE {where} ORDER BY id;"
             : $"SELECT {columns} FROM (SELECT {columns} FROM comments WHERE {where} ORDER BY id DESC LIMIT @limit) AS newest ORDER BY id;";
-        await using var conn = await OpenAsync(ct);
         List<(string, object)> parameters = [("comic", comic), ("picture_id", pictureId), ("before_id", window.BeforeId ?? long.MaxValue)];
         if (window.Limit is { } limit)
             parameters.Add(("limit", limit));
-        await using var cmd = Command(conn, sql, [.. parameters]);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            yield return new CommentRecord(
-                reader.GetInt64(0), pictureId, ReadText(reader, 1), reader.GetInt64(2),
-                ReadText(reader, 3), reader.GetInt64(4), DeviceToken: "");
-        }
+        return (sql, [.. parameters]);
     }
+
+    /// <summary>The comment at the reader's row, as the public reads give it (no device token).</summary>
+    protected CommentRecord ReadComment(DbDataReader reader, int pictureId) => new(
+        reader.GetInt64(0), pictureId, ReadText(reader, 1), reader.GetInt64(2),
+        ReadText(reader, 3), reader.GetInt64(4), DeviceToken: "");
 
     // Moves the page's comment version; in the transaction of the change, so a tag never outlives what it names.
     private const string BumpVersion = """
@@ -235,18 +247,22 @@ internal abstract class SqlComicStore : IComicStore
         return new CommentRecord(id, comment.PictureId, comment.Nick, avatarId, comment.Content, timestamp, DeviceToken: "");
     }, ct);
 
-    public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => VersionAsync("""
-        SELECT count(*), coalesce(sum(likes_count), 0), coalesce(max(id), 0) FROM likes WHERE comic = @comic;
+    public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => VersionAsync($"""
+        SELECT count(*), coalesce(sum(likes_count), 0), coalesce(max(id), 0) FROM {LikeTotals} WHERE comic = @comic;
         """, ct, ("comic", comic));
 
-    public async Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct)
+    public virtual async Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, "SELECT version FROM page_versions WHERE comic = @comic AND picture_id = @picture_id;",
-            ("comic", comic), ("picture_id", pictureId));
-        var version = await cmd.ExecuteScalarAsync(ct);
-        return version is null or DBNull ? "0" : Convert.ToInt64(version, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var cmd = CommentsVersionCommand(conn, comic, pictureId);
+        return CommentsVersion(await cmd.ExecuteScalarAsync(ct));
     }
+
+    protected static DbCommand CommentsVersionCommand(DbConnection conn, string comic, int pictureId) =>
+        Command(conn, "SELECT version FROM page_versions WHERE comic = @comic AND picture_id = @picture_id;", ("comic", comic), ("picture_id", pictureId));
+
+    protected static string CommentsVersion(object? version) =>
+        version is null or DBNull ? "0" : Convert.ToInt64(version, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private async Task<string> VersionAsync(string sql, CancellationToken ct, params (string, object)[] parameters)
     {

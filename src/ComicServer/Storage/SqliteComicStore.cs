@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace ComicServer.Storage;
@@ -114,9 +115,17 @@ internal sealed class SqliteComicStore : SqlComicStore
 
     private readonly int _busyTimeoutMs;
 
-    public SqliteComicStore(string databasePath, int timeoutSeconds = 5)
+    // Comment threads are read on threads of their own (SQLite only blocks); this many reads open at once at most.
+    private readonly BlockingReaders _readers;
+
+    // Rows a reader thread steps before it hands them over, and the text that may pile up in one piece.
+    private const int PieceRows = 256;
+    private const int PieceChars = 64 * 1024;
+
+    public SqliteComicStore(string databasePath, int timeoutSeconds = 5, int maxCommentReads = ComicServerOptions.DefaultMaxCommentReads)
     {
         _busyTimeoutMs = timeoutSeconds * 1000;
+        _readers = new BlockingReaders(Math.Clamp(Environment.ProcessorCount, 2, 16), maxCommentReads);
         var full = Path.GetFullPath(databasePath);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
@@ -181,8 +190,84 @@ internal sealed class SqliteComicStore : SqlComicStore
         return new Release(_writeLock);
     }
 
+    /// <summary>
+    /// Stepped on the reader threads a piece at a time; between pieces the statement waits on its connection (one
+    /// read transaction, so the answer is one state of the thread) while the pool writes the piece to the client.
+    /// </summary>
+    public override async IAsyncEnumerable<CommentRecord> GetCommentsAsync(string comic, int pictureId, CommentWindow window,
+        [EnumeratorCancellation] CancellationToken ct)
+    {
+        using var place = _readers.Enter();
+        var (sql, parameters) = CommentsQuery(comic, pictureId, window);
+        DbConnection? conn = null;
+        DbCommand? cmd = null;
+        DbDataReader? reader = null;
+        Task<(List<CommentRecord> Piece, bool More)>? next = null;
+        try
+        {
+            await _readers.RunAsync(() =>
+            {
+                // Opening a SQLite connection completes at once on the calling thread: here, a reader thread.
+                conn = OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+                cmd = Command(conn, sql, parameters);
+                reader = cmd.ExecuteReader();
+                return true;
+            }, ct);
+            // One piece read ahead: the reader steps the next while the pool writes this one out.
+            next = _readers.RunAsync(() => ReadPiece(reader!, pictureId), ct);
+            while (next is not null)
+            {
+                var (piece, more) = await next;
+                next = more ? _readers.RunAsync(() => ReadPiece(reader!, pictureId), ct) : null;
+                foreach (var comment in piece)
+                    yield return comment;
+            }
+        }
+        finally
+        {
+            // A piece still being read when the client went away must end before the statement does.
+            if (next is not null)
+                await next.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (conn is not null)
+            {
+                // Ending the statement and returning the connection touch the file too: on a reader thread as well.
+                await _readers.RunAsync(() =>
+                {
+                    reader?.Dispose();
+                    cmd?.Dispose();
+                    conn.Dispose();
+                    return true;
+                }, CancellationToken.None);
+            }
+        }
+    }
+
+    private (List<CommentRecord> Piece, bool More) ReadPiece(DbDataReader reader, int pictureId)
+    {
+        var piece = new List<CommentRecord>(PieceRows);
+        var chars = 0;
+        while (piece.Count < PieceRows && chars < PieceChars)
+        {
+            if (!reader.Read())
+                return (piece, false);
+            var comment = ReadComment(reader, pictureId);
+            chars += comment.Content.Length + comment.Nick.Length;
+            piece.Add(comment);
+        }
+        return (piece, true);
+    }
+
+    /// <summary>On a reader thread too: the comments answer asks for it first, and it can wait on another process's lock.</summary>
+    public override Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct) => _readers.RunAsync(() =>
+    {
+        using var conn = OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+        using var cmd = CommentsVersionCommand(conn, comic, pictureId);
+        return CommentsVersion(cmd.ExecuteScalar());
+    }, ct);
+
     public override ValueTask DisposeAsync()
     {
+        _readers.Dispose();
         // Close pooled handles so the file can be reopened, moved or deleted at once.
         using (var conn = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(conn);
@@ -194,6 +279,7 @@ internal sealed class SqliteComicStore : SqlComicStore
     public override string? ClassifyFailure(Exception failure) => failure switch
     {
         TimeoutException => "timeout",
+        ReadersBusyException => "long reads at their limit",
         SqliteException { SqliteErrorCode: 5 or 6 } => "busy",
         SqliteException { SqliteErrorCode: 10 } => "io error",
         SqliteException { SqliteErrorCode: 13 } => "disk full",

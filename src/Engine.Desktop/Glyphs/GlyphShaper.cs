@@ -78,8 +78,9 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
             int len = TextLayout.Grapheme(text, i, end);
             var face = stack.FaceFor(text, i, i + len);
             // Spaces and punctuation common to every script go on in the face of the text they stand in (its own
-            // spacing, one run to shape), unless that face is a picture face.
-            if (!first && runFace is { IsColor: false } && !ReferenceEquals(face, runFace) && stack.IsNeutral(text, i, i + len)
+            // spacing, one run to shape), unless either face is a picture face: an emoji belongs to no script either,
+            // and a text face that happens to have it would draw it without its colours.
+            if (!first && runFace is { IsColor: false } && face is not { IsColor: true } && !ReferenceEquals(face, runFace) && stack.IsNeutral(text, i, i + len)
                 && FontStack.Covers(runFace, text, i, i + len))
                 face = runFace;
             if (!first && !ReferenceEquals(face, runFace))

@@ -3,30 +3,177 @@ using System.Globalization;
 namespace Engine.Rendering;
 
 /// <summary>
-/// A text laid out in lines as a typesetter does it: each paragraph (split at line feeds) gets its direction and
-/// levels from the bidirectional algorithm, its level runs are shaped once, lines break at the line-break
-/// opportunities that fit (a word too long for a line is cut between clusters, never inside one), and each line's
-/// runs are put in visual order. Built once per change of text, font, size or width; drawing and caret queries
-/// then only read it. Widths are pixels at <see cref="Size"/>.
+/// A text shaped once for a font, a size and a device's text services: each paragraph (split at line feeds) with
+/// its direction levels from the bidirectional algorithm, its level runs shaped, the advance before every
+/// character and where a line may break. What a <see cref="TextLayout"/> keeps across widths: laying the text out
+/// for another width only breaks its lines again.
+/// </summary>
+public sealed class ShapedText
+{
+    readonly Paragraph[] _paragraphs;
+
+    ShapedText(ITextShaper shaper, Font font, string text, float size)
+    {
+        Shaper = shaper;
+        Font = font;
+        Text = text;
+        Size = size;
+        LineHeight = shaper.LineHeight(font, size);
+        int count = 1;
+        foreach (char c in text) if (c == '\n') count++;
+        _paragraphs = new Paragraph[count];
+        var scratch = new Scratch();
+        int p = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int nl = text.IndexOf('\n', p);
+            if (nl < 0) nl = text.Length;
+            int contentEnd = nl > p && text[nl - 1] == '\r' ? nl - 1 : nl;
+            var paragraph = Paragraph.Shape(this, p, contentEnd, scratch);
+            _paragraphs[i] = paragraph;
+            NaturalWidth = MathF.Max(NaturalWidth, paragraph.Natural);
+            p = nl + 1;
+        }
+    }
+
+    public ITextShaper Shaper { get; }
+    public Font Font { get; }
+    public string Text { get; }
+    public float Size { get; }
+    public float LineHeight { get; }
+
+    /// <summary>The widest paragraph's visible width unwrapped: the width the text would take on one line each.</summary>
+    public float NaturalWidth { get; }
+
+    internal ReadOnlySpan<Paragraph> Paragraphs => _paragraphs;
+
+    /// <summary>Shapes <paramref name="text"/>: its paragraphs' levels, runs, advances and break opportunities.</summary>
+    public static ShapedText Shape(ITextShaper shaper, Font font, string text, float size) => new(shaper, font, text, size);
+
+    /// <summary>Whether this is <paramref name="text"/> shaped as asked (the same services, font and size).</summary>
+    public bool IsFor(ITextShaper shaper, Font font, string text, float size) =>
+        ReferenceEquals(Shaper, shaper) && ReferenceEquals(Font, font) && Size == size && string.Equals(Text, text, StringComparison.Ordinal);
+
+    /// <summary>Lists shaping reuses from paragraph to paragraph.</summary>
+    internal sealed class Scratch
+    {
+        public readonly List<GlyphRun> Runs = new();
+        public readonly List<int> Breaks = new();
+    }
+
+    internal readonly record struct LevelRun(int Start, int End, byte Level, GlyphRun[] Runs);
+
+    /// <summary>One paragraph shaped: [<see cref="Start"/>, <see cref="End"/>) without its line feed.</summary>
+    internal sealed class Paragraph
+    {
+        public int Start, End;
+        public byte Level;
+        public byte[] Levels = [];
+        public LevelRun[] Runs = [];
+        /// <summary>Advance from the paragraph's start to each offset (clusters' advances at their first unit).</summary>
+        public float[] Prefix = [];
+        /// <summary>Where a line may be cut when a word must be: a cluster and a grapheme start there.</summary>
+        public bool[] Cut = [];
+        /// <summary>Offsets a line may start at (line-break opportunities that are cuts), the paragraph's length last.</summary>
+        public int[] Breaks = [];
+        public float Natural;
+
+        /// <summary>Width of [<paramref name="a"/>, <paramref name="b"/>) (offsets) without the spaces that end it.</summary>
+        public float Width(string text, int a, int b)
+        {
+            while (b > a && char.IsWhiteSpace(text[Start + b - 1])) b--;
+            return Prefix[b] - Prefix[a];
+        }
+
+        public static Paragraph Shape(ShapedText owner, int ps, int pe, Scratch scratch)
+        {
+            var para = new Paragraph { Start = ps, End = pe };
+            int n = pe - ps;
+            if (n == 0) return para;
+            string text = owner.Text;
+            var shaper = owner.Shaper;
+            var levels = new byte[n];
+            para.Level = shaper.ResolveLevels(text.AsSpan(ps, n), levels);
+            para.Levels = levels;
+            int runCount = 0;
+            for (int i = 0; i < n; i++) if (i == 0 || levels[i] != levels[i - 1]) runCount++;
+            var runs = new LevelRun[runCount];
+            for (int i = 0, r = 0; i < n; r++)
+            {
+                int j = i + 1;
+                while (j < n && levels[j] == levels[i]) j++;
+                scratch.Runs.Clear();
+                shaper.Shape(owner.Font, text, ps + i, ps + j, (levels[i] & 1) != 0, owner.Size, scratch.Runs);
+                runs[r] = new LevelRun(ps + i, ps + j, levels[i], scratch.Runs.ToArray());
+                i = j;
+            }
+            para.Runs = runs;
+
+            var prefix = new float[n + 1];
+            // Cluster starts first; then the starts inside a grapheme (a ligature's inner characters) are taken out.
+            var cut = new bool[n + 1];
+            cut[n] = true;
+            foreach (var r in runs)
+                foreach (var g in r.Runs)
+                    for (int k = 0; k < g.Count; k++)
+                    {
+                        int c = g.Clusters[k] - ps;
+                        if (c < 0 || c >= n) continue;
+                        prefix[c + 1] += g.Advances[k];
+                        cut[c] = true;
+                    }
+            for (int i = 0; i < n; i++) prefix[i + 1] += prefix[i];
+            for (int i = 0; i < n;)
+            {
+                int len = TextLayout.Grapheme(text, ps + i, pe);
+                for (int k = i + 1; k < i + len && k < n; k++) cut[k] = false;
+                i += len;
+            }
+            para.Prefix = prefix;
+            para.Cut = cut;
+
+            var breaks = scratch.Breaks;
+            breaks.Clear();
+            shaper.LineBreaks(text.AsSpan(ps, n), breaks);
+            int m = 0;
+            foreach (int o in breaks) if (o > 0 && o < n && cut[o]) m++;
+            var kept = new int[m + 1];
+            m = 0;
+            foreach (int o in breaks) if (o > 0 && o < n && cut[o]) kept[m++] = o;
+            kept[m] = n;
+            para.Breaks = kept;
+            para.Natural = para.Width(text, 0, n);
+            return para;
+        }
+    }
+}
+
+/// <summary>
+/// A text laid out in lines as a typesetter does it, from its <see cref="ShapedText"/>: lines break at the
+/// line-break opportunities that fit (a word too long for a line is cut between clusters, never inside one), and
+/// each line's runs are put in visual order. Built once per change of text, font, size or width (a width change
+/// reuses the shaping); drawing and caret queries then only read it. Widths are pixels at <see cref="Size"/>.
 /// </summary>
 public sealed class TextLayout
 {
     readonly List<TextLine> _lines = new();
 
-    TextLayout(string text, float size, float lineHeight)
+    TextLayout(ShapedText shaped, float maxWidth)
     {
-        Text = text;
-        Size = size;
-        LineHeight = lineHeight;
+        Shaped = shaped;
+        MaxWidth = maxWidth;
     }
 
-    public string Text { get; }
-    public float Size { get; }
-    public float LineHeight { get; }
+    public ShapedText Shaped { get; }
+    public string Text => Shaped.Text;
+    public float Size => Shaped.Size;
+    public float LineHeight => Shaped.LineHeight;
+    /// <summary>The width lines were broken at (infinity: only at line feeds).</summary>
+    public float MaxWidth { get; }
     public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>The widest paragraph's visible width unwrapped: the width the text would take on one line each.</summary>
-    public float NaturalWidth { get; private set; }
+    public float NaturalWidth => Shaped.NaturalWidth;
 
     /// <summary>The widest line's visible width.</summary>
     public float Width
@@ -40,20 +187,15 @@ public sealed class TextLayout
     }
 
     /// <summary>Lays out <paramref name="text"/>; lines wrap at <paramref name="maxWidth"/> (infinity: only at line feeds).</summary>
-    public static TextLayout Build(ITextShaper shaper, Font font, string text, float size, float maxWidth)
+    public static TextLayout Build(ITextShaper shaper, Font font, string text, float size, float maxWidth) =>
+        Build(ShapedText.Shape(shaper, font, text, size), maxWidth);
+
+    /// <summary>Lays out a shaped text for <paramref name="maxWidth"/>: only its lines are broken and ordered.</summary>
+    public static TextLayout Build(ShapedText shaped, float maxWidth)
     {
-        var layout = new TextLayout(text, size, shaper.LineHeight(font, size));
-        var b = new Builder(shaper, font, text, size, maxWidth, layout._lines, w => layout.NaturalWidth = MathF.Max(layout.NaturalWidth, w));
-        int p = 0;
-        while (true)
-        {
-            int nl = text.IndexOf('\n', p);
-            if (nl < 0) nl = text.Length;
-            int contentEnd = nl > p && text[nl - 1] == '\r' ? nl - 1 : nl;
-            b.Paragraph(p, contentEnd);
-            if (nl >= text.Length) break;
-            p = nl + 1;
-        }
+        var layout = new TextLayout(shaped, maxWidth);
+        var b = new Builder(shaped, maxWidth, layout._lines);
+        foreach (var p in shaped.Paragraphs) b.Paragraph(p);
         return layout;
     }
 
@@ -70,27 +212,45 @@ public sealed class TextLayout
     }
 
     /// <summary>Where the caret at <paramref name="index"/> stands: its line and x from the line's left edge.</summary>
-    public (int Line, float X) Caret(int index)
+    public (int Line, float X) Caret(int index) => Caret(index, -1, out _);
+
+    /// <summary>
+    /// Where the caret at <paramref name="index"/> stands, at <paramref name="stop"/> of its line when that is one
+    /// of its places (where the arrows put it), else where it stands by default. Where the direction changes a
+    /// position shows in two places (after the text before it, before the text after it): <paramref name="other"/>
+    /// is the second, or NaN.
+    /// </summary>
+    public (int Line, float X) Caret(int index, int stop, out float other)
     {
+        other = float.NaN;
         if (_lines.Count == 0) return (0, 0);
         int line = LineOf(index);
-        return (line, _lines[line].CaretX(index));
+        var l = _lines[line];
+        var stops = l.Stops(this);
+        int at = l.StopOf(stops, index, stop);
+        float x = at >= 0 ? stops[at].X : l.CaretX(index);
+        foreach (var s in stops)
+            if (s.Index == index && MathF.Abs(s.X - x) > 0.5f) { other = s.X; break; }
+        return (line, x);
     }
 
     /// <summary>The caret position nearest to <paramref name="x"/> (from the line's left edge) on <paramref name="line"/>.</summary>
-    public int IndexAt(int line, float x)
+    public int IndexAt(int line, float x) => IndexAt(line, x, out _);
+
+    /// <summary>The caret position nearest to <paramref name="x"/> on <paramref name="line"/>, and the stop of the line it is shown at.</summary>
+    public int IndexAt(int line, float x, out int stop)
     {
+        stop = -1;
         if (_lines.Count == 0) return 0;
         var l = _lines[System.Math.Clamp(line, 0, _lines.Count - 1)];
-        var stops = l.VisualStops(this);
-        int best = stops[0];
+        var stops = l.Stops(this);
         float bestDistance = float.MaxValue;
-        foreach (var s in stops)
+        for (int i = 0; i < stops.Count; i++)
         {
-            float d = MathF.Abs(l.CaretX(s) - x);
-            if (d < bestDistance) { bestDistance = d; best = s; }
+            float d = MathF.Abs(stops[i].X - x);
+            if (d < bestDistance) { bestDistance = d; stop = i; }
         }
-        return best;
+        return stops[stop].Index;
     }
 
     /// <summary>
@@ -100,18 +260,38 @@ public sealed class TextLayout
     /// </summary>
     public int MoveVisually(int index, int direction)
     {
-        if (_lines.Count == 0) return index;
+        int stop = -1;
+        return MoveVisually(index, direction, ref stop);
+    }
+
+    /// <summary>
+    /// One step as <see cref="MoveVisually(int, int)"/> from the caret shown at <paramref name="stop"/> of its line
+    /// (-1: where it stands by default), which then holds the stop reached. Every place on a line is a stop, so
+    /// where the direction changes a position is passed twice, once at each of its places.
+    /// </summary>
+    public int MoveVisually(int index, int direction, ref int stop)
+    {
+        if (_lines.Count == 0) { stop = -1; return index; }
         int line = LineOf(index);
         var l = _lines[line];
-        var stops = l.VisualStops(this);
-        int at = stops.IndexOf(index);
-        if (at < 0) return IndexAt(line, l.CaretX(index));
+        var stops = l.Stops(this);
+        int at = l.StopOf(stops, index, stop);
+        if (at < 0) { stop = -1; return IndexAt(line, l.CaretX(index)); }
         int next = at + System.Math.Sign(direction);
-        if (next >= 0 && next < stops.Count) return stops[next];
+        if (next >= 0 && next < stops.Count)
+        {
+            stop = next;
+            return stops[next].Index;
+        }
+        // Past the text's first or last place the caret stays where it is shown.
+        stop = at;
         bool forward = direction > 0 != l.RightToLeft;
-        if (forward) return line + 1 < _lines.Count ? _lines[line + 1].Start : index;
-        if (line == 0) return index;
-        return _lines[line - 1].VisualStops(this).Max();
+        if (forward ? line + 1 >= _lines.Count : line == 0) return index;
+        stop = -1;
+        if (forward) return _lines[line + 1].Start;
+        int max = 0;
+        foreach (var s in _lines[line - 1].Stops(this)) max = System.Math.Max(max, s.Index);
+        return max;
     }
 
     /// <summary>Appends the x ranges (from the line's left edge) that the characters of [<paramref name="from"/>, <paramref name="to"/>) cover on a line.</summary>
@@ -156,75 +336,32 @@ public sealed class TextLayout
         return cat is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format);
     }
 
-    sealed class Builder(ITextShaper shaper, Font font, string text, float size, float maxWidth, List<TextLine> lines, Action<float> natural)
+    sealed class Builder(ShapedText shaped, float maxWidth, List<TextLine> lines)
     {
-        readonly List<int> _breaks = new();
+        readonly string text = shaped.Text;
         readonly List<GlyphRun> _scratch = new();
+        readonly List<(GlyphRun Run, byte Level, bool Trailing)> _pieces = new();
 
-        record struct LevelRun(int Start, int End, byte Level, List<GlyphRun> Runs);
-
-        public void Paragraph(int ps, int pe)
+        public void Paragraph(ShapedText.Paragraph para)
         {
-            int n = pe - ps;
+            int ps = para.Start, pe = para.End, n = pe - ps;
             if (n == 0)
             {
-                lines.Add(new TextLine(ps, pe, false, [], [], [], null) { HardEnd = true, TrailingStart = pe });
+                lines.Add(new TextLine(text, ps, pe, false, [], [], []) { HardEnd = true, TrailingStart = pe });
                 return;
             }
-            var levels = new byte[n];
-            byte paraLevel = shaper.ResolveLevels(text.AsSpan(ps, n), levels);
-            var runs = new List<LevelRun>();
-            for (int i = 0; i < n;)
+            if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth) || para.Natural <= maxWidth + 0.01f)
             {
-                int j = i + 1;
-                while (j < n && levels[j] == levels[i]) j++;
-                var shaped = new List<GlyphRun>();
-                shaper.Shape(font, text, ps + i, ps + j, (levels[i] & 1) != 0, size, shaped);
-                runs.Add(new LevelRun(ps + i, ps + j, levels[i], shaped));
-                i = j;
-            }
-
-            // Advance of each cluster at its first unit, and where a line may be cut when a word must be.
-            var prefix = new float[n + 1];
-            var clusterStart = new bool[n + 1];
-            clusterStart[n] = true;
-            foreach (var r in runs)
-                foreach (var g in r.Runs)
-                    for (int k = 0; k < g.Count; k++)
-                    {
-                        int c = g.Clusters[k] - ps;
-                        if (c < 0 || c >= n) continue;
-                        prefix[c + 1] += g.Advances[k];
-                        clusterStart[c] = true;
-                    }
-            for (int i = 0; i < n; i++) prefix[i + 1] += prefix[i];
-            // A cut is only where a cluster starts and a grapheme does (a ligature's inner characters are not).
-            var cut = new bool[n + 1];
-            cut[n] = true;
-            for (int i = 0; i < n; i += Grapheme(text, ps + i, pe))
-                cut[i] = clusterStart[i];
-
-            float Width(int a, int b)
-            {
-                while (b > a && char.IsWhiteSpace(text[ps + b - 1])) b--;
-                return prefix[b] - prefix[a];
-            }
-
-            natural(Width(0, n));
-            if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth))
-            {
-                Line(ps, pe, 0, n, paraLevel, levels, runs);
+                Line(para, 0, n);
                 return;
             }
-            _breaks.Clear();
-            shaper.LineBreaks(text.AsSpan(ps, n), _breaks);
-            _breaks.RemoveAll(o => o <= 0 || o >= n || !cut[o]);
-            _breaks.Add(n);
+            var breaks = para.Breaks;
+            var cut = para.Cut;
             int lineStart = 0, lastFit = -1;
-            for (int bi = 0; bi < _breaks.Count;)
+            for (int bi = 0; bi < breaks.Length;)
             {
-                int o = _breaks[bi];
-                if (Width(lineStart, o) <= maxWidth + 0.01f)
+                int o = breaks[bi];
+                if (para.Width(text, lineStart, o) <= maxWidth + 0.01f)
                 {
                     lastFit = o;
                     bi++;
@@ -232,7 +369,7 @@ public sealed class TextLayout
                 }
                 if (lastFit > lineStart)
                 {
-                    Line(ps, pe, lineStart, lastFit, paraLevel, levels, runs);
+                    Line(para, lineStart, lastFit);
                     lineStart = lastFit;
                     continue;
                 }
@@ -242,24 +379,27 @@ public sealed class TextLayout
                 for (int c = end + 1; c < o; c++)
                 {
                     if (!cut[c]) continue;
-                    if (Width(lineStart, c) > maxWidth + 0.01f) break;
+                    if (para.Width(text, lineStart, c) > maxWidth + 0.01f) break;
                     end = c;
                 }
-                Line(ps, pe, lineStart, end, paraLevel, levels, runs);
+                Line(para, lineStart, end);
                 lineStart = end;
                 lastFit = -1;
             }
-            if (lineStart < n || lines.Count == 0) Line(ps, pe, lineStart, n, paraLevel, levels, runs);
+            if (lineStart < n) Line(para, lineStart, n);
         }
 
-        /// <summary>One line of the paragraph: its pieces shaped (reusing whole level runs), reordered for display.</summary>
-        void Line(int ps, int pe, int a, int b, byte paraLevel, byte[] levels, List<LevelRun> runs)
+        /// <summary>One line of the paragraph: its pieces cut from the shaped runs (or shaped anew), reordered for display.</summary>
+        void Line(ShapedText.Paragraph para, int a, int b)
         {
+            int ps = para.Start;
+            byte paraLevel = para.Level;
             int absA = ps + a, absB = ps + b;
             int ws = absB;
             while (ws > absA && char.IsWhiteSpace(text[ws - 1])) ws--;
-            var pieces = new List<(GlyphRun Run, byte Level, bool Trailing)>();
-            foreach (var r in runs)
+            var pieces = _pieces;
+            pieces.Clear();
+            foreach (var r in para.Runs)
             {
                 int s = System.Math.Max(r.Start, absA), e = System.Math.Min(r.End, ws);
                 if (s < e) Take(r, s, e, r.Level, false, pieces);
@@ -297,9 +437,9 @@ public sealed class TextLayout
                 trailing[i] = pieces[i].Trailing;
                 x += pieces[i].Run.Width;
             }
-            lines.Add(new TextLine(absA, absB, (paraLevel & 1) != 0, visual, xs, trailing, Clusters(visual, xs))
+            lines.Add(new TextLine(text, absA, absB, (paraLevel & 1) != 0, visual, xs, trailing)
             {
-                HardEnd = absB == pe,
+                HardEnd = absB == para.End,
                 TrailingStart = ws,
             });
         }
@@ -308,7 +448,7 @@ public sealed class TextLayout
         /// The glyphs of [<paramref name="s"/>, <paramref name="e"/>) of level run <paramref name="r"/> at
         /// <paramref name="level"/>: the paragraph's own where they can be cut out as they are, else shaped anew.
         /// </summary>
-        void Take(LevelRun r, int s, int e, byte level, bool trailing, List<(GlyphRun, byte, bool)> into)
+        void Take(ShapedText.LevelRun r, int s, int e, byte level, bool trailing, List<(GlyphRun, byte, bool)> into)
         {
             if (level == r.Level)
             {
@@ -325,64 +465,14 @@ public sealed class TextLayout
                 into.RemoveRange(mark, into.Count - mark);
             }
             _scratch.Clear();
-            shaper.Shape(font, text, s, e, (level & 1) != 0, size, _scratch);
+            shaped.Shaper.Shape(shaped.Font, text, s, e, (level & 1) != 0, shaped.Size, _scratch);
             foreach (var g in _scratch) into.Add((g, level, trailing));
-        }
-
-        /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>
-        List<TextCluster> Clusters(GlyphRun[] visual, float[] xs)
-        {
-            var pieces = new List<TextCluster>();
-            for (int r = 0; r < visual.Length; r++)
-            {
-                var g = visual[r];
-                // The run's cluster starts in logical order, once each: where each cluster ends.
-                var starts = new int[g.Count + 1];
-                int m = 0;
-                starts[m++] = g.Start;
-                foreach (var c in g.Clusters) if (c > g.Start && c < g.End) starts[m++] = c;
-                Array.Sort(starts, 0, m);
-                int distinct = 0;
-                for (int i = 0; i < m; i++) if (distinct == 0 || starts[distinct - 1] != starts[i]) starts[distinct++] = starts[i];
-                float pen = xs[r];
-                int k = 0;
-                while (k < g.Count)
-                {
-                    int c = g.Clusters[k];
-                    float x0 = pen;
-                    while (k < g.Count && g.Clusters[k] == c) pen += g.Advances[k++];
-                    int si = Array.BinarySearch(starts, 0, distinct, System.Math.Clamp(c, g.Start, g.End - 1));
-                    int end = si >= 0 && si + 1 < distinct ? starts[si + 1] : g.End;
-                    AddGraphemes(pieces, System.Math.Clamp(c, g.Start, g.End), end, x0, pen, g.RightToLeft);
-                }
-                if (g.Count == 0 && g.End > g.Start) AddGraphemes(pieces, g.Start, g.End, pen, pen, g.RightToLeft);
-            }
-            return pieces;
-        }
-
-        void AddGraphemes(List<TextCluster> into, int start, int end, float x0, float x1, bool rtl)
-        {
-            if (end <= start) return;
-            Span<int> bounds = stackalloc int[System.Math.Min(64, end - start + 1)];
-            int m = 0;
-            bounds[m++] = start;
-            for (int i = start; i < end && m < bounds.Length;)
-            {
-                i += Grapheme(text, i, end);
-                bounds[m++] = System.Math.Min(i, end);
-            }
-            if (bounds[m - 1] != end) bounds[m - 1] = end;
-            int count = m - 1;
-            float w = (x1 - x0) / count;
-            for (int j = 0; j < count; j++)
-            {
-                // Right to left, the logically first grapheme is the rightmost.
-                int logical = rtl ? count - 1 - j : j;
-                into.Add(new TextCluster(bounds[logical], bounds[logical + 1], x0 + j * w, x0 + (j + 1) * w, rtl));
-            }
         }
     }
 }
+
+/// <summary>A place the caret can stand on a line: the position it stands for and its x from the line's left edge.</summary>
+public readonly record struct CaretStop(int Index, float X);
 
 /// <summary>A grapheme as a line shows it: its characters and the x range (from the line's left edge) it covers.</summary>
 public readonly record struct TextCluster(int Start, int End, float X0, float X1, bool Rtl);
@@ -391,15 +481,15 @@ public readonly record struct TextCluster(int Start, int End, float X0, float X1
 public sealed class TextLine
 {
 
-    internal TextLine(int start, int end, bool rtl, GlyphRun[] runs, float[] runX, bool[] trailing, List<TextCluster>? pieces)
+    internal TextLine(string text, int start, int end, bool rtl, GlyphRun[] runs, float[] runX, bool[] trailing)
     {
+        _text = text;
         Start = start;
         End = end;
         RightToLeft = rtl;
-        Runs = runs;
-        RunX = runX;
+        _runs = runs;
+        _runX = runX;
         _trailing = trailing;
-        Pieces = pieces ?? [];
         float w = 0, ws = 0;
         for (int i = 0; i < runs.Length; i++)
         {
@@ -411,11 +501,16 @@ public sealed class TextLine
         InkLeft = rtl ? ws : 0;
     }
 
+    readonly string _text;
+    readonly GlyphRun[] _runs;
+    readonly float[] _runX;
     readonly bool[] _trailing;
-    internal List<TextCluster> Pieces { get; }
+    // Worked out when the caret or a selection first asks (most texts are only drawn).
+    List<TextCluster>? _pieces;
+    internal List<TextCluster> Pieces => _pieces ??= ClustersOf(_text, _runs, _runX);
     /// <summary>The line's graphemes in visual order, each with the x range it covers (a ligature's share evenly).</summary>
     public IReadOnlyList<TextCluster> Clusters => Pieces;
-    List<int>? _stops;
+    List<CaretStop>? _stops;
 
     /// <summary>First character (UTF-16 index).</summary>
     public int Start { get; }
@@ -428,8 +523,8 @@ public sealed class TextLine
     /// <summary>Where the spaces closing the line begin (<see cref="End"/> without any).</summary>
     public int TrailingStart { get; init; }
     /// <summary>The runs in visual order, left to right, and where each starts.</summary>
-    public IReadOnlyList<GlyphRun> Runs { get; }
-    public IReadOnlyList<float> RunX { get; }
+    public IReadOnlyList<GlyphRun> Runs => _runs;
+    public IReadOnlyList<float> RunX => _runX;
     /// <summary>Whether run <paramref name="i"/> holds only the spaces that end a wrapped line (not drawn, not aligned).</summary>
     public bool IsTrailingSpace(int i) => _trailing[i];
     public float Width { get; }
@@ -455,25 +550,109 @@ public sealed class TextLine
         return index <= Start ? (RightToLeft ? Width : 0) : (RightToLeft ? 0 : Width);
     }
 
-    /// <summary>The caret positions of this line, ordered from left to right as shown.</summary>
-    internal List<int> VisualStops(TextLayout layout)
+    /// <summary>
+    /// The places the caret can stand on this line, from left to right as shown: every edge between two graphemes
+    /// and both ends. At an edge where the direction changes, the position after the grapheme on the left and the
+    /// one before the grapheme on the right differ: both are stops there (in that order), and each of those
+    /// positions has a second place elsewhere on the line.
+    /// </summary>
+    internal List<CaretStop> Stops(TextLayout layout)
     {
         if (_stops is not null) return _stops;
-        var set = new SortedSet<int> { Start };
-        foreach (var p in Pieces) { set.Add(p.Start); set.Add(p.End); }
+        var stops = new List<CaretStop>();
         // A wrapped line's end is the next line's start; the caret there is shown on the next line.
-        bool last = ReferenceEquals(layout.Lines[^1], this);
-        if (!HardEnd && !last) set.Remove(End);
-        else set.Add(End);
-        var stops = set.Where(i => i >= Start && i <= End).ToList();
-        stops.Sort((i, j) =>
+        bool keepEnd = HardEnd || ReferenceEquals(layout.Lines[^1], this);
+        void Add(int index, float x)
         {
-            int c = CaretX(i).CompareTo(CaretX(j));
-            if (c != 0) return c;
-            return RightToLeft ? j.CompareTo(i) : i.CompareTo(j);
-        });
-        if (stops.Count == 0) stops.Add(Start);
+            if (index < Start || index > End || (index == End && End > Start && !keepEnd)) return;
+            if (stops.Count > 0 && stops[^1].Index == index && MathF.Abs(stops[^1].X - x) < 0.01f) return;
+            stops.Add(new CaretStop(index, x));
+        }
+        var pieces = Pieces;
+        if (pieces.Count > 0)
+        {
+            var first = pieces[0];
+            Add(first.Rtl ? first.End : first.Start, first.X0);
+            for (int k = 1; k < pieces.Count; k++)
+            {
+                var left = pieces[k - 1];
+                var right = pieces[k];
+                Add(left.Rtl ? left.Start : left.End, left.X1);
+                Add(right.Rtl ? right.End : right.Start, right.X0);
+            }
+            var last = pieces[^1];
+            Add(last.Rtl ? last.Start : last.End, last.X1);
+        }
+        if (stops.Count == 0) stops.Add(new CaretStop(Start, CaretX(Start)));
         _stops = stops;
         return stops;
+    }
+
+    /// <summary><paramref name="stop"/> when it is a place of <paramref name="index"/>, else the place nearest its default x; -1 when it has none.</summary>
+    internal int StopOf(List<CaretStop> stops, int index, int stop)
+    {
+        if (stop >= 0 && stop < stops.Count && stops[stop].Index == index) return stop;
+        int best = -1;
+        float x = CaretX(index), bestDistance = float.MaxValue;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            if (stops[i].Index != index) continue;
+            float d = MathF.Abs(stops[i].X - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The line's characters as caret pieces in visual order: each grapheme with the x range it covers.</summary>
+    static List<TextCluster> ClustersOf(string text, GlyphRun[] visual, float[] xs)
+    {
+        var pieces = new List<TextCluster>();
+        for (int r = 0; r < visual.Length; r++)
+        {
+            var g = visual[r];
+            // The run's cluster starts in logical order, once each: where each cluster ends.
+            var starts = new int[g.Count + 1];
+            int m = 0;
+            starts[m++] = g.Start;
+            foreach (var c in g.Clusters) if (c > g.Start && c < g.End) starts[m++] = c;
+            Array.Sort(starts, 0, m);
+            int distinct = 0;
+            for (int i = 0; i < m; i++) if (distinct == 0 || starts[distinct - 1] != starts[i]) starts[distinct++] = starts[i];
+            float pen = xs[r];
+            int k = 0;
+            while (k < g.Count)
+            {
+                int c = g.Clusters[k];
+                float x0 = pen;
+                while (k < g.Count && g.Clusters[k] == c) pen += g.Advances[k++];
+                int si = Array.BinarySearch(starts, 0, distinct, System.Math.Clamp(c, g.Start, g.End - 1));
+                int end = si >= 0 && si + 1 < distinct ? starts[si + 1] : g.End;
+                AddGraphemes(text, pieces, System.Math.Clamp(c, g.Start, g.End), end, x0, pen, g.RightToLeft);
+            }
+            if (g.Count == 0 && g.End > g.Start) AddGraphemes(text, pieces, g.Start, g.End, pen, pen, g.RightToLeft);
+        }
+        return pieces;
+    }
+
+    static void AddGraphemes(string text, List<TextCluster> into, int start, int end, float x0, float x1, bool rtl)
+    {
+        if (end <= start) return;
+        Span<int> bounds = stackalloc int[System.Math.Min(64, end - start + 1)];
+        int m = 0;
+        bounds[m++] = start;
+        for (int i = start; i < end && m < bounds.Length;)
+        {
+            i += TextLayout.Grapheme(text, i, end);
+            bounds[m++] = System.Math.Min(i, end);
+        }
+        if (bounds[m - 1] != end) bounds[m - 1] = end;
+        int count = m - 1;
+        float w = (x1 - x0) / count;
+        for (int j = 0; j < count; j++)
+        {
+            // Right to left, the logically first grapheme is the rightmost.
+            int logical = rtl ? count - 1 - j : j;
+            into.Add(new TextCluster(bounds[logical], bounds[logical + 1], x0 + j * w, x0 + (j + 1) * w, rtl));
+        }
     }
 }

@@ -27,8 +27,9 @@ public class Text : Graphic, ILayoutElement
     float _lineSpacing = 1f;
 
     readonly List<string> _lines = new();
-    TextLayout? _layout, _unwrapped;
-    bool _linesValid, _preferredWidthValid;
+    ShapedText? _shaped;
+    TextLayout? _layout;
+    bool _shapedValid, _linesValid, _lineStringsValid;
     int _layoutVersion;
 
     /// <summary>The input field whose caret and selection are drawn with this text (set by the field).</summary>
@@ -36,12 +37,11 @@ public class Text : Graphic, ILayoutElement
 
     // Caret and selection geometry, kept until the caret, the selection or the lines change: a focused field at
     // rest measures nothing.
-    int _decoCaret = -1, _decoAnchor = -1, _decoVersion = -1, _caretLine;
-    float _caretX;
+    int _decoCaret = -1, _decoAnchor = -1, _decoStop = -1, _decoVersion = -1, _caretLine;
+    float _caretX, _otherCaretX = float.NaN;
     readonly List<(int Line, float X0, float X1)> _selection = new();
     readonly List<(float X0, float X1)> _spans = new();
     float _linesForWidth, _lineHeight;
-    IGraphics? _metricsUsed, _unwrappedMetrics;
 
     public string text
     {
@@ -99,54 +99,66 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLines(rectTransform.rect.width);
+            var layout = EnsureLines(rectTransform.rect.width);
+            if (_lineStringsValid) return _lines;
+            _lines.Clear();
+            bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+            foreach (var line in layout.Lines)
+            {
+                int end = line.End;
+                // A wrapped line's closing spaces are where it broke, not part of what it shows.
+                if (wrap) while (end > line.Start && char.IsWhiteSpace(_text[end - 1])) end--;
+                _lines.Add(_text.Substring(line.Start, end - line.Start));
+            }
+            _lineStringsValid = true;
             return _lines;
         }
     }
 
     void Invalidate()
     {
+        _shapedValid = false;
         _linesValid = false;
-        _preferredWidthValid = false;
         SetLayoutDirty();
     }
 
     static IGraphics Metrics => UIRenderer.Device ?? FallbackMetrics;
 
+    /// <summary>The text shaped for the device: once per change of the text, its look or the device, then kept.</summary>
+    ShapedText Shaped()
+    {
+        var shaper = Metrics.TextShaper;
+        var f = font;
+        if (_shapedValid && _shaped is not null && ReferenceEquals(_shaped.Shaper, shaper) && ReferenceEquals(_shaped.Font, f)) return _shaped;
+        _shaped = ShapedText.Shape(shaper, f, _text, _fontSize);
+        _shapedValid = true;
+        _linesValid = false;
+        return _shaped;
+    }
+
     /// <summary>
-    /// The text laid out for <paramref name="width"/>: shaped, broken into lines and ordered for display once per
-    /// change of the text, its look, the width or the device, then kept.
+    /// The text laid out for <paramref name="width"/>: broken into lines and ordered for display once per change
+    /// of the shaping or the width, then kept. A new width only breaks the lines again (the shaping is kept), and
+    /// not even that when the text fits on its lines at both widths.
     /// </summary>
     TextLayout EnsureLines(float width)
     {
-        var m = Metrics;
+        var shaped = Shaped();
         bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
-        if (_linesValid && _layout is not null && (!wrap || width == _linesForWidth) && ReferenceEquals(m, _metricsUsed)) return _layout;
-        _metricsUsed = m;
-        _linesForWidth = width;
-        _layoutVersion++;
-        _layout = wrap ? TextLayout.Build(m.TextShaper, font, _text, _fontSize, MathF.Max(0, width)) : Unwrapped(m);
-        _lineHeight = _layout.LineHeight;
-        _lines.Clear();
-        foreach (var line in _layout.Lines)
+        float max = wrap ? MathF.Max(0, width) : float.PositiveInfinity;
+        if (_linesValid && _layout is not null && ReferenceEquals(_layout.Shaped, shaped))
         {
-            int end = line.End;
-            // A wrapped line's closing spaces are where it broke, not part of what it shows.
-            if (wrap) while (end > line.Start && char.IsWhiteSpace(_text[end - 1])) end--;
-            _lines.Add(_text.Substring(line.Start, end - line.Start));
+            if (max == _linesForWidth) return _layout;
+            float natural = shaped.NaturalWidth + 0.01f;
+            if (natural <= max && natural <= _linesForWidth) { _linesForWidth = max; return _layout; }
         }
+        _linesForWidth = max;
+        _layoutVersion++;
+        _layout = TextLayout.Build(shaped, max);
+        _lineHeight = _layout.LineHeight;
         _linesValid = true;
+        _lineStringsValid = false;
         return _layout;
-    }
-
-    /// <summary>The text laid out without wrapping (its lines end only at line feeds).</summary>
-    TextLayout Unwrapped(IGraphics m)
-    {
-        if (_preferredWidthValid && _unwrapped is not null && ReferenceEquals(m, _unwrappedMetrics)) return _unwrapped;
-        _unwrapped = TextLayout.Build(m.TextShaper, font, _text, _fontSize, float.PositiveInfinity);
-        _unwrappedMetrics = m;
-        _preferredWidthValid = true;
-        return _unwrapped;
     }
 
     float LineAdvance => _lineHeight * _lineSpacing;
@@ -156,16 +168,7 @@ public class Text : Graphic, ILayoutElement
     public float minWidth => 0;
 
     /// <summary>The widest line without wrapping.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            // The wrapped lay-out knows its paragraphs' unwrapped widths: no second lay-out for a wrapped text.
-            var m = Metrics;
-            if (_linesValid && _layout is not null && ReferenceEquals(m, _metricsUsed)) return _layout.NaturalWidth;
-            return Unwrapped(m).NaturalWidth;
-        }
-    }
+    public float preferredWidth => Shaped().NaturalWidth;
 
     public float flexibleWidth => -1;
     public float minHeight => 0;
@@ -175,8 +178,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLines(rectTransform.rect.width);
-            return _lines.Count * LineAdvance;
+            return EnsureLines(rectTransform.rect.width).Lines.Count * LineAdvance;
         }
     }
 
@@ -187,7 +189,7 @@ public class Text : Graphic, ILayoutElement
     void VisibleBlock(float height, out int visible, out float top)
     {
         float advance = LineAdvance;
-        visible = _lines.Count;
+        visible = _layout!.Lines.Count;
         if (_verticalOverflow == VerticalWrapMode.Truncate && advance > 0)
             visible = System.Math.Min(visible, (int)MathF.Floor(height / advance + 1e-3f));
         float total = visible * advance;
@@ -212,21 +214,28 @@ public class Text : Graphic, ILayoutElement
     /// The character boundary nearest to a point in this rectangle's local space (the one a click there puts the
     /// caret at): the line under the point, then the caret position whose x is closest.
     /// </summary>
-    public int GetCharacterIndexAt(Vector2 localPoint)
+    public int GetCharacterIndexAt(Vector2 localPoint) => GetCharacterIndexAt(localPoint, out _);
+
+    /// <summary>As <see cref="GetCharacterIndexAt(Vector2)"/>, with the stop of its line the point is nearest (where the caret is then shown).</summary>
+    internal int GetCharacterIndexAt(Vector2 localPoint, out int stop)
     {
+        stop = -1;
         var r = rectTransform.rect;
         var layout = EnsureLines(r.width);
         VisibleBlock(r.height, out int visible, out float top);
-        if (_lines.Count == 0) return 0;
+        if (layout.Lines.Count == 0) return 0;
         float advance = LineAdvance;
         int lineCount = System.Math.Max(1, visible);
         float fromTop = r.yMax - localPoint.Y - top;
         int line = advance > 0 ? System.Math.Clamp((int)MathF.Floor(fromTop / advance), 0, lineCount - 1) : 0;
-        return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width));
+        return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width), out stop);
     }
 
-    /// <summary>The caret position one step right (+1) or left (-1) of <paramref name="index"/> as the text is shown.</summary>
-    internal int MoveVisually(int index, int direction) => EnsureLines(rectTransform.rect.width).MoveVisually(index, direction);
+    /// <summary>
+    /// The caret position one step right (+1) or left (-1) of <paramref name="index"/> as the text is shown, from
+    /// the place <paramref name="stop"/> it is shown at; <paramref name="stop"/> then holds the place reached.
+    /// </summary>
+    internal int MoveVisually(int index, int direction, ref int stop) => EnsureLines(rectTransform.rect.width).MoveVisually(index, direction, ref stop);
 
     /// <summary>Whether the paragraph at <paramref name="index"/> reads right to left.</summary>
     internal bool RightToLeftAt(int index)
@@ -251,12 +260,14 @@ public class Text : Graphic, ILayoutElement
     {
         int caret = System.Math.Clamp(field.caretPosition, 0, _text.Length);
         int anchor = System.Math.Clamp(field.selectionAnchorPosition, 0, _text.Length);
-        if (caret == _decoCaret && anchor == _decoAnchor && _decoVersion == _layoutVersion) return;
+        int stop = field.caretStop;
+        if (caret == _decoCaret && anchor == _decoAnchor && stop == _decoStop && _decoVersion == _layoutVersion) return;
         _decoCaret = caret;
         _decoAnchor = anchor;
+        _decoStop = stop;
         _decoVersion = _layoutVersion;
         var layout = _layout!;
-        (_caretLine, _caretX) = layout.Caret(caret);
+        (_caretLine, _caretX) = layout.Caret(caret, stop, out _otherCaretX);
         _selection.Clear();
         int from = System.Math.Min(caret, anchor), to = System.Math.Max(caret, anchor);
         if (from == to) return;
@@ -319,8 +330,16 @@ public class Text : Graphic, ILayoutElement
             var cc = field.caretColor;
             cc = cc.WithAlpha(cc.a * groupAlpha);
             float x = device.x + (LineLeft(_caretLine, r.width) + _caretX) * pixelsPerUnit;
-            g.FillRect(new Rect(x, device.y + (top + _caretLine * advance) * pixelsPerUnit,
-                MathF.Max(1f, field.caretWidth * pixelsPerUnit), _lineHeight * pixelsPerUnit), cc);
+            float y = device.y + (top + _caretLine * advance) * pixelsPerUnit, w = MathF.Max(1f, field.caretWidth * pixelsPerUnit);
+            g.FillRect(new Rect(x, y, w, _lineHeight * pixelsPerUnit), cc);
+            // Where the direction changes, the same position also shows at the other side of the run: a short
+            // second caret there, in the line's lower half, tells where text of the other direction would go.
+            if (!float.IsNaN(_otherCaretX))
+            {
+                float other = device.x + (LineLeft(_caretLine, r.width) + _otherCaretX) * pixelsPerUnit;
+                float half = _lineHeight * pixelsPerUnit / 2;
+                g.FillRect(new Rect(other, y + half, w, half), cc);
+            }
         }
     }
 }

@@ -45,7 +45,7 @@ public class EveryScreenScreenshots
             c.ShowCommentsSection();
             yield return Wait(40);
             yield return Take("comments");
-            c.HandleBackKey();
+            c.ToggleCommentsSection();
             yield return Wait(20);
 
             c.OpenZoomedPicture(c.Slides[2].model);

@@ -57,7 +57,7 @@ public class CommentsLayoutTests
         }
 
         // Closed and opened again in landscape: the portrait bars stay away, the strip takes the width again.
-        h.Controller.HandleBackKey();
+        h.App.Host.PressBack();
         h.App.Host.RunFrames(4);
         Assert.False(section.activeInHierarchy);
         foreach (var bar in new[] { h.Screen.Orientation.portraitActions!, h.Screen.Orientation.portraitNavigation! })
@@ -76,7 +76,7 @@ public class CommentsLayoutTests
         Assert.True(ScreenRect(section).yMax <= ScreenRect(strip).y + 1, "in portrait the comments lie below the strip");
 
         // Closing in portrait and turning again: no comments in either arrangement.
-        h.Controller.HandleBackKey();
+        h.App.Host.PressBack();
         h.App.Host.Resize(1280, 720);
         h.App.Host.RunFrames(4);
         Assert.False(section.activeInHierarchy);

@@ -24,7 +24,7 @@ public class CommentsTests
 
         // Within the hold: reopening shows the cache at once and fetches nothing (the new comment stays unseen).
         await h.ServerComment(0, "third");
-        h.Controller.HandleBackKey();
+        h.App.Host.PressBack();
         now += 299;
         h.Controller.ShowCommentsSection();
         Assert.Equal(["second", "first"], h.ShownComments());
@@ -32,7 +32,7 @@ public class CommentsTests
         Assert.Equal(["second", "first"], h.ShownComments());
 
         // After it: shown at once from the cache, then rebuilt when the answer arrives.
-        h.Controller.HandleBackKey();
+        h.App.Host.PressBack();
         now += 2;
         h.Controller.ShowCommentsSection();
         Assert.Equal(["second", "first"], h.ShownComments());

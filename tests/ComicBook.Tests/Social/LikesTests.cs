@@ -84,7 +84,8 @@ public class LikesTests
         for (int i = 0; i < 3; i++) await h.ServerLike(0);
         h.StartToReadingScreen();
         h.RunUntil(() => h.Pages[0].likesCount == 3, "the all-counts answer");
-        h.App.Host.RunFrames(2);
+        // The count is in the page list before the answer's handler has asked the screen to show it.
+        h.RunUntilAnswered();
         // No page turn: the cover itself shows what arrived.
         Assert.Equal("3", h.Controller.likeCountTextPortrait!.text);
         Assert.Equal("3", h.Controller.likeCountTextLandscape!.text);
@@ -127,7 +128,25 @@ public class LikesTests
             new LikeModel { picture_id = 4, likes_count = 14 },
             new LikeModel { picture_id = 5, likes_count = 15 },  // beyond the page list
             new LikeModel { picture_id = -1, likes_count = 99 },
-        ], slides);
+        ], slides, new LikeCountOrder(), 0);
         Assert.Equal([10, 11, -1, 13, 14], slides.Select(s => s.likesCount));
+    }
+
+    [Fact]
+    public void An_all_counts_answer_sent_before_a_like_was_answered_does_not_undo_that_likes_total()
+    {
+        var order = new LikeCountOrder();
+        var slides = new[] { new SlideModel(), new SlideModel() };
+        var sentBeforeTheLike = order.Now;
+        order.ApplyLikeAnswer(slides[0], 0, 8);
+
+        MainManager.ApplyLikeCounts(
+            [new LikeModel { picture_id = 0, likes_count = 7 }, new LikeModel { picture_id = 1, likes_count = 4 }],
+            slides, order, sentBeforeTheLike);
+        Assert.Equal([8, 4], slides.Select(s => s.likesCount));
+
+        // An answer asked for after the like landed is newer: it wins (another reader liked the page too).
+        MainManager.ApplyLikeCounts([new LikeModel { picture_id = 0, likes_count = 9 }], slides, order, order.Now);
+        Assert.Equal(9, slides[0].likesCount);
     }
 }

@@ -20,15 +20,17 @@ public class ScreenshotScenario
     /// </summary>
     static readonly string[] PostedInScripts =
     [
-        "Pelimor — “the wind” … at last! 🌬️🦊",
-        "Ελληνικά: ο άνεμος επέστρεψε.",
-        "Кириллица: ветер вернулся!",
-        "风回来了。風が戻った！ 바람이 돌아왔다",
-        "الريح عادت أخيرا! صفحة رائعة 😍",
-        "הרוח חזרה בעמוד 12 של Pelimor!",
-        "हवा लौट आई! बहुत सुंदर पन्ना",
-        "ลมกลับมาแล้ว สวยมากครับ",
+        // Posted in this order: the newest is shown on top.
         "No font has \U0010FFFD; it shows as a box.",
+        "Pelimor — “the wind” … at last! 🌬️🦊",
+        "ลมกลับมาแล้ว สวยมากครับ",
+        "हवा लौट आई! बहुत सुंदर पन्ना",
+        "הרוח חזרה בעמוד 12 של Pelimor!",
+        "الريح عادت أخيرا! صفحة رائعة 😍",
+        "风回来了。風が戻った！ 바람이 돌아왔다",
+        "Кириллица: ветер вернулся!",
+        "Ελληνικά: ο άνεμος επέστρεψε.",
+        "Wind, Άνεμος, Ветер: one word in three scripts.",
     ];
 
     sealed class Driver : Component

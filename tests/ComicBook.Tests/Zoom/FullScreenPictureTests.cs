@@ -139,24 +139,28 @@ public class FullScreenPictureTests
     }
 
     [Fact]
-    public void The_controllers_own_step_uses_the_press_up_when_it_runs_first()
+    public void A_press_the_zoomed_picture_takes_only_unzooms_and_reaches_nothing_else_in_its_frame()
     {
         using var r = new ReaderHarness(pages: 5);
         r.Open();
         DoubleTap(r, TapArea(r, 0));
         r.Controller.zoomedPictureDragUI!.setZoomedScale();
-        // The press as the reading screen sees it before the picture's listener: unzoom only, in one step.
-        r.App.Host.Input.PressKey(KeyCode.Escape);
-        r.App.Host.Player.PollInput += Once(() => r.Controller.HandleBackKey());
-        r.RunFrames(1);
+        var probe = new GameObject("BackKeyProbe").AddComponent<BackKeyProbe>();
+        r.App.Host.PressBack();
         Assert.True(r.Controller.zoomedPicture!.activeSelf);
         Assert.False(r.Controller.zoomedPictureDragUI.isDraggable);
+        Assert.Equal(0, probe.Seen);
+        Assert.Null(GameObject.Find("QuitNotice"));
         Assert.DoesNotContain("App quit", r.App.Log.Messages);
     }
 
-    static Action Once(Action a)
+    /// <summary>What a component's update sees of the back key after the key owners had their turn.</summary>
+    sealed class BackKeyProbe : Component
     {
-        bool done = false;
-        return () => { if (!done && Engine.Input.backKeyDown) { done = true; a(); } };
+        public int Seen;
+        protected override void Update()
+        {
+            if (Engine.Input.backKeyDown) Seen++;
+        }
     }
 }

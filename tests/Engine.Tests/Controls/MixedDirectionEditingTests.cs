@@ -36,50 +36,90 @@ public sealed class MixedDirectionEditingTests : UIFixture
 
     void Focus() => Host.Tap(_field.gameObject);
 
-    float CaretX()
+    /// <summary>The caret as drawn: the full-height one, and the short second one where the direction changes (NaN: none).</summary>
+    (float X, float Other) Carets()
     {
         Host.RunFrame();
-        return Host.Graphics.OfKind(DrawKind.Fill).Single(f => f.Color.Equals(_field.caretColor)).Destination.x;
+        var carets = Host.Graphics.OfKind(DrawKind.Fill).Where(f => f.Color.Equals(_field.caretColor))
+            .Select(f => f.Destination).OrderByDescending(d => d.height).ToList();
+        Assert.InRange(carets.Count, 1, 2);
+        return (carets[0].x, carets.Count == 2 ? carets[1].x : float.NaN);
     }
 
-    /// <summary>Pressing an arrow along the whole line: the positions passed and where the caret was drawn.</summary>
-    (List<int> Indices, List<float> Xs) Walk(KeyCode key, int presses)
+    /// <summary>Pressing an arrow until the caret moves no more: the positions passed and where each caret was drawn.</summary>
+    List<(int Index, float X, float Other)> Walk(KeyCode key)
     {
-        var indices = new List<int> { _field.caretPosition };
-        var xs = new List<float> { CaretX() };
-        for (int i = 0; i < presses; i++)
+        var (x, other) = Carets();
+        var steps = new List<(int Index, float X, float Other)> { (_field.caretPosition, x, other) };
+        for (int i = 0; i < 3 * _field.text.Length + 3; i++)
         {
             Host.PressKey(key);
-            indices.Add(_field.caretPosition);
-            xs.Add(CaretX());
+            (x, other) = Carets();
+            if (_field.caretPosition == steps[^1].Index && MathF.Abs(x - steps[^1].X) < 0.01f) return steps;
+            steps.Add((_field.caretPosition, x, other));
         }
-        return (indices, xs);
+        throw new Xunit.Sdk.XunitException($"the caret never stopped: {string.Join(", ", steps)}");
     }
 
     [Theory]
-    [InlineData("abc אבג", false)]
+    [InlineData("abc אבג", false)]          // a right-to-left run ends a left-to-right line
+    [InlineData("ab אב cd", false)]
     [InlineData("שלום abc", true)]
     [InlineData("שלום 123 world", true)]
-    public void The_arrows_move_the_caret_as_the_text_is_shown_and_reach_every_position(string text, bool rtl)
+    public void The_arrows_reach_every_place_on_the_line_and_the_caret_splits_where_the_direction_changes(string text, bool rtl)
     {
         _field.text = text;
         Focus();
         // Home is the paragraph's start: the left end when it reads left to right, the right end otherwise.
         Host.PressKey(KeyCode.Home);
         Assert.Equal(0, _field.caretPosition);
-        var (right, rightXs) = Walk(rtl ? KeyCode.LeftArrow : KeyCode.RightArrow, text.Length);
-        // Every position once, and the caret never steps back on screen.
-        Assert.Equal(Enumerable.Range(0, text.Length + 1).ToHashSet(), right.ToHashSet());
-        for (int i = 1; i < rightXs.Count; i++)
-            Assert.True(rtl ? rightXs[i] <= rightXs[i - 1] + 0.01f : rightXs[i] >= rightXs[i - 1] - 0.01f,
-                $"step {i} to {right[i]} moved the caret the wrong way on screen ({rightXs[i - 1]} to {rightXs[i]})");
-        Assert.True(MathF.Abs(rightXs[^1] - rightXs[0]) > 20, "the caret crossed the line");
-        // Back the other way retraces the same positions.
-        var (back, _) = Walk(rtl ? KeyCode.RightArrow : KeyCode.LeftArrow, text.Length);
-        Assert.Equal(Enumerable.Reverse(right), back);
+        var across = Walk(rtl ? KeyCode.LeftArrow : KeyCode.RightArrow);
+
+        // Every position, and every place on the line (each edge between two characters and both ends).
+        Assert.Equal(Enumerable.Range(0, text.Length + 1).ToHashSet(), across.Select(s => s.Index).ToHashSet());
+        Assert.Equal(text.Length + 1, across.Select(s => MathF.Round(s.X * 4)).Distinct().Count());
+        for (int i = 1; i < across.Count; i++)
+            Assert.True(rtl ? across[i].X <= across[i - 1].X + 0.01f : across[i].X >= across[i - 1].X - 0.01f,
+                $"step {i} to {across[i].Index} moved the caret the wrong way on screen ({across[i - 1].X} to {across[i].X})");
+        // The far end of the line is reached, whichever direction its last run reads.
+        var ink = Host.Graphics.OfKind(DrawKind.Text).ToList();
+        Assert.Equal(rtl ? ink.Min(c => c.Destination.x) : ink.Max(c => c.Destination.xMax), across[^1].X, 1.5f);
+
+        // A position shown in two places has its second caret at the other one, and only such a position has one.
+        var places = across.GroupBy(s => s.Index).ToDictionary(g => g.Key, g => g.Select(s => s.X).ToList());
+        foreach (var (index, x, other) in across)
+        {
+            var elsewhere = places[index].Where(p => MathF.Abs(p - x) > 0.5f).Distinct().ToList();
+            if (elsewhere.Count == 0) Assert.True(float.IsNaN(other), $"position {index} at {x} has a second caret at {other}");
+            else Assert.Equal(elsewhere.Single(), other, 0.01f);
+        }
+        Assert.Contains(across, s => !float.IsNaN(s.Other));
+
+        // Back the other way retraces the same places.
+        var back = Walk(rtl ? KeyCode.RightArrow : KeyCode.LeftArrow);
+        Assert.Equal(Enumerable.Reverse(across).Select(s => (s.Index, s.X)), back.Select(s => (s.Index, s.X)));
         // End is the paragraph's end, in typed order.
         Host.PressKey(KeyCode.End);
         Assert.Equal(text.Length, _field.caretPosition);
+    }
+
+    [Fact]
+    public void After_the_arrows_a_typed_letter_goes_where_the_caret_was_shown()
+    {
+        _field.text = "abc אבג";
+        Focus();
+        Host.PressKey(KeyCode.End);                      // 7: after the last Hebrew letter, shown left of the run
+        var end = Carets();
+        for (int i = 0; i < 4; i++) Host.PressKey(KeyCode.RightArrow);   // across the run to its far right edge
+        Assert.Equal(4, _field.caretPosition);
+        var far = Carets();
+        Assert.True(far.X > end.X + 20, $"the caret at the far edge ({far.X}) is right of the run's start ({end.X})");
+        // A Hebrew letter typed there goes first in the run, at its right edge, and the caret follows it.
+        Host.TypeText("ד");
+        Assert.Equal("abc דאבג", _field.text);
+        var ink = Host.Graphics.OfKind(DrawKind.Text).ToList();
+        Assert.True(ink.Max(c => c.Destination.xMax) > far.X + 3, "the typed letter is not at the run's right edge");
+        Assert.Equal(5, _field.caretPosition);
     }
 
     [Theory]

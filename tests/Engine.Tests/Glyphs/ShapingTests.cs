@@ -112,11 +112,15 @@ public sealed class ShapingTests : IDisposable
         Assert.True(mark.Count == 1 || mark.Advances[1] == 0, "the acute accent takes no room of its own");
     }
 
-    [Fact]
-    public void Colour_emoji_come_from_the_emoji_face_at_the_texts_size()
+    [Theory]
+    [InlineData("a😀")]
+    [InlineData("صفحة رائعة 😀")]   // after a script whose fallback face has a plain emoji of its own
+    [InlineData("שלום 😀")]
+    public void Colour_emoji_come_from_the_emoji_face_at_the_texts_size(string text)
     {
-        var line = Lay("a😀").Lines[0];
-        var emoji = line.Runs.Single(r => r.Characters == "😀");
+        var line = Lay(text).Lines[0];
+        var emoji = line.Runs.Single(r => r.Characters.Contains('\uD83D'));
+        Assert.Equal("😀", emoji.Characters.Trim());
         var face = Assert.IsType<FontFace>(emoji.Face);
         Assert.True(face.IsColor, $"{face} is not a colour face");
         var bmp = _shaper.StackFor(Ui).Rasterize(face, emoji.Glyphs[0], (int)Size);

@@ -199,6 +199,33 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_new_width_breaks_the_lines_again_without_shaping_the_text_again()
+    {
+        using var host = new TestHost(800, 800);
+        var canvas = host.CreateCanvas();
+        var rt = Box(canvas.transform, "label", 40, 200);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.fontSize = 20;                    // 10 units a character
+        t.text = "ab cd ef gh";
+        host.RunFrame();
+        Assert.Equal(["ab", "cd", "ef", "gh"], host.Graphics.Texts);
+        int shaped = host.Graphics.MeasureCalls;
+
+        foreach (var (width, lines) in new[] { (100f, new[] { "ab cd ef", "gh" }), (300f, new[] { "ab cd ef gh" }), (400f, new[] { "ab cd ef gh" }), (40f, new[] { "ab", "cd", "ef", "gh" }) })
+        {
+            rt.sizeDelta = new Vector2(width, 200);
+            host.RunFrame();
+            Assert.Equal(lines, host.Graphics.Texts);
+            Assert.Equal(shaped, host.Graphics.MeasureCalls);
+        }
+
+        // A new text is shaped again.
+        t.text = "ab cd";
+        host.RunFrame();
+        Assert.True(host.Graphics.MeasureCalls > shaped, "the new text was not shaped");
+    }
+
+    [Fact]
     public void Pointer_targets_respect_masks_canvas_groups_and_the_raycast_flag()
     {
         using var host = new TestHost(800, 800);

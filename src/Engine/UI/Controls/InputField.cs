@@ -20,6 +20,9 @@ public class InputField : Selectable, IPointerClickHandler
 
     string _text = "";
     int _caret, _anchor;
+    // The place on its line the arrows put the caret at (a position shows in two places where the direction
+    // changes); -1: where it stands by default. Any other caret move forgets it.
+    int _caretStop = -1;
     bool _focused;
     float _blinkStart;
 
@@ -79,6 +82,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (value == _text) return;
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
+        _caretStop = -1;
         _anchor = Math.Clamp(_anchor, 0, _text.Length);
         Refresh();
         if (notify) onValueChanged.Invoke(_text);
@@ -88,7 +92,7 @@ public class InputField : Selectable, IPointerClickHandler
     public int caretPosition
     {
         get => _caret;
-        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); _caretStop = -1; RestartBlink(); }
     }
 
     /// <summary>The end of the selection that stays put while Shift+arrows move the caret.</summary>
@@ -102,8 +106,11 @@ public class InputField : Selectable, IPointerClickHandler
     public int selectionFocusPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); RestartBlink(); }
+        set { _caret = Math.Clamp(value, 0, _text.Length); _caretStop = -1; RestartBlink(); }
     }
+
+    /// <summary>The place on its line the caret is shown at, as the arrows or a click left it (-1: its default place).</summary>
+    internal int caretStop => _caretStop;
 
     public bool hasSelection => _caret != _anchor;
     public string selectedText => hasSelection ? _text[Math.Min(_caret, _anchor)..Math.Max(_caret, _anchor)] : "";
@@ -133,6 +140,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         _anchor = 0;
         _caret = _text.Length;
+        _caretStop = -1;
     }
 
     /// <summary>Gives the field focus, as a press on it would.</summary>
@@ -175,7 +183,9 @@ public class InputField : Selectable, IPointerClickHandler
         var t = _textComponent;
         if (t is null || t.IsDestroyed) return;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, eventData.position, out var local);
-        MoveCaret(t.GetCharacterIndexAt(local), Input.shift);
+        int index = t.GetCharacterIndexAt(local, out int stop);
+        MoveCaret(index, Input.shift);
+        if (t.text == _text) _caretStop = stop;
     }
 
     void BeginEdit()
@@ -183,6 +193,7 @@ public class InputField : Selectable, IPointerClickHandler
         _focused = true;
         InputState.Current.IsEditingText = true;
         _caret = _anchor = _text.Length;
+        _caretStop = -1;
         RestartBlink();
         Refresh();
     }
@@ -244,8 +255,8 @@ public class InputField : Selectable, IPointerClickHandler
             if (hasSelection) Replace("");
             else if (_caret < _text.Length) { _anchor = NextBoundary(_text, _caret); Replace(""); }
         }
-        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) MoveCaret(hasSelection && !shift ? SelectionEdge(-1) : Step(-1), shift);
-        if (Input.GetKeyRepeat(KeyCode.RightArrow)) MoveCaret(hasSelection && !shift ? SelectionEdge(1) : Step(1), shift);
+        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) Arrow(-1, shift);
+        if (Input.GetKeyRepeat(KeyCode.RightArrow)) Arrow(1, shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(ctrl || !HasLines ? 0 : _textComponent!.LineRange(_caret).Start, shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveCaret(ctrl || !HasLines ? _text.Length : _textComponent!.LineRange(_caret).End, shift);
         if (Input.GetKeyDown(KeyCode.Enter))
@@ -283,10 +294,21 @@ public class InputField : Selectable, IPointerClickHandler
 
     bool HasLines => _textComponent is { } t && !t.IsDestroyed && t.text == _text;
 
-    /// <summary>One caret position right (+1) or left (-1) as the text is shown; by clusters in typed order without a text.</summary>
-    int Step(int direction)
+    /// <summary>An arrow: one place right (+1) or left (-1) as the text is shown, or to that edge of a selection.</summary>
+    void Arrow(int direction, bool shift)
     {
-        if (HasLines) return _textComponent!.MoveVisually(_caret, direction);
+        if (hasSelection && !shift) { MoveCaret(SelectionEdge(direction), false); return; }
+        int stop = _caretStop;
+        int to = Step(direction, ref stop);
+        MoveCaret(to, shift);
+        _caretStop = stop;
+    }
+
+    /// <summary>One caret place right (+1) or left (-1) as the text is shown; by clusters in typed order without a text.</summary>
+    int Step(int direction, ref int stop)
+    {
+        if (HasLines) return _textComponent!.MoveVisually(_caret, direction, ref stop);
+        stop = -1;
         return direction > 0 ? NextBoundary(_text, _caret) : PreviousBoundary(_text, _caret);
     }
 
@@ -353,6 +375,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
+        _caretStop = -1;
         RestartBlink();
     }
 
@@ -368,6 +391,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
         var next = _text[..start] + insert + _text[end..];
         _caret = _anchor = start + insert.Length;
+        _caretStop = -1;
         RestartBlink();
         if (next == _text) return;
         _text = next;
