@@ -14,7 +14,7 @@ namespace ComicBook;
 public sealed class PdfComicSource : ComicSource
 {
     /// <summary>Longest a program may take over one page (or over reading the document's page count).</summary>
-    public static TimeSpan RunLimit { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan RunLimit { get; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Most bytes a rendered page may have.</summary>
     public const int MaxPageBytes = 64 * 1024 * 1024;
