@@ -79,7 +79,7 @@ public sealed class DesktopHost : LoopHost
         StartupTrace.Mark("audio");
         AudioDevice.Current = audio;
         var input = InputState.For(player);
-        input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize);
+        input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize, events: !options.SampleInput);
         input.Clipboard = new RaylibClipboard();
         UpdateViewport(graphics);
 
