@@ -227,12 +227,19 @@ public sealed class ArchiveFormatTests : IDisposable
     {
         Skip.If(!File.Exists("/usr/bin/pdftocairo") && Environment.GetEnvironmentVariable("CI") != "true", "poppler-utils is not installed");
         var path = Path.Combine(_fx.Root, "two.pdf");
-        File.WriteAllBytes(path, Pdf((0.9, 0.2, 0.2), (0.2, 0.3, 0.9)));
+        File.WriteAllBytes(path, Pdf((0.9, 0.2, 0.2), (0.2, 0.3, 0.9), (0.2, 0.8, 0.2), (0.5, 0.5, 0.5), (0.9, 0.9, 0.2), (0.2, 0.3, 0.9)));
 
         Assert.Equal(0, _fx.Start(path).ExitCode);
 
         var names = SaveData.BuildPageList().picturesData.slides.Select(s => s.name!).ToArray();
-        Assert.Equal(["page-00001.png", "page-00002.png"], names);
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"page-{i:D5}.png"), names);
+        // Only the first pages are drawn as it opens (a run of the renderer each); the others when they are shown.
+        var last = Comic.Current!.LoadPageSprite(names[5])!;
+        Assert.False(last.texture.sizeKnown);
+        var drawn = last.texture.GetPixels32();
+        Assert.True(last.texture.sizeKnown);
+        Assert.Equal(Resources.MaxPictureSide, last.texture.height);
+        Assert.Equal(last.texture.width * last.texture.height, drawn.Length);
         var second = Comic.Current!.LoadPageSprite(names[1])!;
         Assert.Equal(Resources.MaxPictureSide, second.texture.height);   // 300 x 450 points, drawn 2,048 high
         var px = second.texture.GetPixels32();
