@@ -7,10 +7,7 @@ namespace EndToEnd.Tests;
 /// <summary>A comic that cannot be opened, started as a reader starts it (from a file manager) and as a script does.</summary>
 public sealed class ComicMessageWindowTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<ComicMessageWindowTests>.Name;
 
     const ulong XK_F12 = 0xffc9;
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-message").FullName;

@@ -32,8 +32,17 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     /// <summary>Called with the password the reader typed (the screen says "Opening…" until it is shown again or closed).</summary>
     public Action<string>? PasswordGiven;
 
-    /// <summary>The screen that is open, if any.</summary>
-    public static ComicMessageScreen? Live { get; private set; }
+    sealed class ShownScreen
+    {
+        public ComicMessageScreen? Screen;
+    }
+
+    /// <summary>The calling loop's screen that is open, if any.</summary>
+    public static ComicMessageScreen? Live
+    {
+        get => Engine.EngineServices.Current.Get<ShownScreen>().Screen;
+        private set => Engine.EngineServices.Current.Get<ShownScreen>().Screen = value;
+    }
 
     /// <summary>
     /// Shows <paramref name="failure"/>, replacing a message already open. <paramref name="closeLabel"/> names what

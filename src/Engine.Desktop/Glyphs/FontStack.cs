@@ -39,14 +39,31 @@ public sealed class FontFace : IDisposable
             // The blob owns the stream from here (it closes it when the shaper lets go).
             var stream = Typeface.OpenStream(out int index);
             var blob = stream is null ? HarfBuzzSharp.Blob.Empty : SkiaSharp.HarfBuzz.BlobExtensions.ToHarfBuzzBlob(stream);
-            using var face = new HarfBuzzSharp.Face(blob, index);
+            var face = new HarfBuzzSharp.Face(blob, index);
             face.UnitsPerEm = Typeface.UnitsPerEm;
             var font = new HarfBuzzSharp.Font(face);
             font.SetFunctionsOpenType();
             font.SetScale(Typeface.UnitsPerEm, Typeface.UnitsPerEm);
             blob.Dispose();
+            _shapingFace = face;
             return _shaping = font;
         }
+    }
+
+    HarfBuzzSharp.Face? _shapingFace;
+    bool? _spaceInert;
+
+    /// <summary>Whether words this face draws can be shaped one at a time at spaces (its space is in none of its lookups).</summary>
+    internal bool SpaceIsInert => _spaceInert ??= Shaping is not null && SpaceLookups.SpaceIsInert(this, _shapingFace!);
+
+    // Words shaped alone, per script and direction (the script changes which of the face's features apply).
+    readonly Dictionary<(uint Script, bool Rtl), Dictionary<string, ShapedWord>> _words = new();
+
+    /// <summary>The words of <paramref name="script"/> in one direction shaped so far with this face.</summary>
+    internal Dictionary<string, ShapedWord> Words(uint script, bool rtl)
+    {
+        if (!_words.TryGetValue((script, rtl), out var words)) _words[(script, rtl)] = words = new(StringComparer.Ordinal);
+        return words;
     }
 
     public int UnitsPerEm => System.Math.Max(1, Typeface.UnitsPerEm);
@@ -120,6 +137,7 @@ public sealed class FontFace : IDisposable
     public void Dispose()
     {
         _shaping?.Dispose();
+        _shapingFace?.Dispose();
         _probe.Dispose();
         Typeface.Dispose();
     }
@@ -170,21 +188,28 @@ public sealed class FontStack : IDisposable
     /// <summary>The face lines are measured by (the UI font, or what replaced it).</summary>
     public FontFace Primary { get; }
 
-    static readonly ConcurrentDictionary<string, Task<FontStack>> Preloaded = new(StringComparer.Ordinal);
+    /// <summary>Fonts a frame loop started opening ahead, by path: each loop takes only its own.</summary>
+    internal sealed class Preloads
+    {
+        public readonly ConcurrentDictionary<string, Task<FontStack>> Opening = new(StringComparer.Ordinal);
+    }
 
     /// <summary>
-    /// Starts opening the font at <paramref name="path"/> on a worker thread; the next <see cref="Open"/> of that path
-    /// takes it (waiting for it if it is still opening). The font library's first use reads the system's whole font
-    /// configuration, which the first frame that draws text then does not wait for.
+    /// Starts opening the font at <paramref name="path"/> on a worker thread; the calling loop's next <see cref="Open"/>
+    /// of that path takes it (waiting for it if it is still opening). The font library's first use reads the system's
+    /// whole font configuration, which the first frame that draws text then does not wait for.
     /// </summary>
-    public static Task Preload(string path) => Preloaded.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
+    public static Task Preload(string path) =>
+        EngineServices.Current.Get<Preloads>().Opening.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
 
     /// <summary>
     /// Opens the font at <paramref name="path"/> with the system's fonts behind it. A missing or damaged file is
     /// logged once and the system's default face takes its place.
     /// </summary>
     public static FontStack Open(string path) =>
-        Preloaded.TryRemove(path, out var opening) ? opening.GetAwaiter().GetResult() : OpenNow(path);
+        EngineServices.CurrentOrNull?.Get<Preloads>().Opening.TryRemove(path, out var opening) == true
+            ? opening.GetAwaiter().GetResult()
+            : OpenNow(path);
 
     static FontStack OpenNow(string path)
     {

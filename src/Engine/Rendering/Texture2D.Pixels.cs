@@ -29,6 +29,10 @@ public sealed partial class Texture2D
     TaskCompletionSource? _pending;
     internal int lastUsedFrame;
     internal long lastUsedTick;
+    // The textures of the loop this one was made in: the budget's bookkeeping and how pictures are decoded there.
+    readonly TextureCache.State? _loop = Player.CurrentOrNull?.Services.Textures;
+
+    TextureCache.State? Loop => _loop ?? Player.CurrentOrNull?.Services.Textures;
 
     Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight, int sizeStamp) : this(width, height)
     {
@@ -193,14 +197,13 @@ public sealed partial class Texture2D
             }
             byte[]? px = null;
             Exception? error = null;
-            DecodeStarted?.Invoke(this);
             bool failedBefore = _source!.Failure is not null;
             try
             {
                 var data = _source.Read();
                 // A picture whose size was only given learns it here, before any pixel is made at the old one.
                 _source.LearnFrom(data);
-                px = PictureDecoder.Decode(data, _maxWidth, _maxHeight, out int w, out int h);
+                px = (Loop?.Decoding ?? PictureDecoding.Standard).Decode(this, data, _maxWidth, _maxHeight, out int w, out int h);
                 if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
             }
             // Out of memory on a huge picture is a failed decode like any other: waiting for it must not hang.
@@ -232,9 +235,6 @@ public sealed partial class Texture2D
             return px;
         }
     }
-
-    /// <summary>Called on the decoding thread just before a decode reads its source (tests hold a decode here).</summary>
-    internal static Action<Texture2D>? DecodeStarted;
 
     /// <summary>The pixel buffer, decoding it here and now if needed (used by the pixel accessors).</summary>
     byte[] Pixels()
@@ -294,7 +294,7 @@ public sealed partial class Texture2D
                 _pixels = null;
                 _heldByDevice = false;
                 _version++;
-                Interlocked.Increment(ref s_releases);
+                if (Loop is { } loop) Interlocked.Increment(ref loop.Releases);
             }
         }
         calledOff?.TrySetResult();
@@ -318,10 +318,11 @@ public sealed partial class Texture2D
         }
     }
 
-    static int s_releases;
-
-    /// <summary>Counts releases that dropped pixels (a device's copy among them): a device that sees it change lets its stale copies go.</summary>
-    public static int releaseCount => Volatile.Read(ref s_releases);
+    /// <summary>
+    /// Counts the calling loop's releases that dropped pixels (a device's copy among them): a device that sees it
+    /// change lets its stale copies go.
+    /// </summary>
+    public static int releaseCount => Volatile.Read(ref Player.Current.Services.Textures.Releases);
 
     /// <summary>Pixels are in memory (for the budget's bookkeeping).</summary>
     internal bool HoldsPixels
@@ -332,7 +333,7 @@ public sealed partial class Texture2D
     void Touch()
     {
         lastUsedFrame = TextureCache.CurrentFrame;
-        lastUsedTick = TextureCache.NextTick();
+        lastUsedTick = Loop is { } loop ? Interlocked.Increment(ref loop.Tick) : 0;
     }
 
     // ---------------- drawing ----------------

@@ -13,7 +13,6 @@ public sealed class AppStartupTests : IDisposable
 
     public void Dispose()
     {
-        DataFolder.Current?.Dispose();
         _fx.Dispose();
     }
 
