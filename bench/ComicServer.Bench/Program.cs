@@ -19,8 +19,13 @@ using Npgsql;
 //   --rounds N (3)  rounds of the interleaved comparison
 //   --part short|long|metrics|threads  only the short requests, only the long thread, only the cost of the metrics per
 //                   request, or only whole threads from 8 and 64 clients (with --baseline: both builds, interleaved)
+//   --part likes    only likes of one page on PostgreSQL from 1 and from 2 server processes, interleaved, with where the
+//                   time goes: the CPU of the servers, of PostgreSQL's backends and of this client, and what the
+//                   backends wait on (sampled from pg_stat_activity)
+//   --durable       PostgreSQL commits as deployed (fsync and synchronous commit on) instead of the fast test settings
 //   --pool N        the servers' thread pool held at N worker threads (a small machine, or a pool that may not grow)
-//   --server-cpus L the servers run on these CPUs only (taskset -c L), so a busy client does not take their cores
+//   --server-cpus L the servers run on these CPUs only (taskset -c L), so a busy client does not take their cores;
+//                   L1/L2 gives the first server process L1 and the second L2 (each process brings its own cores)
 // The write figures run with the servers' own POST limit off (a real deployment limits in its proxy); one line at the
 // end shows a like burst against the default limit.
 
@@ -36,6 +41,7 @@ var rounds = IntOption("--rounds", 3);
 var part = StringOption("--part");
 var pool = IntOption("--pool", 0);
 var serverCpus = StringOption("--server-cpus");
+var durable = args.Contains("--durable");
 const int pages = 40;
 const int shortThread = 20;
 
@@ -52,6 +58,11 @@ try
     if (part == "metrics")
     {
         MetricsCost();
+        return;
+    }
+    if (part == "likes")
+    {
+        await LikesScaleAsync();
         return;
     }
     if (part == "threads")
@@ -349,6 +360,107 @@ async Task<(double Rps, double Cores, int PeakThreads, int Refused)> ThreadRateA
     return (done / seconds, cores, peakThreads, refused);
 }
 
+// Likes of one page from 1 and from 2 server processes on one PostgreSQL database: the rate, every like stored once,
+// and where the time goes. The order of the two flips each round; medians of the rounds.
+async Task LikesScaleAsync()
+{
+    cluster ??= durable ? await PostgresCluster.StartDurableAsync() : await PostgresCluster.GetAsync();
+    Console.WriteLine();
+    Console.WriteLine($"Likes of one page on PostgreSQL ({(durable ? "fsync and synchronous commit on" : "fsync and synchronous commit off")}), {clients} clients, {rounds} rounds" + (serverCpus is null ? "" : $", servers on CPUs {serverCpus}"));
+    var figures = new Dictionary<(string Variant, int Processes), List<(double Rps, double P50, double Servers, double Backends, double Client, double LockWait, double Active)>>();
+    var variants = baseline is null ? new (string Name, string? Dir)[] { ("this build", candidate) } : [("before", baseline), ("after", candidate)];
+    var mismatches = 0;
+    for (var round = 0; round < rounds; round++)
+    {
+        foreach (var (variant, dir, processes) in (round % 2 == 0 ? variants : variants.Reverse())
+                     .SelectMany(v => (round % 2 == 0 ? new[] { 1, 2 } : [2, 1]).Select(p => (v.Name, v.Dir, p))))
+        {
+            var db = await cluster.CreateDatabaseAsync();
+            var servers = await StartServersAsync(db, processes, serverDir: dir);
+            var before = await StoredLikesAsync(servers[0]);
+            await using var watch = new NpgsqlConnection(db);
+            await watch.OpenAsync();
+            var (lockWaits, active, samples) = (0L, 0L, 0L);
+            var backendTicks = new Dictionary<int, (long First, long Last)>();
+            var waits = new Dictionary<string, int>();
+            using var stop = new CancellationTokenSource();
+            var sampler = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await using (var cmd = new NpgsqlCommand(
+                        "SELECT pid, state, coalesce(wait_event_type, ''), coalesce(wait_event, '') FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'ComicServer';", watch))
+                    await using (var reader = await cmd.ExecuteReaderAsync())
+                    {
+                        while (await reader.ReadAsync())
+                        {
+                            var pid = reader.GetInt32(0);
+                            var ticks = CpuTicksOf(pid);
+                            backendTicks[pid] = backendTicks.TryGetValue(pid, out var t) ? (t.First, ticks) : (ticks, ticks);
+                            if (reader.GetString(1) != "active")
+                                continue;
+                            active++;
+                            if (reader.GetString(2) == "Lock")
+                                lockWaits++;
+                            var waitingOn = reader.GetString(2).Length == 0 ? "running" : reader.GetString(2) + ":" + reader.GetString(3);
+                            waits[waitingOn] = waits.GetValueOrDefault(waitingOn) + 1;
+                        }
+                    }
+                    samples++;
+                    await Task.Delay(20);
+                }
+            });
+            var serverTicks = servers.Sum(sv => CpuTicks(sv.Process));
+            var clientTime = Process.GetCurrentProcess().TotalProcessorTime;
+            var started = Stopwatch.GetTimestamp();
+            var run = await RunAsync($"{processes} process(es) r{round + 1}", "POST like (one page)", servers, _ => Like(7), quiet: true);
+            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            var serverCores = (servers.Sum(sv => CpuTicks(sv.Process)) - serverTicks) / 100.0 / seconds;
+            var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - clientTime).TotalSeconds / seconds;
+            await stop.CancelAsync();
+            await sampler;
+            var backendCores = backendTicks.Values.Sum(t => t.Last - t.First) / 100.0 / seconds;
+            var stored = await StoredLikesAsync(servers[0]) - before;
+            if (stored != run.Accepted)
+                mismatches++;
+            var figure = (run.Rps, run.P50, serverCores, backendCores, clientCores,
+                samples == 0 ? 0 : (double)lockWaits / samples, samples == 0 ? 0 : (double)active / samples);
+            Console.WriteLine($"  r{round + 1} {variant,-10} {processes} process(es): {run.Rps,8:0} req/s  p50 {run.P50,6:0.00} ms  servers {serverCores,5:0.0} cores  " +
+                              $"backends {backendCores,5:0.0} cores  client {clientCores,5:0.0} cores  backends active {figure.Item7,5:0.0}, waiting on a lock {figure.Item6,5:0.0}" +
+                              $"  accepted {run.Accepted} stored {stored}");
+            Console.WriteLine("      active backends were: " + string.Join(", ", waits.OrderByDescending(w => w.Value).Take(4)
+                .Select(w => $"{w.Key} {100.0 * w.Value / Math.Max(1, waits.Values.Sum()):0}%")));
+            if (!figures.TryGetValue((variant, processes), out var list))
+                figures[(variant, processes)] = list = [];
+            list.Add(figure);
+            await StopAsync();
+        }
+    }
+    static double Median(IEnumerable<double> values) { var v = values.Order().ToArray(); return v[v.Length / 2]; }
+    Console.WriteLine();
+    Console.WriteLine($"{"build",-11} {"processes",-10} {"req/s",8} {"p50 ms",7} {"server cores",13} {"backend cores",14} {"client cores",13} {"active backends",16} {"waiting on lock",16}");
+    foreach (var ((variant, processes), list) in figures)
+        Console.WriteLine($"{variant,-11} {processes,-10} {Median(list.Select(f => f.Rps)),8:0} {Median(list.Select(f => f.P50)),7:0.00} {Median(list.Select(f => f.Servers)),13:0.0} " +
+                          $"{Median(list.Select(f => f.Backends)),14:0.0} {Median(list.Select(f => f.Client)),13:0.0} {Median(list.Select(f => f.Active)),16:0.0} {Median(list.Select(f => f.LockWait)),16:0.0}");
+    foreach (var (variant, _) in variants)
+        Console.WriteLine($"{variant}: 2 processes / 1 process: {Median(figures[(variant, 2)].Select(f => f.Rps)) / Median(figures[(variant, 1)].Select(f => f.Rps)):0.00}x");
+    Console.WriteLine(mismatches == 0 ? "Every accepted like was stored once." : $"{mismatches} run(s) stored a different count than was accepted: MISMATCH");
+}
+
+static long CpuTicksOf(int pid)
+{
+    try
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
+}
+
 // Whole threads of a long page from 8 and from 64 clients, round after round on one seeded database per store; with
 // --baseline the older build and this one take turns (the order flips each round). The median round of each.
 async Task ThreadRatesAsync()
@@ -531,8 +643,11 @@ async Task<IReadOnlyList<Server>> StartServersAsync(string db, int count, bool s
             UseShellExecute = false,
         };
         if (serverCpus is not null)
-            foreach (var arg in new[] { "-c", serverCpus, dotnet })
+        {
+            var sets = serverCpus.Split('/');
+            foreach (var arg in new[] { "-c", sets[i % sets.Length], dotnet })
                 info.ArgumentList.Add(arg);
+        }
         if (pool > 0)
         {
             var threads = pool.ToString(CultureInfo.InvariantCulture);

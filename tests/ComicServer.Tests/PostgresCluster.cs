@@ -31,6 +31,9 @@ internal sealed class PostgresCluster
     /// <summary>A cluster of the caller's own (to stop and start under load), with PostgreSQL's default max_connections.</summary>
     internal static Task<PostgresCluster> StartPrivateAsync() => StartAsync(privateCluster: true);
 
+    /// <summary>A cluster of the caller's own that commits as a deployment does: each commit flushed to the disk (fsync on).</summary>
+    internal static Task<PostgresCluster> StartDurableAsync() => StartAsync(privateCluster: true, durable: true);
+
     /// <summary>Stops the cluster the way a crash or an operator's emergency stop does: no checkpoint, connections cut.</summary>
     internal Task StopImmediatelyAsync() => RunAsync(_pgctl, ["-D", _data, "-m", "immediate", "-w", "stop"], _user);
 
@@ -84,7 +87,7 @@ internal sealed class PostgresCluster
 
     private static Task<PostgresCluster> StartAsync() => StartAsync(privateCluster: false);
 
-    private static async Task<PostgresCluster> StartAsync(bool privateCluster)
+    private static async Task<PostgresCluster> StartAsync(bool privateCluster, bool durable = false)
     {
         var bin = FindBinaries() ?? throw new InvalidOperationException(
             "CI is set but PostgreSQL is not installed: .ci/run installs Debian's postgresql");
@@ -118,7 +121,7 @@ internal sealed class PostgresCluster
             var port = FreePort();
             // A private cluster is stopped with -m immediate: its commits must reach the WAL before they are acknowledged
             // (synchronous_commit), though not the disk (fsync off: the machine itself does not crash).
-            var options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c full_page_writes=off " +
+            var options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 " + (durable ? "" : "-c fsync=off -c full_page_writes=off ") +
                           (privateCluster ? "" : "-c synchronous_commit=off -c max_connections=500");
             try
             {

@@ -10,6 +10,7 @@ public static partial class AppStartup
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         AppServices.Current.NoComic = start.NoComic;
+        AppServices.Current.BundledTitle = start.Settings.BundledTitle;
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 }

@@ -39,14 +39,31 @@ public sealed class FontFace : IDisposable
             // The blob owns the stream from here (it closes it when the shaper lets go).
             var stream = Typeface.OpenStream(out int index);
             var blob = stream is null ? HarfBuzzSharp.Blob.Empty : SkiaSharp.HarfBuzz.BlobExtensions.ToHarfBuzzBlob(stream);
-            using var face = new HarfBuzzSharp.Face(blob, index);
+            var face = new HarfBuzzSharp.Face(blob, index);
             face.UnitsPerEm = Typeface.UnitsPerEm;
             var font = new HarfBuzzSharp.Font(face);
             font.SetFunctionsOpenType();
             font.SetScale(Typeface.UnitsPerEm, Typeface.UnitsPerEm);
             blob.Dispose();
+            _shapingFace = face;
             return _shaping = font;
         }
+    }
+
+    HarfBuzzSharp.Face? _shapingFace;
+    bool? _spaceInert;
+
+    /// <summary>Whether words this face draws can be shaped one at a time at spaces (its space is in none of its lookups).</summary>
+    internal bool SpaceIsInert => _spaceInert ??= Shaping is not null && SpaceLookups.SpaceIsInert(this, _shapingFace!);
+
+    // Words shaped alone, per script and direction (the script changes which of the face's features apply).
+    readonly Dictionary<(uint Script, bool Rtl), Dictionary<string, ShapedWord>> _words = new();
+
+    /// <summary>The words of <paramref name="script"/> in one direction shaped so far with this face.</summary>
+    internal Dictionary<string, ShapedWord> Words(uint script, bool rtl)
+    {
+        if (!_words.TryGetValue((script, rtl), out var words)) _words[(script, rtl)] = words = new(StringComparer.Ordinal);
+        return words;
     }
 
     public int UnitsPerEm => System.Math.Max(1, Typeface.UnitsPerEm);
@@ -120,6 +137,7 @@ public sealed class FontFace : IDisposable
     public void Dispose()
     {
         _shaping?.Dispose();
+        _shapingFace?.Dispose();
         _probe.Dispose();
         Typeface.Dispose();
     }
@@ -170,21 +188,28 @@ public sealed class FontStack : IDisposable
     /// <summary>The face lines are measured by (the UI font, or what replaced it).</summary>
     public FontFace Primary { get; }
 
-    static readonly ConcurrentDictionary<string, Task<FontStack>> Preloaded = new(StringComparer.Ordinal);
+    /// <summary>Fonts a frame loop started opening ahead, by path: each loop takes only its own.</summary>
+    internal sealed class Preloads
+    {
+        public readonly ConcurrentDictionary<string, Task<FontStack>> Opening = new(StringComparer.Ordinal);
+    }
 
     /// <summary>
-    /// Starts opening the font at <paramref name="path"/> on a worker thread; the next <see cref="Open"/> of that path
-    /// takes it (waiting for it if it is still opening). The font library's first use reads the system's whole font
-    /// configuration, which the first frame that draws text then does not wait for.
+    /// Starts opening the font at <paramref name="path"/> on a worker thread; the calling loop's next <see cref="Open"/>
+    /// of that path takes it (waiting for it if it is still opening). The font library's first use reads the system's
+    /// whole font configuration, which the first frame that draws text then does not wait for.
     /// </summary>
-    public static Task Preload(string path) => Preloaded.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
+    public static Task Preload(string path) =>
+        EngineServices.Current.Get<Preloads>().Opening.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
 
     /// <summary>
     /// Opens the font at <paramref name="path"/> with the system's fonts behind it. A missing or damaged file is
     /// logged once and the system's default face takes its place.
     /// </summary>
     public static FontStack Open(string path) =>
-        Preloaded.TryRemove(path, out var opening) ? opening.GetAwaiter().GetResult() : OpenNow(path);
+        EngineServices.CurrentOrNull?.Get<Preloads>().Opening.TryRemove(path, out var opening) == true
+            ? opening.GetAwaiter().GetResult()
+            : OpenNow(path);
 
     static FontStack OpenNow(string path)
     {
@@ -302,16 +327,44 @@ public sealed class FontStack : IDisposable
         var want = Primary.Typeface.FontStyle;
         using var match = manager.MatchCharacter(Primary.Typeface.FamilyName, want, null, cp);
         if (match is null) return null;
-        string family = match.FamilyName;
         float target = Primary.StrokePerEm(WeightSample);
+        // The configuration's first family, then the others it would fall back to, each a little less preferred.
+        var families = new List<string> { match.FamilyName };
         FontFace? best = null;
         float bestScore = float.MaxValue;
+        for (int rank = 0; rank < families.Count; rank++)
+        {
+            Consider(manager, families[rank], rank == 0 ? match : null, cp, want, target, 0.04f * rank, ref best, ref bestScore);
+            if (rank > 0) continue;
+            // Its first family has a face near the UI font's weight: that one, without opening others. Else (a
+            // family in one or two weights, such as the system's default sans) the next families are weighed too;
+            // but not for Chinese, Japanese and Korean, whose faces draw the same characters in other regional
+            // forms, and whose Latin letters, which the strokes are measured on, say little of their own.
+            if (bestScore < NearEnough || IsCjk(Icu.Script(cp))) break;
+            foreach (var f in FontConfig.FamiliesFor(Primary.Typeface.FamilyName, cp, 4))
+                if (!families.Contains(f)) families.Add(f);
+        }
+        return best;
+    }
+
+    // ICU's codes for Han, Hangul, Hiragana, Katakana and Bopomofo.
+    static bool IsCjk(int script) => script is 17 or 18 or 20 or 22 or 5;
+
+    /// <summary>Strokes within this share of the UI font's (and the same width) are taken as its weight.</summary>
+    const float NearEnough = 0.15f;
+
+    /// <summary>The faces of <paramref name="family"/> that have <paramref name="cp"/>, each scored against the UI font; the best is kept.</summary>
+    void Consider(SKFontManager manager, string family, SKTypeface? matched, int cp, SKFontStyle want, float target, float penalty,
+        ref FontFace? best, ref float bestScore)
+    {
         using var styles = manager.GetFontStyles(family);
-        for (int i = -1; i < styles.Count; i++)
+        bool sameWidth = false;
+        for (int i = 0; i < styles.Count; i++) sameWidth |= styles[i].Width == want.Width && styles[i].Slant == want.Slant;
+        for (int i = matched is null ? 0 : -1; i < styles.Count; i++)
         {
             // -1: the matched face itself, which a family listing may not reach (a face of a collection).
-            var style = i < 0 ? match.FontStyle : styles[i];
-            if (style.Slant != want.Slant && i >= 0) continue;
+            var style = i < 0 ? matched!.FontStyle : styles[i];
+            if (i >= 0 && (style.Slant != want.Slant || (sameWidth && style.Width != want.Width))) continue;
             string key = family + "/" + style.Weight + "/" + style.Width + "/" + style.Slant;
             if (!_candidates.TryGetValue(key, out var face))
             {
@@ -323,11 +376,10 @@ public sealed class FontStack : IDisposable
             if (face.GlyphOf(cp) == 0) continue;
             // Weight by measured strokes (on the character itself when the face has no Latin), width by class.
             float stroke = face.GlyphOf('n') != 0 ? face.StrokePerEm(WeightSample) : face.StrokePerEm(char.ConvertFromUtf32(cp));
-            float score = target > 0 && stroke > 0 ? MathF.Abs(stroke - target) / target : 1;
+            float score = (target > 0 && stroke > 0 ? MathF.Abs(stroke - target) / target : 1) + penalty;
             score += 0.15f * System.Math.Abs(style.Width - want.Width);
             if (score < bestScore) { bestScore = score; best = face; }
         }
-        return best;
     }
 
     /// <summary>A colour emoji face, when one is installed (the font configuration's "emoji" family).</summary>

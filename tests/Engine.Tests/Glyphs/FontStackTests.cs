@@ -15,6 +15,8 @@ public sealed class FontStackTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-fonts").FullName;
     readonly List<string> _warnings = new();
     readonly Sink _sink;
+    // A loop of the test's own: its log lines and its preloaded fonts are this test's alone.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
 
     sealed class Sink(List<string> lines) : ILogSink
     {
@@ -32,6 +34,7 @@ public sealed class FontStackTests : IDisposable
 
     public void Dispose()
     {
+        _loop.MakeCurrent();
         Log.RemoveSink(_sink);
         Directory.Delete(_dir, true);
     }
@@ -93,20 +96,23 @@ public sealed class FontStackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Greek", 'α')]
-    [InlineData("Cyrillic", 'ж')]
-    public void Greek_and_cyrillic_come_from_a_face_whose_strokes_match_the_ui_font(string script, char c)
+    [InlineData("Greek", 'α', 'ж')]
+    [InlineData("Cyrillic", 'ж', 'α')]
+    [InlineData("Hebrew", 'ש', null)]
+    [InlineData("Arabic", 'م', null)]
+    public void Scripts_the_ui_font_lacks_come_from_a_face_whose_strokes_match_it(string script, char c, char? sameFace)
     {
-        // The system's choice for them, Noto Sans, is a third heavier than the UI font in its regular face; one of
-        // its lighter faces (fonts-noto-extra) is near it.
+        // The system's first choices are a third or more heavier than the UI font: Noto Sans in its regular face for
+        // Greek and Cyrillic (its lighter faces come with fonts-noto-extra), DejaVu Sans, in one weight, for Hebrew
+        // and Arabic (the Noto faces the configuration falls back to next come in light weights).
         using var stack = FontStack.Open(UiFont);
         float ui = stack.Primary.StrokePerEm("nolHO");
         var face = stack.Resolve(c).Face!;
         Assert.NotSame(stack.Primary, face);
-        float stroke = face.StrokePerEm("nolHO");
+        float stroke = face.StrokePerEm(face.GlyphOf('n') != 0 ? "nolHO" : c.ToString());
         Assert.True(MathF.Abs(stroke - ui) / ui < 0.15f, $"{script} from {face.Name} (weight {face.Typeface.FontStyle.Weight}): strokes {stroke:0.0000} of an em, the UI font's {ui:0.0000}");
-        // Both scripts from the same face: a line mixing them is even.
-        Assert.Same(face, stack.Resolve(c == 'α' ? 'ж' : 'α').Face);
+        // Scripts of one family from the same face: a line mixing them is even.
+        if (sameFace is { } other) Assert.Same(face, stack.Resolve(other).Face);
     }
 
     [Fact]

@@ -38,7 +38,8 @@ public static class ComicOpening
             return;
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
-        var product = Application.productName;
+        var product = services.BundledTitle.Length > 0 ? services.BundledTitle : Application.productName;
+        var sizes = PageSizes.DefaultFolder();
         Log.Info($"Opening {full}");
         _ = Task.Run(() =>
         {
@@ -46,7 +47,7 @@ public static class ComicOpening
             Exception? error = null;
             try
             {
-                comic = Comic.Open(full, bundled, product, password: password);
+                comic = Comic.Open(full, bundled, product, password: password, sizeCacheFolder: sizes);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
             }
             catch (FileNotFoundException e)
@@ -124,7 +125,7 @@ public static class ComicOpening
         else
             PlayerPrefs.CloseComic();
         AppServices.Current.ServerComicId = ComicIdentity.ForServer(comic.Identity);
-        Application.windowTitle = comic.Title;
+        Application.windowTitle = comic.Identity is null ? Application.productName : comic.Title;
 
         // What is kept across screens for the old comic (its page pictures) goes; the reading screen makes it afresh.
         AppServices.Current.TellComicReplaced();
