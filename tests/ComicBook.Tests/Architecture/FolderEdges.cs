@@ -123,6 +123,9 @@ public class FolderEdgeTests
         var stale = allowed.Where(a => !found.ContainsKey(a)).Select(a => $"{a.From} -> {a.To}").ToList();
         Assert.True(extra.Count == 0, "Edges between folders that docs/folder-edges.md does not allow (point the code the other way, or add the edge with its reason):\n  " + string.Join("\n  ", extra));
         Assert.True(stale.Count == 0, "Edges in docs/folder-edges.md that the code no longer has (take them out, so the table stays the truth):\n  " + string.Join("\n  ", stale));
+        // Edges point one way: a folder that needs one naming it should hear from it through an event instead.
+        var twoWay = allowed.Where(a => string.CompareOrdinal(a.From, a.To) < 0 && allowed.Contains((a.To, a.From))).Select(a => $"{a.From} <-> {a.To}").ToList();
+        Assert.True(twoWay.Count == 0, "Folders that docs/folder-edges.md lets name each other both ways (point one of them the other way):\n  " + string.Join("\n  ", twoWay));
     }
 
     [Fact]
