@@ -2,14 +2,19 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using ComicBook;
+using Engine;
 using SkiaSharp;
 
 // Reading a 200-page comic archive: the framework's zip reader (what a CBZ is read with) against SharpCompress on the
-// same CBZ, and SharpCompress on a solid CB7 of the same pages. Each measurement is a fresh process (so the figures
-// include the first use of each reader's code and its memory is its own), the readers taking turns round by round.
+// same CBZ, and SharpCompress on a solid CB7 of the same pages. Then the time to the first page as the app opens a
+// comic (open, a picture for every page, the first page read and decoded) for a CBZ, a non-solid CB7 and a solid CB7:
+// the solid one with every page's header read at open (how it was done before), with sizes learned lazily, and with
+// the sizes kept from an earlier run. Each measurement is a fresh process (so the figures include the first use of
+// each reader's code and its memory is its own), the variants taking turns round by round.
 //   dotnet run -c Release --project bench/ArchiveRead.Bench [-- --rounds 7 --pages 200]
 
 if (args.Length > 0 && args[0] == "--child") return Child(args[1], args[2]);
+if (args.Length > 0 && args[0] == "--open") return OpenChild(args[1], args[2], args.Length > 3 ? args[3] : null);
 
 int rounds = Arg("--rounds", 7), pages = Arg("--pages", 200);
 // --keep DIR leaves the archives there, to try them in the app.
@@ -32,7 +37,12 @@ try
     ZipFile.CreateFromDirectory(staging, cbz, CompressionLevel.Optimal, includeBaseDirectory: false);
     var cb7 = Path.Combine(dir, "comic.cb7");
     var sevenZip = new[] { "7zz", "7z" }.FirstOrDefault(p => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, p))));
-    if (sevenZip is not null) RunTool(sevenZip, staging, "a", "-t7z", "-ms=on", cb7, ".");
+    var flat7 = Path.Combine(dir, "comic-nonsolid.cb7");
+    if (sevenZip is not null)
+    {
+        RunTool(sevenZip, staging, "a", "-t7z", "-ms=on", cb7, ".");
+        RunTool(sevenZip, staging, "a", "-t7z", "-ms=off", flat7, ".");
+    }
     Console.WriteLine($"CBZ {new FileInfo(cbz).Length / 1e6:0.0} MB, pages {pageBytes / 1e6:0.0} MB" + (File.Exists(cb7) ? $", solid CB7 {new FileInfo(cb7).Length / 1e6:0.0} MB" : ", no 7-Zip: no CB7 row"));
 
     var variants = new List<(string Name, string Reader, string Path)> { ("CBZ, System.IO.Compression", "sioc", cbz), ("CBZ, SharpCompress", "sharp", cbz) };
@@ -55,6 +65,39 @@ try
     Console.WriteLine();
     Console.WriteLine($"SharpCompress / System.IO.Compression on the CBZ: time to first page {Median(b.Select(x => x[1])) / Median(a.Select(x => x[1])):0.00}x, " +
         $"all pages {Median(b.Select(x => x[2])) / Median(a.Select(x => x[2])):0.00}x, peak RSS {Median(b.Select(x => x[4])) / Median(a.Select(x => x[4])):0.00}x");
+
+    // ---- the app's open: time to the first page ----
+    var kept = Path.Combine(dir, "sizes");
+    var opens = new List<(string Name, string Mode, string Path, string? Cache)> { ("CBZ", "comic", cbz, null) };
+    if (File.Exists(flat7)) opens.Add(("non-solid CB7", "comic", flat7, null));
+    if (File.Exists(cb7))
+    {
+        opens.Add(("solid CB7, every header at open", "eager", cb7, null));
+        opens.Add(("solid CB7, sizes learned lazily", "comic", cb7, null));
+        opens.Add(("solid CB7, sizes kept", "comic", cb7, kept));
+        // One reading of every page leaves the sizes of all of them in the cache folder for the last row.
+        RunOpenChild("fill", cb7, kept);
+    }
+    var opened = opens.ToDictionary(v => v.Name, _ => new List<double[]>());
+    for (int r = 0; r < rounds; r++)
+        foreach (var v in r % 2 == 0 ? opens : Enumerable.Reverse(opens))
+            opened[v.Name].Add(RunOpenChild(v.Mode, v.Path, v.Cache));
+    Console.WriteLine();
+    Console.WriteLine($"Opening as the app does, medians of {rounds} rounds (a picture for every page, then the first page read and decoded):");
+    Console.WriteLine($"{"",-34} {"open ms",9} {"pictures ms",12} {"1st page ms",12} {"sizes known",12} {"page 99 after 100 ms",21} {"peak RSS MB",12}");
+    foreach (var v in opens)
+    {
+        var m = Enumerable.Range(0, 6).Select(i => Median(opened[v.Name].Select(x => x[i]))).ToArray();
+        Console.WriteLine($"{v.Name,-34} {m[0],9:0.0} {m[1],12:0.0} {m[2],12:0.0} {m[3],12:0} {m[4],21:0.0} {m[5],12:0}");
+    }
+    if (File.Exists(cb7))
+    {
+        double before = Median(opened["solid CB7, every header at open"].Select(x => x[2]));
+        double lazy = Median(opened["solid CB7, sizes learned lazily"].Select(x => x[2]));
+        double zip = Median(opened["CBZ"].Select(x => x[2]));
+        Console.WriteLine();
+        Console.WriteLine($"Solid CB7, time to first page: every header at open / lazily {before / lazy:0.0}x; lazily / CBZ {lazy / zip:0.00}x");
+    }
 }
 finally
 {
@@ -110,6 +153,78 @@ static void RunTool(string program, string dir, params string[] args)
     p.StandardOutput.ReadToEnd();
     p.StandardError.ReadToEnd();
     p.WaitForExit();
+}
+
+static double[] RunOpenChild(string mode, string path, string? cache)
+{
+    var self = Environment.ProcessPath!;
+    var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true };
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ArchiveComicSource).Assembly.Location.Replace("ComicBook.dll", "ArchiveRead.Bench.dll"));
+    foreach (var a in new[] { "--open", mode, path }) psi.ArgumentList.Add(a);
+    if (cache is not null) psi.ArgumentList.Add(cache);
+    using var p = Process.Start(psi)!;
+    var line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+    p.WaitForExit();
+    return line.Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+}
+
+// One open as the app's start does it: the comic, a picture for every page (what the reading screen builds its strip
+// from), then the first page's bytes decoded at a 1080 x 1620 screen; then a jump to page 100 and a step back to 99.
+// "eager" is how a solid archive was opened before: a header read for every page before the first is shown.
+static int OpenChild(string mode, string path, string? cache)
+{
+    var bundled = Directory.CreateTempSubdirectory("archive-bench-content").FullName;
+    try
+    {
+        var clock = Stopwatch.StartNew();
+        double open, pictures, first, back;
+        int known;
+        if (mode == "eager")
+        {
+            using var source = new PackedComicSource(path);
+            var names = source.Files.Where(ComicSource.IsPageName).Order(NaturalOrder.Instance).ToList();
+            open = clock.Elapsed.TotalMilliseconds;
+            foreach (var n in names) PictureSource.Create(source.KeyOf(n), c => source.ReadPrefix(n, c), () => source.ReadAll(n));
+            pictures = clock.Elapsed.TotalMilliseconds;
+            Engine.Rendering.PictureDecoder.Decode(source.ReadAll(names[0]), 1080, 1620, out _, out _);
+            first = clock.Elapsed.TotalMilliseconds;
+            known = names.Count;
+            source.ReadPrefix(names[Math.Min(100, names.Count - 1)], Engine.Rendering.PictureDecoder.HeaderPrefixBytes);
+            var step = Stopwatch.StartNew();
+            source.ReadPrefix(names[Math.Min(99, names.Count - 1)], Engine.Rendering.PictureDecoder.HeaderPrefixBytes);
+            back = step.Elapsed.TotalMilliseconds;
+        }
+        else
+        {
+            using var comic = Comic.Open(path, bundled, "Bench", sizeCacheFolder: cache);
+            var names = comic.NewPageList()!.Select(p => p.name!).ToList();
+            open = clock.Elapsed.TotalMilliseconds;
+            var sprites = names.Select(comic.LoadPageSprite).ToList();
+            pictures = clock.Elapsed.TotalMilliseconds;
+            Engine.Rendering.PictureDecoder.Decode(comic.ReadCoverBytes()!, 1080, 1620, out _, out _);
+            first = clock.Elapsed.TotalMilliseconds;
+            known = sprites.Count(s => s?.texture.sizeKnown == true);
+            if (mode == "fill")
+            {
+                // Reading the last page passes every other one: all their sizes are learned, and kept at the close.
+                sprites[^1]!.texture.source!.ReadInfo();
+                comic.Dispose();
+                Console.WriteLine("0 0 0 0 0 0");
+                return 0;
+            }
+            // What a decode reads first: the page's bytes, which tell its size (a page drawn is decoded after that).
+            sprites[Math.Min(100, names.Count - 1)]!.texture.source!.ReadInfo();
+            var step = Stopwatch.StartNew();
+            sprites[Math.Min(99, names.Count - 1)]!.texture.source!.ReadInfo();
+            back = step.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine(string.Join(' ', new[] { open, pictures, first, known, back, PeakRssMb() }.Select(v => v.ToString("0.###", CultureInfo.InvariantCulture))));
+        return 0;
+    }
+    finally
+    {
+        Directory.Delete(bundled, true);
+    }
 }
 
 static double[] RunChild(string reader, string path)

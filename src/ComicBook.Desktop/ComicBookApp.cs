@@ -95,7 +95,8 @@ public static class ComicBookApp
             Remembered = WindowPlaces.Load(),
             ScreenshotPath = start.Options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
             Frames = start.Options.Frames,
-            Title = start.Title.Length > 0 ? start.Title : null,
+            // The bundled comic's window is the app's own, named as the app.
+            Title = start.Title.Length > 0 && start.ComicId is not null ? start.Title : null,
         };
         if (options.ScreenshotPath is not null) options.Frames ??= 10;
         // Only a window sized by the app is remembered: a size asked for on the command line is that run's alone.

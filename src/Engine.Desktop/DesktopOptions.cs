@@ -35,6 +35,11 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Frames to run in screenshot mode (or before quitting, when set without a screenshot).</summary>
     public int? Frames { get; set; }
+    /// <summary>
+    /// Samples keys and buttons once per frame instead of taking the window library's events: what input falls back
+    /// to when those cannot be reached (another build of the library), chosen on purpose to check that path.
+    /// </summary>
+    public bool SampleInput { get; set; }
 
     /// <summary>
     /// Takes the window's options out of <paramref name="args"/>: <c>--window WxH</c>, <c>--fullscreen</c>,

@@ -16,11 +16,12 @@ public sealed class RaylibInput : IInputSource
     readonly Func<Vector2> _viewportSize;
     readonly List<GlfwEvents.Event> _events = new();
 
-    public RaylibInput(Func<Vector2> viewportOffset, Func<Vector2> viewportSize)
+    /// <param name="events">Take the window library's events when they can be reached (else sample per frame).</param>
+    public RaylibInput(Func<Vector2> viewportOffset, Func<Vector2> viewportSize, bool events = true)
     {
         _viewportOffset = viewportOffset;
         _viewportSize = viewportSize;
-        GlfwEvents.TryInstall();
+        if (events) GlfwEvents.TryInstall();
     }
 
     static (KeyboardKey, KeyCode)[] BuildKeys()

@@ -1,4 +1,3 @@
-// The engine and app state of a test is its own frame loop's, but a few things are still the process's (the data folder
-// held, see docs/architecture.md): with classes side by side, two tests opening data folders take each other's, so
-// tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side (xunit's default): each test's engine and app state is its own frame loop's
+// (TestHost), the data folder it holds among it. Classes that must have the machine to themselves say so with their
+// own collection.

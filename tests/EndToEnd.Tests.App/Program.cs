@@ -8,8 +8,10 @@ using L = SceneLayout.Controls;
 
 // A window showing one of each kind of thing the backend draws, at positions the end-to-end tests know
 // (SceneLayout). Run with --screenshot PATH --frames N; add --portrait to fix portrait orientation, or
-// --controls for a canvas with one of each UI control instead.
+// --controls for a canvas with one of each UI control instead, or --input-log to print the input each frame holds
+// (with --sample-input: sampled per frame, as when the window library's events cannot be reached).
 var options = DesktopOptions.Parse(args, out var rest);
+options.SampleInput = rest.Contains("--sample-input");
 bool portrait = rest.Contains("--portrait");
 bool controls = rest.Contains("--controls");
 bool scripts = rest.Contains("--scripts");
@@ -23,6 +25,9 @@ var content = Directory.CreateTempSubdirectory("e2e-content").FullName;
 Directory.CreateDirectory(Path.Combine(content, "Pictures"));
 File.WriteAllBytes(Path.Combine(content, "Pictures", "quadrants.png"), SceneLayout.QuadrantPng());
 Resources.ContentRoot = content;
+
+if (rest.Contains("--input-log"))
+    return host.Run(options, () => new GameObject("InputProbe").AddComponent<InputProbe>());
 
 if (controls)
     return host.Run(options, BuildControls);

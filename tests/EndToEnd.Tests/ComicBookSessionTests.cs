@@ -8,10 +8,7 @@ namespace EndToEnd.Tests;
 /// <summary>The app itself in a real window: its first start, and a session closed from the window and started again.</summary>
 public sealed class ComicBookSessionTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<ComicBookSessionTests>.Name;
 
     const string Title = "ComicBook";
     const ulong XK_Right = 0xff53, XK_F12 = 0xffc9;

@@ -7,10 +7,7 @@ namespace EndToEnd.Tests;
 /// <summary>A comic that cannot be opened, started as a reader starts it (from a file manager) and as a script does.</summary>
 public sealed class ComicMessageWindowTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<ComicMessageWindowTests>.Name;
 
     const ulong XK_F12 = 0xffc9;
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-message").FullName;
@@ -82,5 +79,52 @@ public sealed class ComicMessageWindowTests : IDisposable
         // The reason is in the log too, for whoever looks there.
         reading.Wait(5000);
         lock (output) Assert.Contains("Could not open " + notes, output + errors.Result);
+    }
+
+    /// <summary>
+    /// A folder the user starting the app may not read. Root reads every folder, so a run as root (CI) starts the app
+    /// as the unprivileged user "nobody" (uid 65534) through setpriv: the check then runs wherever the tests do.
+    /// </summary>
+    [WindowFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_folder_this_user_may_not_read_says_it_cannot_be_read_not_that_it_does_not_exist()
+    {
+        bool root = Environment.UserName == "root";
+        // As another user the app must reach the folders' parent and write its data folder.
+        File.SetUnixFileMode(_dir, (UnixFileMode)Convert.ToInt32("755", 8));
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        File.SetUnixFileMode(data, (UnixFileMode)Convert.ToInt32("777", 8));
+        var locked = Directory.CreateDirectory(Path.Combine(_dir, "locked")).FullName;
+        var inside = Directory.CreateDirectory(Path.Combine(_dir, "outer", "inner")).FullName;
+        var page = Path.Combine(AppContext.BaseDirectory, "content", "Pictures", "page_01.png");
+        File.Copy(page, Path.Combine(locked, "1.png"));
+        File.Copy(page, Path.Combine(inside, "1.png"));
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        File.SetUnixFileMode(Path.GetDirectoryName(inside)!, UnixFileMode.None);
+        try
+        {
+            foreach (var (path, what) in new[] { (locked, "folder " + locked), (inside, inside) })
+            {
+                var psi = new ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var args = new List<string>();
+                if (root) args.AddRange(["--reuid", "65534", "--regid", "65534", "--clear-groups", "--", "dotnet"]);
+                args.AddRange([AppPath, "--data-dir", data, "--server", "http://127.0.0.1:9", "--frames", "10", "--content", path]);
+                foreach (var a in args) psi.ArgumentList.Add(a);
+                psi.Environment["DISPLAY"] = ScreenName;
+                psi.Environment["HOME"] = data;
+                using var p = Process.Start(psi)!;
+                var stderr = p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                Assert.True(p.WaitForExit(60_000));
+                Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr.Result}");
+                Assert.Contains($"{what} cannot be read: permission denied", stderr.Result);
+                Assert.DoesNotContain("does not exist", stderr.Result);
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(Path.GetDirectoryName(inside)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 }

@@ -165,3 +165,15 @@ public sealed class WindowFactAttribute : FactAttribute
         if (reason is not null && !Display.OnCi) Skip = reason;
     }
 }
+
+/// <summary>
+/// The virtual screen of one window test class (<typeparamref name="TClass"/>), started on first use and stopped with
+/// the run: nothing other window tests left on a shared screen (windows, focus, keyboard state) reaches its windows.
+/// </summary>
+public static class OwnScreen<TClass>
+{
+    static readonly Lazy<Display.OwnDisplay> s_screen = new(Display.Own);
+
+    /// <summary>The screen's X display name (for DISPLAY).</summary>
+    public static string Name => s_screen.Value.Name;
+}

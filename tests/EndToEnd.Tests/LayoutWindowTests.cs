@@ -12,10 +12,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class LayoutWindowTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<LayoutWindowTests>.Name;
 
     const ulong XK_Escape = 0xff1b;
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";

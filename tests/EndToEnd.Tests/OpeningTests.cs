@@ -12,10 +12,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class OpeningTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<OpeningTests>.Name;
 
     const ulong XK_Right = 0xff53;
     const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
@@ -130,15 +127,7 @@ public sealed class OpeningTests : IDisposable
         Assert.Equal(0, app.ExitCode);
     }
 
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = ScreenName;
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-    }
+    static void Xdotool(params string[] args) => XInput.Send(ScreenName, args);
 
     [WindowFact]
     public void A_file_dropped_on_the_window_opens_and_ctrl_o_chooses_one_in_the_window()

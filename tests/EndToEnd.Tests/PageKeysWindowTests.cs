@@ -15,31 +15,16 @@ public sealed class PageKeysWindowTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-pagekeys").FullName;
 
     // Keys sent to this window must reach it: a screen of its own, with nothing earlier tests left on the shared one.
-    static readonly Lazy<Display.OwnDisplay> Screen = new(Display.Own);
-    static string Name => Screen.Value.Name;
+    static string Name => OwnScreen<PageKeysWindowTests>.Name;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
     static string DriverPath => typeof(PageKeysWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "ReaderDriver").Value!;
 
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Name;
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-    }
+    static void Xdotool(params string[] args) => XInput.Send(Name, args);
 
-    /// <summary>A key held down for <paramref name="ms"/> milliseconds.</summary>
-    static void Hold(string key, int ms)
-    {
-        Xdotool("keydown", key);
-        TestWait.Pause(TimeSpan.FromMilliseconds(ms)); // held on purpose
-        Xdotool("keyup", key);
-    }
+    static void Hold(string key, int ms) => XInput.Hold(Name, key, ms);
 
     [WindowTheory]
     [InlineData(false)]

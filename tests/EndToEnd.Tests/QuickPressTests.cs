@@ -16,23 +16,14 @@ public sealed class QuickPressTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-quick").FullName;
 
     // Keys sent to this window must reach it: a screen of its own, with nothing earlier tests left on the shared one.
-    static readonly Lazy<Display.OwnDisplay> Screen = new(Display.Own);
-    static string Name => Screen.Value.Name;
+    static string Name => OwnScreen<QuickPressTests>.Name;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
     static string DriverPath => typeof(QuickPressTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "ReaderDriver").Value!;
 
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Name;
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not end");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-    }
+    static void Xdotool(params string[] args) => XInput.Send(Name, args);
 
     [WindowFact]
     public void Three_quick_right_keys_turn_three_pages_a_quick_click_on_the_heart_likes_the_page_and_ctrl_q_quits_saving()

@@ -13,10 +13,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ReaderSwipeTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<ReaderSwipeTests>.Name;
 
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-swipe").FullName;
 

@@ -10,10 +10,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class RestWakeTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<RestWakeTests>.Name;
 
     const string Title = "ComicBook";
     const ulong XK_Right = 0xff53;

@@ -10,10 +10,7 @@ namespace EndToEnd.Tests;
 /// <summary>Runs the window test program in a real window and checks its screenshot pixel by pixel.</summary>
 public sealed class WindowTests : IDisposable
 {
-    // A virtual screen of this class's own: nothing other window tests left on a shared one (windows, focus,
-    // events) reaches these windows.
-    static readonly Lazy<Display.OwnDisplay> s_ownScreen = new(Display.Own);
-    static string ScreenName => s_ownScreen.Value.Name;
+    static string ScreenName => OwnScreen<WindowTests>.Name;
 
     readonly string _dir = Directory.CreateTempSubdirectory("e2e").FullName;
 

@@ -1,4 +1,2 @@
-// Each test makes its own frame loop (TestHost), which holds the engine state it touches (its log lines too). The
-// classes still run one at a time: what stays process-wide (loopback ports a test expects nobody to listen on,
-// native font handles and the lines their workers log) made classes running side by side fail now and then.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side (xunit's default): each test makes its own frame loop (TestHost), which holds the
+// engine state it touches, its log lines too; what is the process's on purpose is listed in ProcessWide.

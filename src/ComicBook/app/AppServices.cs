@@ -42,6 +42,8 @@ public sealed class AppServices
     public string? ChooserFindFor;
     /// <summary>No comic is open yet (the bundled one is not there): the app shows the shelf and keeps an empty page list.</summary>
     public bool NoComic;
+    /// <summary>The bundled comic's title (it has no ComicInfo to say it), for when it is opened again.</summary>
+    public string BundledTitle = "";
     /// <summary>The latest opening asked for; an older one that finishes later is dropped.</summary>
     public int OpeningTicket;
 

@@ -194,10 +194,21 @@ public partial class MainManager : Component
         bool background = player.IsPaused || !player.IsFocused;
         if (background == _inBackground) return;
         _inBackground = background;
-        if (background) SaveProgress();
+        if (background)
+        {
+            SaveProgress();
+            KeepPageSizes();
+        }
     }
 
-    protected override void OnApplicationQuit() => SaveProgress();
+    protected override void OnApplicationQuit()
+    {
+        SaveProgress();
+        KeepPageSizes();
+    }
+
+    // Page sizes a solid archive learned this run, so its next open need not unpack it to lay out its pages.
+    static void KeepPageSizes() => ComicBook.Comic.Current?.LazySizes?.Write();
 
     protected override void OnDestroy()
     {

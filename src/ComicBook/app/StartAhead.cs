@@ -65,7 +65,8 @@ public static class StartAhead
         var slides = PagesToShow(state.SavedPageList);
         if (slides is null) return;
         PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();
-        // The reading screen reads every page's picture header when it builds its strip; here they are read beside the window.
+        // The reading screen takes every page's picture when it builds its strip; here they are made beside the window
+        // (their headers read, except in a solid archive, where a page is sized when it is first read).
         foreach (var s in slides)
             if (s?.name is { } name) SpritesManager.PageSprite(name);
     }

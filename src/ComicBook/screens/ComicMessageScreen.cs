@@ -18,6 +18,9 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     public const string PASSWORD_HEADING = "This comic is locked";
     public const char MASK = '\u2022';
 
+    /// <summary>Every button's text size: buttons side by side read as one row.</summary>
+    public const int BUTTON_TEXT_SIZE = 22;
+
     public ComicFailure failure = new("", "", ComicFailureKind.Damaged);
     public Text? heading, fileName, reason, advice, status;
     public InputField? password;
@@ -29,8 +32,17 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
     /// <summary>Called with the password the reader typed (the screen says "Opening…" until it is shown again or closed).</summary>
     public Action<string>? PasswordGiven;
 
-    /// <summary>The screen that is open, if any.</summary>
-    public static ComicMessageScreen? Live { get; private set; }
+    sealed class ShownScreen
+    {
+        public ComicMessageScreen? Screen;
+    }
+
+    /// <summary>The calling loop's screen that is open, if any.</summary>
+    public static ComicMessageScreen? Live
+    {
+        get => Engine.EngineServices.Current.Get<ShownScreen>().Screen;
+        private set => Engine.EngineServices.Current.Get<ShownScreen>().Screen = value;
+    }
 
     /// <summary>
     /// Shows <paramref name="failure"/>, replacing a message already open. <paramref name="closeLabel"/> names what
@@ -91,16 +103,16 @@ public sealed class ComicMessageScreen : Component, IKeyOwner
         view.status.gameObject.SetActive(false);
 
         var row = ButtonRow(panel, "Buttons");
-        if (asks) view.primary = Ui.Button(row, "OpenButton", null, view.SubmitPassword, "Open", 26, Palette.Plate);
-        Ui.Button(row, "CloseButton", null, view.Close, asks ? "Cancel" : closeLabel, 24, asks ? Palette.Background : Palette.Plate);
+        if (asks) view.primary = Ui.Button(row, "OpenButton", null, view.SubmitPassword, "Open", BUTTON_TEXT_SIZE, Palette.Plate);
+        Ui.Button(row, "CloseButton", null, view.Close, asks ? "Cancel" : closeLabel, BUTTON_TEXT_SIZE, asks ? Palette.Background : Palette.Plate);
         // Where else to go: the reader's comics, another file, or away.
         var more = asks ? row : ButtonRow(panel, "MoreButtons");
         if (!asks)
         {
-            Ui.Button(more, "YourComicsButton", null, () => view.CloseTo(OpeningScreens.ShowShelf), "Your comics", 22, Palette.Background);
-            Ui.Button(more, "OpenFileButton", null, () => view.CloseTo(OpeningScreens.Choose), "Open a file\u2026", 22, Palette.Background);
+            Ui.Button(more, "YourComicsButton", null, () => view.CloseTo(OpeningScreens.ShowShelf), "Your comics", BUTTON_TEXT_SIZE, Palette.Background);
+            Ui.Button(more, "OpenFileButton", null, () => view.CloseTo(OpeningScreens.Choose), "Open a file\u2026", BUTTON_TEXT_SIZE, Palette.Background);
         }
-        if (offerQuit) Ui.Button(more, "QuitButton", null, Application.Quit, "Quit", 22, Palette.Background);
+        if (offerQuit) Ui.Button(more, "QuitButton", null, Application.Quit, "Quit", BUTTON_TEXT_SIZE, Palette.Background);
 
         Live = view;
         root.gameObject.SetActive(true);

@@ -170,21 +170,28 @@ public sealed class FontStack : IDisposable
     /// <summary>The face lines are measured by (the UI font, or what replaced it).</summary>
     public FontFace Primary { get; }
 
-    static readonly ConcurrentDictionary<string, Task<FontStack>> Preloaded = new(StringComparer.Ordinal);
+    /// <summary>Fonts a frame loop started opening ahead, by path: each loop takes only its own.</summary>
+    internal sealed class Preloads
+    {
+        public readonly ConcurrentDictionary<string, Task<FontStack>> Opening = new(StringComparer.Ordinal);
+    }
 
     /// <summary>
-    /// Starts opening the font at <paramref name="path"/> on a worker thread; the next <see cref="Open"/> of that path
-    /// takes it (waiting for it if it is still opening). The font library's first use reads the system's whole font
-    /// configuration, which the first frame that draws text then does not wait for.
+    /// Starts opening the font at <paramref name="path"/> on a worker thread; the calling loop's next <see cref="Open"/>
+    /// of that path takes it (waiting for it if it is still opening). The font library's first use reads the system's
+    /// whole font configuration, which the first frame that draws text then does not wait for.
     /// </summary>
-    public static Task Preload(string path) => Preloaded.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
+    public static Task Preload(string path) =>
+        EngineServices.Current.Get<Preloads>().Opening.GetOrAdd(path, p => Task.Run(() => OpenNow(p)));
 
     /// <summary>
     /// Opens the font at <paramref name="path"/> with the system's fonts behind it. A missing or damaged file is
     /// logged once and the system's default face takes its place.
     /// </summary>
     public static FontStack Open(string path) =>
-        Preloaded.TryRemove(path, out var opening) ? opening.GetAwaiter().GetResult() : OpenNow(path);
+        EngineServices.CurrentOrNull?.Get<Preloads>().Opening.TryRemove(path, out var opening) == true
+            ? opening.GetAwaiter().GetResult()
+            : OpenNow(path);
 
     static FontStack OpenNow(string path)
     {

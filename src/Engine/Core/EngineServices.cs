@@ -16,11 +16,17 @@ public sealed class EngineServices
     /// <summary>The calling code's frame loop's (see <see cref="Player.Current"/>).</summary>
     public static EngineServices Current => Player.Current.Services;
 
+    /// <summary>The calling code's frame loop's, or null where none runs (a benchmark or tool using a piece alone).</summary>
+    public static EngineServices? CurrentOrNull => Player.CurrentOrNull?.Services;
+
     internal Screen.State Screen { get; } = new();
     internal PlayerPrefs.State Prefs { get; } = new();
 
     /// <summary>The file operations the stored settings' saves make (the disk unless a test puts its own here).</summary>
     public SaveFiles SaveFiles { get => Prefs.Files; set => Prefs.Files = value ?? SaveFiles.Disk; }
+
+    /// <summary>How this loop's textures decode their pictures (a test puts its own here to watch or hold them).</summary>
+    public PictureDecoding PictureDecoding { get => Textures.Decoding; set => Textures.Decoding = value ?? PictureDecoding.Standard; }
     internal Resources.State Resources { get; } = new();
     internal UISystem.State UI { get; } = new();
     internal LayoutRebuilder.State Layout { get; } = new();
@@ -31,6 +37,10 @@ public sealed class EngineServices
     internal InputState? Input { get; set; }
     internal EventSystem? Events { get; set; }
     internal KeyOwners.State KeyOwners { get; } = new();
+    /// <summary>The data folder this loop holds (see <see cref="Engine.DataFolder.Current"/>).</summary>
+    internal DataFolder? DataFolder { get; set; }
+    /// <summary>The UI's typefaces as this loop's content folder has them (see <see cref="Engine.UI.Fonts"/>).</summary>
+    internal Font? DefaultFont, BoldFont;
     /// <summary>This loop's own log sinks, when it was given some (see <see cref="Log"/>).</summary>
     internal ILogSink[]? LogSinks { get; set; }
 

@@ -15,14 +15,12 @@ public interface ILogSink
 public static class Log
 {
     static readonly object Gate = new();
-    static ILogSink[] _sinks = [new ConsoleLogSink()];
-
-    static ILogSink[] Current => Player.CurrentOrNull?.Services.LogSinks ?? Volatile.Read(ref _sinks);
+    static ILogSink[] Current => Player.CurrentOrNull?.Services.LogSinks ?? Volatile.Read(ref ProcessWide.LogSinks);
 
     static void Replace(ILogSink[] sinks)
     {
         if (Player.CurrentOrNull is { } player) player.Services.LogSinks = sinks;
-        else _sinks = sinks;
+        else Volatile.Write(ref ProcessWide.LogSinks, sinks);
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);

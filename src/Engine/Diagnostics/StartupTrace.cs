@@ -13,9 +13,9 @@ public static class StartupTrace
     static readonly object Gate = new();
     // A class, not a tuple: a list of a reference type runs the framework's precompiled shared code, where a list of
     // a struct would be compiled by the JIT on the start-up path itself.
-    sealed record PhaseEnd(string Phase, DateTime At);
+    internal sealed record PhaseEnd(string Phase, DateTime At);
 
-    static readonly List<PhaseEnd> Marks = new();
+    static List<PhaseEnd> Marks => ProcessWide.StartupMarks;
 
     /// <summary>Notes that <paramref name="phase"/> has ended now (the first time only; any thread).</summary>
     public static void Mark(string phase)

@@ -11,7 +11,7 @@ namespace Engine.Net;
 /// </summary>
 public static class ConnectGate
 {
-    static readonly ConcurrentDictionary<int, Task> Starting = new();
+    static ConcurrentDictionary<int, Task> Starting => ProcessWide.StartingServers;
 
     /// <summary>Connections to 127.0.0.1:<paramref name="port"/> wait for <paramref name="listening"/> to end.</summary>
     public static void Hold(int port, Task listening)

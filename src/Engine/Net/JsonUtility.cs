@@ -18,8 +18,6 @@ public static class JsonUtility
         PropertyNamingPolicy = null,
     };
 
-    static volatile JsonSerializerContext[] _generated = [];
-
     /// <summary>
     /// Reads the records <paramref name="context"/> was generated for through it. The context must be generated with
     /// the same rules as above (fields included, exact names), so the same text gives the same record.
@@ -28,7 +26,7 @@ public static class JsonUtility
     {
         ArgumentNullException.ThrowIfNull(context);
         lock (Options)
-            if (Array.IndexOf(_generated, context) < 0) _generated = [.. _generated, context];
+            if (Array.IndexOf(ProcessWide.GeneratedJson, context) < 0) ProcessWide.GeneratedJson = [.. ProcessWide.GeneratedJson, context];
     }
 
     /// <summary>Reads <paramref name="json"/> as a <typeparamref name="T"/>; throws <see cref="JsonException"/> when it cannot.</summary>
@@ -41,7 +39,7 @@ public static class JsonUtility
 
     static JsonTypeInfo<T>? Generated<T>()
     {
-        foreach (var context in _generated)
+        foreach (var context in ProcessWide.GeneratedJson)
             if (context.GetTypeInfo(typeof(T)) is JsonTypeInfo<T> info) return info;
         return null;
     }

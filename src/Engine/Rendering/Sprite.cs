@@ -8,11 +8,14 @@ public sealed class Sprite
     public Sprite(Texture2D texture, Rect rect, string name = "")
     {
         this.texture = texture;
-        this.rect = rect;
+        _rect = rect;
         this.name = name;
     }
 
-    public static Sprite Create(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height), texture.name);
+    /// <summary>A sprite of the whole texture; its rectangle follows the texture's size (which a picture not read yet learns later).</summary>
+    public static Sprite Create(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height), texture.name) { _whole = true };
+
+    bool _whole;
 
     /// <summary>A sprite of <paramref name="rect"/> (texture pixels, origin bottom-left) with its pivot as a fraction of its size.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot)
@@ -31,7 +34,9 @@ public sealed class Sprite
     public Rect sourceRectTopLeft => new(rect.x, texture.height - rect.yMax, rect.width, rect.height);
 
     public Texture2D texture { get; }
-    public Rect rect { get; }
+    public Rect rect => _whole ? new Rect(0, 0, texture.width, texture.height) : _rect;
+
+    readonly Rect _rect;
     /// <summary>The same rectangle in the texture (this runtime does not pack sprites, so it equals <see cref="rect"/>).</summary>
     public Rect textureRect => rect;
     public string name { get; set; }

@@ -29,14 +29,44 @@ public sealed partial class Texture2D
     TaskCompletionSource? _pending;
     internal int lastUsedFrame;
     internal long lastUsedTick;
+    // The textures of the loop this one was made in: the budget's bookkeeping and how pictures are decoded there.
+    readonly TextureCache.State? _loop = Player.CurrentOrNull?.Services.Textures;
 
-    Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight) : this(width, height)
+    TextureCache.State? Loop => _loop ?? Player.CurrentOrNull?.Services.Textures;
+
+    Texture2D(int width, int height, PictureSource source, int maxWidth, int maxHeight, int sizeStamp) : this(width, height)
     {
         _source = source;
         _maxWidth = maxWidth;
         _maxHeight = maxHeight;
         _owned = false;
+        _sizeStamp = sizeStamp;
     }
+
+    // The source's size stamp this texture's size was fitted from.
+    int _sizeStamp;
+
+    /// <summary>
+    /// Takes the size the source has learned since this texture was made. It changes only before any pixel exists:
+    /// a decode reads the real size from the bytes before it makes pixels.
+    /// </summary>
+    void FollowSource()
+    {
+        if (_source is not { } s) return;
+        int stamp = s.InfoStamp;
+        if (stamp == Volatile.Read(ref _sizeStamp)) return;
+        lock (_gate)
+        {
+            if (stamp == _sizeStamp) return;
+            var info = s.Info;
+            (_width, _height) = PictureDecoder.FitSize(info.Width, info.Height, _maxWidth, _maxHeight);
+            Volatile.Write(ref _sizeStamp, stamp);
+            _version++;
+        }
+    }
+
+    /// <summary>False while the size is a stand-in's: the picture's own header has not been read yet (see <see cref="PictureSource.Deferred"/>).</summary>
+    public bool sizeKnown => _source is not { } s || s.IsInfoKnown;
 
     /// <summary>
     /// A texture of a picture file (JPEG, PNG or WebP) whose size is read from the header now and whose pixels are
@@ -55,8 +85,10 @@ public sealed partial class Texture2D
     public static Texture2D FromSource(PictureSource source, int maxWidth = 0, int maxHeight = 0, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var (w, h) = PictureDecoder.FitSize(source.Info.Width, source.Info.Height, maxWidth, maxHeight);
-        return new Texture2D(w, h, source, maxWidth, maxHeight) { name = name ?? Path.GetFileNameWithoutExtension(source.Key) };
+        int stamp = source.InfoStamp;
+        var info = source.Info;
+        var (w, h) = PictureDecoder.FitSize(info.Width, info.Height, maxWidth, maxHeight);
+        return new Texture2D(w, h, source, maxWidth, maxHeight, stamp) { name = name ?? Path.GetFileNameWithoutExtension(source.Key) };
     }
 
     /// <summary>Where the pixels come from, if anywhere (a texture made in memory has no source).</summary>
@@ -165,12 +197,13 @@ public sealed partial class Texture2D
             }
             byte[]? px = null;
             Exception? error = null;
-            DecodeStarted?.Invoke(this);
             bool failedBefore = _source!.Failure is not null;
             try
             {
                 var data = _source.Read();
-                px = PictureDecoder.Decode(data, _maxWidth, _maxHeight, out int w, out int h);
+                // A picture whose size was only given learns it here, before any pixel is made at the old one.
+                _source.LearnFrom(data);
+                px = (Loop?.Decoding ?? PictureDecoding.Standard).Decode(this, data, _maxWidth, _maxHeight, out int w, out int h);
                 if (w != width || h != height) throw new InvalidDataException($"The picture changed size since its header was read ({w}x{h}, expected {width}x{height}).");
             }
             // Out of memory on a huge picture is a failed decode like any other: waiting for it must not hang.
@@ -202,9 +235,6 @@ public sealed partial class Texture2D
             return px;
         }
     }
-
-    /// <summary>Called on the decoding thread just before a decode reads its source (tests hold a decode here).</summary>
-    internal static Action<Texture2D>? DecodeStarted;
 
     /// <summary>The pixel buffer, decoding it here and now if needed (used by the pixel accessors).</summary>
     byte[] Pixels()
@@ -264,7 +294,7 @@ public sealed partial class Texture2D
                 _pixels = null;
                 _heldByDevice = false;
                 _version++;
-                Interlocked.Increment(ref s_releases);
+                if (Loop is { } loop) Interlocked.Increment(ref loop.Releases);
             }
         }
         calledOff?.TrySetResult();
@@ -288,10 +318,11 @@ public sealed partial class Texture2D
         }
     }
 
-    static int s_releases;
-
-    /// <summary>Counts releases that dropped pixels (a device's copy among them): a device that sees it change lets its stale copies go.</summary>
-    public static int releaseCount => Volatile.Read(ref s_releases);
+    /// <summary>
+    /// Counts the calling loop's releases that dropped pixels (a device's copy among them): a device that sees it
+    /// change lets its stale copies go.
+    /// </summary>
+    public static int releaseCount => Volatile.Read(ref Player.Current.Services.Textures.Releases);
 
     /// <summary>Pixels are in memory (for the budget's bookkeeping).</summary>
     internal bool HoldsPixels
@@ -302,7 +333,7 @@ public sealed partial class Texture2D
     void Touch()
     {
         lastUsedFrame = TextureCache.CurrentFrame;
-        lastUsedTick = TextureCache.NextTick();
+        lastUsedTick = Loop is { } loop ? Interlocked.Increment(ref loop.Tick) : 0;
     }
 
     // ---------------- drawing ----------------

@@ -34,14 +34,16 @@ public sealed partial class Texture2D
         if (_source is null || _owned) return this;
         int w = RoundUp(Screen.width), h = RoundUp(Screen.height);
         // Asked for every frame a picture is drawn: the answer for the screen's size is kept.
-        if (Volatile.Read(ref _atScreen) is { } last && last.W == w && last.H == h && (ReferenceEquals(last.T, this) || !last.T._released))
+        int stamp = _source.InfoStamp;
+        if (Volatile.Read(ref _atScreen) is { } last && last.W == w && last.H == h && last.Stamp == stamp && (ReferenceEquals(last.T, this) || !last.T._released))
             return last.T;
         var t = AtMost(w, h);
-        Volatile.Write(ref _atScreen, new ShownAt(w, h, t));
+        Volatile.Write(ref _atScreen, new ShownAt(w, h, t, stamp));
         return t;
     }
 
-    sealed record ShownAt(int W, int H, Texture2D T);
+    // The answer depends on the picture's size too, which a deferred source learns later.
+    sealed record ShownAt(int W, int H, Texture2D T, int Stamp);
     ShownAt? _atScreen;
     // Set when a smaller copy is pushed out of its original's list: it is not handed out again.
     volatile bool _released;
@@ -55,7 +57,9 @@ public sealed partial class Texture2D
         if (_source is null || maxWidth <= 0 || maxHeight <= 0) return this;
         int mw = _maxWidth > 0 ? System.Math.Min(_maxWidth, maxWidth) : maxWidth;
         int mh = _maxHeight > 0 ? System.Math.Min(_maxHeight, maxHeight) : maxHeight;
-        var (w, h) = Rendering.PictureDecoder.FitSize(_source.Info.Width, _source.Info.Height, mw, mh);
+        int stamp = _source.InfoStamp;
+        var info = _source.Info;
+        var (w, h) = Rendering.PictureDecoder.FitSize(info.Width, info.Height, mw, mh);
         if ((double)w * h > SmallerBelowShare * width * height) return this;
         Texture2D? pushedOut = null;
         Texture2D made;
@@ -70,7 +74,7 @@ public sealed partial class Texture2D
                     _smaller[0] = s;
                     return s;
                 }
-            made = new Texture2D(w, h, _source, mw, mh) { name = name, _original = this };
+            made = new Texture2D(w, h, _source, mw, mh, stamp) { name = name, _original = this };
             pushedOut = _smaller[^1];
             for (int j = _smaller.Length - 1; j > 0; j--) _smaller[j] = _smaller[j - 1];
             _smaller[0] = made;
@@ -105,7 +109,8 @@ public sealed partial class Texture2D
     /// <summary>Files of at most this many pixels are small enough to decode on the frame loop.</summary>
     const int SmallFilePixels = 512 * 512;
 
-    bool IsSmallFile => _source is { } src && (long)src.Info.Width * src.Info.Height <= SmallFilePixels;
+    // A stand-in's size says nothing: such a picture may lie deep in a solid archive, never to be read on the frame loop.
+    bool IsSmallFile => _source is { IsInfoKnown: true } src && (long)src.Info.Width * src.Info.Height <= SmallFilePixels;
 
     Texture2D Choose(float drawnWidth, float drawnHeight)
     {
@@ -156,11 +161,13 @@ public sealed partial class Texture2D
         if (tier == _smallSide) return _small;
         int mw = _maxWidth > 0 ? System.Math.Min(_maxWidth, tier) : tier;
         int mh = _maxHeight > 0 ? System.Math.Min(_maxHeight, tier) : tier;
-        var (w, h) = Rendering.PictureDecoder.FitSize(_source.Info.Width, _source.Info.Height, mw, mh);
+        int stamp = _source.InfoStamp;
+        var info = _source.Info;
+        var (w, h) = Rendering.PictureDecoder.FitSize(info.Width, info.Height, mw, mh);
         Texture2D? made = null;
         lock (_gate)
             if (!_owned && (double)w * h <= SmallerBelowShare * width * height)
-                made = new Texture2D(w, h, _source, mw, mh) { name = name, _original = this };
+                made = new Texture2D(w, h, _source, mw, mh, stamp) { name = name, _original = this };
         _smallBefore?.Release();
         _smallBefore = _small;
         _small = made;

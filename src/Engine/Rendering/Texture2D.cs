@@ -8,11 +8,30 @@ public sealed partial class Texture2D
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
     }
 
-    public int width { get; }
-    public int height { get; }
+    int _width, _height;
+
+    /// <summary>Width in pixels. A texture over a picture whose size is not known yet has its stand-in's, until the picture is read.</summary>
+    public int width
+    {
+        get
+        {
+            FollowSource();
+            return _width;
+        }
+    }
+
+    /// <summary>Height in pixels (see <see cref="width"/>).</summary>
+    public int height
+    {
+        get
+        {
+            FollowSource();
+            return _height;
+        }
+    }
     public string name { get; set; } = "";
 }

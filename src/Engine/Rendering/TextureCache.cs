@@ -17,6 +17,12 @@ public static class TextureCache
         // 0: follow the screen's size (see BudgetBytes).
         public long BudgetBytes;
         public int KeepFrames = 2;
+        // Orders the uses of this loop's textures; only ever compared, never reset.
+        public long Tick;
+        // Releases that dropped pixels (see Texture2D.releaseCount).
+        public int Releases;
+        // How this loop's textures read and decode their pictures.
+        public Rendering.PictureDecoding Decoding = Rendering.PictureDecoding.Standard;
     }
 
     static State S => Player.Current.Services.Textures;
@@ -24,8 +30,6 @@ public static class TextureCache
     static readonly object Gate = new();
     static HashSet<Texture2D> Resident => S.Resident;
     static long _residentBytes { get => S.ResidentBytes; set => S.ResidentBytes = value; }
-    // Orders uses across every loop; only ever compared, never reset.
-    static long _tick;
 
     /// <summary>
     /// Bytes of decoded pixels allowed before release starts: unless set, <see cref="BudgetScreens"/> screenfuls and no
@@ -66,8 +70,6 @@ public static class TextureCache
     }
 
     internal static int CurrentFrame => Player.CurrentOrNull?.TimeState.FrameCount ?? 0;
-
-    internal static long NextTick() => Interlocked.Increment(ref _tick);
 
     internal static void Added(Texture2D t)
     {
@@ -123,7 +125,7 @@ public static class TextureCache
         }
     }
 
-    /// <summary>Blocks until every queued decode has finished (tests, the screenshot mode).</summary>
+    /// <summary>Blocks until every decode the calling loop asked for has finished (tests, the screenshot mode).</summary>
     public static void WaitForDecodes(TimeSpan? timeout = null) => DecodeQueue.WaitIdle(timeout ?? TimeSpan.FromSeconds(30));
 }
 
@@ -138,6 +140,8 @@ internal static class DecodeQueue
     static readonly LinkedList<(Texture2D Texture, Player? Owner)> Queue = new();
     internal static readonly int MaxWorkers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
     static int _workers, _busy;
+    // Whose decodes are running now (a loop's wait waits for its own only).
+    static readonly List<Player?> Running = new();
 
     public static void Enqueue(Texture2D t)
     {
@@ -172,6 +176,7 @@ internal static class DecodeQueue
                 (t, owner) = Queue.First!.Value;
                 Queue.RemoveFirst();
                 _busy++;
+                Running.Add(owner);
             }
             Player.MakeCurrent(owner);
             try { t.DecodeQueued(); StartupTrace.Mark("first picture decoded"); }
@@ -184,17 +189,20 @@ internal static class DecodeQueue
                 lock (Gate)
                 {
                     _busy--;
+                    Running.Remove(owner);
                     Monitor.PulseAll(Gate);
                 }
             }
         }
     }
 
+    /// <summary>Waits until no decode the calling loop asked for is queued or running (other loops' may go on).</summary>
     public static void WaitIdle(TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
+        var mine = Player.CurrentOrNull;
         lock (Gate)
-            while (Queue.Count > 0 || _busy > 0)
+            while (Queue.Any(q => q.Owner == mine) || Running.Contains(mine))
             {
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) throw new TimeoutException("Pictures are still decoding.");

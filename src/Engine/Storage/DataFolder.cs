@@ -11,6 +11,8 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = ".comicbook.lock";
 
     FileStream? _lock;
+    // The loop that holds it: its Current lets go of it when it is disposed, on whatever thread.
+    readonly EngineServices _loop = EngineServices.Current;
 
     DataFolder(string path, FileStream? held)
     {
@@ -23,8 +25,12 @@ public sealed class DataFolder : IDisposable
     /// <summary>Whether this process holds the folder's lock (false: another instance of the app has it).</summary>
     public bool Holds => _lock is not null;
 
-    /// <summary>The folder held by this process, if any; a new <see cref="Open"/> lets the previous one go.</summary>
-    public static DataFolder? Current { get; private set; }
+    /// <summary>The folder the calling code's frame loop holds, if any; a new <see cref="Open"/> lets the previous one go.</summary>
+    public static DataFolder? Current
+    {
+        get => Player.Current.Services.DataFolder;
+        private set => Player.Current.Services.DataFolder = value;
+    }
 
     /// <summary>
     /// Checks that <paramref name="dir"/> takes saves of <paramref name="fileName"/>, takes its lock and removes the
@@ -166,6 +172,6 @@ public sealed class DataFolder : IDisposable
     {
         _lock?.Dispose();
         _lock = null;
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(_loop.DataFolder, this)) _loop.DataFolder = null;
     }
 }

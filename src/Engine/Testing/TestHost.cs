@@ -63,6 +63,8 @@ public sealed partial class TestHost : LoopHost, IDisposable
     public void Dispose()
     {
         MakeCurrent();
+        // The data folder the test opened is let go with its loop.
+        Player.Services.DataFolder?.Dispose();
         if (ReferenceEquals(UIRenderer.Device, Graphics)) UIRenderer.Device = null;
     }
 }

@@ -14,12 +14,25 @@ public static class Fonts
     public const string SystemDirectory = "/usr/share/fonts/opentype/comic-neue";
 
     static readonly string[] Extensions = [".otf", ".ttf"];
-    static Font? _default, _bold;
 
-    /// <summary>The regular UI font (the file is read when first drawn).</summary>
-    public static Font Default => _default ??= Load(RegularPath);
+    /// <summary>The regular UI font of the calling code's loop, found in its content folder (the file is read when first drawn).</summary>
+    public static Font Default
+    {
+        get
+        {
+            var s = EngineServices.Current;
+            return s.DefaultFont ??= Load(RegularPath);
+        }
+    }
 
-    public static Font Bold => _bold ??= Load(BoldPath);
+    public static Font Bold
+    {
+        get
+        {
+            var s = EngineServices.Current;
+            return s.BoldFont ??= Load(BoldPath);
+        }
+    }
 
     static Font Load(string path) => new(Locate(path, SystemDirectory), Path.GetFileName(path));
 

@@ -12,6 +12,8 @@ public static class LayoutRebuilder
         public readonly List<RectTransform> Queue = new();
         public readonly List<RectTransform> Batch = new();
         public readonly List<RectTransform> Notify = new();
+        // Marks what one round of the pass has seen; only ever compared for equality, so it never needs resetting.
+        public int Stamp;
     }
 
     static State S => Player.Current.Services.Layout;
@@ -19,8 +21,6 @@ public static class LayoutRebuilder
     static List<RectTransform> Queue => S.Queue;
     static List<RectTransform> Batch => S.Batch;
     static List<RectTransform> Notify => S.Notify;
-    // Marks what one round of the pass has seen; only ever compared for equality, so it never needs resetting.
-    static int _stamp;
 
     // Bounds for layouts that keep disturbing each other; each round is a full pass over what is dirty.
     const int MaxSettleRounds = 16, MaxNoticeRounds = 8;
@@ -54,7 +54,7 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         if (rect is null || rect.IsDestroyed) return;
-        _stamp++;
+        S.Stamp++;
         Rebuild(rect);
     }
 
@@ -110,7 +110,7 @@ public static class LayoutRebuilder
         int scanned = 0;
         for (int round = 0; round < MaxSettleRounds; round++)
         {
-            _stamp++;
+            S.Stamp++;
             if (Queue.Count > 0)
             {
                 Batch.Clear();
@@ -131,8 +131,8 @@ public static class LayoutRebuilder
                 if (size == rt.layoutSeenSize) continue;
                 rt.layoutSeenSize = size;
                 // What was just laid out in this round is already at its new size.
-                if (rt.layoutStamp != _stamp && HasActiveController(rt)) MarkLayoutForRebuild(rt);
-                if (rt.parent is RectTransform p && p.layoutStamp != _stamp && HasActiveGroup(p)) MarkLayoutForRebuild(p);
+                if (rt.layoutStamp != S.Stamp && HasActiveController(rt)) MarkLayoutForRebuild(rt);
+                if (rt.parent is RectTransform p && p.layoutStamp != S.Stamp && HasActiveGroup(p)) MarkLayoutForRebuild(p);
             }
             if (Queue.Count == 0) return;
         }
@@ -182,7 +182,7 @@ public static class LayoutRebuilder
                 if (axis == 0) lc.SetLayoutHorizontal();
                 else lc.SetLayoutVertical();
             }
-        rt.layoutStamp = _stamp;
+        rt.layoutStamp = S.Stamp;
         if (!any) return;
         var kids = rt.children;
         for (int i = 0; i < kids.Count; i++)

@@ -13,7 +13,6 @@ public sealed class AppStartupTests : IDisposable
 
     public void Dispose()
     {
-        DataFolder.Current?.Dispose();
         _fx.Dispose();
     }
 
@@ -38,6 +37,21 @@ public sealed class AppStartupTests : IDisposable
         Assert.Equal(_fx.ContentDir, Resources.ContentRoot);
         Assert.Equal(("Korvane", "ComicBook"), (Application.companyName, Application.productName));
         Assert.DoesNotContain('\n', r.Message);
+    }
+
+    [Theory]
+    [InlineData(null, "ComicBook")]
+    [InlineData("The Bundled Tale", "The Bundled Tale")]
+    public void The_bundled_comic_is_named_by_its_title_where_one_is_set(string? title, string shown)
+    {
+        if (title is not null) WriteSettings($$"""{ "comicTitle": "{{title}}" }""");
+
+        var r = Run();
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(shown, r.Title);
+        Assert.Equal(shown, ComicBook.Comic.Current!.Title);
+        Assert.Null(r.ComicId);
     }
 
     [Theory]

@@ -53,7 +53,10 @@ public sealed class AppTestFixture : IDisposable
 
     public void Dispose()
     {
+        // A test class's Dispose runs outside the test's own flow: back to its loop first.
+        Host.MakeCurrent();
         Engine.Log.SetSinks();
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

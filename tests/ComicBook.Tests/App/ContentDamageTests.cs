@@ -19,7 +19,6 @@ public sealed class ContentDamageTests : IDisposable
 
     public void Dispose()
     {
-        DataFolder.Current?.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }

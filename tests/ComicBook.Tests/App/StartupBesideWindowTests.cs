@@ -38,6 +38,8 @@ public sealed class StartupBesideWindowTests : IDisposable
             Assert.Equal(prefsPath, PlayerPrefs.FilePath);
             Assert.Equal("ComicBook", Application.productName);
             PlayerPrefs.Open(null);
+            // Each run's loop holds the data folder as a process would; the next run is the next start.
+            DataFolder.Current?.Dispose();
         }
     }
 }

@@ -95,6 +95,62 @@ public sealed class ArchiveFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_jump_back_in_a_solid_archive_starts_its_reader_again_once_and_the_pages_just_before_come_with_it()
+    {
+        var many = Enumerable.Range(1, 30).Select(i => ($"{i:D2}.jpg", Jpeg(40 + i, 60))).ToArray();
+        using var source = Assert.IsType<PackedComicSource>(ComicArchive.Open(SevenZ(_fx.Root, "back.cb7", many, solid: true)));
+        Assert.Equal(many[29].Item2, source.ReadAll("30.jpg"));
+        Assert.Equal(0, source.ReaderRestarts);
+
+        Assert.Equal(many[19].Item2, source.ReadAll("20.jpg"));
+        Assert.Equal(1, source.ReaderRestarts);
+        for (int i = 19; i > 19 - PackedComicSource.KeptBehind; i--)
+            Assert.Equal(many[i - 1].Item2, source.ReadAll($"{i:D2}.jpg"));
+        Assert.Equal(1, source.ReaderRestarts);
+        Assert.Equal(many[0].Item2, source.ReadAll("01.jpg"));
+        Assert.Equal(2, source.ReaderRestarts);
+    }
+
+    [Fact]
+    public void A_solid_archive_opens_without_unpacking_its_pages_learns_their_sizes_as_it_reads_and_keeps_them_for_the_next_open()
+    {
+        var many = Enumerable.Range(1, 30).Select(i => ($"{i:D2}.jpg", Jpeg(40 + i, 60 + i % 3))).ToArray();
+        var path = SevenZ(_fx.Root, "sized.cb7", many, solid: true);
+        var cache = Path.Combine(_fx.Root, "sizes");
+        bool Known(Comic c, int page) => c.LoadPageSprite(many[page].Item1)!.texture.sizeKnown;
+        (int, int) Size(Comic c, int page) => (c.LoadPageSprite(many[page].Item1)!.texture.width, c.LoadPageSprite(many[page].Item1)!.texture.height);
+
+        using (var comic = Comic.Open(path, _fx.Root, "T", sizeCacheFolder: cache))
+        {
+            var sprites = many.Select(p => comic.LoadPageSprite(p.Item1)).ToList();
+            // The first pages are sized at open; the rest stand in with their shape until they are read.
+            for (int i = 0; i < 30; i++) Assert.Equal(i < Comic.PagesSizedAtOpen, Known(comic, i));
+            Assert.Equal((43, 60), Size(comic, 20));   // the middle shape of the first four
+            Assert.Equal(new Engine.Rect(0, 0, 43, 60), sprites[20]!.rect);
+
+            // Reading page 21 passes every page before it: all of them learn their real sizes.
+            Assert.Equal(61 * 60, sprites[20]!.texture.GetPixels32().Length);
+            for (int i = 0; i < 30; i++)
+            {
+                Assert.Equal(i <= 20, Known(comic, i));
+                if (i <= 20) Assert.Equal((41 + i, 60 + (i + 1) % 3), Size(comic, i));
+            }
+        }
+
+        using (var again = Comic.Open(path, _fx.Root, "T", sizeCacheFolder: cache))
+        {
+            for (int i = 0; i < 30; i++) Assert.Equal(i <= 20, Known(again, i));
+            Assert.Equal((51, 62), Size(again, 10));
+        }
+
+        // A changed file is another comic: what was kept for it no longer holds.
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        using (var changed = Comic.Open(path, _fx.Root, "T", sizeCacheFolder: cache))
+            Assert.False(Known(changed, 10));
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("Could not"));
+    }
+
+    [Fact]
     public void An_epub_of_pictures_reads_in_the_order_of_its_spine_with_its_title()
     {
         var pictures = new[] { ("a.jpg", Jpeg(41, 90)), ("b.jpg", Jpeg(42, 90)), ("c.jpg", Jpeg(43, 90)) };

@@ -81,7 +81,7 @@ public sealed class HostileArchiveTests : IDisposable
         { "an entry claiming 4 GB", fx => { var p = fx.Archive("huge.cbz", [("1.jpg", Jpeg(40, 60))]); ForgeUncompressedSize(p, 0xFFFFFF00); return p; }, "MB uncompressed" },
         { "an end record claiming 65,535 entries", fx => { var p = fx.Archive("many.cbz", [("1.jpg", Jpeg(40, 60))]); ForgeEntryCount(p, 0xFFFF); return p; }, "65,535 entries" },
         { "folders 40 deep", fx => fx.Archive("deep.cbz", [(string.Concat(Enumerable.Repeat("d/", 40)) + "1.jpg", Jpeg(40, 60))]), "folders deep" },
-        { "not an archive at all", fx => { var p = Path.Combine(fx.Root, "junk.cbz"); File.WriteAllBytes(p, Jpeg(40, 60)); return p; }, "is damaged" },
+        { "not an archive at all", fx => { var p = Path.Combine(fx.Root, "junk.cbz"); File.WriteAllBytes(p, Jpeg(40, 60)); return p; }, "is not a comic this app reads" },
         { "an archive cut in half", fx => { var p = fx.Archive("cut.cbz", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))]); var b = File.ReadAllBytes(p); File.WriteAllBytes(p, b[..(b.Length / 2)]); return p; }, "is damaged" },
         { "an empty archive", fx => fx.Archive("empty.cbz", []), "holds no pages" },
         { "a named pipe", fx => { var p = Path.Combine(fx.Root, "pipe.cbz"); TestSupport.OddFiles.Fifo(p); return p; }, "named pipe" },
@@ -118,6 +118,38 @@ public sealed class HostileArchiveTests : IDisposable
         Assert.Equal("""{ "DIAMONDS_COUNT_KEY": { "type": "int", "value": 777 } }""", File.ReadAllText(prefs));
         Assert.False(Directory.Exists(Path.Combine(_fx.DataDir, AppStartup.ComicsFolderName)), what);
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - before, 0, 64L << 20);
+    }
+
+    static string Cut(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, b[..(b.Length / 2)]);
+        return path;
+    }
+
+    public static TheoryData<string, Func<ComicFixtures, string>, string> Told() => new()
+    {
+        // The same bytes are the same failure, whatever the file is called.
+        { "text named .cbz", fx => { var p = Path.Combine(fx.Root, "notacomic.cbz"); File.WriteAllText(p, "hello not a comic"); return p; },
+            "notacomic.cbz is not a comic this app reads: open a CBZ, CBR, CB7, EPUB or PDF file, or a folder of pictures" },
+        { "text named .txt", fx => { var p = Path.Combine(fx.Root, "notes.txt"); File.WriteAllText(p, "hello not a comic"); return p; },
+            "notes.txt is not a comic this app reads: open a CBZ, CBR, CB7, EPUB or PDF file, or a folder of pictures" },
+        { "zip cut in half", fx => Cut(fx.Archive("cut.cbz", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))])),
+            "archive cut.cbz is damaged: its list of pages cannot be read (the file may be cut short)" },
+        { "RAR cut in half", fx => Cut(ArchiveMakers.Rar(fx.Root, "cut.cbr", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))], 5, solid: false)),
+            "archive cut.cbr is damaged: it cannot be opened (the file may be cut short)" },
+        { "7z cut in half", fx => Cut(ArchiveMakers.SevenZ(fx.Root, "cut.cb7", [("1.jpg", Jpeg(400, 600)), ("2.jpg", Jpeg(400, 600))], solid: true)),
+            "archive cut.cb7 is damaged: it cannot be opened (the file may be cut short)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Told))]
+    public void A_file_that_cannot_be_opened_is_told_in_the_apps_own_words_never_the_archive_librarys(string what, Func<ComicFixtures, string> make, string message)
+    {
+        var r = _fx.Start(make(_fx));
+
+        Assert.Equal(AppStartup.ExitPackagingError, r.ExitCode);
+        Assert.True("comicbook: " + message == r.Message, $"{what}: {r.Message}");
     }
 
     [Fact]

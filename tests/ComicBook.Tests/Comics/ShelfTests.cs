@@ -60,6 +60,9 @@ public sealed class ShelfTests : IDisposable
         OpenAndWait(b);
         OpenAndWait(c);
         File.Delete(b);
+        // Gamma is left on the locked page that ends its strip: that page is not read.
+        ComicsSceneLayout.Current!.Strip.GoToScreen(14);
+        _app.RunSeconds(1);
 
         OpeningScreens.ShowShelf();
         _app.RunFrames(3);
@@ -67,7 +70,7 @@ public sealed class ShelfTests : IDisposable
         Assert.Equal(OpeningScreens.SHELF_SCENE_NAME, _app.ActiveScene);
         Assert.Equal([Application.productName, "Gamma", "Beta", "Alpha"], Titles(list));
         var rows = list.Rows;
-        Assert.StartsWith("Reading now · 1 of 15 pages read · 1 locked", rows[1].Detail, StringComparison.Ordinal);
+        Assert.StartsWith("Reading now · 14 of 15 pages read · 1 locked", rows[1].Detail, StringComparison.Ordinal);
         Assert.Equal("File missing", rows[2].Detail);
         Assert.True(rows[2].Warn);
         Assert.Equal(["Remove", "Find…"], rows[2].Buttons.Select(x => x.Label));

@@ -165,9 +165,13 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
     {
         var (content, pages) = Comic(kind);
         var all = Enumerable.Range(0, lanes).Select(i => new Lane(Path.Combine(_fx.Root, "data" + i), 1000 + i)).ToList();
+        // Where a kill lands is chance: a lane goes on past its count (up to three times it) until some kill has
+        // landed inside a purchase and some inside an advert's reward, whatever the machine's load does to timing.
+        bool bothLanded() => all.Sum(l => Volatile.Read(ref l.KilledBuying)) > 0 && all.Sum(l => Volatile.Read(ref l.KilledWatching)) > 0;
         await Task.WhenAll(all.Select(lane => Task.Run(() =>
         {
-            for (int k = 0; k < killsPerLane; k++) RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40));
+            for (int k = 0; k < killsPerLane || (k < 3 * killsPerLane && !bothLanded()); k++)
+                RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40));
             RunOnce(lane, content, pages, 0, 0);   // the last kill's state, checked by one more start
         })));
 

@@ -84,7 +84,8 @@ public class LikesTests
         for (int i = 0; i < 3; i++) await h.ServerLike(0);
         h.StartToReadingScreen();
         h.RunUntil(() => h.Pages[0].likesCount == 3, "the all-counts answer");
-        h.App.Host.RunFrames(2);
+        // The count is in the page list before the answer's handler has asked the screen to show it.
+        h.RunUntilAnswered();
         // No page turn: the cover itself shows what arrived.
         Assert.Equal("3", h.Controller.likeCountTextPortrait!.text);
         Assert.Equal("3", h.Controller.likeCountTextLandscape!.text);

@@ -15,6 +15,8 @@ public sealed class FontStackTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-fonts").FullName;
     readonly List<string> _warnings = new();
     readonly Sink _sink;
+    // A loop of the test's own: its log lines and its preloaded fonts are this test's alone.
+    readonly Engine.Testing.TestHost _loop = Engine.Testing.TestHost.Bare();
 
     sealed class Sink(List<string> lines) : ILogSink
     {
@@ -32,6 +34,7 @@ public sealed class FontStackTests : IDisposable
 
     public void Dispose()
     {
+        _loop.MakeCurrent();
         Log.RemoveSink(_sink);
         Directory.Delete(_dir, true);
     }

@@ -16,11 +16,10 @@ public class ConnectGateTests
         seen.Add($"{request.result} {request.responseCode} {request.downloadText}");
     }
 
-    /// <summary>Answers one request on a fixed port with 200 "ok".</summary>
-    static async Task ServeOnce(TcpListener listener)
+    /// <summary>Answers one request on <paramref name="listener"/> with 200 "ok".</summary>
+    static async Task ServeOnce(Socket listener)
     {
-        using var client = await listener.AcceptTcpClientAsync();
-        var stream = client.GetStream();
+        using var stream = new NetworkStream(await listener.AcceptAsync(), ownsSocket: true);
         var buffer = new byte[4096];
         var head = new StringBuilder();
         while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
@@ -40,32 +39,42 @@ public class ConnectGateTests
     {
         var (player, clock) = Fresh.Loop();
         var host = new GameObject("host").AddComponent<TaskHost>();
-        int port = ConnectGate.FreeLoopbackPort();
+        // The port stays bound to this test throughout, listening only later: until then a connection is refused,
+        // and no other test's server can take the port in between.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         var listening = new TaskCompletionSource();
         if (held) ConnectGate.Hold(port, listening.Task);
 
         var seen = new List<string>();
         host.StartCoroutine(Send(WebRequest.Get($"http://127.0.0.1:{port}/healthz"), seen));
         player.Frames(clock, 1);
-        await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // on purpose: the request has been trying to connect for a while
-
-        var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
-        try
+        if (held)
         {
-            var serving = ServeOnce(listener);
-            listening.SetResult();
+            await TestWait.PauseAsync(TimeSpan.FromMilliseconds(200)); // on purpose: the request has been trying to connect for a while
+            player.Frames(clock, 1);
+            Assert.Empty(seen);   // not refused while its server starts
+        }
+        else
+        {
+            // Refused for certain before anything listens, however long a loaded machine takes to try.
             TestWait.Until(() =>
             {
                 player.Frames(clock, 1);
                 return seen.Count > 0;
-            }, TimeSpan.FromSeconds(10), "the request never finished");
-            Assert.Equal(expected, seen.Single());
-            if (held) await serving.WaitAsync(TimeSpan.FromSeconds(5));
+            }, TimeSpan.FromSeconds(10), "the request was never refused");
         }
-        finally
+
+        listener.Listen();
+        var serving = ServeOnce(listener);
+        listening.SetResult();
+        TestWait.Until(() =>
         {
-            listener.Stop();
-        }
+            player.Frames(clock, 1);
+            return seen.Count > 0;
+        }, TimeSpan.FromSeconds(10), "the request never finished");
+        Assert.Equal(expected, seen.Single());
+        if (held) await serving.WaitAsync(TimeSpan.FromSeconds(5));
     }
 }

@@ -143,10 +143,10 @@ public sealed class ShownSizeTests : IDisposable
         Box(canvas.transform, "icon", 40, 40).gameObject.AddComponent<Image>().sprite = Sprite.Create(icon);
         Box(canvas.transform, "page", 800, 800).gameObject.AddComponent<Image>().sprite = Sprite.Create(page);
         int frameThread = Environment.CurrentManagedThreadId;
-        var onFrameLoop = new System.Collections.Concurrent.ConcurrentBag<Texture2D>();
-        Texture2D.DecodeStarted = t => { if (Environment.CurrentManagedThreadId == frameThread) onFrameLoop.Add(t.original); };
-        try { host.RunFrame(); }
-        finally { Texture2D.DecodeStarted = null; }
+        var decodes = new WatchedDecodes(frameThread);
+        host.Player.Services.PictureDecoding = decodes;
+        host.RunFrame();
+        var onFrameLoop = decodes.OnFrameLoop;
 
         var drawn = host.Graphics.OfKind(DrawKind.Texture).Select(c => c.Texture!).ToList();
         Assert.True(Assert.Single(drawn, t => t.original == badge).isDecoded);
@@ -167,5 +167,17 @@ public sealed class ShownSizeTests : IDisposable
         Frame(host);
         Assert.Same(picture, picture.AtScreenSize());
         Assert.Same(picture, Drawn(host).Texture);
+    }
+
+    /// <summary>Notes which pictures started decoding on the frame loop's own thread.</summary>
+    sealed class WatchedDecodes(int frameThread) : PictureDecoding
+    {
+        public readonly System.Collections.Concurrent.ConcurrentBag<Texture2D> OnFrameLoop = new();
+
+        public override byte[] Decode(Texture2D texture, byte[] data, int maxWidth, int maxHeight, out int width, out int height)
+        {
+            if (Environment.CurrentManagedThreadId == frameThread) OnFrameLoop.Add(texture.original);
+            return base.Decode(texture, data, maxWidth, maxHeight, out width, out height);
+        }
     }
 }

@@ -244,9 +244,10 @@ public sealed class Texture2DTests : IDisposable
         Assert.Equal(Color.red, made.GetPixel(1, 1));
     }
 
-    /// <summary>Holds the decodes of chosen textures at their start until released (the decode hook).</summary>
-    sealed class HeldDecodes : IDisposable
+    /// <summary>Holds the decodes of chosen textures of the calling loop at their start until released.</summary>
+    sealed class HeldDecodes : Engine.Rendering.PictureDecoding, IDisposable
     {
+        readonly EngineServices _loop = EngineServices.Current;
         readonly HashSet<Texture2D> _held;
         readonly ManualResetEventSlim _go = new();
         readonly SemaphoreSlim _started = new(0);
@@ -255,13 +256,18 @@ public sealed class Texture2DTests : IDisposable
         public HeldDecodes(params Texture2D[] held)
         {
             _held = new HashSet<Texture2D>(held);
-            Texture2D.DecodeStarted = t =>
+            _loop.PictureDecoding = this;
+        }
+
+        public override byte[] Decode(Texture2D texture, byte[] data, int maxWidth, int maxHeight, out int width, out int height)
+        {
+            Started.Add(texture);
+            if (_held.Contains(texture))
             {
-                Started.Add(t);
-                if (!_held.Contains(t)) return;
                 _started.Release();
                 _go.Wait(TimeSpan.FromSeconds(10));
-            };
+            }
+            return base.Decode(texture, data, maxWidth, maxHeight, out width, out height);
         }
 
         public void WaitStarted(int count)
@@ -274,7 +280,7 @@ public sealed class Texture2DTests : IDisposable
         public void Dispose()
         {
             _go.Set();
-            Texture2D.DecodeStarted = null;
+            _loop.PictureDecoding = Standard;
             _go.Dispose();
             _started.Dispose();
         }

@@ -47,7 +47,8 @@ public sealed class ArchiveComicSource : ComicSource
             }
             catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
             {
-                throw new InvalidDataException($"archive {name} is damaged: {e.Message}", e);
+                // The zip reader's own words name its structures; the reader is told what it means for the file.
+                throw new InvalidDataException($"archive {name} is damaged: its list of pages cannot be read (the file may be cut short)", e);
             }
         }
         catch
@@ -118,6 +119,13 @@ public sealed class ArchiveComicSource : ComicSource
 
     /// <summary>Relative, no "..", no drive letter or root: a name that can only mean something inside the archive.</summary>
     public static bool IsSafeName(string name) => ArchiveRules.IsSafeName(name);
+
+    /// <summary>Whether the file ends in a zip's end record, as every zip does, even one cut at its start.</summary>
+    public static bool HasZipDirectory(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return ReadEndRecord(s) is not null;
+    }
 
     /// <summary>The end record's claims: how many entries, and where the entry directory lies.</summary>
     readonly record struct EndRecord(long Count, long DirectoryOffset, long DirectorySize);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine;
+using Engine.Rendering;
 
 namespace ComicBook;
 
@@ -29,6 +30,12 @@ public sealed class Comic : IDisposable
     readonly ComicSource? _source;
     readonly SlideModel[] _pages;
     readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    // Sizes of pages whose headers cost an unpacking (a solid archive); null when every header is cheap to read.
+    PageSizes? _sizes;
+    PictureInfo _standIn;
+
+    /// <summary>Pages whose headers are read as a solid archive opens, so the first screens are laid out at their real shapes.</summary>
+    public const int PagesSizedAtOpen = 4;
 
     Comic(string location, string contentRoot, ComicSource? source, SlideModel[] pages, string title, string? identity, ComicInfo? info,
         IReadOnlySet<int>? doublePages = null, IReadOnlyList<int>? chapterStarts = null)
@@ -84,7 +91,10 @@ public sealed class Comic : IDisposable
     /// there, and <see cref="InvalidDataException"/> with one line for an archive or ComicInfo that cannot be read,
     /// a bomb, or a comic with no pages.
     /// </summary>
-    public static Comic Open(string? location, string bundledContent, string productName, ArchiveLimits? limits = null, string? password = null)
+    /// <param name="sizeCacheFolder">Where the page sizes of solid archives are kept between runs (see <see cref="PageSizes"/>); null keeps none.</param>
+    /// <param name="bundledTitle">The bundled comic's title (its catalogue names none).</param>
+    public static Comic Open(string? location, string bundledContent, string bundledTitle, ArchiveLimits? limits = null, string? password = null,
+        string? sizeCacheFolder = null)
     {
         var bundled = Path.GetFullPath(bundledContent);
         var full = Path.GetFullPath(location ?? bundled);
@@ -92,7 +102,8 @@ public sealed class Comic : IDisposable
         {
             bool shipped = Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(bundled);
             if (shipped || File.Exists(Path.Combine(full, SaveData.CATALOGUE_PATH + ".xml")))
-                return new Comic(full, full, null, [], productName, shipped ? null : ComicIdentity.OfFolder(full), null);
+                return new Comic(full, full, null, [], shipped ? bundledTitle : Path.GetFileName(Path.TrimEndingDirectorySeparator(full)),
+                    shipped ? null : ComicIdentity.OfFolder(full), null);
             var what = Path.GetFileName(Path.TrimEndingDirectorySeparator(full));
             // A content folder is what its catalogue says: without one its UI pictures are not pages.
             if (LooksLikeContentFolder(full))
@@ -119,7 +130,9 @@ public sealed class Comic : IDisposable
         var archive = ComicArchive.Open(full, limits, password);
         try
         {
-            return FromSource(archive, bundled, Path.GetFileNameWithoutExtension(full));
+            var comic = FromSource(archive, bundled, Path.GetFileNameWithoutExtension(full));
+            if (archive.HeadersCostUnpacking) comic.SizeLazily(sizeCacheFolder);
+            return comic;
         }
         catch
         {
@@ -217,6 +230,49 @@ public sealed class Comic : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// For an archive that unpacks everything before a page to read its header: sizes come from the cache, from the
+    /// first few pages read now, and from pages read or passed later; the rest stand in with the first pages' shape.
+    /// </summary>
+    void SizeLazily(string? cacheFolder)
+    {
+        var src = _source!;
+        var sizes = PageSizes.For(src.Location, cacheFolder, _pages.Select(p => p.name!).ToHashSet(StringComparer.Ordinal));
+        _sizes = sizes;
+        src.PassedOver = (name, head) =>
+        {
+            if (!PictureDecoder.TryReadInfo(head, out var info)) return;
+            try
+            {
+                PictureDecoder.CheckSize(info, name);
+            }
+            catch (InvalidDataException)
+            {
+                return;
+            }
+            sizes.Learn(name, info);
+            if (_sprites.TryGetValue(name, out var sprite) && sprite?.texture.source is { } picture) picture.Learn(info);
+        };
+        var first = _pages.Take(PagesSizedAtOpen).Select(p => p.name!).ToList();
+        foreach (var name in first)
+        {
+            if (sizes.TryGet(name, out _)) continue;
+            try
+            {
+                var info = PictureDecoder.ReadInfo(n => src.ReadPrefix(name, n), () => src.ReadAll(name), $"Picture '{name}'");
+                sizes.Learn(name, info);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // Its page shows the default picture, as any page that cannot be read; the message comes when it is shown.
+            }
+        }
+        _standIn = sizes.StandIn(first);
+    }
+
+    /// <summary>Page sizes known without reading a header, for a comic that learns them lazily (null otherwise).</summary>
+    public PageSizes? LazySizes => _sizes;
+
     /// <summary>A fresh page list (every screen changes the records in place), or null for a catalogue comic.</summary>
     public SlideModel[]? NewPageList() =>
         HasCatalogue ? null : _pages.Select(p => new SlideModel { id = p.id, no = p.no, name = p.name }).ToArray();
@@ -252,7 +308,18 @@ public sealed class Comic : IDisposable
         {
             try
             {
-                var source = PictureSource.Create(src.KeyOf(n), count => src.ReadPrefix(n, count), () => src.ReadAll(n));
+                PictureSource source;
+                if (_sizes is { } sizes)
+                {
+                    // Read when it is about to be shown (its decode learns the size), not now.
+                    source = PictureSource.Deferred(src.KeyOf(n), count => src.ReadPrefix(n, count), () => src.ReadAll(n),
+                        sizes.TryGet(n, out var known) ? known : null, _standIn);
+                    source.InfoLearned += learned => sizes.Learn(n, learned.Info);
+                }
+                else
+                {
+                    source = PictureSource.Create(src.KeyOf(n), count => src.ReadPrefix(n, count), () => src.ReadAll(n));
+                }
                 return Sprite.Create(Texture2D.FromSource(source, Resources.MaxPictureSide, Resources.MaxPictureSide, n));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -291,5 +358,9 @@ public sealed class Comic : IDisposable
         }
     }
 
-    public void Dispose() => _source?.Dispose();
+    public void Dispose()
+    {
+        _sizes?.Write();
+        _source?.Dispose();
+    }
 }

@@ -42,8 +42,10 @@ public static class ComicArchive
             case Kind.Pdf:
                 return new PdfComicSource(full, limits);
             default:
-                // A zip cut at its start still ends in its directory: the zip reader reports that damage best.
-                if (name.EndsWith(".cbz", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".epub", StringComparison.OrdinalIgnoreCase))
+                // A zip cut at its start still ends in its directory: the zip reader reports that damage best. A file
+                // with no zip directory at all is no zip, whatever its name says.
+                if ((name.EndsWith(".cbz", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".epub", StringComparison.OrdinalIgnoreCase))
+                    && ArchiveComicSource.HasZipDirectory(full))
                     return new ArchiveComicSource(full, limits);
                 throw new UnsupportedComicException(name);
         }

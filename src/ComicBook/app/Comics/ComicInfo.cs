@@ -56,7 +56,7 @@ public sealed class ComicInfo
         }
         catch (XmlException e)
         {
-            throw new InvalidDataException($"{FileName} is malformed: {e.Message}", e);
+            throw new InvalidDataException($"{FileName} is malformed at line {e.LineNumber}", e);
         }
         var root = doc.Root!;
         string? Field(string name)

@@ -24,6 +24,15 @@ public abstract class ComicSource : IDisposable
     /// <summary>At most the first <paramref name="count"/> bytes of the file.</summary>
     public abstract byte[] ReadPrefix(string name, int count);
 
+    /// <summary>Whether reading one file's first bytes means unpacking every file before it (a solid archive).</summary>
+    public virtual bool HeadersCostUnpacking => false;
+
+    /// <summary>
+    /// Given the first bytes (up to <see cref="Engine.Rendering.PictureDecoder.HeaderPrefixBytes"/>) of a page the
+    /// source unpacked on its way to another one, so its size is learned at no cost. Any thread, under the source's lock.
+    /// </summary>
+    public Action<string, byte[]>? PassedOver { get; set; }
+
     /// <summary>Keys a page's picture by where it is, unique across comics.</summary>
     public string KeyOf(string name) => Location + "!/" + name;
 

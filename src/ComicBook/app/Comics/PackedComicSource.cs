@@ -29,9 +29,18 @@ public sealed class PackedComicSource : ComicSource
     IReader? _reader;
     int _readerAt = -1;
     readonly Dictionary<string, int> _order = new(StringComparer.Ordinal);
+    readonly Dictionary<int, string> _nameAt = new();
 
     /// <summary>Whether the archive is solid (read forward only).</summary>
     public bool IsSolid { get; }
+
+    public override bool HeadersCostUnpacking => IsSolid;
+
+    /// <summary>How often the forward reader of a solid archive had to start again from its beginning (a read behind it).</summary>
+    public int ReaderRestarts { get; private set; }
+
+    /// <summary>Entries just before the one asked for that are kept as the reader passes them: a step back then costs no restart.</summary>
+    public const int KeptBehind = 3;
 
     /// <summary>The archive's kind as a reader names it: "RAR", "7z" or "zip".</summary>
     public string Kind { get; }
@@ -77,6 +86,7 @@ public sealed class PackedComicSource : ComicSource
                     if (!_entries.TryAdd(entryName, entry)) continue;
                     _files.Add(entryName);
                     _order[entryName] = at;
+                    _nameAt[at] = entryName;
                     directory.Append(entryName).Append('\0').Append(entry.Size).Append('\0').Append(entry.Crc).Append('\n');
                 }
                 rules.Finish(_stream.Length);
@@ -113,7 +123,8 @@ public sealed class PackedComicSource : ComicSource
         {
             // An AES zip given a wrong password fails as it opens; one given none opens and asks later.
             if (password is not null) throw new ArchivePasswordException(name, wrong: true, e);
-            throw new InvalidDataException($"archive {name} is damaged or of a kind this app does not read: {e.Message}", e);
+            // Its first bytes made it a RAR, 7z or zip: what the library cannot open is damaged.
+            throw new InvalidDataException($"archive {name} is damaged: it cannot be opened (the file may be cut short)", e);
         }
     }
 
@@ -132,7 +143,7 @@ public sealed class PackedComicSource : ComicSource
             }
             catch (Exception ex) when (IsDamage(ex))
             {
-                throw new InvalidDataException($"archive {name} is damaged: {ex.Message}", ex);
+                throw new InvalidDataException($"archive {name} is damaged: its list of pages cannot be read (the file may be cut short)", ex);
             }
             yield return e.Current;
         }
@@ -188,7 +199,7 @@ public sealed class PackedComicSource : ComicSource
             }
             catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
             {
-                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: it is damaged", e);
             }
         }
     }
@@ -214,7 +225,7 @@ public sealed class PackedComicSource : ComicSource
             catch (Exception e) when (e is CryptographicException || IsDamage(e) && e is not InvalidDataException)
             {
                 DropReader();
-                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: {e.Message}", e);
+                throw new InvalidDataException($"'{name}' in the archive cannot be unpacked: it is damaged", e);
             }
             catch
             {
@@ -230,16 +241,75 @@ public sealed class PackedComicSource : ComicSource
     byte[] ReadForward(string name, IArchiveEntry entry)
     {
         int target = _order[name];
+        _keepFrom = KeepFrom(target);
+        if (_reader is not null && _readerAt >= target) ReaderRestarts++;
         if (_reader is null || _readerAt >= target) DropReader();
         _reader ??= _archive.ExtractAllEntries();
-        while (_reader.MoveToNextEntry())
+        var reader = _reader;
+        while (reader.MoveToNextEntry())
         {
             _readerAt++;
-            if (_readerAt < target || _reader.Entry.IsDirectory) continue;
-            var reader = _reader;
+            if (reader.Entry.IsDirectory) continue;
+            if (_readerAt < target)
+            {
+                Pass(reader);
+                continue;
+            }
             return ReadEntry(name, entry, () => reader.OpenEntryStream());
         }
         throw new InvalidDataException($"'{name}' in the archive was not found where its directory puts it.");
+    }
+
+    /// <summary>
+    /// An entry the reader unpacks anyway on its way further: the last few pages before the one asked for are kept
+    /// whole, and every page's first bytes go to <see cref="ComicSource.PassedOver"/>.
+    /// </summary>
+    void Pass(IReader reader)
+    {
+        if (!_nameAt.TryGetValue(_readerAt, out var passed) || !_entries.TryGetValue(passed, out var entry) || !IsPageName(passed)) return;
+        const int head = Engine.Rendering.PictureDecoder.HeaderPrefixBytes;
+        try
+        {
+            if (_readerAt >= _keepFrom && !Has(passed))
+            {
+                var data = ReadEntry(passed, entry, () => reader.OpenEntryStream());
+                Remember(passed, data);
+                PassedOver?.Invoke(passed, data.Length <= head ? data : data[..head]);
+            }
+            else if (PassedOver is { } passedOver)
+            {
+                var first = new byte[(int)Math.Min(entry.Size, head)];
+                using var s = reader.OpenEntryStream();
+                int got = s.ReadAtLeast(first, first.Length, throwOnEndOfStream: false);
+                passedOver(passed, got == first.Length ? first : first[..got]);
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // A damaged entry on the way is not the one asked for: it is reported when it is read itself.
+        }
+    }
+
+    // Entries from this position on, up to the one being read, are kept as the reader passes them.
+    int _keepFrom = int.MaxValue;
+
+    /// <summary>The position of the <see cref="KeptBehind"/>th page before <paramref name="target"/>.</summary>
+    int KeepFrom(int target)
+    {
+        int pages = 0, at = target;
+        while (at > 0 && pages < KeptBehind)
+        {
+            at--;
+            if (_nameAt.TryGetValue(at, out var n) && IsPageName(n)) pages++;
+        }
+        return at;
+    }
+
+    bool Has(string name)
+    {
+        foreach (var (n, _) in _recent)
+            if (n == name) return true;
+        return false;
     }
 
     void DropReader()

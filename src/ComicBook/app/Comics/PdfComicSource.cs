@@ -14,7 +14,7 @@ namespace ComicBook;
 public sealed class PdfComicSource : ComicSource
 {
     /// <summary>Longest a program may take over one page (or over reading the document's page count).</summary>
-    public static TimeSpan RunLimit { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan RunLimit { get; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Most bytes a rendered page may have.</summary>
     public const int MaxPageBytes = 64 * 1024 * 1024;
@@ -37,8 +37,10 @@ public sealed class PdfComicSource : ComicSource
         {
             var why = error.Contains("Incorrect password", StringComparison.OrdinalIgnoreCase)
                 ? "it is encrypted (a PDF's password is not asked for here)"
-                : "it is damaged: " + FirstLine(error);
-            throw new InvalidDataException($"PDF {name} cannot be read: {why}");
+                : "it is damaged";
+            // The tool's own words stay in the log; the reader is told what they mean.
+            Engine.Log.Info($"pdfinfo on {name}: {FirstLine(error)}");
+            throw new InvalidDataException($"PDF {name} is not opened: {why}");
         }
         int pages = 0;
         foreach (var line in System.Text.Encoding.UTF8.GetString(output).Split('\n'))

@@ -38,7 +38,8 @@ public static class ComicOpening
             return;
         }
         var bundled = Resources.FallbackRoot ?? Resources.ContentRoot;
-        var product = Application.productName;
+        var product = services.BundledTitle.Length > 0 ? services.BundledTitle : Application.productName;
+        var sizes = PageSizes.DefaultFolder();
         Log.Info($"Opening {full}");
         _ = Task.Run(() =>
         {
@@ -46,7 +47,7 @@ public static class ComicOpening
             Exception? error = null;
             try
             {
-                comic = Comic.Open(full, bundled, product, password: password);
+                comic = Comic.Open(full, bundled, product, password: password, sizeCacheFolder: sizes);
                 if (comic.HasCatalogue) CheckCatalogue(comic);
             }
             catch (FileNotFoundException e)
@@ -124,7 +125,7 @@ public static class ComicOpening
         else
             PlayerPrefs.CloseComic();
         ComicsServerConfig.ComicId = comic.Identity ?? "";
-        Application.windowTitle = comic.Title;
+        Application.windowTitle = comic.Identity is null ? Application.productName : comic.Title;
 
         // The page pictures kept across screens are the old comic's: the reading screen makes them afresh.
         if (SceneManager.FindObjectOfType<SpritesManager>() is { } pictures && Component.IsAlive(pictures))

@@ -129,7 +129,8 @@ public static class Shelf
         }
         if (pages <= 0) return new ShelfProgress(0, 0, 0);
         if (unlocked <= 0) unlocked = PlayerPrefsHelper.NUMBER_OF_PAGES_ON_START;
-        int read = Math.Clamp(last + 1, 1, pages);
+        // The locked page the strip ends with is stood on, not read: pages read end at the last unlocked one.
+        int read = Math.Clamp(last + 1, 1, Math.Max(1, Math.Min(pages, unlocked)));
         return new ShelfProgress(read, pages, Math.Max(0, pages - unlocked));
     }
 
@@ -162,7 +163,8 @@ public static class Shelf
         {
             bundledPages = 0;
         }
-        var list = new List<ShelfEntry> { new(bundled, null, Application.productName, bundledPages, DateTime.MaxValue) };
+        var title = AppServices.Current.BundledTitle is { Length: > 0 } t ? t : Application.productName;
+        var list = new List<ShelfEntry> { new(bundled, null, title, bundledPages, DateTime.MaxValue) };
         list.AddRange(Load());
         return list;
     }

@@ -42,6 +42,12 @@ public sealed class AppSettings
     public string CompanyName { get; set; } = "Korvane";
     public string ProductName { get; set; } = "ComicBook";
 
+    /// <summary>The bundled comic's title, for the shelf and the messages; empty for the product's name.</summary>
+    public string ComicTitle { get; set; } = "";
+
+    /// <summary><see cref="ComicTitle"/>, or the product's name when it is not set.</summary>
+    public string BundledTitle => string.IsNullOrWhiteSpace(ComicTitle) ? ProductName : ComicTitle;
+
     /// <summary>Whether adverts load: "always", "never", or "fill:F" for a fill rate F between 0 and 1.</summary>
     public string Ads { get; set; } = "always";
 
@@ -79,6 +85,7 @@ public sealed class AppSettings
         ("storeWebUrl", (s, v) => s.StoreWebUrl = v),
         ("companyName", (s, v) => s.CompanyName = v),
         ("productName", (s, v) => s.ProductName = v),
+        ("comicTitle", (s, v) => s.ComicTitle = v),
         ("ads", (s, v) => s.Ads = v),
         ("window", (s, v) => s.Window = v),
         ("dataDir", (s, v) => s.DataDir = v),

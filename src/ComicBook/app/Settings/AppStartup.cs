@@ -124,7 +124,7 @@ public static class AppStartup
             try
             {
                 if (settings.Content.Length > 0 || bundledThere || !comicFailureInWindow)
-                    comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.ProductName);
+                    comic = Comic.Open(settings.Content.Length > 0 ? settings.Content : null, bundled, settings.BundledTitle, sizeCacheFolder: PageSizes.DefaultFolder());
             }
             catch (Exception e) when (comicFailureInWindow && settings.Content.Length > 0 && e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -132,7 +132,7 @@ public static class AppStartup
                 // scripts (a set number of frames, a screenshot) get the exit code.
                 comicFailure = ComicFailure.From(Path.GetFullPath(settings.Content), e);
                 Log.Warning($"Could not open {comicFailure.Path}: {comicFailure.Reason}");
-                if (bundledThere) comic = Comic.Open(null, bundled, settings.ProductName);
+                if (bundledThere) comic = Comic.Open(null, bundled, settings.BundledTitle);
             }
         }
         catch (FileNotFoundException)
@@ -211,6 +211,7 @@ public static class AppStartup
         AdsManager.Settings = AdsSettings.From(start.Settings);
         Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
         AppServices.Current.NoComic = start.NoComic;
+        AppServices.Current.BundledTitle = start.Settings.BundledTitle;
         Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 
