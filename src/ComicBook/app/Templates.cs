@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Engine;
 
 /// <summary>
@@ -6,13 +7,12 @@ using Engine;
 /// </summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Func<GameObject>> Builders = new(StringComparer.Ordinal)
-    {
-        [AdsManager.GDPR_POPUP_PATH] = GDPRPopUpLayout.Build,
-    };
-
-    /// <summary>Adds or replaces the template at <paramref name="path"/>.</summary>
-    public static void Register(string path, Func<GameObject> build) => Builders[path] = build;
+    // Fixed at build time: the same for every frame loop, so nothing here is a loop's state to keep apart.
+    static readonly FrozenDictionary<string, Func<GameObject>> Builders =
+        new Dictionary<string, Func<GameObject>>(StringComparer.Ordinal)
+        {
+            [AdsManager.GDPR_POPUP_PATH] = GDPRPopUpLayout.Build,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static bool Exists(string path) => Builders.ContainsKey(path);
 

@@ -80,6 +80,9 @@ public partial class ComicSceneController : BaseSceneController
         if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
         mainManager = MainManager.Instance;
         KeepPicturesAround(scrollList?.CurrentPage ?? 0);
+        // The page it opens on shows its like and count now: a strip placed there at once never settles onto it, and
+        // counts that arrived before this screen existed had no screen to show them.
+        LoadLikes();
     }
 
     // ---------------- the strip ----------------
