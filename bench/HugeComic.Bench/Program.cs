@@ -124,6 +124,16 @@ static void Stage(string what)
     if (Environment.GetEnvironmentVariable("HUGE_STAGES") is null) return;
     long managed = GC.GetTotalMemory(true);
     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: managed {managed / 1048576.0:F1} MB, resident {CurrentMB():F1} MB"));
+    // HUGE_GCDUMP=<dotnet-gcdump tool> HUGE_GCDUMP_DIR=<folder>: a heap snapshot at each stage, to see what grows with the pages.
+    if (Environment.GetEnvironmentVariable("HUGE_GCDUMP") is { } tool && Environment.GetEnvironmentVariable("HUGE_GCDUMP_DIR") is { } dir)
+    {
+        string file = Path.Combine(dir, string.Concat(what.Split(' ').Take(2)) + "-" + Environment.ProcessId + ".gcdump");
+        using var dump = Process.Start(new ProcessStartInfo(tool, ["collect", "-p", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-o", file])
+        { RedirectStandardOutput = true, UseShellExecute = false })!;
+        dump.StandardOutput.ReadToEnd();
+        dump.WaitForExit();
+        Console.Error.WriteLine("  heap snapshot: " + file);
+    }
 }
 
 static double CurrentMB()

@@ -5,24 +5,28 @@
 # without a GPU driver) at the same window size:
 #   app          the app as it ships (frames kept, only what changed drawn again)
 #   app-whole    the same build with COMICBOOK_REDRAW=whole: every frame drawn whole, as before frames were kept
+#   app-before   another build of the app given with --before PATH (an earlier commit), for a before/after table
 #   bare         bench/BareWindow, a bare Raylib-cs window drawing one page every frame (the stack's floor)
 #   mcomix, feh  other image and comic viewers, when installed, on the same 40 pages
 # For each: the CPU (user + system, every thread, as a share of one core) over 24 page turns, one every 0.5 s
-# (12 on, 12 back: every turn lands on a page that can be read), then the CPU over 10 s at rest and the times a
-# second the process's first thread woke (voluntary context switches; for the app, the frame loop's thread), and
-# the peak resident memory (VmHWM).
+# (12 on, 12 back: every turn lands on a page that can be read), then the CPU over 20 s at rest (in clock ticks of
+# 10 ms) and the times a second the process's first thread woke (voluntary context switches; for the app, the
+# frame loop's thread), and the peak resident memory (VmHWM). For the app, the time between frames shown one
+# after another while turning (COMICBOOK_FRAMELOG): its median and 99th percentile over the round.
 # Medians over the rounds; ratios against MComix from the same rounds.
 #
-# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH] [--kinds "app mcomix ..."]
-#   --app PATH   the app's executable to measure (default: a Release build of src/ComicBook.Desktop; give
-#                out/native/ComicBook.Desktop for the native build)
+# Run: bench/StartupBench/turning.sh [--rounds N] [--window WxH] [--app PATH] [--before PATH] [--kinds "app mcomix ..."]
+#   --app PATH     the app's executable to measure (default: a Release build of src/ComicBook.Desktop; give
+#                  out/native/ComicBook.Desktop for the native build)
+#   --before PATH  an earlier build's executable, measured as app-before in the same rounds
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$PWD
-rounds=5; window=450x800; app=""; only=""
+rounds=5; window=450x800; app=""; only=""; before=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
+    --before) before=$2; shift 2 ;;
     --window) window=$2; shift 2 ;;
     --app) app=$2; shift 2 ;;
     --kinds) only=$2; shift 2 ;;
@@ -46,6 +50,7 @@ cp content/Pictures/page_*.png "$work/pages/"
 w=${window%x*}; h=${window#*x}
 
 kinds="app app-whole bare"
+[ -n "$before" ] && kinds="app-before $kinds"
 command -v mcomix >/dev/null && kinds="$kinds mcomix"
 command -v feh >/dev/null && kinds="$kinds feh"
 [ -n "$only" ] && kinds=$only
@@ -54,8 +59,8 @@ ticks() { awk '{print $14+$15}' "/proc/$1/stat"; }
 wakes() { awk '/^voluntary_ctxt_switches/{print $2}' "/proc/$1/task/$1/status"; }
 hz=$(getconf CLK_TCK)
 
-measure() { # kind round -> "turning% rest% wakes/s"
-  local kind=$1 n=$2 data="$work/data-$1-$2" log="$work/$1-$2.log" display=""
+measure() { # kind round -> "turning% rest% wakes/s peakMB p50ms p99ms"
+  local kind=$1 n=$2 data="$work/data-$1-$2" log="$work/$1-$2.log" frames="$work/$1-$2.frames" display=""
   # A display number nobody holds (window tests and other runs take theirs from 99 up).
   for d in $(seq 700 999); do [ -e "/tmp/.X$d-lock" ] || [ -e "/tmp/.X11-unix/X$d" ] || { display=":$d"; break; }; done
   # -noreset: the server must not reset between the probes and the program's own connection.
@@ -63,8 +68,9 @@ measure() { # kind round -> "turning% rest% wakes/s"
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
   export DISPLAY=$display
   case $kind in
-    app) "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
-    app-whole) COMICBOOK_REDRAW=whole "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
+    app) COMICBOOK_FRAMELOG=$frames "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
+    app-before) COMICBOOK_FRAMELOG=$frames "$before" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
+    app-whole) COMICBOOK_FRAMELOG=$frames COMICBOOK_REDRAW=whole "$app" --data-dir "$data" --window "$window" --server http://127.0.0.1:9 >"$log" 2>&1 & ;;
     bare) "$bare" --picture "$work/pages/page_01.png" --window "$window" >"$log" 2>&1 & ;;
     mcomix) HOME="$data" mcomix "$work/pages.cbz" >"$log" 2>&1 & ;;
     feh) feh -g "$window" -Z "$work/pages" >"$log" 2>&1 & ;;
@@ -86,21 +92,26 @@ measure() { # kind round -> "turning% rest% wakes/s"
   if [ -z "$win" ] || ! kill -0 $pid 2>/dev/null; then
     echo "$kind did not come up (round $n): $(tail -2 "$log" | tr '\n' ' ')" >&2
     kill $pid $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
-    echo "nan nan nan nan"; return
+    echo "nan nan nan nan nan nan"; return
   fi
   xdotool windowfocus "$win" 2>/dev/null || true
   local t0; t0=$(ticks $pid)
   for key in $(printf 'Right %.0s' $(seq 12)) $(printf 'Left %.0s' $(seq 12)); do xdotool key "$key"; sleep 0.5; done
   local t1; t1=$(ticks $pid)
   sleep 3
+  # The frames of the turns only: the log is written out when the loop comes to rest.
+  local p50=nan p99=nan
+  if [ -s "$frames" ]; then
+    read -r p50 p99 < <(sort -g "$frames" | awk '{ v[NR] = $1 } END { i = int(NR * 0.5 + 0.5); j = int(NR * 0.99 + 0.5); if (i < 1) i = 1; if (j < 1) j = 1; printf "%.1f %.1f\n", v[i], v[j] }')
+  fi
   local r0 c0; r0=$(ticks $pid); c0=$(wakes $pid)
-  sleep 10
+  sleep 20
   local r1 c1 peak; r1=$(ticks $pid); c1=$(wakes $pid)
   peak=$(awk '/^VmHWM/{print $2 / 1024}' "/proc/$pid/status")
   kill $pid 2>/dev/null; wait $pid 2>/dev/null || true
   kill $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true
-  awk -v a=$((t1 - t0)) -v b=$((r1 - r0)) -v c=$((c1 - c0)) -v hz="$hz" -v p="$peak" \
-    'BEGIN { printf "%.1f %.2f %.1f %.0f\n", a * 100 / hz / 12, b * 100 / hz / 10, c / 10, p }'
+  awk -v a=$((t1 - t0)) -v b=$((r1 - r0)) -v c=$((c1 - c0)) -v hz="$hz" -v p="$peak" -v p50="$p50" -v p99="$p99" \
+    'BEGIN { printf "%.1f %.2f %.2f %.0f %s %s\n", a * 100 / hz / 12, b * 100 / hz / 20, c / 20, p, p50, p99 }'
 }
 
 declare -A results
@@ -108,19 +119,21 @@ for n in $(seq "$rounds"); do
   for kind in $kinds; do
     r=$(measure "$kind" "$n")
     results[$kind]+="$r;"
-    echo "round $n $kind: turning ${r%% *} %, $(echo "$r" | cut -d' ' -f2) % at rest, $(echo "$r" | cut -d' ' -f3) wake-ups/s at rest, peak resident $(echo "$r" | cut -d' ' -f4) MB" >&2
+    echo "round $n $kind: turning ${r%% *} %, $(echo "$r" | cut -d' ' -f2) % at rest, $(echo "$r" | cut -d' ' -f3) wake-ups/s at rest, peak resident $(echo "$r" | cut -d' ' -f4) MB, frame interval p50/p99 $(echo "$r" | cut -d' ' -f5)/$(echo "$r" | cut -d' ' -f6) ms" >&2
   done
 done
 
-median() { tr ';' '\n' | awk -v f="$1" 'NF && $f != "nan" { print $f }' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+median() { tr ';' '\n' | awk -v f="$1" 'NF && $f != "nan" { print $f }' | sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) { print "-"; exit } print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 echo "Window $window, $rounds rounds, medians (CPU as % of one core; turning: a page every 0.5 s):"
-printf '%-10s %12s %10s %14s %12s %18s\n' kind turning rest wakeups/s "peak MB" "turning/mcomix"
+printf '%-10s %12s %10s %14s %12s %18s %14s %14s\n' kind turning rest wakeups/s "peak MB" "turning/mcomix" "frame p50 ms" "frame p99 ms"
 m=""; [ -n "${results[mcomix]:-}" ] && m=$(printf '%s' "${results[mcomix]}" | median 1)
 for kind in $kinds; do
   t=$(printf '%s' "${results[$kind]}" | median 1)
   r=$(printf '%s' "${results[$kind]}" | median 2)
   k=$(printf '%s' "${results[$kind]}" | median 3)
   pk=$(printf '%s' "${results[$kind]}" | median 4)
+  f50=$(printf '%s' "${results[$kind]}" | median 5)
+  f99=$(printf '%s' "${results[$kind]}" | median 6)
   ratio="-"; [ -n "$m" ] && ratio=$(awk -v a="$t" -v b="$m" 'BEGIN { printf (b > 0 ? "%.1fx" : "-"), a / b }')
-  printf '%-10s %11s%% %9s%% %14s %12s %18s\n' "$kind" "$t" "$r" "$k" "$pk" "$ratio"
+  printf '%-10s %11s%% %9s%% %14s %12s %18s %14s %14s\n' "$kind" "$t" "$r" "$k" "$pk" "$ratio" "$f50" "$f99"
 done

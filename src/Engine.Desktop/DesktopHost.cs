@@ -35,6 +35,7 @@ public sealed class DesktopHost : LoopHost
     public int Run(DesktopOptions options, Action? onStarted = null)
     {
         NativeHeap.Tune();
+        SoftwareGl.TuneRasteriser();
         TakeLoopThread();
         var player = Player;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,6 +73,7 @@ public sealed class DesktopHost : LoopHost
         var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
         bool redrawCheck = redraw == "check";
         var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
+        using var frameLog = FrameLog.FromEnvironment();
         Graphics = graphics;
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
@@ -82,6 +84,9 @@ public sealed class DesktopHost : LoopHost
         input.Source = new RaylibInput(() => graphics.Offset, () => graphics.ViewportSize, events: !options.SampleInput);
         input.Clipboard = new RaylibClipboard();
         UpdateViewport(graphics);
+        // With the window's wait at hand, frames are paced there (see FramePacer), not by the drawing library.
+        var pacer = GlfwEvents.CanWait ? new FramePacer(hz is > 0 and <= 360 ? hz : 60, GlfwEvents.WaitEvents) : null;
+        if (pacer is not null) Raylib.SetTargetFPS(0);
 
         try
         {
@@ -124,6 +129,7 @@ public sealed class DesktopHost : LoopHost
                 if (!minimised && !IsFullScreen) place = CurrentPlace();
 
                 UpdateViewport(graphics);
+                pacer?.BeforeFrame();
                 Raylib.BeginDrawing();
                 graphics.StartWindowFrame();
                 if (!minimised) player.RunFrame();
@@ -147,9 +153,10 @@ public sealed class DesktopHost : LoopHost
                     WriteScreenshot(Path.Combine(Application.persistentDataPath, $"screenshot_{TimeProvider.System.GetLocalNow():yyyyMMdd_HHmmss}.png"));
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
+                frameLog?.Shown(System.Diagnostics.Stopwatch.GetTimestamp());
                 if (frames == 1) StartupTrace.Mark("first frame shown");
                 if (last) player.DoQuit();
-                else idle?.Sleep(player, minimised);
+                else if (idle is not null && idle.Sleep(player, minimised) > 0) frameLog?.Rested();
             }
             try { options.Closing?.Invoke(place with { FullScreen = IsFullScreen }); }
             catch (Exception e) { Log.Warning("Could not keep the window's place: " + e.Message); }
@@ -235,6 +242,7 @@ public sealed class DesktopHost : LoopHost
         // server itself (well under a millisecond on a local display).
         if (OperatingSystem.IsLinux() && XDisplay.WhyNot() is not null) return false;
         NativeHeap.Tune();
+        SoftwareGl.TuneRasteriser();
         // Silent: should this fail, Run's own attempt reports it, and a start that fails for another reason says only that.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);

@@ -148,26 +148,25 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         {
             // The window still shows the last frame: copy just what changed.
             if (d.width > 0 && d.height > 0)
-                Copy((int)(d.x + Offset.X), (int)(d.y + Offset.Y), (int)d.width, (int)d.height);
+                Copy((int)MathF.Floor(d.x + Offset.X), (int)MathF.Floor(d.y + Offset.Y), (int)MathF.Ceiling(d.width), (int)MathF.Ceiling(d.height));
         }
         else Copy(0, 0, t.Width, t.Height);
     }
 
-    /// <summary>Copies a rectangle of the kept picture onto the window as it is: its colours replace the window's, whose alpha stays solid.</summary>
+    /// <summary>
+    /// Copies a rectangle of the kept picture onto the window as it is, pixel for pixel (a blit: the software
+    /// rasteriser copies the rows, where drawing the picture as a texture would shade every pixel).
+    /// </summary>
     void Copy(int x, int y, int w, int h)
     {
         var t = _kept.Texture;
+        int x1 = System.Math.Clamp(x + w, 0, t.Width), y1 = System.Math.Clamp(y + h, 0, t.Height);
         x = System.Math.Clamp(x, 0, t.Width);
         y = System.Math.Clamp(y, 0, t.Height);
-        w = System.Math.Min(w, t.Width - x);
-        h = System.Math.Min(h, t.Height - y);
-        if (w <= 0 || h <= 0) return;
-        const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        // The kept picture's rows run from the bottom, as the GPU stores them.
-        Raylib.DrawTexturePro(t, new Rectangle(x, t.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndBlendMode();
+        if (x1 <= x || y1 <= y) return;
+        Rlgl.DrawRenderBatchActive();
+        // GL's rows run from the bottom, in the window and the kept picture alike.
+        SoftwareGl.CopyToWindow(_kept.Id, x, t.Height - y1, x1 - x, y1 - y);
     }
 
     // ---- does the window's picture persist between frames? ----
@@ -217,17 +216,27 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         return px;
     }
 
-    /// <summary>The kept picture at the window's size: made (black) on the first frame and again after a resize.</summary>
+    /// <summary>
+    /// The kept picture at the window's size: made on the first frame and again after a resize. Colour only: 2D
+    /// drawing never tests depth (a depth buffer was as large again, for nothing), and stored as the window is,
+    /// so the copy onto the window is one of plain rows.
+    /// </summary>
     void EnsureKept()
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = System.Math.Max(1, Raylib.GetScreenWidth()), h = System.Math.Max(1, Raylib.GetScreenHeight());
         if (_hasKept && _kept.Texture.Width == w && _kept.Texture.Height == h) return;
         if (_hasKept) Raylib.UnloadRenderTexture(_kept);
-        _kept = Raylib.LoadRenderTexture(System.Math.Max(1, w), System.Math.Max(1, h));
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint colour = SoftwareGl.LoadTarget(w, h);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Warning("The kept picture's framebuffer is incomplete.");
+        _kept = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
         _hasKept = true;
         _keptDrawn = false;
-        // Sampled one to one: no filtering may blur the copy.
-        Raylib.SetTextureFilter(_kept.Texture, TextureFilter.Point);
     }
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Engine.Color tint)

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using Engine;
 
 /// <summary>
@@ -7,19 +6,27 @@ using Engine;
 /// </summary>
 public static class Templates
 {
-    // Fixed at build time: the same for every frame loop, so nothing here is a loop's state to keep apart.
-    static readonly FrozenDictionary<string, Func<GameObject>> Builders =
-        new Dictionary<string, Func<GameObject>>(StringComparer.Ordinal)
-        {
-            [AdsManager.GDPR_POPUP_PATH] = GDPRPopUpLayout.Build,
-        }.ToFrozenDictionary(StringComparer.Ordinal);
+    // Each subsystem registers its own templates, so this names none of them.
+    static readonly Dictionary<string, Func<GameObject>> Builders = new(StringComparer.Ordinal);
 
-    public static bool Exists(string path) => Builders.ContainsKey(path);
+    /// <summary>Adds or replaces the template at <paramref name="path"/>.</summary>
+    // Frame loops on several threads (tests side by side) may register at once.
+    public static void Register(string path, Func<GameObject> build)
+    {
+        lock (Builders) Builders[path] = build;
+    }
+
+    public static bool Exists(string path)
+    {
+        lock (Builders) return Builders.ContainsKey(path);
+    }
 
     /// <summary>Makes the object of the template at <paramref name="path"/>.</summary>
     public static GameObject Instantiate(string path)
     {
-        if (!Builders.TryGetValue(path, out var build))
+        Func<GameObject>? build;
+        lock (Builders) Builders.TryGetValue(path, out build);
+        if (build is null)
             throw new ArgumentException($"No template at '{path}'.", nameof(path));
         return build();
     }
