@@ -48,6 +48,21 @@ public class SpritesManager : Component
     {
         DontDestroyOnLoad(gameObject);
         BuildDictionary();
+        _app = AppServices.Current;
+        _app.ComicReplaced += Forget;
+    }
+
+    AppServices? _app;
+
+    // Kept across screens, the pictures are the comic's: another comic's reading screen makes its own.
+    void Forget()
+    {
+        if (IsAlive(this)) GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_app is not null) _app.ComicReplaced -= Forget;
     }
 
     static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);

@@ -24,8 +24,8 @@ namespace Korvane.ComicBook.ComicScene
 
         public static Func<double> Now
         {
-            get => AppServices.Current.CommentsClock ?? RealTime;
-            set => AppServices.Current.CommentsClock = value;
+            get => SocialState.Current.CommentsClock ?? RealTime;
+            set => SocialState.Current.CommentsClock = value;
         }
 
         public CommentsListModel(int pictureId) => picture_id = pictureId;

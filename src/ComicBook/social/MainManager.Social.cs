@@ -75,7 +75,7 @@ public partial class MainManager
                 Log.Info("Likes length " + likes.Length);
                 ApplyLikeCounts(likes, slides, likeOrder, sentAt);
                 // The page on screen shows its count now, not at the next page turn (the cover on a first run).
-                MainThread.Post(() => ComicsSceneLayout.Current?.Controller.LoadLikes());
+                MainThread.Post(() => SocialState.Current.TellLikeCountsArrived());
             }
             catch (Exception e)
             {

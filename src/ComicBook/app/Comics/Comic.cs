@@ -18,10 +18,10 @@ public sealed class Comic : IDisposable
         PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY,
         PlayerPrefsHelper.LAST_VIEWED_SLIDE_KEY,
         PlayerPrefsHelper.SAVE_DATA_KEY,
-        ReadingSettings.READING_MODE_KEY,
-        ReadingSettings.READING_DIRECTION_KEY,
-        ReadingSettings.PAGE_FIT_KEY,
-        ReadingSettings.TWO_PAGE_OFFSET_KEY,
+        PlayerPrefsHelper.READING_MODE_KEY,
+        PlayerPrefsHelper.READING_DIRECTION_KEY,
+        PlayerPrefsHelper.PAGE_FIT_KEY,
+        PlayerPrefsHelper.TWO_PAGE_OFFSET_KEY,
     ];
 
     /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
