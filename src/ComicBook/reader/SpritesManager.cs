@@ -197,19 +197,21 @@ public class SpritesManager : Component
         if (sprites is not PagePictureList lazy || _names is null || lazy.IsMade(position))
             return sprites[position] is { } s ? ((int)s.rect.width, (int)s.rect.height) : null;
         _sizes ??= new (short, short)[sprites.Count];
-        var known = _sizes[position];
-        if (known.Width == 0)
-        {
-            var read = position == _names.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
-                : _names[position] is { } name ? PageSize(name) : null;
-            // Fitted to the largest picture side, so a short holds it.
-            known = _sizes[position] = read is var (w, h) ? ((short)w, (short)h) : ((short)-1, (short)-1);
-        }
-        return known.Width > 0 ? (known.Width, known.Height) : null;
+        var kept = _sizes[position];
+        if (kept.Width != 0) return kept.Width > 0 ? (kept.Width, kept.Height) : null;
+        bool known = true;
+        var read = position == _names.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
+            : _names[position] is { } name ? PageSize(name, out known) : null;
+        // Fitted to the largest picture side, so a short holds it; a stand-in size is asked for again next time.
+        if (known) _sizes[position] = read is var (w, h) ? ((short)w, (short)h) : ((short)-1, (short)-1);
+        return read;
     }
 
-    static (int Width, int Height)? PageSize(string name) =>
-        ComicBook.Comic.Current is { } comic ? comic.ReadPageSize(name) : Resources.ReadPictureSize("Pictures/" + name);
+    static (int Width, int Height)? PageSize(string name, out bool known)
+    {
+        known = true;
+        return ComicBook.Comic.Current is { } comic ? comic.ReadPageSize(name, out known) : Resources.ReadPictureSize("Pictures/" + name);
+    }
 
     /// <summary>A page's picture: from the comic being read, or from the content folder when none was opened.</summary>
     internal static Sprite? PageSprite(string name) =>
