@@ -167,6 +167,7 @@ async Task CompareAsync(string baselineDir)
         storeList.Add(("PostgreSQL", cluster.CreateDatabaseAsync));
     Console.WriteLine();
     Console.WriteLine($"Before (the build in {baselineDir}) and after ({candidate ?? "this build"}): {rounds} interleaved rounds, 1 process, the median round of each");
+    Console.WriteLine("(the like figures run with the servers' POST limit off, as behind a proxy that limits; the full bench adds a run with the defaults)");
     var results = new Dictionary<(string Store, string Scenario, string Variant), List<(double Rps, double P50, double P99)>>();
     for (var round = 0; round < rounds; round++)
     {
@@ -366,6 +367,7 @@ async Task LikesScaleAsync()
 {
     cluster ??= durable ? await PostgresCluster.StartDurableAsync() : await PostgresCluster.GetAsync();
     Console.WriteLine();
+    Console.WriteLine("The servers' POST limit is off (as behind a proxy that limits); the full bench adds a like burst against the default limit.");
     Console.WriteLine($"Likes of one page on PostgreSQL ({(durable ? "fsync and synchronous commit on" : "fsync and synchronous commit off")}), {clients} clients, {rounds} rounds" + (serverCpus is null ? "" : $", servers on CPUs {serverCpus}"));
     var figures = new Dictionary<(string Variant, int Processes), List<(double Rps, double P50, double Servers, double Backends, double Client, double LockWait, double Active)>>();
     var variants = baseline is null ? new (string Name, string? Dir)[] { ("this build", candidate) } : [("before", baseline), ("after", candidate)];

@@ -109,7 +109,7 @@ public static class ComicBookApp
     {
         AppStartup.Wire(start);
         // Ctrl+O asks the desktop's own chooser first (parented to the window), the window's own where none answers.
-        AppServices.Current.SystemFileChooser = (chosen, unavailable) => PortalFileChooser.Open(NativeWindow.X11Id(), chosen, unavailable);
+        ScreensState.Current.SystemFileChooser = (chosen, unavailable) => PortalFileChooser.Open(NativeWindow.X11Id(), chosen, unavailable);
         var opener = new DesktopOpener { StoreWebUrl = start.Settings.StoreWebUrlTemplate };
         Application.UrlOpener = opener;
         Application.FileOpener = opener;

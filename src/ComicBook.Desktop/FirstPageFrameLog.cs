@@ -89,9 +89,7 @@ public sealed class FirstPageFrameLog : Component
         if (_reportPages) ReportRest();
         if (_seen || reader is null) return;
         int page = reader.GetCurrentComicPage();
-        var slides = reader.Slides;
-        if (page < 0 || page >= slides.Count) return;
-        if (slides[page].image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
+        if (reader.ViewOf(page)?.image is not { isActiveAndEnabled: true } shown || shown.sprite is not { } picture || !picture.texture.AtScreenSize().isDecoded) return;
         _seen = true;
         StartCoroutine(LogAtEndOfFrame());
     }

@@ -94,11 +94,7 @@ public sealed class PostgresFaultTests
             // twice. A write cut off by the stop may have been committed before its answer was lost, so the 503s bound the rest.
             await using var conn = new NpgsqlConnection(database);
             await conn.OpenAsync();
-            await using (var likes = new NpgsqlCommand("""
-                SELECT l.picture_id, (l.likes_count + coalesce((SELECT sum(s.likes_count) FROM like_shards s
-                    WHERE s.comic = l.comic AND s.picture_id = l.picture_id), 0))::integer
-                FROM likes l WHERE l.comic = '' ORDER BY l.picture_id;
-                """, conn))
+            await using (var likes = new NpgsqlCommand("SELECT picture_id, likes_count FROM likes WHERE comic = '' ORDER BY picture_id;", conn))
             await using (var reader = await likes.ExecuteReaderAsync())
             {
                 while (await reader.ReadAsync())

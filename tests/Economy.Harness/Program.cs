@@ -189,7 +189,7 @@ static int Shot(string scenario, string png, string[] rest)
                 script.Later(() =>
                 {
                     var reader = Find<ComicSceneController>();
-                    reader.OnLockedImageClicked(reader.Slides[^1].model);
+                    reader.OnLockedImageClicked(reader.ModelOf(reader.StripLength - 1));
                 });
                 break;
             default:

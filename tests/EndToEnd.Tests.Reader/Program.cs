@@ -73,7 +73,7 @@ sealed class ScriptedSwipe(double? fraction, bool hidePages, int lastFrame, bool
     {
         if (ComicsSceneLayout.Current is not { } screen) return;
         var c = screen.Controller;
-        var shown = c.Slides[c.GetCurrentComicPage()].ShownPictureScreenRect();
+        var shown = c.ViewOf(c.GetCurrentComicPage())!.ShownPictureScreenRect();
         var d = Engine.UI.RectTransformUtility.ScreenToDeviceRect(shown);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"page: {d.x:F0} {d.y:F0} {d.width:F0} {d.height:F0}"));
         var strip = screen.Strip.transform;

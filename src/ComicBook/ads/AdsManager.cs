@@ -19,16 +19,16 @@ public class AdsManager : Component
     public const string TEST_ADD = "house-test-banner";
 
     /// <summary>Seconds before a consent request counts as a network error.</summary>
-    public static TimeSpan ConsentCheckTimeout { get => AppServices.Current.ConsentCheckTimeout; set => AppServices.Current.ConsentCheckTimeout = value; }
+    public static TimeSpan ConsentCheckTimeout { get => AdsState.Current.ConsentCheckTimeout; set => AdsState.Current.ConsentCheckTimeout = value; }
 
     /// <summary>Settings of the build the facade and its pop-up read (addresses, availability).</summary>
-    public static AdsSettings Settings { get => AppServices.Current.AdsSettings; set => AppServices.Current.AdsSettings = value; }
+    public static AdsSettings Settings { get => AdsState.Current.Settings; set => AdsState.Current.Settings = value; }
 
     /// <summary>Makes the SDK when the facade is created; the app installs the house-ads SDK, tests a fake.</summary>
     public static Func<IAdsSdk> SdkFactory
     {
-        get => AppServices.Current.AdsSdkFactory ?? (() => new HouseAdsSdk(AdsAvailability.Parse(Settings.Availability)));
-        set => AppServices.Current.AdsSdkFactory = value;
+        get => AdsState.Current.SdkFactory ?? (() => new HouseAdsSdk(AdsAvailability.Parse(Settings.Availability)));
+        set => AdsState.Current.SdkFactory = value;
     }
 
     /// <summary>The consent-configuration endpoint (a setting).</summary>
@@ -36,7 +36,7 @@ public class AdsManager : Component
 
     static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    static AdsManager? instance { get => AppServices.Current.AdsManager; set => AppServices.Current.AdsManager = value; }
+    static AdsManager? instance { get => AdsState.Current.Manager; set => AdsState.Current.Manager = value; }
 
     IAdsSdk? _sdk;
     Player? _player;
@@ -202,6 +202,7 @@ public class AdsManager : Component
 
     public static void ShowGdprPopUp(Action? onCloseAction)
     {
+        if (!Templates.Exists(GDPR_POPUP_PATH)) Templates.Register(GDPR_POPUP_PATH, GDPRPopUpLayout.Build);
         var go = Templates.Instantiate(GDPR_POPUP_PATH);
         var popUp = go.GetComponentInChildren<GDPRPopUp>(includeInactive: true)
             ?? throw new InvalidOperationException($"Template {GDPR_POPUP_PATH} has no {nameof(GDPRPopUp)}.");

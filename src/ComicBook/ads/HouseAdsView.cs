@@ -7,7 +7,7 @@ public sealed class HouseAdsView : Component
 {
     public const int SortingOrder = 1000;
 
-    static HouseAdsView? _live { get => AppServices.Current.HouseAdsView; set => AppServices.Current.HouseAdsView = value; }
+    static HouseAdsView? _live { get => AdsState.Current.HouseAdsView; set => AdsState.Current.HouseAdsView = value; }
 
     /// <summary>The maker's other apps the house adverts promote (their icons are in Ui/MoreApps).</summary>
     static readonly (string Id, string Name, string Line)[] Apps =

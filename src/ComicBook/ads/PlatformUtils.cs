@@ -17,5 +17,5 @@ public static class PlatformUtils
     public static bool IsDesktop => OperatingSystem.IsLinux() || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     /// <summary>The graphics device's version text, as the backend reports it ("OpenGL 3.3" on the desktop).</summary>
-    public static string GraphicsDeviceVersion { get => AppServices.Current.GraphicsDeviceVersion; set => AppServices.Current.GraphicsDeviceVersion = value; }
+    public static string GraphicsDeviceVersion { get => AdsState.Current.GraphicsDeviceVersion; set => AdsState.Current.GraphicsDeviceVersion = value; }
 }

@@ -3,7 +3,8 @@ using Korvane.Utils;
 
 /// <summary>
 /// The one object that outlives every screen: it owns the page list, remembers which screen is shown and which
-/// was shown before, performs every switch between screens, and saves the page list when the app is paused or quits.
+/// was shown before, and saves the page list when the app is paused or quits. The switches between screens are its
+/// part in the screens' folder, its likes and comments its part in the social one.
 /// </summary>
 public partial class MainManager : Component
 {
@@ -19,6 +20,7 @@ public partial class MainManager : Component
     public const int SHOP_SCENE_INDEX = 3;
     public const string COMICS_SCENE_NAME = "ComicsScene";
     public const string MENU_SCENE_NAME = "MenuScene";
+    public const string SHOP_SCENE_NAME = "ShopScene";
 
     static MainManager? instance { get => AppServices.Current.MainManager; set => AppServices.Current.MainManager = value; }
 
@@ -92,91 +94,6 @@ public partial class MainManager : Component
     }
 
     public int GetSlideNumberInOrder(float number) => saveData.getSlideModelNumberInOrder(number);
-
-    // ---- screen switches ----
-
-    void Switch(VisibleScreen target)
-    {
-        lastVisibleScreen = currentlyVisibleScreen;
-        currentlyVisibleScreen = target;
-    }
-
-    public void LoadComicsWithPage()
-    {
-        AudioManager.Instance.PlayButtonSound();
-        Switch(VisibleScreen.ComicsScene);
-        SceneManager.LoadScene(COMICS_SCENE_NAME);
-    }
-
-    public void RunShopScene()
-    {
-        AudioManager.Instance.PlayButtonSound();
-        Switch(VisibleScreen.ShopScene);
-        SceneManager.LoadScene(SHOP_SCENE_INDEX);
-    }
-
-    /// <summary>Goes to the menu through the interstitial; the menu is loaded by the advert's completion.</summary>
-    public void RunMenuScene()
-    {
-        AudioManager.Instance.PlayButtonSound();
-        Switch(VisibleScreen.MenuScene);
-        AdsManager.Instance.TryShowFullScreenAd(OnClosedOrNotLoaded, forceShow: false);
-    }
-
-    public void RunMenuWithMoreApps()
-    {
-        AudioManager.Instance.PlayButtonSound();
-        shouldShowMoreApps = true;
-        RunMenuScene();
-    }
-
-    /// <summary>The interstitial's completion. Scenes load only from the frame loop, so a call from elsewhere is handed there.</summary>
-    public void OnClosedOrNotLoaded()
-    {
-        var player = _player ?? MainThread.Loop;
-        if (!player.IsMainThread)
-        {
-            player.Post(OnClosedOrNotLoaded);
-            return;
-        }
-        if (SceneManager.GetActiveScene().name != MENU_SCENE_NAME) SceneManager.LoadScene(MENU_SCENE_NAME);
-    }
-
-    /// <summary>The on-screen back button of every screen.</summary>
-    public void BackButtonClicked()
-    {
-        AudioManager.Instance.PlayButtonSound();
-        switch (currentlyVisibleScreen)
-        {
-            case VisibleScreen.MenuScene:
-                GoToPreviousScreen();
-                break;
-            case VisibleScreen.ComicsScene:
-                Application.Quit();
-                break;
-            case VisibleScreen.ShopScene:
-                LoadComicsWithPage();
-                break;
-        }
-    }
-
-    /// <summary>Back from the menu to where the reader came from.</summary>
-    public void GoToPreviousScreen()
-    {
-        switch (lastVisibleScreen)
-        {
-            case VisibleScreen.ShopScene:
-                RunShopScene();
-                break;
-            case VisibleScreen.ComicsScene:
-                LoadComicsWithPage();
-                break;
-            case VisibleScreen.MenuScene:
-                if (currentlyVisibleScreen == VisibleScreen.ComicsScene) Application.Quit();
-                else LoadComicsWithPage();
-                break;
-        }
-    }
 
     // ---- app notices ----
 

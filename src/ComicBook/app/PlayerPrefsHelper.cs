@@ -9,6 +9,12 @@ public static class PlayerPrefsHelper
     public const string MENU_HEADER_HEIGHT_KEY = "menu_header_height_key";
     public const string DIAMONDS_COUNT_KEY = "DIAMONDS_COUNT_KEY";
     public const string LAST_VIEWED_SLIDE_KEY = "LAST_VIEWED_SLIDE_KEY";
+
+    // How the comic is read (the reader's settings), stored with the comic's progress.
+    public const string READING_MODE_KEY = "READING_MODE_KEY";
+    public const string READING_DIRECTION_KEY = "READING_DIRECTION_KEY";
+    public const string PAGE_FIT_KEY = "PAGE_FIT_KEY";
+    public const string TWO_PAGE_OFFSET_KEY = "TWO_PAGE_OFFSET_KEY";
     public const string AD_BANNER_HEIGHT = "AD_BANNER_HEIGHT";
     public const string SOUNDS_ENABLED_KEY = "SOUNDS_ENABLED_KEY";
     public const string MUSIC_ENABLED_KEY = "MUSIC_ENABLED_KEY";

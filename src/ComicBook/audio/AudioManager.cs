@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public class AudioManager : Component
 {
-    static AudioManager? instance { get => AppServices.Current.AudioManager; set => AppServices.Current.AudioManager = value; }
+    static AudioManager? instance { get => AudioState.Current.Manager; set => AudioState.Current.Manager = value; }
 
     public AudioSource? audioSource;
     public AudioSource? ambientMusic;

@@ -170,22 +170,17 @@ public class ImageLockedDialogController : Component
         return start + number + ") to unlock this slide. Watch an ad to get more diamonds!";
     }
 
-    /// <summary>The controller of the active screen, by the scene's name.</summary>
+    /// <summary>
+    /// The controller of the active screen, on the screens that show the dialog (by the scene's name). It is found as
+    /// the screen's controller that answers the dialog, so the dialog names none of the screens above it.
+    /// </summary>
     public DialogController? GetDialogController()
     {
-        switch (SceneManager.GetActiveScene().name)
-        {
-            case "ShopScene":
-                return SceneManager.FindObjectOfType<ShopSceneController>();
-            case MainManager.COMICS_SCENE_NAME:
-                // The reading screen sells one page at a time.
-                diamondCost = PlayerPrefsHelper.COMICS_PAGE_COST;
-                return SceneManager.FindObjectOfType<ComicSceneController>();
-            case MainManager.MENU_SCENE_NAME:
-                return SceneManager.FindObjectOfType<MenuSceneController>();
-            default:
-                return null;
-        }
+        var scene = SceneManager.GetActiveScene().name;
+        if (scene is not (MainManager.SHOP_SCENE_NAME or MainManager.COMICS_SCENE_NAME or MainManager.MENU_SCENE_NAME)) return null;
+        // The reading screen sells one page at a time.
+        if (scene == MainManager.COMICS_SCENE_NAME) diamondCost = PlayerPrefsHelper.COMICS_PAGE_COST;
+        return SceneManager.FindObjectOfType<BaseSceneController>() as DialogController;
     }
 
     /// <summary>

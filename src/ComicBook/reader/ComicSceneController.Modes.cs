@@ -14,13 +14,46 @@ public partial class ComicSceneController
     /// <summary>The settings the screen was built with (per comic, stored with its progress).</summary>
     public ReadingSettings Reading { get; private set; } = ReadingSettings.Default;
 
-    // Screens of the strip, each the positions of its pages in reading order; and back from page to screen.
-    readonly List<int[]> _screenPages = new();
-    readonly List<int> _screenOfPage = new();
-    bool _buildingScreens;
+    // Two-page reading: the first page of each screen (a screen's pages run to the next screen's first). In the
+    // other modes a screen is its page and nothing is kept.
+    readonly List<int> _screenStart = new();
 
-    /// <summary>The screens of the strip, each the page positions it shows.</summary>
-    public IReadOnlyList<int[]> ScreenPages => _screenPages;
+    bool Paired => Reading.Mode == ReadingMode.TwoPages;
+
+    /// <summary>Screens of the strip.</summary>
+    public int ScreenCount => Paired ? _screenStart.Count : _stripLength;
+
+    /// <summary>The first and last page of a screen.</summary>
+    public (int First, int Last) PagesOfScreen(int screen)
+    {
+        if (!Paired) return (screen, screen);
+        int first = _screenStart[screen];
+        return (first, (screen + 1 < _screenStart.Count ? _screenStart[screen + 1] : _stripLength) - 1);
+    }
+
+    /// <summary>The screens of the strip, each the page positions it shows (made when read).</summary>
+    public IReadOnlyList<int[]> ScreenPages => new ScreenList(this);
+
+    sealed class ScreenList(ComicSceneController owner) : IReadOnlyList<int[]>
+    {
+        public int Count => owner.ScreenCount;
+
+        public int[] this[int index]
+        {
+            get
+            {
+                var (first, last) = owner.PagesOfScreen(index);
+                return Enumerable.Range(first, last - first + 1).ToArray();
+            }
+        }
+
+        public IEnumerator<int[]> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>Takes the comic's settings and sets the strip up for them, before the strip's first frame.</summary>
     void ApplyReadingSettings()
@@ -38,10 +71,10 @@ public partial class ComicSceneController
         {
             strip.ScreenAspect = screen =>
             {
-                var page = _slides[PageOfScreen(screen)];
+                int page = PageOfScreen(screen);
                 // The locked page closing the stack is one view high, so its overlay is seen whole where it stops.
-                if (!page.model.isUnlocked) return 0;
-                var shape = PictureShape(page);
+                if (!ModelOf(page).isUnlocked) return 0;
+                var shape = ShapeOf(page);
                 return shape.Y / shape.X;
             };
             if (strip.scrollRect is { } sr)
@@ -67,50 +100,59 @@ public partial class ComicSceneController
 
     /// <summary>The first page a screen shows (the page itself outside two-page reading).</summary>
     public int PageOfScreen(int screen) =>
-        screen >= 0 && screen < _screenPages.Count ? _screenPages[screen][0] : screen;
+        Paired && screen >= 0 && screen < _screenStart.Count ? _screenStart[screen] : screen;
 
     /// <summary>The screen that shows a page.</summary>
-    public int ScreenOfPage(int page) =>
-        page >= 0 && page < _screenOfPage.Count ? _screenOfPage[page] : page;
+    public int ScreenOfPage(int page)
+    {
+        if (!Paired || page < 0 || page >= _stripLength || _screenStart.Count == 0) return page;
+        int i = _screenStart.BinarySearch(page);
+        return i >= 0 ? i : ~i - 1;
+    }
 
     /// <summary>The locked page on screen (the one the dialog sells), else the page being read.</summary>
     public int LockedPageOnScreen()
     {
-        for (int i = _slides.Count - 1; i >= 0 && i >= _slides.Count - 2; i--)
-            if (!_slides[i].model.isUnlocked && IsPageOnScreen(i)) return i;
+        for (int i = _stripLength - 1; i >= 0 && i >= _stripLength - 2; i--)
+            if (!ModelOf(i).isUnlocked && IsPageOnScreen(i)) return i;
         return GetCurrentComicPage();
     }
 
     /// <summary>Whether a page is on screen now (one of the pair shown, or in the view of a vertical strip).</summary>
     public bool IsPageOnScreen(int page)
     {
-        if (scrollList is null || page < 0 || page >= _screenOfPage.Count) return false;
-        int screen = _screenOfPage[page];
+        if (scrollList is null || page < 0 || page >= _stripLength) return false;
+        int screen = ScreenOfPage(page);
         // The screen a move is heading for counts as shown: it is there as the move ends.
         return screen == scrollList.CurrentPage || (scrollList.Continuous && scrollList.IsScreenInView(screen));
     }
 
     string CounterText(int screen)
     {
-        if (screen < 0 || screen >= _screenPages.Count) return (screen + 1).ToString(CultureInfo.InvariantCulture);
-        var pages = _screenPages[screen];
-        string first = (pages[0] + 1).ToString(CultureInfo.InvariantCulture);
-        return pages.Length > 1 ? first + "-" + (pages[^1] + 1).ToString(CultureInfo.InvariantCulture) : first;
+        if (screen < 0 || screen >= ScreenCount) return (screen + 1).ToString(CultureInfo.InvariantCulture);
+        var (firstPage, lastPage) = PagesOfScreen(screen);
+        string first = (firstPage + 1).ToString(CultureInfo.InvariantCulture);
+        return lastPage > firstPage ? first + "-" + (lastPage + 1).ToString(CultureInfo.InvariantCulture) : first;
     }
 
     /// <summary>The pages of a screen and of the screens beside it, first and last: what is kept decoded.</summary>
     (int First, int Last) PageRangeNear(int screen)
     {
-        if (_screenPages.Count == 0) return (screen - 1, screen + 1);
-        int from = Math.Clamp(screen - 1, 0, _screenPages.Count - 1), to = Math.Clamp(screen + 1, 0, _screenPages.Count - 1);
+        int screens = ScreenCount;
+        if (screens == 0) return (screen - 1, screen + 1);
+        int from = Math.Clamp(screen - 1, 0, screens - 1), to = Math.Clamp(screen + 1, 0, screens - 1);
         if (scrollList is { Continuous: true } strip)
         {
-            // A stack shows several pages at once: all of them, and one on each side.
+            // A stack shows several pages at once: all of them, and one on each side. A requested move that has not
+            // reached its screen yet leaves the view far from it: the pages between are not all kept.
             var (first, last) = strip.ScreensInView();
-            from = Math.Max(0, Math.Min(from, first - 1));
-            to = Math.Min(_screenPages.Count - 1, Math.Max(to, last + 1));
+            if (first - 1 <= to && last + 1 >= from)
+            {
+                from = Math.Max(0, Math.Min(from, first - 1));
+                to = Math.Min(screens - 1, Math.Max(to, last + 1));
+            }
         }
-        return (_screenPages[from][0], _screenPages[to][^1]);
+        return (PagesOfScreen(from).First, PagesOfScreen(to).Last);
     }
 
     /// <summary>A page's shape: its own picture's size from the file header (so a locked page keeps its place).</summary>
@@ -120,43 +162,75 @@ public partial class ComicSceneController
         return sprite is { } s && s.rect.width > 0 && s.rect.height > 0 ? new Vector2(s.rect.width, s.rect.height) : new Vector2(2, 3);
     }
 
+    /// <summary>The shape of a strip page with or without a view: its picture's size, read without making the picture.</summary>
+    Vector2 ShapeOf(int page)
+    {
+        if (ViewOf(page) is { } view) return PictureShape(view);
+        if (spritesManager?.SizeAt(page) is var (w, h) && w > 0 && h > 0) return new Vector2(w, h);
+        var d = spritesManager?.defaultSprite;
+        return d is { } s && s.rect.width > 0 && s.rect.height > 0 ? new Vector2(s.rect.width, s.rect.height) : new Vector2(2, 3);
+    }
+
     /// <summary>Pages that stand alone in two-page reading: spreads, pages the comic marks double, the placeholder.</summary>
     bool StandsAlone(int page)
     {
-        var model = _slides[page].model;
+        var model = ModelOf(page);
         if (model.name == PLACEHOLDER_NAME && model.id == -1) return true;
         if (global::ComicBook.Comic.Current?.DoublePages.Contains(page) == true) return true;
-        var shape = PictureShape(_slides[page]);
+        var shape = ShapeOf(page);
         return shape.X > shape.Y;
     }
 
-    /// <summary>Puts a new page view (appended to <see cref="_slides"/>) on a screen of the strip.</summary>
-    void AddPageToScreens(Slide view)
+    /// <summary>Puts the page just appended to the strip on a screen of it.</summary>
+    void AddPageToScreens(int page)
     {
         var strip = scrollList!;
-        int page = _slides.Count - 1;
-        if (Reading.Mode == ReadingMode.TwoPages)
+        if (Paired)
         {
-            if (_buildingScreens) return;
             // Pairs before the last screen stay as they were: the new page joins the last screen or starts one.
-            var pairs = Spreads.Pair(_slides.Count, StandsAlone, Reading.OffsetByOne);
-            if (_screenPages.Count > 0 && pairs.Count == _screenPages.Count)
+            var pairs = Spreads.Pair(_stripLength, StandsAlone, Reading.OffsetByOne);
+            if (_screenStart.Count > 0 && pairs.Count == _screenStart.Count)
             {
-                int last = _screenPages.Count - 1;
-                _screenPages[last] = pairs[last];
-                _screenOfPage.Add(last);
-                var frame = strip.Container!.GetChild(last).gameObject.GetComponent<PageFrame>()!;
-                PutInFrame(frame, view);
+                int last = _screenStart.Count - 1;
+                if (strip.ViewOfScreen(last)?.gameObject.GetComponent<PageFrame>() is { } frame) PutInFrame(frame, MakeView(page));
                 strip.RefreshCounters();
+                return;
             }
-            else
-            {
-                AddScreen([page]);
-            }
-            return;
+            _screenStart.Add(page);
         }
-        _screenPages.Add([page]);
-        _screenOfPage.Add(page);
+        strip.ScreensChanged();
+    }
+
+    /// <summary>Pairs the strip's pages into screens (two-page reading).</summary>
+    void BuildScreens()
+    {
+        _screenStart.Clear();
+        foreach (var pages in Spreads.Pair(_stripLength, StandsAlone, Reading.OffsetByOne)) _screenStart.Add(pages[0]);
+    }
+
+    /// <summary>A new view of a strip page, known by its page until its screen is dropped.</summary>
+    Slide MakeView(int page)
+    {
+        var view = PrepareSlide(ModelOf(page));
+        _views[page] = view;
+        return view;
+    }
+
+    /// <summary>Makes a screen's view: its page (or its pair in a frame), set up for the reading mode.</summary>
+    RectTransform MakeScreen(int screen, RectTransform container)
+    {
+        var (first, last) = PagesOfScreen(screen);
+        if (Paired)
+        {
+            var go = new GameObject("Spread", typeof(RectTransform));
+            go.transform.SetParent(container, false);
+            var spread = go.AddComponent<PageFrame>();
+            SetUpFrame(spread);
+            for (int p = first; p <= last; p++) PutInFrame(spread, MakeView(p));
+            return go.rectTransform;
+        }
+        var view = MakeView(first);
+        view.transform.SetParent(container, false);
         if (Reading.Mode == ReadingMode.Vertical)
         {
             // Pages of a stack meet edge to edge, at the strip's width.
@@ -168,28 +242,22 @@ public partial class ComicSceneController
             SetUpFrame(frame);
             frame.pages.Add(view);
         }
-        strip.AddChild(view.gameObject);
+        view.PrepareToShow();
+        return view.gameObject.rectTransform;
     }
 
-    /// <summary>Pairs the page views made so far into screens (two-page reading).</summary>
-    void BuildScreens()
+    void DropScreen(int screen, RectTransform view)
     {
-        foreach (var pages in Spreads.Pair(_slides.Count, StandsAlone, Reading.OffsetByOne)) AddScreen(pages);
+        var (first, last) = PagesOfScreen(screen);
+        for (int p = first; p <= last; p++)
+            if (_views.TryGetValue(p, out var v) && (v.transform == view || v.transform.parent == view)) _views.Remove(p);
     }
 
-    void AddScreen(int[] pages)
+    sealed class StripScreens(ComicSceneController owner) : IStripScreens
     {
-        var go = new GameObject("Spread", typeof(RectTransform));
-        var frame = go.AddComponent<PageFrame>();
-        SetUpFrame(frame);
-        int screen = _screenPages.Count;
-        _screenPages.Add(pages);
-        foreach (var p in pages)
-        {
-            _screenOfPage.Add(screen);
-            PutInFrame(frame, _slides[p]);
-        }
-        scrollList!.AddChild(go);
+        public int Count => owner.ScreenCount;
+        public RectTransform MakeScreen(int screen, RectTransform container) => owner.MakeScreen(screen, container);
+        public void DropScreen(int screen, RectTransform view) => owner.DropScreen(screen, view);
     }
 
     void SetUpFrame(PageFrame frame)
@@ -203,6 +271,7 @@ public partial class ComicSceneController
 
     static void PutInFrame(PageFrame frame, Slide view)
     {
+        view.PrepareToShow();
         view.transform.SetParent(frame.transform, false);
         var rt = view.gameObject.rectTransform;
         rt.anchorMin = Vector2.Zero;
@@ -216,26 +285,31 @@ public partial class ComicSceneController
     }
 
     /// <summary>The frame of a screen (two-page reading, or a fit other than the whole page), or null.</summary>
-    public PageFrame? FrameOfScreen(int screen)
-    {
-        var c = scrollList?.Container;
-        if (c is null || screen < 0 || screen >= c.childCount) return null;
-        return c.GetChild(screen).gameObject.GetComponent<PageFrame>();
-    }
+    public PageFrame? FrameOfScreen(int screen) => scrollList?.ViewOfScreen(screen)?.gameObject.GetComponent<PageFrame>();
 
     int _shownScreen = -1;
+
+    /// <summary>Screens before the landing of a long jump whose small copies are asked for.</summary>
+    public const int JUMP_SMALL_COPIES = 24;
 
     partial void OnScreenShown(int screen)
     {
         // A long jump flies past the pages between: their small copies are asked for now, the ones passed first
         // last (the last asked is decoded first), so none of them is drawn blank.
+        // Only the screens nearest the landing are on screen for more than a frame: a jump over thousands of pages
+        // asks for those alone.
         if (_shownScreen >= 0 && Math.Abs(screen - _shownScreen) > 2 && scrollList is { Continuous: false })
         {
             int step = screen > _shownScreen ? 1 : -1;
-            for (int s = screen - step; s != _shownScreen; s -= step)
-                foreach (var p in _screenPages.ElementAtOrDefault(s) ?? [])
-                    if (_slides[p].model.isUnlocked && PageThumbnails.Get(_slides[p].PageSprite, Slide.SMALL_COPY_WIDTH) is { } small)
+            int farthest = Math.Abs(screen - _shownScreen) > JUMP_SMALL_COPIES ? screen - step * JUMP_SMALL_COPIES : _shownScreen;
+            for (int s = screen - step; s != farthest; s -= step)
+            {
+                if (s < 0 || s >= ScreenCount) continue;
+                var (first, last) = PagesOfScreen(s);
+                for (int p = first; p <= last; p++)
+                    if (ModelOf(p).isUnlocked && PageThumbnails.Get(PictureOf(p), Slide.SMALL_COPY_WIDTH) is { } small)
                         small.texture.RequestDecode();
+            }
         }
         // A screen comes in from its start going forward and from its end coming back.
         if (screen != _shownScreen) FrameOfScreen(screen)?.ResetPan(toEnd: _shownScreen > screen);
@@ -246,9 +320,9 @@ public partial class ComicSceneController
     public float? ShownWidth()
     {
         int screen = scrollList?.CurrentPage ?? -1;
-        if (screen < 0 || screen >= _screenPages.Count) return null;
+        if (screen < 0 || screen >= ScreenCount) return null;
         if (FrameOfScreen(screen) is { } frame) return frame.Shown.width;
-        var page = _slides[_screenPages[screen][0]];
+        if (ViewOf(PageOfScreen(screen)) is not { } page) return null;
         return page.ShownPictureScreenRect().width * Canvas.UnitsPerPixel;
     }
 
@@ -260,8 +334,8 @@ public partial class ComicSceneController
     /// <summary>Reading on at the end of a stack closed by a locked page: that page's dialog.</summary>
     public void OfferLockedPageAtEnd()
     {
-        if (_slides.Count == 0) return;
-        var last = _slides[^1].model;
+        if (_stripLength == 0) return;
+        var last = ModelOf(_stripLength - 1);
         if (!last.isUnlocked && last.name != PLACEHOLDER_NAME && !(lockedImageDialog?.activeSelf ?? false)) OnLockedImageClicked(last);
     }
 
@@ -275,13 +349,15 @@ public partial class ComicSceneController
         var strip = scrollList;
         var slides = PageList();
         if (strip is null || page < 0 || page >= slides.Length) return false;
-        int target = Math.Min(page, _slides.Count - 1);
+        int target = Math.Min(page, _stripLength - 1);
         strip.GoToScreen(ScreenOfPage(target));
-        var model = _slides[target].model;
+        var model = ModelOf(target);
         if (!model.isUnlocked || page > target)
         {
             // The dialog sells the page on screen; it is there once the move has started.
-            var locked = _slides.FirstOrDefault(s => !s.model.isUnlocked && s.model.name != PLACEHOLDER_NAME)?.model;
+            SlideModel? locked = null;
+            for (int i = 0; i < _stripLength && locked is null; i++)
+                if (ModelOf(i) is { isUnlocked: false } m && m.name != PLACEHOLDER_NAME) locked = m;
             if (locked is not null && !(lockedImageDialog?.activeSelf ?? false)) OnLockedImageClicked(locked);
         }
         return true;

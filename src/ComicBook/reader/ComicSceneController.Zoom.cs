@@ -47,6 +47,6 @@ public partial class ComicSceneController
         var sprites = spritesManager?.sprites;
         if (sprites is null) return null;
         int i = GetSlideNumberInOrder(model);
-        return i >= 0 && i < sprites.Length ? sprites[i] : null;
+        return i >= 0 && i < sprites.Count ? sprites[i] : null;
     }
 }

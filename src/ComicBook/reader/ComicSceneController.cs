@@ -46,10 +46,32 @@ public partial class ComicSceneController : BaseSceneController
     public float bannerPxHeight;
 
     PagePictures? _pagePictures;
-    readonly List<Slide> _slides = new();
 
-    /// <summary>The page views in strip order.</summary>
-    public IReadOnlyList<Slide> Slides => _slides;
+    // The strip holds the pages from the first, in list order, and the placeholder once every page is open; only the
+    // pages near the current one have a view (the strip makes and drops them), so a long comic costs no more views
+    // than a short one.
+    int _stripLength;
+    SlideModel? _placeholder;
+    readonly Dictionary<int, Slide> _views = new();
+    StripScreens? _stripScreens;
+
+    /// <summary>Pages in the strip, counting the locked page or the placeholder that closes it.</summary>
+    public int StripLength => _stripLength;
+
+    /// <summary>The record of a page in the strip (the placeholder's after the last page).</summary>
+    public SlideModel ModelOf(int page)
+    {
+        var slides = PageList();
+        if (page >= 0 && page < slides.Length && page < _stripLength) return slides[page];
+        if (page == _stripLength - 1 && _placeholder is not null) return _placeholder;
+        throw new ArgumentOutOfRangeException(nameof(page), page, "not a page of the strip");
+    }
+
+    /// <summary>The view of a page, or null when the page is not near the current one (it has no view then).</summary>
+    public Slide? ViewOf(int page) => _views.GetValueOrDefault(page);
+
+    /// <summary>Page views there are now.</summary>
+    public int ViewCount => _views.Count;
 
     protected override void Awake()
     {
@@ -80,6 +102,8 @@ public partial class ComicSceneController : BaseSceneController
         if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
         mainManager = MainManager.Instance;
         KeepPicturesAround(scrollList?.CurrentPage ?? 0);
+        // Counts that arrived before this screen existed were shown nowhere: the page opened on shows them now.
+        LoadLikes();
     }
 
     // ---------------- the strip ----------------
@@ -94,19 +118,18 @@ public partial class ComicSceneController : BaseSceneController
         var slides = PageList();
         bool stoppedAtLocked = false;
         int last = PlayerPrefsHelper.GetLastViewedSlide();
-        // Two pages to a screen: the pages are made first and paired once, rather than re-paired at every page.
-        _buildingScreens = Reading.Mode == ReadingMode.TwoPages;
+        scrollList.Screens = _stripScreens ??= new StripScreens(this);
+        _stripLength = 0;
         foreach (var record in slides)
         {
-            AddToStrip(PrepareSlide(record));
+            _stripLength++;
+            if (ClosesStrip(record)) isOneLockedAlreadyVisible = true;
             stoppedAtLocked = isOneLockedAlreadyVisible;
             if (stoppedAtLocked) break;
         }
-        if (_buildingScreens)
-        {
-            _buildingScreens = false;
-            BuildScreens();
-        }
+        // Two pages to a screen: the pages are paired once, rather than re-paired at every page.
+        if (Reading.Mode == ReadingMode.TwoPages) BuildScreens();
+        scrollList.ScreensChanged();
         if (!stoppedAtLocked && CheckAllSlidesUnclocked(slides)) InstantiateNextSlide();
         // A stored page past the strip's end (the comic got shorter, or fewer pages are open than when it was stored)
         // would leave the strip on no page at all: it opens on its last one instead.
@@ -120,7 +143,7 @@ public partial class ComicSceneController : BaseSceneController
     int PageToOpen()
     {
         int last = PlayerPrefsHelper.GetLastViewedSlide();
-        int count = _slides.Count;
+        int count = _stripLength;
         return count > 0 && last >= count ? count - 1 : last;
     }
 
@@ -143,6 +166,9 @@ public partial class ComicSceneController : BaseSceneController
         return slide;
     }
 
+    /// <summary>A locked record whose picture exists ends the strip (one with no picture is shown with the default one and does not).</summary>
+    bool ClosesStrip(SlideModel model) => !model.isUnlocked && spritesManager?.GetSpriteByName(model.name ?? "") is not null;
+
     public bool CheckAllSlidesUnclocked(SlideModel[] slides)
     {
         foreach (var s in slides)
@@ -163,16 +189,12 @@ public partial class ComicSceneController : BaseSceneController
     {
         if (scrollList is null) return;
         var slides = PageList();
-        int inStrip = _slides.Count;
-        var next = inStrip < slides.Length ? slides[inStrip] : CreatePlaceholderModel();
-        AddToStrip(PrepareSlide(next));
+        int page = _stripLength;
+        var next = page < slides.Length ? slides[page] : _placeholder = CreatePlaceholderModel();
+        if (ClosesStrip(next)) isOneLockedAlreadyVisible = true;
+        _stripLength++;
+        AddPageToScreens(page);
         KeepPicturesAround(scrollList.CurrentPage);
-    }
-
-    void AddToStrip(Slide view)
-    {
-        _slides.Add(view);
-        AddPageToScreens(view);
     }
 
     public static SlideModel CreatePlaceholderModel() => new()
@@ -228,7 +250,7 @@ public partial class ComicSceneController : BaseSceneController
     /// </summary>
     sealed class PagePictures(ComicSceneController owner) : IReadOnlyList<Sprite?>
     {
-        public int Count => owner._slides.Count;
+        public int Count => owner._stripLength;
         public Sprite? this[int index] => owner.PictureOf(index);
 
         public IEnumerator<Sprite?> GetEnumerator()
@@ -242,9 +264,12 @@ public partial class ComicSceneController : BaseSceneController
     /// <summary>The picture a page view shows (or will show from its first frame, for a locked page).</summary>
     public Sprite? PictureOf(int page)
     {
-        if (page < 0 || page >= _slides.Count) return null;
-        var s = _slides[page];
-        return s.model.isUnlocked ? s.PageSprite : spritesManager?.LockedPicture ?? s.image?.sprite;
+        if (page < 0 || page >= _stripLength) return null;
+        if (ViewOf(page) is { } s) return s.model.isUnlocked ? s.PageSprite : spritesManager?.LockedPicture ?? s.image?.sprite;
+        // No view: what one made now would show.
+        var model = ModelOf(page);
+        if (!model.isUnlocked && spritesManager?.LockedPicture is { } locked) return locked;
+        return spritesManager?.GetSpriteByName(model.name ?? "") ?? spritesManager?.defaultSprite;
     }
 
     // ---------------- likes and comments ----------------

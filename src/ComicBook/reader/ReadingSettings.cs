@@ -30,10 +30,10 @@ public enum PageFit
 /// </summary>
 public sealed record ReadingSettings(ReadingMode Mode, bool RightToLeft, PageFit Fit, bool OffsetByOne)
 {
-    public const string READING_MODE_KEY = "READING_MODE_KEY";
-    public const string READING_DIRECTION_KEY = "READING_DIRECTION_KEY";
-    public const string PAGE_FIT_KEY = "PAGE_FIT_KEY";
-    public const string TWO_PAGE_OFFSET_KEY = "TWO_PAGE_OFFSET_KEY";
+    public const string READING_MODE_KEY = PlayerPrefsHelper.READING_MODE_KEY;
+    public const string READING_DIRECTION_KEY = PlayerPrefsHelper.READING_DIRECTION_KEY;
+    public const string PAGE_FIT_KEY = PlayerPrefsHelper.PAGE_FIT_KEY;
+    public const string TWO_PAGE_OFFSET_KEY = PlayerPrefsHelper.TWO_PAGE_OFFSET_KEY;
 
     /// <summary>Pages at least this many times taller than wide are strip pages (webtoons).</summary>
     public const float TALL_PAGE_RATIO = 2.5f;

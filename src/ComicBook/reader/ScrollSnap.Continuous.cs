@@ -47,18 +47,19 @@ public partial class ScrollSnap
             // No shape (0) means the view's own: the screen fills the view.
             float viewAspect = width > 0 ? panelDimensions.height / width : 1;
             float aspect = ScreenAspect?.Invoke(i) ?? viewAspect;
-            float h = MathF.Round(width * (aspect > 0 && float.IsFinite(aspect) ? aspect : viewAspect));
-            if (c.GetChild(i) is RectTransform child)
-            {
-                child.anchorMin = new Vector2(0, 1);
-                child.anchorMax = new Vector2(0, 1);
-                child.pivot = new Vector2(0, 1);
-                child.sizeDelta = new Vector2(width, h);
-                child.anchoredPosition = new Vector2(0, -y);
-            }
-            y += h;
+            y += MathF.Round(width * (aspect > 0 && float.IsFinite(aspect) ? aspect : viewAspect));
         }
         _contentHeight = y;
+        if (Screens is not null)
+        {
+            MakeScreensInReach();
+            foreach (var (i, view) in _made) PlaceContinuous(i, view);
+        }
+        else
+        {
+            for (int i = 0; i < _screens; i++)
+                if (c.GetChild(i) is RectTransform child) PlaceContinuous(i, child);
+        }
         c.anchorMin = new Vector2(0, 1);
         c.anchorMax = new Vector2(1, 1);
         c.pivot = new Vector2(0.5f, 1);
@@ -67,12 +68,21 @@ public partial class ScrollSnap
         if (hadLayout && page < _screens) SetContinuousOffset(TopOfScreen(page) + into * HeightOfScreen(page));
     }
 
+    void PlaceContinuous(int screen, RectTransform view)
+    {
+        view.anchorMin = new Vector2(0, 1);
+        view.anchorMax = new Vector2(0, 1);
+        view.pivot = new Vector2(0, 1);
+        view.sizeDelta = new Vector2(panelDimensions.width, HeightOfScreen(screen));
+        view.anchoredPosition = new Vector2(0, -TopOfScreen(screen));
+    }
+
     void SetContinuousOffset(float offset)
     {
         if (_screensContainer is null) return;
         var p = _screensContainer.anchoredPosition;
         _screensContainer.anchoredPosition = new Vector2(0, Math.Clamp(offset, 0, MaxScrollOffset));
-        if (p != _screensContainer.anchoredPosition && MaskArea is not null) SetScrollContainerVisibility();
+        if (p != _screensContainer.anchoredPosition && KeepsRange) SetScrollContainerVisibility();
     }
 
     /// <summary>The screen under the view's top edge at <paramref name="offset"/>; the last one at the very end.</summary>
@@ -155,17 +165,22 @@ public partial class ScrollSnap
             if (_pointerDown || v != 0) _lerp = false; // a drag or a fling takes over from a requested move
             else
             {
-                float y = ScrollOffset + (_lerp_target.Y - ScrollOffset) * Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+                float before = ScrollOffset;
+                float step = Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+                float y = before + (_lerp_target.Y - before) * step;
                 if (MathF.Abs(_lerp_target.Y - y) < ArrivalDistance) y = _lerp_target.Y;
                 SetContinuousOffset(y);
-                if (MathF.Abs(ScrollOffset - Math.Clamp(_lerp_target.Y, 0, MaxScrollOffset)) < 0.01f)
+                // Far down a long stack a float's step exceeds what is left of the move: one that no longer moves arrives.
+                bool stuck = step > 0 && ScrollOffset == before;
+                if (stuck) SetContinuousOffset(_lerp_target.Y);
+                if (MathF.Abs(ScrollOffset - Math.Clamp(_lerp_target.Y, 0, MaxScrollOffset)) < 0.01f || stuck)
                 {
                     _lerp = false;
                     _requestedPage = -1;
                 }
             }
         }
-        if (MaskArea is not null) SetScrollContainerVisibility();
+        if (KeepsRange) SetScrollContainerVisibility();
         if (!_lerp) CurrentPage = ScreenAtOffset(ScrollOffset);
         if (moving)
         {

@@ -67,6 +67,15 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     /// </summary>
     public Func<float, bool>? PanCurrent;
 
+    /// <summary>
+    /// When set, the strip makes the views of the screens near the current one and drops the others (the reading
+    /// screen); the container then holds only those. Unset, the container's children are the screens.
+    /// </summary>
+    public IStripScreens? Screens;
+
+    /// <summary>Screens given a view on each side of the current one when no mask sets the range.</summary>
+    public int ScreensAround = 2;
+
     // ---------------- notices ----------------
 
     /// <summary>A change of page started (a drag began, or a move was requested while none was running).</summary>
@@ -99,6 +108,10 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     OrientationChangedManager? visibiliyManager;
     OrientationChangedManager.Orientation currentOrientation;
     int _shownFrom = -1, _shownTo = -1;
+    // Checked every frame of continuous reading: a plain dictionary walks without allocating.
+    readonly Dictionary<int, RectTransform> _made = new();
+    readonly List<int> _leaving = new();
+    readonly List<int> _order = new();
 
     public RectTransform rectTransform => gameObject.rectTransform;
 
@@ -108,8 +121,22 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     /// <summary>Number of pages, as of the last layout pass or append.</summary>
     public int ScreensCount => _screens;
 
-    /// <summary>Pages in the container now.</summary>
-    public int ChildCount => _screensContainer?.childCount ?? 0;
+    /// <summary>Screens of the strip: the container's children, or all the made and unmade screens of <see cref="Screens"/>.</summary>
+    public int ChildCount => Screens?.Count ?? _screensContainer?.childCount ?? 0;
+
+    /// <summary>Screens that have a view now.</summary>
+    public int MadeCount => Screens is null ? ChildCount : _made.Count;
+
+    /// <summary>The view of a screen, or null when it has none now (out of the strip's reach, or no such screen).</summary>
+    public RectTransform? ViewOfScreen(int screen)
+    {
+        if (Screens is not null) return _made.GetValueOrDefault(screen);
+        var c = _screensContainer;
+        return c is not null && screen >= 0 && screen < c.childCount ? c.GetChild(screen) as RectTransform : null;
+    }
+
+    // The range of screens kept active (or made) follows the current screen.
+    bool KeepsRange => MaskArea is not null || Screens is not null;
 
     public int PreviousPage => _previousPage;
     public float ChildSize => _childSize;
@@ -184,7 +211,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         if (_screensContainer is null) return;
         TakeChildObjects(deactivate: false);
         DistributePages();
-        if (MaskArea is not null) SetScrollContainerVisibility();
+        if (KeepsRange) SetScrollContainerVisibility();
         if (JumpOnEnable || !RestartOnEnable) SetScrollContainerPosition();
         if (RestartOnEnable) GoToScreen(StartingScreen);
     }
@@ -207,6 +234,11 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     {
         var c = _screensContainer;
         if (c is null) return;
+        if (Screens is not null)
+        {
+            ChildObjects = _made.OrderBy(m => m.Key).Select(m => m.Value.gameObject).ToArray();
+            return;
+        }
         var list = new GameObject[c.childCount];
         for (int i = 0; i < list.Length; i++)
         {
@@ -259,7 +291,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         _lerp = false;
         _requestedPage = -1;
         DistributePages();
-        if (MaskArea is not null) SetScrollContainerVisibility();
+        if (KeepsRange) SetScrollContainerVisibility();
         SetScrollContainerPosition();
         ChangeBulletsInfo(_currentPage);
         ToggleNavigationButtons(_currentPage);
@@ -273,7 +305,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     {
         var c = _screensContainer;
         if (c is null || scrollRect is null) return;
-        _screens = c.childCount;
+        _screens = ChildCount;
         if (Continuous)
         {
             DistributeContinuous(c);
@@ -286,21 +318,103 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         float step = PageStep == 0 ? 3 : PageStep;
         _childSize = (int)width * step;
 
+        if (Screens is not null)
+        {
+            // Positions come from the screen's index alone: the far end is where the last screen would lie.
+            MakeScreensInReach();
+            foreach (var (i, view) in _made) PlaceScreen(i, view);
+            c.offsetMax = new Vector2(_screens > 0 ? (int)(_childSize * (_screens - 1)) : 0, 0);
+            return;
+        }
         float lastX = 0;
-        var size = new Vector2(width, height);
         for (int i = 0; i < _screens; i++)
         {
             var child = c.GetChild(i) as RectTransform;
             if (child is null) continue;
-            child.sizeDelta = size;
-            float x = (int)(_childSize * Slot(i));
-            lastX = MathF.Max(lastX, x);
-            child.anchoredPosition = new Vector2(x, 0);
-            child.pivot = _childAnchorPoint;
-            child.anchorMin = _childAnchorPoint;
-            child.anchorMax = _childAnchorPoint;
+            PlaceScreen(i, child);
+            lastX = MathF.Max(lastX, child.anchoredPosition.X);
         }
         c.offsetMax = new Vector2(lastX, 0);
+    }
+
+    /// <summary>Sizes and places one screen's view where its index puts it.</summary>
+    void PlaceScreen(int screen, RectTransform view)
+    {
+        if (Continuous)
+        {
+            PlaceContinuous(screen, view);
+            return;
+        }
+        view.sizeDelta = new Vector2(panelDimensions.width, panelDimensions.height);
+        view.anchoredPosition = new Vector2((int)(_childSize * Slot(screen)), 0);
+        view.pivot = _childAnchorPoint;
+        view.anchorMin = _childAnchorPoint;
+        view.anchorMax = _childAnchorPoint;
+    }
+
+    /// <summary>
+    /// Gives a view to every screen within reach of the current one and drops the views of the others (with
+    /// <see cref="Screens"/> set): within the mask's range, or the view's height around it in continuous reading.
+    /// </summary>
+    void MakeScreensInReach()
+    {
+        var c = _screensContainer;
+        var screens = Screens;
+        if (c is null || screens is null) return;
+        int count = screens.Count;
+        // Two ranges: around the current screen, and around the one under the view, which a requested move leaves
+        // behind until it arrives (the screens it flies past are drawn on the way).
+        int from = 0, to = -1, shownFrom = 0, shownTo = -1;
+        if (count > 0 && Continuous)
+        {
+            (from, to) = ContinuousVisibleRange(count);
+            shownFrom = shownTo = Math.Clamp(_currentPage, 0, count - 1);
+        }
+        else if (count > 0)
+        {
+            // Before the first layout the mask gives no range yet: the default reach stands in.
+            int h = MaskArea is not null && _childSize * MaskBuffer > 0 ? VisibleHalfRange : ScreensAround;
+            int current = Math.Clamp(_currentPage, 0, count - 1);
+            int shown = _childSize > 0 ? Math.Clamp(GetPageforPosition(c.localPosition), 0, count - 1) : current;
+            from = Math.Max(0, current - h);
+            to = (int)Math.Min(count - 1L, (long)current + h);
+            shownFrom = Math.Max(0, shown - h);
+            shownTo = (int)Math.Min(count - 1L, (long)shown + h);
+        }
+        bool InReach(int i) => (i >= from && i <= to) || (i >= shownFrom && i <= shownTo);
+
+        _leaving.Clear();
+        foreach (var i in _made.Keys)
+            if (!InReach(i)) _leaving.Add(i);
+        foreach (var i in _leaving)
+        {
+            var view = _made[i];
+            _made.Remove(i);
+            screens.DropScreen(i, view);
+            // Destroyed at the frame's end: hidden now, so it is neither drawn nor updated again.
+            view.gameObject.SetActive(false);
+            GameObject.Destroy(view.gameObject);
+        }
+        bool made = false;
+        void Make(int i)
+        {
+            if (_made.ContainsKey(i)) return;
+            var view = screens.MakeScreen(i, c);
+            _made[i] = view;
+            PlaceScreen(i, view);
+            made = true;
+        }
+        for (int i = from; i <= to; i++) Make(i);
+        for (int i = shownFrom; i <= shownTo; i++) Make(i);
+        // Drawn in screen order, as a container of every screen would draw them.
+        if (made)
+        {
+            _order.Clear();
+            _order.AddRange(_made.Keys);
+            _order.Sort();
+            foreach (var i in _order) _made[i].SetAsLastSibling();
+        }
+        if (made || _leaving.Count > 0) TakeChildObjects(deactivate: false);
     }
 
     void SetScrollContainerPosition()
@@ -319,12 +433,23 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
 
     public void AddChild(GameObject go, bool WorldPositionStays)
     {
+        if (Screens is not null) throw new InvalidOperationException("This strip makes its own screens: tell it with ScreensChanged.");
         if (_screensContainer is null || scrollRect is null) return;
         if (!Continuous) scrollRect.horizontalNormalizedPosition = 0;
         go.transform.SetParent(_screensContainer, WorldPositionStays);
         TakeChildObjects(deactivate: MaskArea is not null);
         DistributePages();
         if (MaskArea is not null) SetScrollContainerVisibility();
+        SetScrollContainerPosition();
+    }
+
+    /// <summary>Screens were added at the end (with <see cref="Screens"/> set): they are laid out and given views when in reach.</summary>
+    public void ScreensChanged()
+    {
+        if (_screensContainer is null || scrollRect is null) return;
+        if (!Continuous) scrollRect.horizontalNormalizedPosition = 0;
+        DistributePages();
+        SetScrollContainerVisibility();
         SetScrollContainerPosition();
     }
 
@@ -385,9 +510,12 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
 
         if (_lerp)
         {
-            var pos = Vector3.Lerp(c.localPosition, _lerp_target, Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f));
+            var from = c.localPosition;
+            float step = Math.Clamp(transitionSpeed * Time.deltaTime, 0f, 1f);
+            var pos = Vector3.Lerp(from, _lerp_target, step);
             c.localPosition = pos;
-            if (Vector3.Distance(pos, _lerp_target) < ArrivalDistance)
+            // Far along a long strip a float's step exceeds what is left of the move: one that no longer moves arrives.
+            if (Vector3.Distance(pos, _lerp_target) < ArrivalDistance || (step > 0 && c.localPosition == from))
             {
                 c.localPosition = _lerp_target;
                 _lerp = false;
@@ -516,7 +644,7 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
             _previousPage = _currentPage;
             _currentPage = value;
             setPageCounter();
-            if (MaskArea is not null) SetScrollContainerVisibility();
+            if (KeepsRange) SetScrollContainerVisibility();
             if (!_lerp) ScreenChange();
             ChangeBulletsInfo(_currentPage);
             ToggleNavigationButtons(_currentPage);
@@ -629,6 +757,11 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
     /// </summary>
     void SetScrollContainerVisibility()
     {
+        if (Screens is not null)
+        {
+            MakeScreensInReach();
+            return;
+        }
         var c = _screensContainer;
         if (c is null) return;
         int count = c.childCount;

@@ -18,7 +18,7 @@ public sealed class ShareSheetView : Component, IKeyOwner
     public Text? status;
 
     /// <summary>The sheet that is open, if any.</summary>
-    public static ShareSheetView? Live { get => AppServices.Current.ShareSheetView; private set => AppServices.Current.ShareSheetView = value; }
+    public static ShareSheetView? Live { get => ReaderState.Current.ShareSheetView; private set => ReaderState.Current.ShareSheetView = value; }
 
     /// <summary>Opens the sheet for <paramref name="file"/>, replacing one that is already open.</summary>
     public static ShareSheetView Show(string file, ISystemOpener opener)

@@ -105,6 +105,22 @@ public partial class Slide : Component
         _ready = true;
     }
 
+    /// <summary>
+    /// Gives a new view its look at once: one the strip makes while it moves is drawn in that frame, before its
+    /// first-frame step, so a locked page is covered now and a page not decoded yet shows its small copy now.
+    /// </summary>
+    public void PrepareToShow()
+    {
+        if (model.isUnlocked)
+        {
+            StandInUntilDecoded();
+            return;
+        }
+        var first = FirstChild();
+        if (first is { childCount: > 0 } && first.GetChild(0).gameObject.GetComponent<Image>() is { } overlay) overlay.color = new Color(1, 1, 1, 1);
+        if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
+    }
+
     /// <summary>Hands the reading screen's controller to the tap areas.</summary>
     public void setChildrenObjects()
     {
@@ -216,7 +232,7 @@ public partial class Slide : Component
         if (image is null || sm is null) return;
         int position = controller!.GetSlideNumberInOrder(model);
         // A sprite list shorter than the catalogue cannot give the picture by position; fall back to its name.
-        var sprite = position >= 0 && position < sm.sprites.Length ? sm.sprites[position] : null;
+        var sprite = position >= 0 && position < sm.sprites.Count ? sm.sprites[position] : null;
         sprite ??= sm.GetSpriteByName(model.name ?? "");
         if (sprite is not null)
         {

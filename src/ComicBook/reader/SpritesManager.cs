@@ -13,8 +13,15 @@ public class SpritesManager : Component
     /// <summary>How far ahead, in the direction the reader last moved (forward at first), pictures are kept decoded.</summary>
     public const int DECODED_PAGES_AHEAD = 2;
 
-    /// <summary>All page pictures, in catalogue order; each picture's own name is its key.</summary>
-    public Sprite?[] sprites = [];
+    /// <summary>
+    /// All page pictures, in catalogue order; each picture's own name is its key. The run's manager makes each one
+    /// when first asked for (<see cref="PagePictureList"/>), so a long comic costs a record only per page looked at.
+    /// </summary>
+    public IReadOnlyList<Sprite?> sprites = [];
+
+    // The name of each picture of a list made on demand, so a name is found without making every picture.
+    string?[]? _names;
+    Dictionary<string, int>? _positionOfName;
 
     /// <summary>Not consulted by the app.</summary>
     public Sprite?[] avatars = [];
@@ -34,19 +41,42 @@ public class SpritesManager : Component
     readonly List<Texture2D> _scratch = new();
     readonly List<Texture2D> _resident = new();
     readonly HashSet<Texture2D> _pageTextures = new();
-    Sprite?[]? _pageTexturesOf;
+    IReadOnlyList<Sprite?>? _pageTexturesOf;
     int _lastCurrent = -1, _ahead = 1;
 
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         BuildDictionary();
+        _app = AppServices.Current;
+        _app.ComicReplaced += Forget;
+    }
+
+    AppServices? _app;
+
+    // Kept across screens, the pictures are the comic's: another comic's reading screen makes its own.
+    void Forget()
+    {
+        if (IsAlive(this)) GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_app is not null) _app.ComicReplaced -= Forget;
     }
 
     static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);
 
     void BuildDictionary()
     {
+        if (_names is not null && sprites is PagePictureList)
+        {
+            _positionOfName = new Dictionary<string, int>(_names.Length, StringComparer.Ordinal);
+            for (int i = 0; i < _names.Length; i++)
+                if (_names[i] is { } n && !_positionOfName.TryAdd(n, i))
+                    Log.Warning("SpritesManager: two pictures are named '" + n + "'; the second is ignored");
+            return;
+        }
         spritesDict = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var s in sprites)
         {
@@ -60,6 +90,11 @@ public class SpritesManager : Component
     /// <summary>The picture named <paramref name="name"/>, or null.</summary>
     public Sprite? GetSpriteByName(string name)
     {
+        if (_names is not null && sprites is PagePictureList)
+        {
+            if (_positionOfName is null) BuildDictionary();
+            return _positionOfName!.TryGetValue(name, out int i) && i < sprites.Count ? sprites[i] : null;
+        }
         if (spritesDict is null) BuildDictionary();
         return spritesDict!.TryGetValue(name, out var s) ? s : null;
     }
@@ -120,8 +155,18 @@ public class SpritesManager : Component
         {
             _pageTexturesOf = sprites;
             _pageTextures.Clear();
-            foreach (var s in sprites)
-                if (s is not null) _pageTextures.Add(s.texture);
+            if (sprites is PagePictureList lazy)
+            {
+                // Only the pictures made so far, and each one as it is made: asking for all would make them all.
+                for (int i = 0; i < lazy.Count; i++)
+                    if (lazy.IsMade(i) && lazy[i] is { } made) _pageTextures.Add(made.texture);
+                lazy.Made += s => { if (ReferenceEquals(_pageTexturesOf, lazy)) _pageTextures.Add(s.texture); };
+            }
+            else
+            {
+                foreach (var s in sprites)
+                    if (s is not null) _pageTextures.Add(s.texture);
+            }
             if (defaultSprite is not null) _pageTextures.Add(defaultSprite.texture);
             if (lockedSprite is not null) _pageTextures.Add(lockedSprite.texture);
         }
@@ -136,6 +181,36 @@ public class SpritesManager : Component
         // The strip shows a page no larger than the screen: that size is the one decoded ahead.
         var t = full.AtScreenSize();
         if (_keep.Add(t)) _scratch.Add(t);
+    }
+
+    // Each page's picture size once asked for (0 = not yet, -1 = none): a few bytes a page where a picture is hundreds.
+    (short Width, short Height)[]? _sizes;
+
+    /// <summary>
+    /// The width and height of the picture at <paramref name="position"/>, or null when there is none. A picture not
+    /// made yet is not made: only its size is read and kept, so every page's shape can be known (pages stacked or
+    /// paired) without a picture record per page.
+    /// </summary>
+    public (int Width, int Height)? SizeAt(int position)
+    {
+        if (position < 0 || position >= sprites.Count) return null;
+        if (sprites is not PagePictureList lazy || _names is null || lazy.IsMade(position))
+            return sprites[position] is { } s ? ((int)s.rect.width, (int)s.rect.height) : null;
+        _sizes ??= new (short, short)[sprites.Count];
+        var kept = _sizes[position];
+        if (kept.Width != 0) return kept.Width > 0 ? (kept.Width, kept.Height) : null;
+        bool known = true;
+        var read = position == _names.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
+            : _names[position] is { } name ? PageSize(name, out known) : null;
+        // Fitted to the largest picture side, so a short holds it; a stand-in size is asked for again next time.
+        if (known) _sizes[position] = read is var (w, h) ? ((short)w, (short)h) : ((short)-1, (short)-1);
+        return read;
+    }
+
+    static (int Width, int Height)? PageSize(string name, out bool known)
+    {
+        known = true;
+        return ComicBook.Comic.Current is { } comic ? comic.ReadPageSize(name, out known) : Resources.ReadPictureSize("Pictures/" + name);
     }
 
     /// <summary>A page's picture: from the comic being read, or from the content folder when none was opened.</summary>
@@ -159,10 +234,13 @@ public class SpritesManager : Component
         go.SetActive(false);
         var manager = go.AddComponent<SpritesManager>();
         var slides = MainManager.Instance.SaveData.picturesData.slides;
-        var list = new List<Sprite?>(slides.Length + 1);
-        foreach (var s in slides) list.Add(s.name is null ? null : PageSprite(s.name));
-        list.Add(Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME));
-        manager.sprites = list.ToArray();
+        var names = new string?[slides.Length + 1];
+        for (int i = 0; i < slides.Length; i++) names[i] = slides[i].name;
+        names[^1] = ComicSceneController.PLACEHOLDER_NAME;
+        manager._names = names;
+        manager.sprites = new PagePictureList(names.Length, i =>
+            i == names.Length - 1 ? Resources.LoadSprite("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
+            : names[i] is { } name ? PageSprite(name) : null);
         manager.defaultSprite = Resources.LoadSprite("Pictures/default");
         manager.lockedSprite = ComicBook.Comic.Current?.LoadCoverSprite();
         go.SetActive(true);

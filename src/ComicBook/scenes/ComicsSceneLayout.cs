@@ -46,7 +46,7 @@ public static class ComicsSceneLayout
     }
 
     /// <summary>The last screen built (tests, benchmarks and the later parts of the screen read it).</summary>
-    public static Screen? Current { get => AppServices.Current.ReadingScreen as Screen; private set => AppServices.Current.ReadingScreen = value; }
+    public static Screen? Current { get => ReaderState.Current.ReadingScreen as Screen; private set => ReaderState.Current.ReadingScreen = value; }
 
     public static void Build(Scene scene) => BuildScreen();
 

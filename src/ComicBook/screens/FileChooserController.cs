@@ -29,7 +29,7 @@ public sealed class FileChooserController : Component, IKeyOwner
 
     static string StartFolder()
     {
-        var services = AppServices.Current;
+        var services = ScreensState.Current;
         if (services.ChooserFolder is { } last && Directory.Exists(last)) return last;
         if (services.ChooserFindFor is { } lost)
             for (var d = Path.GetDirectoryName(lost); d is not null; d = Path.GetDirectoryName(d))
@@ -53,7 +53,7 @@ public sealed class FileChooserController : Component, IKeyOwner
     {
         if (list is null) return;
         _folder = Path.GetFullPath(folder);
-        AppServices.Current.ChooserFolder = _folder;
+        ScreensState.Current.ChooserFolder = _folder;
         if (folderText is not null) folderText.text = _folder;
         var rows = new List<ComicListRow>();
         if (Path.GetDirectoryName(_folder) is { } parent)
@@ -113,10 +113,10 @@ public sealed class FileChooserController : Component, IKeyOwner
     void Choose(string path)
     {
         // Found where a shelf comic went: the shelf forgets the old place (the progress goes with the comic's identity).
-        if (AppServices.Current.ChooserFindFor is { } lost)
+        if (ScreensState.Current.ChooserFindFor is { } lost)
         {
             Shelf.Remove(lost);
-            AppServices.Current.ChooserFindFor = null;
+            ScreensState.Current.ChooserFindFor = null;
         }
         ComicOpening.Open(path);
     }

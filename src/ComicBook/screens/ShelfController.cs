@@ -10,15 +10,15 @@ public static class OpeningScreens
 
     public static void ShowShelf()
     {
-        if (AppServices.Current.AudioManager is { } audio && Component.IsAlive(audio)) audio.PlayButtonSound();
+        if (AudioState.Current.Manager is { } audio && Component.IsAlive(audio)) audio.PlayButtonSound();
         SceneManager.LoadScene(SHELF_SCENE_NAME);
     }
 
     /// <summary>The in-window chooser; with <paramref name="findFor"/> it finds where a shelf comic that moved has gone.</summary>
     public static void ShowChooser(string? findFor = null)
     {
-        AppServices.Current.ChooserFindFor = findFor;
-        if (AppServices.Current.AudioManager is { } audio && Component.IsAlive(audio)) audio.PlayButtonSound();
+        ScreensState.Current.ChooserFindFor = findFor;
+        if (AudioState.Current.Manager is { } audio && Component.IsAlive(audio)) audio.PlayButtonSound();
         SceneManager.LoadScene(FILES_SCENE_NAME);
     }
 
@@ -29,7 +29,7 @@ public static class OpeningScreens
     public static void Choose()
     {
         var player = MainThread.Loop;
-        if (AppServices.Current.SystemFileChooser is not { } system)
+        if (ScreensState.Current.SystemFileChooser is not { } system)
         {
             ShowChooser();
             return;

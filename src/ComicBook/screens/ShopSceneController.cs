@@ -109,7 +109,7 @@ public class ShopSceneController : BaseSceneController, DialogController
     public Sprite? PictureAt(int position)
     {
         var sprites = spritesManager?.sprites;
-        var s = sprites is not null && position >= 0 && position < sprites.Length ? sprites[position] : null;
+        var s = sprites is not null && position >= 0 && position < sprites.Count ? sprites[position] : null;
         return s ?? spritesManager?.defaultSprite;
     }
 

@@ -6,7 +6,7 @@ namespace Korvane.ComicBook
     /// </summary>
     public static class ComicsServerConfig
     {
-        static AppServices S => AppServices.Current;
+        static SocialState S => SocialState.Current;
 
         /// <summary>Scheme, host and port with no trailing slash; empty when the app has no server.</summary>
         public static string BaseAddress
@@ -20,9 +20,8 @@ namespace Korvane.ComicBook
         /// <summary>The comic's identity sent with every request as <c>comic</c>; empty for the shipped comic, which sends none.</summary>
         public static string ComicId
         {
-            get => Volatile.Read(ref S.ServerComicId);
-            // Any other comic's identity is sent, bounded, never dropped: without it its likes would land on the shipped comic's pages.
-            set => Volatile.Write(ref S.ServerComicId, string.IsNullOrEmpty(value) ? "" : global::ComicBook.ComicIdentity.Bound(value));
+            get => Volatile.Read(ref AppServices.Current.ServerComicId);
+            set => Volatile.Write(ref AppServices.Current.ServerComicId, global::ComicBook.ComicIdentity.ForServer(value));
         }
 
         /// <summary>"comic=ID&amp;" to go before a request's other parameters, or nothing for the shipped comic.</summary>

@@ -52,6 +52,9 @@ public static class SocialLayout
         // Notices lie over the comments, outside the scrolled list so they stay put.
         box.noticeParent = screen.CommentsList.GetComponentInParent<ScrollRect>()?.transform.parent as RectTransform;
 
+        // Counts that arrive while the screen is up show at once, not at the next page turn.
+        c.gameObject.AddComponent<LikeCountsListener>().onArrived = c.LoadLikes;
+
         screen.CommentsButtonPortrait.onClick.AddListener(c.ShowCommentsSection);
         screen.CommentsButtonLandscape.onClick.AddListener(c.ShowCommentsSection);
         screen.SendCommentButton.onClick.AddListener(box.sendComment);

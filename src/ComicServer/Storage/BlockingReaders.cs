@@ -17,17 +17,17 @@ internal sealed class BlockingReaders : IDisposable
     private readonly int _maxOpen;
     private int _open;
 
+    // Threads are started as work finds none idle, so a server that is never asked for a thread (the app's own,
+    // most of the time) keeps none.
+    private int _started;
+    private int _idle;
+
     public BlockingReaders(int threads, int maxOpen)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxOpen, 1);
         _maxOpen = maxOpen;
         _threads = new Thread[threads];
-        for (var i = 0; i < threads; i++)
-        {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Database reader " + i };
-            _threads[i].Start();
-        }
     }
 
     /// <summary>Reads open right now.</summary>
@@ -75,6 +75,8 @@ internal sealed class BlockingReaders : IDisposable
         try
         {
             _work.Add(Run, CancellationToken.None);
+            if (Volatile.Read(ref _idle) == 0)
+                StartThread();
         }
         catch (InvalidOperationException)
         {
@@ -84,16 +86,44 @@ internal sealed class BlockingReaders : IDisposable
         return done.Task;
     }
 
+    private void StartThread()
+    {
+        lock (_threads)
+        {
+            if (_started == _threads.Length || _work.IsAddingCompleted)
+                return;
+            var thread = new Thread(Work) { IsBackground = true, Name = "Database reader " + _started };
+            _threads[_started++] = thread;
+            thread.Start();
+        }
+    }
+
     private void Work()
     {
-        foreach (var item in _work.GetConsumingEnumerable())
+        while (true)
+        {
+            Interlocked.Increment(ref _idle);
+            Action? item;
+            try
+            {
+                if (!_work.TryTake(out item, Timeout.Infinite))
+                    return;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _idle);
+            }
             item();
+        }
     }
 
     public void Dispose()
     {
         _work.CompleteAdding();
-        foreach (var thread in _threads)
+        Thread[] started;
+        lock (_threads)
+            started = _threads[.._started];
+        foreach (var thread in started)
             thread.Join();
     }
 

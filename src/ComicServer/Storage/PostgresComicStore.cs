@@ -65,21 +65,7 @@ internal sealed partial class PostgresComicStore : SqlComicStore
             added_at bigint NOT NULL DEFAULT (extract(epoch FROM now())::bigint)
         );
         """,
-        // Likes of a page spread over a few counter rows, so that concurrent increments from several processes do not
-        // all wait on one row lock through each other's commit. A page's total is its likes row plus its shards.
-        """
-        CREATE TABLE like_shards (
-            comic       text    NOT NULL,
-            picture_id  integer NOT NULL,
-            shard       integer NOT NULL,
-            likes_count bigint  NOT NULL,
-            PRIMARY KEY (comic, picture_id, shard)
-        );
-        """,
     ];
-
-    // Two increments meet on one row only when they pick the same shard: one time in this many.
-    private const int LikeShards = 16;
 
     internal static int SchemaVersion => Migrations.Length;
 
@@ -139,45 +125,6 @@ internal sealed partial class PostgresComicStore : SqlComicStore
             ON CONFLICT (comic, picture_id) DO NOTHING;
             """, ("last", pages - 1));
         await tx.CommitAsync(ct);
-    }
-
-    protected override string LikeTotals => """
-        (SELECT l.id, l.comic, l.picture_id, least(l.likes_count + coalesce(s.added, 0), 2147483647)::integer AS likes_count
-         FROM likes l LEFT JOIN (SELECT comic, picture_id, sum(likes_count) AS added FROM like_shards GROUP BY comic, picture_id) s
-         ON s.comic = l.comic AND s.picture_id = l.picture_id) AS totals
-        """;
-
-    /// <summary>
-    /// The likes go to one shard of the page, picked at random, and the answer is the page's whole total read by the
-    /// same statement: the likes row, every other shard as committed, and this shard after the increment. So each like
-    /// is counted once and its total includes it; a process sends one increment of a page at a time, so the totals it
-    /// answers only grow. (Two processes' likes that commit at once may be told the same total.)
-    /// </summary>
-    protected override async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
-    {
-        var shard = Random.Shared.Next(LikeShards);
-        (string, object)[] key = [("comic", comic), ("picture_id", pictureId), ("n", (long)count), ("shard", shard)];
-        await using var conn = await OpenAsync(ct);
-        await using (var add = Command(conn, """
-            WITH added AS (
-                INSERT INTO like_shards (comic, picture_id, shard, likes_count) VALUES (@comic, @picture_id, @shard, @n)
-                ON CONFLICT (comic, picture_id, shard) DO UPDATE SET likes_count = like_shards.likes_count + @n
-                RETURNING likes_count)
-            SELECT l.id, least(l.likes_count + (SELECT likes_count FROM added) + coalesce((SELECT sum(s.likes_count) FROM like_shards s
-                WHERE s.comic = @comic AND s.picture_id = @picture_id AND s.shard <> @shard), 0), 2147483647)::integer
-            FROM likes l WHERE l.comic = @comic AND l.picture_id = @picture_id;
-            """, key))
-        {
-            if (await ReadLikeAsync(add, pictureId, ct) is { } added)
-                return added;
-        }
-        // The page's first like (a comic that is not the shipped one): the likes are in; give the page its record.
-        await using (var insert = Command(conn, "INSERT INTO likes (comic, picture_id, likes_count) VALUES (@comic, @picture_id, 0) ON CONFLICT (comic, picture_id) DO NOTHING;",
-            ("comic", comic), ("picture_id", pictureId)))
-            await insert.ExecuteNonQueryAsync(ct);
-        await using var total = Command(conn, $"SELECT id, likes_count FROM {LikeTotals} WHERE comic = @comic AND picture_id = @picture_id;",
-            ("comic", comic), ("picture_id", pictureId));
-        return await ReadLikeAsync(total, pictureId, ct) ?? throw new InvalidOperationException("The like's page has no record.");
     }
 
     protected override object TextValue(string text) => Encoding.UTF8.GetBytes(text);

@@ -65,15 +65,12 @@ internal abstract class SqlComicStore : IComicStore
         await cmd.ExecuteScalarAsync(ct);
     }
 
-    /// <summary>Where the like records are read from: (id, comic, picture_id, likes_count) with each page's whole total.</summary>
-    protected virtual string LikeTotals => "likes";
-
     public async Task<IReadOnlyList<LikeRecord>> GetLikesAsync(string comic, int? pages, CancellationToken ct)
     {
         var found = new List<LikeRecord>();
         await using (var conn = await OpenAsync(ct))
-        await using (var cmd = Command(conn, $"""
-            SELECT id, picture_id, likes_count FROM {LikeTotals}
+        await using (var cmd = Command(conn, """
+            SELECT id, picture_id, likes_count FROM likes
             WHERE comic = @comic AND picture_id >= 0 AND picture_id < @pages ORDER BY picture_id;
             """, ("comic", comic), ("pages", pages ?? int.MaxValue)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
@@ -159,8 +156,7 @@ internal abstract class SqlComicStore : IComicStore
         }
     }
 
-    /// <summary>Adds <paramref name="count"/> likes to the page in one statement; the record with its total after them.</summary>
-    protected virtual async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
+    private async Task<LikeRecord> AddLikesAsync(string comic, int pictureId, int count, CancellationToken ct)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var conn = await OpenAsync(ct);
@@ -183,7 +179,7 @@ internal abstract class SqlComicStore : IComicStore
         return await ReadLikeAsync(insert, pictureId, ct) ?? throw new InvalidOperationException("The like statement returned no row.");
     }
 
-    protected static async Task<LikeRecord?> ReadLikeAsync(DbCommand cmd, int pictureId, CancellationToken ct)
+    private static async Task<LikeRecord?> ReadLikeAsync(DbCommand cmd, int pictureId, CancellationToken ct)
     {
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? new LikeRecord(reader.GetInt32(0), pictureId, reader.GetInt32(1)) : null;
@@ -247,8 +243,8 @@ internal abstract class SqlComicStore : IComicStore
         return new CommentRecord(id, comment.PictureId, comment.Nick, avatarId, comment.Content, timestamp, DeviceToken: "");
     }, ct);
 
-    public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => VersionAsync($"""
-        SELECT count(*), coalesce(sum(likes_count), 0), coalesce(max(id), 0) FROM {LikeTotals} WHERE comic = @comic;
+    public Task<string> GetLikesVersionAsync(string comic, CancellationToken ct) => VersionAsync("""
+        SELECT count(*), coalesce(sum(likes_count), 0), coalesce(max(id), 0) FROM likes WHERE comic = @comic;
         """, ct, ("comic", comic));
 
     public virtual async Task<string> GetCommentsVersionAsync(string comic, int pictureId, CancellationToken ct)

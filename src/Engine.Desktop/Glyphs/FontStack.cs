@@ -39,14 +39,31 @@ public sealed class FontFace : IDisposable
             // The blob owns the stream from here (it closes it when the shaper lets go).
             var stream = Typeface.OpenStream(out int index);
             var blob = stream is null ? HarfBuzzSharp.Blob.Empty : SkiaSharp.HarfBuzz.BlobExtensions.ToHarfBuzzBlob(stream);
-            using var face = new HarfBuzzSharp.Face(blob, index);
+            var face = new HarfBuzzSharp.Face(blob, index);
             face.UnitsPerEm = Typeface.UnitsPerEm;
             var font = new HarfBuzzSharp.Font(face);
             font.SetFunctionsOpenType();
             font.SetScale(Typeface.UnitsPerEm, Typeface.UnitsPerEm);
             blob.Dispose();
+            _shapingFace = face;
             return _shaping = font;
         }
+    }
+
+    HarfBuzzSharp.Face? _shapingFace;
+    bool? _spaceInert;
+
+    /// <summary>Whether words this face draws can be shaped one at a time at spaces (its space is in none of its lookups).</summary>
+    internal bool SpaceIsInert => _spaceInert ??= Shaping is not null && SpaceLookups.SpaceIsInert(this, _shapingFace!);
+
+    // Words shaped alone, per script and direction (the script changes which of the face's features apply).
+    readonly Dictionary<(uint Script, bool Rtl), Dictionary<string, ShapedWord>> _words = new();
+
+    /// <summary>The words of <paramref name="script"/> in one direction shaped so far with this face.</summary>
+    internal Dictionary<string, ShapedWord> Words(uint script, bool rtl)
+    {
+        if (!_words.TryGetValue((script, rtl), out var words)) _words[(script, rtl)] = words = new(StringComparer.Ordinal);
+        return words;
     }
 
     public int UnitsPerEm => System.Math.Max(1, Typeface.UnitsPerEm);
@@ -120,6 +137,7 @@ public sealed class FontFace : IDisposable
     public void Dispose()
     {
         _shaping?.Dispose();
+        _shapingFace?.Dispose();
         _probe.Dispose();
         Typeface.Dispose();
     }

@@ -102,6 +102,11 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
             into.Add(Boxes(text, start, end, rtl, size));
             return;
         }
+        if (face.SpaceIsInert)
+        {
+            into.Add(ShapeByWords(stack, face, text, start, end, rtl, size));
+            return;
+        }
         var b = _buffer;
         b.ClearContents();
         b.AddUtf16(text, start, end - start);
@@ -134,6 +139,120 @@ public sealed class GlyphShaper : ITextShaper, IDisposable
             Face = face, Text = text, Start = start, End = end, RightToLeft = rtl, Size = size,
             Glyphs = glyphs, X = x, Y = y, Advances = advances, Clusters = clusters, UnsafeToBreak = unsafeToBreak, Width = pen,
         });
+    }
+
+    // Words kept per face, script and direction before the oldest are let go (a long session's comments).
+    const int MaxWordsKept = 8192;
+    readonly List<(int Start, int End)> _wordRanges = new();
+
+    /// <summary>
+    /// A run of a face whose space joins nothing, shaped a word at a time: each word with the spaces after it, as
+    /// HarfBuzz shapes the whole run (same script and direction), so the glyphs are the same; a word already
+    /// shaped with this face is taken as it was. A word whose neighbour outside the run is not a space is shaped
+    /// with that context and not kept.
+    /// </summary>
+    GlyphRun ShapeByWords(FontStack stack, FontFace face, string text, int start, int end, bool rtl, float size)
+    {
+        var b = _buffer;
+        var direction = rtl ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+        // The script and language the whole run would be shaped with.
+        b.ClearContents();
+        b.AddUtf16(text, start, end - start);
+        b.Direction = direction;
+        b.GuessSegmentProperties();
+        var script = b.Script;
+        var language = b.Language;
+        var words = face.Words((uint)script, rtl);
+        if (words.Count > MaxWordsKept) words.Clear();
+        var lookup = words.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        var ranges = _wordRanges;
+        ranges.Clear();
+        int ws = start;
+        for (int i = start + 1; i < end; i++)
+            // After a space, before a character that is not one (a space followed by a mark is one cluster).
+            if (text[i - 1] == ' ' && text[i] != ' ' && TextLayout.Grapheme(text, i - 1, end) == 1)
+            {
+                ranges.Add((ws, i));
+                ws = i;
+            }
+        ranges.Add((ws, end));
+
+        int count = 0;
+        var shaped = new ShapedWord[ranges.Count];
+        for (int w = 0; w < ranges.Count; w++)
+        {
+            var (s, e) = ranges[w];
+            bool keep = (s == 0 || text[s - 1] == ' ') && (e == text.Length || text[e - 1] == ' ');
+            var span = text.AsSpan(s, e - s);
+            if (!keep || !lookup.TryGetValue(span, out var word))
+            {
+                b.ClearContents();
+                b.AddUtf16(text, s, e - s);
+                b.Direction = direction;
+                b.Script = script;
+                b.Language = language;
+                face.Shaping.Shape(b);
+                word = Read(b, s);
+                if (keep) lookup[span] = word;
+            }
+            shaped[w] = word;
+            count += word.Glyphs.Length;
+        }
+
+        float scale = stack.EmSize(size) / face.UnitsPerEm;
+        var glyphs = new ushort[count];
+        var x = new float[count];
+        var y = new float[count];
+        var advances = new float[count];
+        var clusters = new int[count];
+        var unsafeToBreak = new bool[count];
+        float pen = 0;
+        int k = 0;
+        for (int n = 0; n < shaped.Length; n++)
+        {
+            // Right to left, the last word typed is the leftmost shown.
+            int w = rtl ? shaped.Length - 1 - n : n;
+            var word = shaped[w];
+            int wordStart = ranges[w].Start;
+            for (int g = 0; g < word.Glyphs.Length; g++, k++)
+            {
+                glyphs[k] = word.Glyphs[g];
+                clusters[k] = wordStart + word.Clusters[g];
+                unsafeToBreak[k] = word.UnsafeToBreak[g];
+                x[k] = pen + word.XOffsets[g] * scale;
+                y[k] = -word.YOffsets[g] * scale;
+                advances[k] = word.Advances[g] * scale;
+                pen += advances[k];
+            }
+        }
+        return new GlyphRun
+        {
+            Face = face, Text = text, Start = start, End = end, RightToLeft = rtl, Size = size,
+            Glyphs = glyphs, X = x, Y = y, Advances = advances, Clusters = clusters, UnsafeToBreak = unsafeToBreak, Width = pen,
+        };
+    }
+
+    /// <summary>The buffer's glyphs, in font units, clusters from its first character (at <paramref name="from"/> in the text).</summary>
+    static ShapedWord Read(HarfBuzzSharp.Buffer b, int from)
+    {
+        var infos = b.GetGlyphInfoSpan();
+        var positions = b.GetGlyphPositionSpan();
+        int n = infos.Length;
+        var word = new ShapedWord
+        {
+            Glyphs = new ushort[n], XOffsets = new int[n], YOffsets = new int[n], Advances = new int[n], Clusters = new int[n], UnsafeToBreak = new bool[n],
+        };
+        for (int k = 0; k < n; k++)
+        {
+            word.Glyphs[k] = (ushort)infos[k].Codepoint;
+            word.Clusters[k] = (int)infos[k].Cluster - from;
+            word.UnsafeToBreak[k] = (infos[k].GlyphFlags & HarfBuzzSharp.GlyphFlags.UnsafeToBreak) != 0;
+            word.XOffsets[k] = positions[k].XOffset;
+            word.YOffsets[k] = positions[k].YOffset;
+            word.Advances[k] = positions[k].XAdvance;
+        }
+        return word;
     }
 
     /// <summary>A box for each cluster no font has.</summary>

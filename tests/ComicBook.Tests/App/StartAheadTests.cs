@@ -33,7 +33,7 @@ public sealed class StartAheadTests
         app.RunFrames(3);
 
         var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
-        var shown = reader.Slides[reader.GetCurrentComicPage()].image!.sprite!.texture.AtScreenSize();
+        var shown = reader.ViewOf(reader.GetCurrentComicPage())!.image!.sprite!.texture.AtScreenSize();
         Assert.Same(expected, shown);
     }
 
@@ -55,7 +55,7 @@ public sealed class StartAheadTests
         SceneManager.LoadScene(MainManager.COMICS_SCENE_INDEX);
         app.RunFrames(3);
         var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
-        Assert.Same(expected, reader.Slides[reader.GetCurrentComicPage()].image!.sprite!.texture.AtScreenSize());
+        Assert.Same(expected, reader.ViewOf(reader.GetCurrentComicPage())!.image!.sprite!.texture.AtScreenSize());
     }
 
     [Theory]

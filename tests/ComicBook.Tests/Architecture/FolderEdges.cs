@@ -22,6 +22,26 @@ public static partial class FolderEdges
     [GeneratedRegex(@"^\s*namespace\s+[\w.]+\s*\{", RegexOptions.Multiline)]
     private static partial Regex BlockNamespace();
 
+    [GeneratedRegex(@"\bnamespace\s+(?<name>[\w.]+)")]
+    private static partial Regex NamespaceName();
+
+    /// <summary>
+    /// Whether the name at <paramref name="at"/> is a member reached through something else (<c>XmlNodeType.Comment</c>,
+    /// <c>screen.Controller</c>): only a name qualified by a namespace (or by nothing) names a type.
+    /// </summary>
+    static bool IsMemberAccess(string code, int at, HashSet<string> namespaces)
+    {
+        int i = at - 1;
+        while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
+        if (i < 0 || code[i] != '.') return false;
+        i--;
+        while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
+        int end = i + 1;
+        while (i >= 0 && (char.IsLetterOrDigit(code[i]) || code[i] == '_')) i--;
+        var qualifier = code[(i + 1)..end];
+        return !namespaces.Contains(qualifier);
+    }
+
     static int Depth(string code, int at)
     {
         int depth = 0;
@@ -44,6 +64,8 @@ public static partial class FolderEdges
     public static SortedDictionary<(string From, string To), string> Find(string root)
     {
         var files = Files(root).Select(f => (Path: f, Folder: FolderOf(root, f), Code: Words().Replace(File.ReadAllText(f), " "))).ToList();
+        var namespaces = files.SelectMany(f => NamespaceName().Matches(f.Code)).SelectMany(m => m.Groups["name"].Value.Split('.'))
+            .ToHashSet(StringComparer.Ordinal);
         var home = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var (path, folder, code) in files)
         {
@@ -62,7 +84,7 @@ public static partial class FolderEdges
         var edges = new SortedDictionary<(string, string), string>();
         foreach (var (path, folder, code) in files)
             foreach (Match m in Identifier().Matches(code))
-                if (home.TryGetValue(m.Value, out var folders) && !folders.Contains(folder))
+                if (home.TryGetValue(m.Value, out var folders) && !folders.Contains(folder) && !IsMemberAccess(code, m.Index, namespaces))
                     foreach (var to in folders)
                         edges.TryAdd((folder, to), $"{Path.GetRelativePath(root, path)} names {m.Value}");
         return edges;
@@ -101,6 +123,9 @@ public class FolderEdgeTests
         var stale = allowed.Where(a => !found.ContainsKey(a)).Select(a => $"{a.From} -> {a.To}").ToList();
         Assert.True(extra.Count == 0, "Edges between folders that docs/folder-edges.md does not allow (point the code the other way, or add the edge with its reason):\n  " + string.Join("\n  ", extra));
         Assert.True(stale.Count == 0, "Edges in docs/folder-edges.md that the code no longer has (take them out, so the table stays the truth):\n  " + string.Join("\n  ", stale));
+        // Edges point one way: a folder that needs one naming it should hear from it through an event instead.
+        var twoWay = allowed.Where(a => string.CompareOrdinal(a.From, a.To) < 0 && allowed.Contains((a.To, a.From))).Select(a => $"{a.From} <-> {a.To}").ToList();
+        Assert.True(twoWay.Count == 0, "Folders that docs/folder-edges.md lets name each other both ways (point one of them the other way):\n  " + string.Join("\n  ", twoWay));
     }
 
     [Fact]
@@ -118,8 +143,13 @@ public class FolderEdgeTests
             Write("app/Manager.cs", "public partial class Manager { Settings s; }");
             Write("social/Manager.Social.cs", "// Settings in a comment is no use\npublic partial class Manager { string t = \"Likes\"; }\npublic class Likes { }");
             Write("reader/Strip.cs", "public class Strip { Settings s; Likes l; }");
+            // A member that shares a type's name is no use of the type; a name qualified by a namespace is.
+            Write("audio/Sound.cs", "public class Sound { int k = XmlNodeType.Likes; object o = Other.Settings; }");
+            Write("screens/Shelf.cs", "namespace Korvane.Screens { public class Shelf { Korvane.Screens.Menu m; } }");
+            Write("screens/Menu.cs", "namespace Korvane.Screens { public class Menu { } }");
+            Write("layout/Rows.cs", "public class Rows { Korvane.Screens.Menu m; }");
             var edges = FolderEdges.Find(root);
-            Assert.Equal(new[] { ("reader", "app"), ("reader", "social"), ("social", "app") }, edges.Keys.ToArray());
+            Assert.Equal(new[] { ("layout", "screens"), ("reader", "app"), ("reader", "social"), ("social", "app") }, edges.Keys.ToArray());
             Assert.Equal("reader/Strip.cs names Likes", edges[("reader", "social")]);
         }
         finally { Directory.Delete(root, true); }

@@ -76,6 +76,65 @@ public sealed class ArchiveFormatTests : IDisposable
         Assert.DoesNotContain(_log.Messages, m => m.Contains("Could not load"));
     }
 
+    static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Comics", "Fixtures", name);
+
+    [Fact]
+    public void A_compressed_rar_4_made_by_rar_itself_opens_as_a_comic_and_its_page_is_drawn()
+    {
+        var path = Path.Combine(_fx.Root, "pug.cbr");
+        File.Copy(Fixture("rar4-compressed-picture.rar"), path);
+
+        Assert.Equal(0, _fx.Start(path).ExitCode);
+
+        Assert.Equal(["testContent/pug.jpg"], SaveData.BuildPageList().picturesData.slides.Select(s => s.name));
+        var sprite = Comic.Current!.LoadPageSprite("testContent/pug.jpg")!;
+        var pixels = sprite.texture.GetPixels32();
+        Assert.Null(sprite.texture.decodeError);
+        Assert.Equal(sprite.texture.width * sprite.texture.height, pixels.Length);
+        // A photograph: many colours, not a blank or default picture.
+        Assert.True(pixels.Distinct().Count() > 1000);
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("Could not"));
+    }
+
+    /// <summary>The 32-bit numbers of libarchive's RAR 5 test files (see Comics/Fixtures/README.md).</summary>
+    static byte[] Rar5TestData(int n)
+    {
+        var data = new byte[4096];
+        for (int i = 0; i < data.Length / 4; i++)
+        {
+            int k = i + 1;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(i * 4), Math.Max(0, k * k - 3 * k + 1 + n));
+        }
+        return data;
+    }
+
+    [Theory]
+    [InlineData("rar5-compressed.rar", false)]
+    [InlineData("rar5-solid.rar", true)]
+    public void A_compressed_rar_5_made_by_rar_itself_unpacks_every_entry_byte_for_byte_in_any_order(string file, bool solid)
+    {
+        using var source = Assert.IsType<PackedComicSource>(ComicArchive.Open(Fixture(file)));
+        Assert.Equal(solid, source.IsSolid);
+        Assert.Equal(["test1.bin", "test2.bin", "test3.bin", "test4.bin"], source.Files.Order(NaturalOrder.Instance));
+        // Last first: the solid one's reader has to pass the others, then start again for the first.
+        foreach (var n in new[] { 4, 1, 3, 2 })
+            Assert.Equal(Rar5TestData(n), source.ReadAll($"test{n}.bin"));
+    }
+
+    [Fact]
+    public void A_compressed_rar_4_made_by_rar_itself_unpacks_its_files_and_leaves_its_link_out()
+    {
+        using var source = Assert.IsType<PackedComicSource>(ComicArchive.Open(Fixture("rar4-compressed.rar")));
+        Assert.False(source.IsSolid);
+        Assert.DoesNotContain("testlink", source.Files);
+        Assert.Equal("test text document\r\n"u8.ToArray(), source.ReadAll("testdir/test.txt"));
+        // Each entry is checked against its own checksum as it is read: the whole of both copies is right.
+        var html = source.ReadAll("LibarchiveAddingTest.html");
+        Assert.Equal(20111, html.Length);
+        Assert.Equal(html, source.ReadAll("testdir/LibarchiveAddingTest.html"));
+        Assert.StartsWith("<!DOCTYPE", System.Text.Encoding.ASCII.GetString(html), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_solid_archive_read_page_after_page_unpacks_each_entry_once_forward()
     {
@@ -168,12 +227,19 @@ public sealed class ArchiveFormatTests : IDisposable
     {
         Skip.If(!File.Exists("/usr/bin/pdftocairo") && Environment.GetEnvironmentVariable("CI") != "true", "poppler-utils is not installed");
         var path = Path.Combine(_fx.Root, "two.pdf");
-        File.WriteAllBytes(path, Pdf((0.9, 0.2, 0.2), (0.2, 0.3, 0.9)));
+        File.WriteAllBytes(path, Pdf((0.9, 0.2, 0.2), (0.2, 0.3, 0.9), (0.2, 0.8, 0.2), (0.5, 0.5, 0.5), (0.9, 0.9, 0.2), (0.2, 0.3, 0.9)));
 
         Assert.Equal(0, _fx.Start(path).ExitCode);
 
         var names = SaveData.BuildPageList().picturesData.slides.Select(s => s.name!).ToArray();
-        Assert.Equal(["page-00001.png", "page-00002.png"], names);
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"page-{i:D5}.png"), names);
+        // Only the first pages are drawn as it opens (a run of the renderer each); the others when they are shown.
+        var last = Comic.Current!.LoadPageSprite(names[5])!;
+        Assert.False(last.texture.sizeKnown);
+        var drawn = last.texture.GetPixels32();
+        Assert.True(last.texture.sizeKnown);
+        Assert.Equal(Resources.MaxPictureSide, last.texture.height);
+        Assert.Equal(last.texture.width * last.texture.height, drawn.Length);
         var second = Comic.Current!.LoadPageSprite(names[1])!;
         Assert.Equal(Resources.MaxPictureSide, second.texture.height);   // 300 x 450 points, drawn 2,048 high
         var px = second.texture.GetPixels32();

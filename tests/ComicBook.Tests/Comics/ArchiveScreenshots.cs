@@ -111,7 +111,7 @@ public class ArchiveScreenshots
             StartupResult? start = null;
             var driver = RealWindow.Run<Driver>(d => { d.Folder = folder; d.Name = name; d.Failure = start!.ComicFailure; d.Title = start.Title; d.About = about; }, width, height, () =>
             {
-                start = AppStartup.Configure(["--content", comic, "--data-dir", Path.Combine(work, "data"), "--server", "http://127.0.0.1:9"], new Hashtable { ["COMICBOOK_ADS"] = "never" }, app, comicFailureInWindow: true);
+                start = AppStartup.Configure(["--content", comic, "--data-dir", Path.Combine(work, "data"), "--server", "http://127.0.0.1:9"], new Hashtable { ["COMICBOOK_ADS"] = "never", ["COMICBOOK_COMIC_TITLE"] = "Pelimor and the Lost Wind" }, app, comicFailureInWindow: true);
                 Assert.Equal(0, start.ExitCode);
                 AppStartup.Wire(start);
             });

@@ -61,7 +61,7 @@ public sealed class ComicOpeningTests : IDisposable
         Assert.Equal(16, MainManager.Instance.SaveData.picturesData.slides.Length);
         // The pages on screen are the new comic's pictures, not the old one's kept across screens.
         var pictures = SpritesManager.FindOrCreate().sprites;
-        Assert.Equal(17, pictures.Length); // and the placeholder after them
+        Assert.Equal(17, pictures.Count); // and the placeholder after them
         Assert.Same(opened!.LoadPageSprite("01.png"), pictures[0]);
         Assert.Equal(0, ComicsSceneLayout.Current!.Controller.GetCurrentComicPage());
         Assert.Equal(777, PlayerPrefsHelper.GetNumberOfDiamonds());

@@ -41,8 +41,8 @@ public sealed class ComicReadingModeTests : IDisposable
         var reader = Economy.EconomyFixture.OpenReader(app, 300, unlocked: 10, page: 0);
         Assert.Equal("0|1,2|3|4,5|6,7|8,9|10", string.Join("|", reader.ScreenPages.Select(s => string.Join(",", s))));
         // Right to left, the first page of a pair is on the right.
-        var first = reader.Slides[1].ShownPictureScreenRect();
-        var second = reader.Slides[2].ShownPictureScreenRect();
+        var first = reader.ViewOf(1)!.ShownPictureScreenRect();
+        var second = reader.ViewOf(2)!.ShownPictureScreenRect();
         Assert.True(second.xMax <= first.xMin + 1, $"page 2 at {second}, page 1 at {first}");
 
         // The chapter keys: ] to chapter 2's page, [ back to chapter 1's.

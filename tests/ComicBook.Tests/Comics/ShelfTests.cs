@@ -177,7 +177,7 @@ public sealed class ShelfTests : IDisposable
         Assert.Equal(0, _fx.Start(a).ExitCode);
         _app.StartToReadingScreen();
 
-        AppServices.Current.ChooserFolder = Path.Combine(_fx.Root, "library");
+        ScreensState.Current.ChooserFolder = Path.Combine(_fx.Root, "library");
         // Ctrl+O; no desktop chooser here, so the window's own.
         OpeningScreens.AttachKeys(_app.Player);
         _app.Host.PressKeyWithControl(KeyCode.O);

@@ -73,8 +73,8 @@ public sealed class LockedDialogTests : IDisposable
     public void Reader_purchase_takes_100_reveals_the_page_next_frame_and_masks_a_new_one()
     {
         var reader = OpenReader(_app, 100);
-        int before = reader.Slides.Count;
-        var page = reader.Slides[14];
+        int before = reader.StripLength;
+        var page = reader.ViewOf(14)!;
         Assert.False(page.model.isUnlocked);
         reader.OnLockedImageClicked(page.model);
         _app.RunFrames(1);
@@ -84,9 +84,9 @@ public sealed class LockedDialogTests : IDisposable
         Assert.Equal("0", reader.diamondsText!.text);
         Assert.True(page.model.isUnlocked);
         Assert.Equal(15, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
-        Assert.Equal(before + 1, reader.Slides.Count);
-        Assert.False(reader.Slides[^1].model.isUnlocked);
-        Assert.Equal(MainManager.Instance.SaveData.picturesData.slides[15].name, reader.Slides[^1].model.name);
+        Assert.Equal(before + 1, reader.StripLength);
+        Assert.False(reader.ModelOf(reader.StripLength - 1).isUnlocked);
+        Assert.Equal(MainManager.Instance.SaveData.picturesData.slides[15].name, reader.ModelOf(reader.StripLength - 1).name);
         Assert.False(Dialog().gameObject.activeSelf);
         _app.RunFrames(1);
         Assert.Equal(reader.spritesManager!.sprites[14], page.image!.sprite);
@@ -97,10 +97,10 @@ public sealed class LockedDialogTests : IDisposable
     {
         int count = MainManager.Instance.SaveData.picturesData.slides.Length;
         var reader = OpenReader(_app, 100, unlocked: count - 1, page: count - 1);
-        reader.OnLockedImageClicked(reader.Slides[count - 1].model);
+        reader.OnLockedImageClicked(reader.ModelOf(count - 1));
         _app.RunFrames(1);
         PressPositive(_app);
-        var placeholder = reader.Slides[^1].model;
+        var placeholder = reader.ModelOf(reader.StripLength - 1);
         Assert.Equal(ComicSceneController.PLACEHOLDER_NAME, placeholder.name);
 
         // Not on screen yet: nothing; on screen: the end-of-comic variant.
@@ -195,7 +195,7 @@ public sealed class LockedDialogTests : IDisposable
         var reader = OpenReader(_app, 300);
         _app.Host.Resize(width, height);
         _app.RunFrames(2);
-        reader.OnLockedImageClicked(reader.Slides[^1].model);
+        reader.OnLockedImageClicked(reader.ModelOf(reader.StripLength - 1));
         _app.RunFrames(3);
         var dialog = Dialog();
         var frame = dialog.transform.parent!.gameObject;

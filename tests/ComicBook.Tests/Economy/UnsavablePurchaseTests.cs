@@ -52,10 +52,10 @@ public sealed class UnsavablePurchaseTests : IDisposable
                 var reader = OpenReader(_app, diamonds);
                 return (() =>
                 {
-                    reader.OnLockedImageClicked(reader.Slides[14].model);
+                    reader.OnLockedImageClicked(reader.ModelOf(14));
                     _app.RunFrames(1);
                     PressPositive(_app);
-                }, () => (reader.diamondsText!.text, reader.Slides.Count, ""));
+                }, () => (reader.diamondsText!.text, reader.StripLength, ""));
             }
             case Purchase.PagesInTheShop:
             {

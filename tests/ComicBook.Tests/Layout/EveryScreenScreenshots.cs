@@ -48,7 +48,7 @@ public class EveryScreenScreenshots
             c.ToggleCommentsSection();
             yield return Wait(20);
 
-            c.OpenZoomedPicture(c.Slides[2].model);
+            c.OpenZoomedPicture(c.ModelOf(2));
             yield return Wait(30);
             yield return Take("full-screen");
             c.zoomedPicture!.SetActive(false);
@@ -67,7 +67,7 @@ public class EveryScreenScreenshots
             foreach (var (diamonds, name) in new[] { (300, "dialog-buy"), (50, "dialog-watch-ads-locked") })
             {
                 PlayerPrefsHelper.SetDiamondsNumber(diamonds);
-                c.OnLockedImageClicked(c.Slides[locked].model);
+                c.OnLockedImageClicked(c.ModelOf(locked));
                 yield return Wait(30);
                 yield return Take(name);
                 c.lockedImageDialog!.SetActive(false);

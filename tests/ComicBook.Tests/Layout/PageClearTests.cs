@@ -33,7 +33,7 @@ public sealed class PageClearTests : IDisposable
             .ToList();
     }
 
-    static Rect PageRect(ComicSceneController c) => c.Slides[c.GetCurrentComicPage()].ShownPictureScreenRect();
+    static Rect PageRect(ComicSceneController c) => c.ViewOf(c.GetCurrentComicPage())!.ShownPictureScreenRect();
 
     (AppHarness App, ComicSceneController Reader) Open(int width, int height)
     {

@@ -12,14 +12,14 @@ public sealed class ComicSceneControllerTests
         using var r = new ReaderHarness(pages: 30);
         r.Open();
         Assert.Equal(15, r.Strip.ScreensCount);
-        Assert.True(r.Controller.Slides[13].model.isUnlocked);
-        Assert.False(r.Controller.Slides[14].model.isUnlocked);
+        Assert.True(r.Controller.ModelOf(13).isUnlocked);
+        Assert.False(r.Controller.ModelOf(14).isUnlocked);
         Assert.Equal("1", r.Counter("PageCounterPortrait"));
         Assert.Equal(14, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
         // The locked page shows the default picture under an opaque overlay (from its first frame, once it is near).
         r.Strip.GoToScreen(14);
         r.RunUntilSettled();
-        var locked = r.Controller.Slides[14];
+        var locked = r.Controller.ViewOf(14)!;
         Assert.Equal(1f, locked.LockOverlay!.color.a);
         Assert.Equal(r.Screen!.Sprites.defaultSprite, locked.image!.sprite);
     }
@@ -30,7 +30,9 @@ public sealed class ComicSceneControllerTests
         using var r = new ReaderHarness(pages: 30, missingPictures: [14]);
         r.Open();
         Assert.Equal(16, r.Strip.ScreensCount);
-        Assert.Equal(r.Screen!.Sprites.defaultSprite, r.Controller.Slides[14].image!.sprite);
+        r.Strip.GoToScreen(14);
+        r.RunUntilSettled();
+        Assert.Equal(r.Screen!.Sprites.defaultSprite, r.Controller.ViewOf(14)!.image!.sprite);
     }
 
     [Fact]
@@ -39,7 +41,7 @@ public sealed class ComicSceneControllerTests
         using var r = new ReaderHarness(pages: 10);
         r.Open();
         Assert.Equal(11, r.Strip.ScreensCount);
-        var placeholder = r.Controller.Slides[10].model;
+        var placeholder = r.Controller.ModelOf(10);
         Assert.Equal((-1, -1f, "placeholder", false), (placeholder.id, placeholder.no, placeholder.name, placeholder.isUnlocked));
         Assert.Equal(15, PlayerPrefsHelper.GetNumberOfUnlockedSlides());
 

@@ -45,7 +45,7 @@ public sealed class OverlayKeysTests : IDisposable
         new("page box", t => t._screen.Keys.pageBoxes[0].BeginEdit(), t => t._screen.Keys.pageBoxes[0].IsEditing),
         new("settings pop-up", t => t._r.App.Find("SettingsButtonPortrait").GetComponent<Button>()!.onClick.Invoke(), t => t._screen.PopupContainer.activeInHierarchy),
         new("locked dialog", t => t._screen.LockedImageDialog.SetActive(true), t => t._screen.LockedImageDialog.activeInHierarchy),
-        new("full-screen picture", t => t._r.Controller.OpenZoomedPicture(t._r.Controller.Slides[0].model), t => t._screen.ZoomedPicture.activeInHierarchy),
+        new("full-screen picture", t => t._r.Controller.OpenZoomedPicture(t._r.Controller.ModelOf(0)), t => t._screen.ZoomedPicture.activeInHierarchy),
         new("share sheet", _ => ShareSheetView.Show(Path.Combine(Path.GetTempPath(), "shared.png"), new NoOpener()), _ => ShareSheetView.Live is not null),
         new("interstitial", _ => Ads.ShowInterstitial(() => { }), _ => HouseAdsView.Live is { InterstitialShowing: true }),
         new("rewarded video", _ => Ads.ShowRewardedVideo(30, _ => { }), _ => HouseAdsView.Live is { VideoShowing: true }),

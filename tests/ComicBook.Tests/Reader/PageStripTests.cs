@@ -25,9 +25,9 @@ public sealed class PageStripTests : IDisposable
         Assert.Equal(720, strip.rectTransform.rect.width);
         Assert.Equal(720 * 1.2f, strip.ChildSize);
         // Each page as large as the strip, placed at whole multiples of the page distance.
-        var page3 = (RectTransform)_r.Container.GetChild(3);
-        Assert.Equal(new Vector2(720, strip.rectTransform.rect.height), page3.rect.size);
-        Assert.Equal((int)(864f * 3), page3.anchoredPosition.X);
+        var page2 = strip.ViewOfScreen(2)!;
+        Assert.Equal(new Vector2(720, strip.rectTransform.rect.height), page2.rect.size);
+        Assert.Equal((int)(864f * 2), page2.anchoredPosition.X);
         Assert.Equal(PagePosition(0), _r.Container.localPosition.X, 3);
         Assert.Equal(2.5f, _r.Screen!.LoadGraphics.PositionChangeTriggerValue);
     }
@@ -216,18 +216,22 @@ public sealed class PageStripTests : IDisposable
     }
 
     [Fact]
-    public void Only_pages_within_two_of_the_current_one_stay_active_even_after_a_long_jump()
+    public void Only_pages_within_two_of_the_current_one_have_a_view_even_after_a_long_jump()
     {
         _r.Open();
-        bool[] Active() => Enumerable.Range(0, _r.Container.childCount).Select(i => _r.Container.GetChild(i).gameObject.activeSelf).ToArray();
-        Assert.Equal([true, true, true, false, false], Active().Take(5));
+        // The screens with a view, and the container holding exactly those (dropped ones are gone by the next frame).
+        bool[] Made() => Enumerable.Range(0, 15).Select(i => _r.Strip.ViewOfScreen(i) is not null).ToArray();
+        int Shown() => Enumerable.Range(0, _r.Container.childCount).Count(i => _r.Container.GetChild(i).gameObject.activeSelf);
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => i <= 2).ToArray(), Made());
         _r.Strip.GoToScreen(14);
         _r.RunUntilSettled();
-        var active = Active();
-        Assert.Equal(Enumerable.Range(0, 15).Select(i => i >= 12).ToArray(), active);
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => i >= 12).ToArray(), Made());
+        Assert.Equal(3, Shown());
         _r.Strip.GoToScreen(7);
         _r.RunUntilSettled();
-        Assert.Equal(Enumerable.Range(0, 15).Select(i => i is >= 5 and <= 9).ToArray(), Active());
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => i is >= 5 and <= 9).ToArray(), Made());
+        Assert.Equal(5, _r.Container.childCount);
+        Assert.Equal([5, 6, 7, 8, 9], Enumerable.Range(0, 5).Select(i => _r.Controller.GetSlideNumberInOrder(_r.Container.GetChild(i).gameObject.GetComponent<Slide>()!.model)));
     }
 
     [Fact]

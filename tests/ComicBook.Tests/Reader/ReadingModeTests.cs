@@ -58,8 +58,8 @@ public sealed class ReadingModeTests : IDisposable
         r.RunUntilSettled();
         Assert.Equal("2-3", r.Counter("PageCounterPortrait"));
         Assert.Equal(1, c.GetCurrentComicPage());
-        var left = c.Slides[1].ShownPictureScreenRect();
-        var right = c.Slides[2].ShownPictureScreenRect();
+        var left = c.ViewOf(1)!.ShownPictureScreenRect();
+        var right = c.ViewOf(2)!.ShownPictureScreenRect();
         Assert.Equal(left.xMax, right.xMin, 1);
         Assert.Equal(360, (left.xMax + right.xMin) / 2, 1);
 
@@ -67,19 +67,19 @@ public sealed class ReadingModeTests : IDisposable
         r.Strip.GoToLastPage();
         r.RunUntilSettled();
         Assert.Equal("14-15", r.Counter("PageCounterPortrait"));
-        Assert.Equal(1f, c.Slides[14].LockOverlay!.color.a);
-        Assert.Equal(0f, c.Slides[13].LockOverlay!.color.a);
-        c.OnLockedImageClicked(c.Slides[14].model);
+        Assert.Equal(1f, c.ViewOf(14)!.LockOverlay!.color.a);
+        Assert.Equal(0f, c.ViewOf(13)!.LockOverlay!.color.a);
+        c.OnLockedImageClicked(c.ModelOf(14));
         Assert.True(c.lockedImageDialog!.activeSelf);
         PlayerPrefsHelper.SetDiamondsNumber(300);
         c.UnlockPage(15);
         r.RunFrames(2);
         Assert.True(MainManager.Instance.SaveData.picturesData.slides[14].isUnlocked);
         Assert.Equal(200, PlayerPrefsHelper.GetNumberOfDiamonds());
-        Assert.Equal(0f, c.Slides[14].LockOverlay!.color.a);
+        Assert.Equal(0f, c.ViewOf(14)!.LockOverlay!.color.a);
         // Page 15 starts a screen of its own (it pairs with page 16 once that is open).
         Assert.Equal([15], c.ScreenPages[^1]);
-        c.OnLockedImageClicked(c.Slides[15].model); // not on screen: nothing opens
+        c.OnLockedImageClicked(c.ModelOf(15)); // not on screen: nothing opens
         r.RunFrames(2);
         r.Strip.GoToLastPage();
         r.RunUntilSettled();
@@ -87,7 +87,7 @@ public sealed class ReadingModeTests : IDisposable
         r.RunFrames(2);
         Assert.Equal([15, 16], c.ScreenPages[^1]);
         Assert.Equal("16-17", r.Counter("PageCounterPortrait"));
-        Assert.Equal(17, c.Slides.Count);
+        Assert.Equal(17, c.StripLength);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class ReadingModeTests : IDisposable
         r.App.Host.PressKey(KeyCode.LeftArrow);
         r.RunUntilSettled();
         Assert.Equal(1, strip.CurrentPage);
-        var shown = r.Controller.Slides[1].ShownPictureScreenRect();
+        var shown = r.Controller.ViewOf(1)!.ShownPictureScreenRect();
         Assert.InRange(shown.center.X, 340, 380);
 
         r.App.Host.PressKey(KeyCode.RightArrow);
@@ -151,11 +151,10 @@ public sealed class ReadingModeTests : IDisposable
         Assert.False(r.Screen!.LoadGraphics.revealAtCentre);
 
         // Pages at the strip's width, stacked edge to edge.
-        var p0 = (RectTransform)r.Container.GetChild(0);
-        var p1 = (RectTransform)r.Container.GetChild(1);
+        var p0 = strip.ViewOfScreen(0)!;
         Assert.Equal(strip.rectTransform.rect.width, p0.rect.width, 1);
         Assert.Equal(p0.rect.width * 30 / 8, p0.rect.height, 1);
-        Assert.Equal(-p0.rect.height, p1.anchoredPosition.Y, 1);
+        Assert.Equal(p0.rect.height, strip.TopOfScreen(1), 1);
 
         // Space reads on by a screenful; the stack ends with the locked page 14 and Space there opens its dialog.
         float before = strip.ScrollOffset;
@@ -374,8 +373,7 @@ public sealed class ReadingModeTests : IDisposable
             r.RunFrames(1);
             for (int p = 1; p < 13; p++)
             {
-                var slide = r.Controller.Slides[p];
-                if (!slide.gameObject.activeInHierarchy || !slide.ShownPictureScreenRect().Overlaps(screen)) continue;
+                if (r.Controller.ViewOf(p) is not { } slide || !slide.gameObject.activeInHierarchy || !slide.ShownPictureScreenRect().Overlaps(screen)) continue;
                 var t = slide.image!.sprite!.texture;
                 Assert.True(t.isDecoded || t.AtScreenSize().isDecoded, $"page {p} drawn with nothing decoded at frame {frame}");
                 if (slide.ShowsSmallCopy) passedWithSmallCopy++;

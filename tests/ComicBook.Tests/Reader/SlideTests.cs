@@ -11,7 +11,7 @@ public sealed class SlideTests : IDisposable
 
     public void Dispose() => _r.Dispose();
 
-    Slide Page(int i) => _r.Controller.Slides[i];
+    Slide Page(int i) => _r.Controller.ViewOf(i)!;
     static float Scale(Slide s) => s.ChildRect!.localScale.X;
 
     [Fact]

@@ -30,10 +30,10 @@ public sealed class StoredPagePastTheEndTests
         app.RunFrames(60);
 
         var reader = SceneManager.FindObjectOfType<ComicSceneController>()!;
-        Assert.Equal(stripLength, reader.Slides.Count);
+        Assert.Equal(stripLength, reader.StripLength);
         Assert.Equal(expectedPage, reader.GetCurrentComicPage());
         // The page is on screen: its view is drawn and the strip has come to rest with it in the middle.
-        var view = reader.Slides[expectedPage];
+        var view = reader.ViewOf(expectedPage)!;
         Assert.True(view.image is { isActiveAndEnabled: true, sprite: not null });
         var r = view.image!.rectTransform;
         var corners = new System.Numerics.Vector3[4];

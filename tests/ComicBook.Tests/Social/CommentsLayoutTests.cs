@@ -103,7 +103,7 @@ public class LandscapeCommentsRoomTests
         h.Controller.ShowCommentsSection();
         h.App.RunSeconds(1);
 
-        var page = h.Controller.Slides[h.Screen.Strip.CurrentPage].ShownPictureScreenRect();
+        var page = h.Controller.ViewOf(h.Screen.Strip.CurrentPage)!.ShownPictureScreenRect();
         var section = CommentsLayoutTests.ScreenRect(h.Screen.CommentsSection);
         Assert.False(CommentsLayoutTests.Overlap(page, section), $"page {page} under the comments {section}");
         var controls = new[] { "LandscapeTopBar", "LandscapeActions", "LandscapeNavigationLeft", "LandscapeNavigationRight", "PageCounterLandscape" }

@@ -10,7 +10,7 @@ namespace ComicBook.Tests.Zoom;
 public class FullScreenPictureTests
 {
     static GameObject TapArea(ReaderHarness r, int page) =>
-        r.Controller.Slides[page].transform.GetChild(0).Find(Slide.TAP_AREA_NAME)!.gameObject;
+        r.Controller.ViewOf(page)!.transform.GetChild(0).Find(Slide.TAP_AREA_NAME)!.gameObject;
 
     static void DoubleTap(ReaderHarness r, GameObject target)
     {

@@ -18,7 +18,7 @@ public class ZoomScreenshots
             var c = screen.Controller;
             screen.Strip.GoToScreen(2);
             yield return Wait(90);
-            c.OpenZoomedPicture(c.Slides[2].model);
+            c.OpenZoomedPicture(c.ModelOf(2));
             yield return Wait(30);
             yield return Shot("zoom-normal.png");
 

@@ -45,6 +45,9 @@ public sealed class ShapingTests : IDisposable
         { "Arabic lam-alef ligature", "لا", true, ["لا"] },
         { "combining mark", "cafe\u0301 noe\u0308l", false, ["cafe\u0301 noe\u0308l"] },
         { "emoji", "ok 👍🏽 👨‍👩‍👧", false, ["ok ", "👍🏽", " ", "👨‍👩‍👧"] },
+        // Words a face has shaped before, in other places of the line: taken again, the same as shaped in place.
+        { "Latin words again, kerned", "We Wave. To AVA, We Wave To", false, ["We Wave. To AVA, We Wave To"] },
+        { "Arabic words again", "بالعالم مرحبا بالعالم مرحبا", true, ["بالعالم مرحبا بالعالم مرحبا"] },
     };
 
     [Theory]

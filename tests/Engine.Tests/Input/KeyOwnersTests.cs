@@ -13,9 +13,15 @@ public class KeyOwnersTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    sealed class Owner(string name, List<string> heard) : IKeyOwner
+    sealed class Owner(string name, List<string> heard, bool takesBack = true, bool holds = true, bool hearsKeys = false) : IKeyOwner
     {
         public void OnBackKey() => heard.Add(name);
+        public void OnKeys()
+        {
+            if (hearsKeys) heard.Add(name + " keys");
+        }
+        public bool TakesBackKey => takesBack;
+        public bool HoldsKeys => holds;
         public override string ToString() => name;
     }
 
@@ -93,6 +99,44 @@ public class KeyOwnersTests : IDisposable
         Assert.Equal("screen", Back(heard));
         sheet.gameObject.SetActive(true);
         Assert.Equal("sheet", Back(heard));
+    }
+
+    [Fact]
+    public void Owners_on_one_canvas_go_by_what_is_drawn_on_top_and_one_can_pass_the_keys_to_the_owner_below()
+    {
+        var heard = new List<string>();
+        // One frame with the back key down: who took it, then who was handed the frame's keys.
+        string Press()
+        {
+            heard.Clear();
+            _host.PressBack();
+            return string.Join(",", heard);
+        }
+        var screen = new Owner("screen", heard, hearsKeys: true);
+        KeyOwners.OpenScreen(screen);
+        var canvas = _host.CreateCanvas("Screen");
+        var panel = new GameObject("Panel").transform;
+        panel.SetParent(canvas.transform);
+        var picture = new GameObject("Picture").transform;
+        picture.SetParent(canvas.transform);
+        var beside = new Owner("beside", heard, holds: false, hearsKeys: true);
+        var over = new Owner("over", heard, hearsKeys: true);
+        // Opened in the other order from how they are drawn: the one drawn on top still comes first.
+        KeyOwners.Open(over, picture);
+        KeyOwners.Open(beside, panel);
+        var window = new Owner("window", heard, takesBack: false, holds: false, hearsKeys: true);
+        KeyOwners.Open(window, KeyOwners.WindowLayer);
+
+        Assert.Equal("over,over keys", Press());
+        KeyOwners.Close(over);
+        // The panel beside the page takes the back key but lets the other keys through to the screen.
+        Assert.Equal("beside,screen keys", Press());
+        KeyOwners.Close(beside);
+        // Under every overlay, over the screen; a press it does not take goes on down.
+        Assert.Equal("screen,screen keys", Press());
+        heard.Clear();
+        _host.RunFrame();
+        Assert.Equal("screen keys", string.Join(",", heard));
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public sealed class Comic : IDisposable
         PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY,
         PlayerPrefsHelper.LAST_VIEWED_SLIDE_KEY,
         PlayerPrefsHelper.SAVE_DATA_KEY,
-        ReadingSettings.READING_MODE_KEY,
-        ReadingSettings.READING_DIRECTION_KEY,
-        ReadingSettings.PAGE_FIT_KEY,
-        ReadingSettings.TWO_PAGE_OFFSET_KEY,
+        PlayerPrefsHelper.READING_MODE_KEY,
+        PlayerPrefsHelper.READING_DIRECTION_KEY,
+        PlayerPrefsHelper.PAGE_FIT_KEY,
+        PlayerPrefsHelper.TWO_PAGE_OFFSET_KEY,
     ];
 
     /// <summary>The comic of this run; null until start-up opens one (the bundled content's catalogue is used then).</summary>
@@ -295,6 +295,42 @@ public sealed class Comic : IDisposable
                 p.likesCount = old.likesCount;
             }
         return fresh;
+    }
+
+    /// <summary>
+    /// The size a page's picture has (as <see cref="LoadPageSprite"/> would make it), with nothing kept for a page
+    /// not loaded yet: a screen that lays out every page of a long comic needs the shapes, not a picture per page.
+    /// Null when it is missing or cannot be read. <paramref name="known"/> is false for a stand-in size (a solid
+    /// archive's page not read yet), which changes once the page is read.
+    /// </summary>
+    public (int Width, int Height)? ReadPageSize(string name, out bool known)
+    {
+        known = true;
+        if (_source is not { } src) return Resources.ReadPictureSize("Pictures/" + name);
+        if (_sprites.TryGetValue(name, out var loaded))
+        {
+            known = loaded?.texture.sizeKnown ?? true;
+            return loaded is null ? null : ((int)loaded.rect.width, (int)loaded.rect.height);
+        }
+        try
+        {
+            // A solid archive's page is sized when it is read: what is known of it, or the stand-in, as its picture would be.
+            bool learned = true;
+            var info = _sizes is { } sizes ? (sizes.TryGet(name, out var size) ? size : Unknown(out learned))
+                : PictureSource.Create(src.KeyOf(name), count => src.ReadPrefix(name, count), () => src.ReadAll(name)).Info;
+            known = learned;
+            return PictureDecoder.FitSize(info.Width, info.Height, Resources.MaxPictureSide, Resources.MaxPictureSide);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        PictureInfo Unknown(out bool learned)
+        {
+            learned = false;
+            return _standIn;
+        }
     }
 
     /// <summary>

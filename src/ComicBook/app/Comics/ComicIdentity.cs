@@ -35,6 +35,12 @@ public static class ComicIdentity
     /// </summary>
     public static string Bound(string id) => IsValid(id) ? id : Slug(id, id);
 
+    /// <summary>
+    /// The identity sent to the comics server: any comic's but the shipped one's, bounded, never dropped (without it
+    /// its likes would land on the shipped comic's pages); empty for the shipped comic.
+    /// </summary>
+    public static string ForServer(string? id) => string.IsNullOrEmpty(id) ? "" : Bound(id);
+
     /// <summary>A GTIN's identity: its digits; a number too long to be one keeps its first digits and a hash of all.</summary>
     public static string OfGtin(string digits)
     {

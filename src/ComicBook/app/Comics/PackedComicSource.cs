@@ -80,7 +80,9 @@ public sealed class PackedComicSource : ComicSource
                 {
                     int at = index++;
                     var entryName = (entry.Key ?? "").Replace('\\', '/');
-                    bool link = !string.IsNullOrEmpty(entry.LinkTarget) || (entry.Attrib is { } attrib && ArchiveRules.IsUnixLink((uint)attrib));
+                    // A zip keeps a Unix mode in the high half of its attributes; a RAR made on Unix keeps the mode itself.
+                    bool link = !string.IsNullOrEmpty(entry.LinkTarget) || (entry.Attrib is { } attrib &&
+                        (ArchiveRules.IsUnixLink((uint)attrib) || (_archive.Type == ArchiveType.Rar && (attrib & 0xF000) == 0xA000)));
                     encrypted |= entry.IsEncrypted;
                     if (!rules.Admit(new ClaimedEntry(entryName, entry.Size, entry.CompressedSize, entry.IsDirectory, link))) continue;
                     if (!_entries.TryAdd(entryName, entry)) continue;

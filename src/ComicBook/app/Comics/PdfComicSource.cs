@@ -51,6 +51,10 @@ public sealed class PdfComicSource : ComicSource
         _identity = "pdf-" + Fingerprint(_path);
     }
 
+    // A page's size is known only once it is drawn: drawing every page as the comic opens would take a run of the
+    // renderer per page.
+    public override bool HeadersCostUnpacking => true;
+
     public override string Location => _path;
     public override IReadOnlyList<string> Files => _files;
 

@@ -124,12 +124,11 @@ public static class ComicOpening
             PlayerPrefs.OpenComic(Path.Combine(Application.persistentDataPath, AppStartup.ComicsFolderName, id, AppStartup.PrefsFileName), Comic.PerComicKeys);
         else
             PlayerPrefs.CloseComic();
-        ComicsServerConfig.ComicId = comic.Identity ?? "";
+        AppServices.Current.ServerComicId = ComicIdentity.ForServer(comic.Identity);
         Application.windowTitle = comic.Identity is null ? Application.productName : comic.Title;
 
-        // The page pictures kept across screens are the old comic's: the reading screen makes them afresh.
-        if (SceneManager.FindObjectOfType<SpritesManager>() is { } pictures && Component.IsAlive(pictures))
-            GameObject.Destroy(pictures.gameObject);
+        // What is kept across screens for the old comic (its page pictures) goes; the reading screen makes it afresh.
+        AppServices.Current.TellComicReplaced();
         var main = MainManager.Instance;
         main.ReloadComic();
         Shelf.Remember(comic, main.SaveData.picturesData.slides.Length);

@@ -42,7 +42,7 @@ public sealed class StartupResult
 /// Everything before the first frame: options, settings, the content and data folders, the stored settings,
 /// and a check that the page catalogue reads. Kept apart from Program so tests can run it in-process.
 /// </summary>
-public static class AppStartup
+public static partial class AppStartup
 {
     public const int ExitOk = 0;
     /// <summary>The app's own content is broken (the catalogue is missing or malformed).</summary>
@@ -202,17 +202,6 @@ public static class AppStartup
             NoComic = comic is null,
             ComicFailure = comicFailure,
         };
-    }
-
-    /// <summary>Hands the build's settings to the app's parts before the first screen is built.</summary>
-    public static void Wire(StartupResult start)
-    {
-        Engine.Net.JsonUtility.UseGenerated(Korvane.ComicBook.SocialJson.Default);
-        AdsManager.Settings = AdsSettings.From(start.Settings);
-        Korvane.ComicBook.ComicsServerConfig.ComicId = start.ComicId ?? "";
-        AppServices.Current.NoComic = start.NoComic;
-        AppServices.Current.BundledTitle = start.Settings.BundledTitle;
-        Korvane.KorvaneActionHelper.Links = Korvane.MakerLinks.From(start.Settings);
     }
 
     static StartupResult InUse(LaunchOptions options, AppSettings settings, string dataDir)

@@ -7,7 +7,7 @@ using Engine;
 /// </summary>
 public static class PageThumbnails
 {
-    static Dictionary<(string Path, int Width, int Height), Sprite> Cache => AppServices.Current.Thumbnails;
+    static Dictionary<(string Path, int Width, int Height), Sprite> Cache => ReaderState.Current.Thumbnails;
 
     /// <summary>Widths are rounded up to this step, so nearby screen sizes share thumbnails.</summary>
     public const int WIDTH_STEP = 64;

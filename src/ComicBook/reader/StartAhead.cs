@@ -5,8 +5,9 @@ namespace ComicBook;
 
 /// <summary>
 /// Work the first frames need, started while the window opens rather than inside them: the first screen's pictures
-/// are asked for (so they decode beside the window), and every page's picture header is read on a worker (the
-/// reading screen reads all of them when it builds its strip). Each goes through the same loaders the screens use,
+/// are asked for (so they decode beside the window), and the picture headers the reading screen reads as it builds
+/// its strip are read on a worker (every page's when it stacks or pairs pages, else the first ones and those near the
+/// page to open). Each goes through the same loaders the screens use,
 /// so the screens find the same pictures already there.
 /// </summary>
 public static class StartAhead
@@ -26,7 +27,8 @@ public static class StartAhead
         var state = new Stored(
             PlayerPrefs.GetString(PlayerPrefsHelper.SAVE_DATA_KEY, ""),
             PlayerPrefsHelper.GetLastViewedSlide(),
-            PlayerPrefsHelper.GetNumberOfUnlockedSlides());
+            PlayerPrefsHelper.GetNumberOfUnlockedSlides(),
+            PlayerPrefs.GetString(ReadingSettings.READING_MODE_KEY, ""));
         // Reading the page list and the pictures' headers is file work that need not hold up the window.
         var background = screenWidth >= screenHeight ? LandscapeBackground : SplashPictures[0];
         var ahead = new Thread(() => Run(splashFirst, state, background)) { IsBackground = true, Name = "Start ahead", Priority = ThreadPriority.BelowNormal };
@@ -34,7 +36,13 @@ public static class StartAhead
         return ahead;
     }
 
-    readonly record struct Stored(string SavedPageList, int LastViewed, int Unlocked);
+    readonly record struct Stored(string SavedPageList, int LastViewed, int Unlocked, string ReadingMode);
+
+    /// <summary>Pages on each side of the page to open whose headers are read ahead when one page fills a screen.</summary>
+    public const int HEADERS_AROUND = 4;
+
+    /// <summary>The first pages, whose shapes suggest how a comic with nothing stored is read.</summary>
+    public const int SHAPE_PAGES = 64;
 
     /// <summary>The reading screen's background in a window at least as wide as it is high (portrait shares the splash's).</summary>
     public const string LandscapeBackground = "Ui/background_landscape";
@@ -65,10 +73,17 @@ public static class StartAhead
         var slides = PagesToShow(state.SavedPageList);
         if (slides is null) return;
         PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();
-        // The reading screen takes every page's picture when it builds its strip; here they are made beside the window
-        // (their headers read, except in a solid archive, where a page is sized when it is first read).
-        foreach (var s in slides)
-            if (s?.name is { } name) SpritesManager.PageSprite(name);
+        // The reading screen reads the headers of the pages it lays out; here they are read beside the window. Stacked
+        // or paired pages need every page's shape; one page a screen only the pages it shows first (a header read
+        // makes a picture record, which a long comic should not hold for every page). In a solid archive a page is
+        // sized when it is first read instead.
+        bool everyPage = state.ReadingMode == ReadingSettings.Text(ReadingMode.TwoPages) || state.ReadingMode == ReadingSettings.Text(ReadingMode.Vertical);
+        int near = Math.Clamp(state.LastViewed, 0, Math.Max(0, slides.Length - 1));
+        for (int i = 0; i < slides.Length; i++)
+        {
+            if (!everyPage && i >= SHAPE_PAGES && Math.Abs(i - near) > HEADERS_AROUND) continue;
+            if (slides[i]?.name is { } name) SpritesManager.PageSprite(name);
+        }
     }
 
     /// <summary>The page list the reading screen will show (the saved one when it reads back usable), or null when neither reads.</summary>
