@@ -6,33 +6,53 @@ using Engine.Rendering;
 using Engine.Testing;
 using Engine.UI;
 
-// Resident memory of a huge comic beside a small one: the reading screen with every page unlocked, then the shop,
-// scrolled from top to bottom, on the headless frame loop at 1280 x 800. Each measurement is a process of its own
-// (resident memory only grows within one); rounds alternate the two sizes so the machine's drift falls on both.
-// Run: dotnet run -c Release --project bench/HugeComic.Bench [-- --rounds 5 --pages 40,20000]
+// Resident memory of a huge comic beside a small one: the reading screen, then the shop scrolled from top to bottom,
+// on the headless frame loop at 1280 x 800, with 14 pages unlocked and with every page unlocked. Each measurement is
+// a process of its own (resident memory only grows within one); rounds alternate the sizes (and, with --baseline, the
+// two builds) so the machine's drift falls on all of them. The goal: a huge comic within 1.3x of a small one's.
+// Run: dotnet run -c Release --project bench/HugeComic.Bench [-- --rounds 5 --pages 40,20000 --unlocked 14,all
+//      --modes single,two-pages,vertical --baseline OLD/HugeComic.Bench.dll]
+// --baseline runs an older build's HugeComic.Bench.dll in the same rounds (single-page reading only: an older build
+// may not know the other modes).
 
 if (args.Length >= 3 && args[0] == "--child") return Child(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
 
+const double Goal = 1.3;
 int rounds = Arg("--rounds", 5);
 var sizes = (Value("--pages") ?? "40,20000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-var peaks = sizes.ToDictionary(n => n, _ => new List<double>());
-var readerPeaks = sizes.ToDictionary(n => n, _ => new List<double>());
-var objects = new Dictionary<int, string>();
+var unlockedCases = (Value("--unlocked") ?? "14,all").Split(',');
+var modes = (Value("--modes") ?? "single").Split(',');
+var baseline = Value("--baseline");
+var builds = baseline is null ? new[] { "now" } : ["before", "now"];
+var cases = (from unlocked in unlockedCases from mode in modes from build in builds
+             where build == "now" || mode == "single"
+             select (Unlocked: unlocked, Mode: mode, Build: build)).ToArray();
+var reader = new Dictionary<(string, string, string, int), List<double>>();
+var shop = new Dictionary<(string, string, string, int), List<double>>();
+var objects = new Dictionary<(string, string, string, int), string>();
+foreach (var c in cases)
+    foreach (int n in sizes)
+    {
+        reader[(c.Unlocked, c.Mode, c.Build, n)] = new();
+        shop[(c.Unlocked, c.Mode, c.Build, n)] = new();
+    }
 // The comics are made here, once: making twenty thousand links must not count in the measured process.
 var repo = FindContent();
 var made = sizes.ToDictionary(n => n, n => BenchCatalogue.Make(repo, n, Path.Combine(Path.GetTempPath(), "comicbook-huge-" + n + "-" + Guid.NewGuid().ToString("N"))));
 try
 {
-for (int round = 0; round < rounds; round++)
-    foreach (int n in round % 2 == 0 ? sizes : sizes.Reverse())
-    {
-        var line = RunChild(n, made[n]);
-        // "reader <MB> shop <MB> objects <k>"
-        var parts = line.Split(' ');
-        readerPeaks[n].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
-        peaks[n].Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
-        objects[n] = parts[5];
-    }
+    for (int round = 0; round < rounds; round++)
+        foreach (var c in round % 2 == 0 ? cases : cases.Reverse())
+            foreach (int n in round % 2 == 0 ? sizes : sizes.Reverse())
+            {
+                var line = RunChild(n, made[n], c.Unlocked, c.Mode, c.Build == "before" ? baseline : null);
+                // "reader <MB> shop <MB> objects <k>"
+                var parts = line.Split(' ');
+                var key = (c.Unlocked, c.Mode, c.Build, n);
+                reader[key].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                shop[key].Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
+                objects[key] = parts[5];
+            }
 }
 finally
 {
@@ -40,15 +60,24 @@ finally
         try { Directory.Delete(Path.GetDirectoryName(content)!, true); } catch (IOException) { }
 }
 
-Console.WriteLine("Huge comic: peak resident memory (VmHWM), headless frame loop at 1280 x 800, "
-    + (Environment.GetEnvironmentVariable("HUGE_UNLOCKED") is { } u ? u + " pages unlocked" : "every page unlocked"));
-foreach (int n in sizes)
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{n,6} pages: reading screen {Median(readerPeaks[n]):F0} MB, with the shop opened and scrolled through {Median(peaks[n]):F0} MB (median of {rounds}; runs {string.Join(", ", peaks[n].Select(p => p.ToString("F0", CultureInfo.InvariantCulture)))}); UI objects at the end {objects[n]}"));
-if (sizes.Length == 2)
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{sizes[1]} / {sizes[0]} pages: reading screen {Median(readerPeaks[sizes[1]]) / Median(readerPeaks[sizes[0]]):F2}x, shop {Median(peaks[sizes[1]]) / Median(peaks[sizes[0]]):F2}x"));
-return 0;
+int small = sizes.Min(), huge = sizes.Max();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"Huge comic: peak resident memory (VmHWM, MB), headless frame loop at 1280 x 800, medians of {rounds}; goal: {huge} pages within {Goal:F1}x of {small}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"| unlocked | reading mode | build | screen | {small} pages | {huge} pages | ratio | within {Goal:F1}x | UI objects at the end ({small} / {huge}) |"));
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+bool allMet = true;
+foreach (var c in cases)
+    foreach (var (screen, peaks) in new[] { ("reading screen", reader), ("shop scrolled through", shop) })
+    {
+        double a = Median(peaks[(c.Unlocked, c.Mode, c.Build, small)]), b = Median(peaks[(c.Unlocked, c.Mode, c.Build, huge)]);
+        bool met = b / a <= Goal;
+        if (c.Build == "now") allMet &= met;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {(c.Unlocked == "all" ? "every page" : c.Unlocked)} | {c.Mode} | {c.Build} | {screen} | {a:F0} | {b:F0} | {b / a:F2}x | {(met ? "yes" : "NO")} | {objects[(c.Unlocked, c.Mode, c.Build, small)]} / {objects[(c.Unlocked, c.Mode, c.Build, huge)]} |"));
+    }
+Console.WriteLine(allMet ? $"Every case of this build is within {Goal:F1}x." : $"NOT every case of this build is within {Goal:F1}x (rows marked NO).");
+return allMet ? 0 : 1;
 
 int Arg(string name, int fallback) => Value(name) is { } v && int.TryParse(v, out var i) ? i : fallback;
 string? Value(string name)
@@ -63,21 +92,25 @@ static double Median(List<double> xs)
     return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-static string RunChild(int pages, string content)
+static string RunChild(int pages, string content, string unlocked, string mode, string? otherBuild)
 {
     var self = Environment.ProcessPath!;
-    var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-    // Started through the runtime host (dotnet run): pass the assembly.
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchCatalogue).Assembly.Location);
+    var psi = new ProcessStartInfo(otherBuild is null ? self : "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    // Started through the runtime host (dotnet run), or an older build's assembly: pass the assembly.
+    if (otherBuild is not null) psi.ArgumentList.Add(otherBuild);
+    else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchCatalogue).Assembly.Location);
     psi.ArgumentList.Add("--child");
     psi.ArgumentList.Add(pages.ToString(CultureInfo.InvariantCulture));
     psi.ArgumentList.Add(content);
+    if (unlocked == "all") psi.Environment.Remove("HUGE_UNLOCKED");
+    else psi.Environment["HUGE_UNLOCKED"] = unlocked;
+    psi.Environment["HUGE_MODE"] = mode;
     using var p = Process.Start(psi)!;
     string? last = null;
     while (p.StandardOutput.ReadLine() is { } line) last = line;
     p.WaitForExit();
     if (p.ExitCode != 0 || last is null || !last.StartsWith("reader ", StringComparison.Ordinal))
-        throw new InvalidOperationException($"the {pages}-page run failed (exit {p.ExitCode}): {last}");
+        throw new InvalidOperationException($"the {pages}-page run ({unlocked} unlocked, {mode}{(otherBuild is null ? "" : ", " + otherBuild)}) failed (exit {p.ExitCode}): {last}");
     return last;
 }
 
@@ -92,6 +125,7 @@ static int Child(int pages, string content)
         int unlocked = Environment.GetEnvironmentVariable("HUGE_UNLOCKED") is { } u ? int.Parse(u, CultureInfo.InvariantCulture) : pages;
         PlayerPrefs.SetInt(PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY, unlocked);
         PlayerPrefsHelper.SetLastViewedSlide(Math.Min(unlocked, pages) / 2);
+        if (Environment.GetEnvironmentVariable("HUGE_MODE") is { Length: > 0 } mode) PlayerPrefs.SetString(ReadingSettings.READING_MODE_KEY, mode);
         Stage("start");
         _ = MainManager.Instance;
         Stage("main manager (page list, comment lists)");

@@ -71,9 +71,9 @@ public partial class ComicSceneController
         {
             strip.ScreenAspect = screen =>
             {
-                var page = ModelOf(PageOfScreen(screen));
+                int page = PageOfScreen(screen);
                 // The locked page closing the stack is one view high, so its overlay is seen whole where it stops.
-                if (!page.isUnlocked) return 0;
+                if (!ModelOf(page).isUnlocked) return 0;
                 var shape = ShapeOf(page);
                 return shape.Y / shape.X;
             };
@@ -143,21 +143,32 @@ public partial class ComicSceneController
         int from = Math.Clamp(screen - 1, 0, screens - 1), to = Math.Clamp(screen + 1, 0, screens - 1);
         if (scrollList is { Continuous: true } strip)
         {
-            // A stack shows several pages at once: all of them, and one on each side.
+            // A stack shows several pages at once: all of them, and one on each side. A requested move that has not
+            // reached its screen yet leaves the view far from it: the pages between are not all kept.
             var (first, last) = strip.ScreensInView();
-            from = Math.Max(0, Math.Min(from, first - 1));
-            to = Math.Min(screens - 1, Math.Max(to, last + 1));
+            if (first - 1 <= to && last + 1 >= from)
+            {
+                from = Math.Max(0, Math.Min(from, first - 1));
+                to = Math.Min(screens - 1, Math.Max(to, last + 1));
+            }
         }
         return (PagesOfScreen(from).First, PagesOfScreen(to).Last);
     }
 
     /// <summary>A page's shape: its own picture's size from the file header (so a locked page keeps its place).</summary>
-    public Vector2 PictureShape(Slide page) => ShapeOf(page.model, page.image?.sprite);
-
-    Vector2 ShapeOf(SlideModel model, Sprite? shown = null)
+    public Vector2 PictureShape(Slide page)
     {
-        var sprite = spritesManager?.GetSpriteByName(model.name ?? "") ?? shown ?? spritesManager?.defaultSprite;
+        var sprite = spritesManager?.GetSpriteByName(page.model.name ?? "") ?? page.image?.sprite ?? spritesManager?.defaultSprite;
         return sprite is { } s && s.rect.width > 0 && s.rect.height > 0 ? new Vector2(s.rect.width, s.rect.height) : new Vector2(2, 3);
+    }
+
+    /// <summary>The shape of a strip page with or without a view: its picture's size, read without making the picture.</summary>
+    Vector2 ShapeOf(int page)
+    {
+        if (ViewOf(page) is { } view) return PictureShape(view);
+        if (spritesManager?.SizeAt(page) is var (w, h) && w > 0 && h > 0) return new Vector2(w, h);
+        var d = spritesManager?.defaultSprite;
+        return d is { } s && s.rect.width > 0 && s.rect.height > 0 ? new Vector2(s.rect.width, s.rect.height) : new Vector2(2, 3);
     }
 
     /// <summary>Pages that stand alone in two-page reading: spreads, pages the comic marks double, the placeholder.</summary>
@@ -166,7 +177,7 @@ public partial class ComicSceneController
         var model = ModelOf(page);
         if (model.name == PLACEHOLDER_NAME && model.id == -1) return true;
         if (global::ComicBook.Comic.Current?.DoublePages.Contains(page) == true) return true;
-        var shape = ShapeOf(model);
+        var shape = ShapeOf(page);
         return shape.X > shape.Y;
     }
 

@@ -183,6 +183,36 @@ public class SpritesManager : Component
         if (_keep.Add(t)) _scratch.Add(t);
     }
 
+    // Each page's picture size once asked for (0 = not yet, -1 = none): a few bytes a page where a picture is hundreds.
+    (short Width, short Height)[]? _sizes;
+
+    /// <summary>
+    /// The width and height of the picture at <paramref name="position"/>, or null when there is none. A picture not
+    /// made yet is not made: only its size is read and kept, so every page's shape can be known (pages stacked or
+    /// paired) without a picture record per page.
+    /// </summary>
+    public (int Width, int Height)? SizeAt(int position)
+    {
+        if (position < 0 || position >= sprites.Count) return null;
+        if (sprites is not PagePictureList lazy || _names is null || lazy.IsMade(position))
+            return sprites[position] is { } s ? ((int)s.rect.width, (int)s.rect.height) : null;
+        _sizes ??= new (short, short)[sprites.Count];
+        var kept = _sizes[position];
+        if (kept.Width != 0) return kept.Width > 0 ? (kept.Width, kept.Height) : null;
+        bool known = true;
+        var read = position == _names.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
+            : _names[position] is { } name ? PageSize(name, out known) : null;
+        // Fitted to the largest picture side, so a short holds it; a stand-in size is asked for again next time.
+        if (known) _sizes[position] = read is var (w, h) ? ((short)w, (short)h) : ((short)-1, (short)-1);
+        return read;
+    }
+
+    static (int Width, int Height)? PageSize(string name, out bool known)
+    {
+        known = true;
+        return ComicBook.Comic.Current is { } comic ? comic.ReadPageSize(name, out known) : Resources.ReadPictureSize("Pictures/" + name);
+    }
+
     /// <summary>A page's picture: from the comic being read, or from the content folder when none was opened.</summary>
     internal static Sprite? PageSprite(string name) =>
         ComicBook.Comic.Current is { } comic ? comic.LoadPageSprite(name) : Resources.LoadSprite("Pictures/" + name);

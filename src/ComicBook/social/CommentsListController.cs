@@ -101,7 +101,7 @@ public class CommentsListController : Component
         public string? Text => Volatile.Read(ref _state) == 1 ? _text : null;
     }
 
-    List<CommentsListModel> Lists => (comicSceneController?.mainManager ?? MainManager.Instance).commentsLists;
+    CommentCaches Lists => (comicSceneController?.mainManager ?? MainManager.Instance).commentsLists;
 
     /// <summary>Shows the current page's thread and fetches it when the cache allows.</summary>
     public void UpdateCommentList()

@@ -82,4 +82,33 @@ namespace Korvane.ComicBook.ComicScene
 
         public void AddCommentToList(CommentModel model) => commentModels.Add(model);
     }
+
+    /// <summary>
+    /// The comment caches of every page, by position, each made when its page first needs one: a comic of twenty
+    /// thousand pages keeps caches only for the pages whose threads were looked at. Any thread may ask.
+    /// </summary>
+    public sealed class CommentCaches : IReadOnlyList<CommentsListModel>
+    {
+        readonly int[] _pictureIds;
+        readonly CommentsListModel?[] _made;
+
+        public CommentCaches(IReadOnlyList<SlideModel> pages)
+        {
+            _pictureIds = new int[pages.Count];
+            for (int i = 0; i < _pictureIds.Length; i++) _pictureIds[i] = pages[i].id;
+            _made = new CommentsListModel?[_pictureIds.Length];
+        }
+
+        public int Count => _made.Length;
+
+        public CommentsListModel this[int index] =>
+            Volatile.Read(ref _made[index]) ?? Interlocked.CompareExchange(ref _made[index], new CommentsListModel(_pictureIds[index]), null) ?? _made[index]!;
+
+        public IEnumerator<CommentsListModel> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

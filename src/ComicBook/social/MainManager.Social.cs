@@ -7,7 +7,7 @@ using Korvane.ComicBook.ComicScene;
 public partial class MainManager
 {
     /// <summary>One comment cache per page, in page order; built once and kept for the whole run.</summary>
-    public List<CommentsListModel> commentsLists = new();
+    public CommentCaches commentsLists = new([]);
 
     /// <summary>Records of the last all-counts answer that could be read.</summary>
     public LikeModel[] likes = [];
@@ -24,7 +24,7 @@ public partial class MainManager
 
     public void SetCommentsList()
     {
-        commentsLists = SaveData.picturesData.slides.Select(s => new CommentsListModel(s.id)).ToList();
+        commentsLists = new CommentCaches(SaveData.picturesData.slides);
     }
 
     /// <summary>Starts the request for every page's like count; the answer lands in the page records on a worker thread.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -42,6 +43,29 @@ public static partial class Resources
         Textures.Clear();
         Sprites.Clear();
         Clips.Clear();
+    }
+
+    /// <summary>
+    /// The size a picture resource's texture has (its header's, fitted to <see cref="MaxPictureSide"/>), with nothing
+    /// kept: one already loaded answers from memory, any other from its header. Null when there is none or it
+    /// cannot be read. Lets a screen know the shapes of thousands of pictures without a texture for each.
+    /// </summary>
+    public static (int Width, int Height)? ReadPictureSize(string path)
+    {
+        var key = Key(path);
+        if (Textures.TryGetValue(key, out var loaded)) return loaded is null ? null : (loaded.width, loaded.height);
+        var file = Locate(key, PictureExtensions);
+        if (file is null) return null;
+        try
+        {
+            FileKinds.RequireRegular(file);
+            var info = PictureSource.FromFile(file).Info;
+            return PictureDecoder.FitSize(info.Width, info.Height, MaxPictureSide, MaxPictureSide);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A sprite covering the whole texture of a picture resource, or null.</summary>

@@ -5,13 +5,16 @@ namespace ComicBook.Tests.Reader;
 
 /// <summary>
 /// A comic of twenty thousand open pages: the strip gives views only to the pages near the one read, whatever the
-/// mode, and a jump deep into it lands on the page asked for, with that page's view.
+/// mode (and picture records only to the pages looked at), and a jump deep into it lands on the page asked for, with
+/// that page's view.
 /// </summary>
 public sealed class HugeStripTests : IDisposable
 {
     const int Pages = 20_000;
     // Two pages a screen, two screens either side and the ones a jump leaves behind as it starts.
     const int MostViews = 20;
+    // The first pages' (they suggest the mode), those read, and those drawn as the jump flies past.
+    const int MostPictures = 1000;
 
     readonly ReaderHarness _r = new(Pages);
 
@@ -75,5 +78,7 @@ public sealed class HugeStripTests : IDisposable
         }
         Assert.True(c.GetCurrentComicPage() < 18_000);
         Assert.InRange(most, 1, MostViews);
+        // Picture records too: not one per page.
+        Assert.InRange(((PagePictureList)c.spritesManager!.sprites).MadeCount, 1, MostPictures);
     }
 }

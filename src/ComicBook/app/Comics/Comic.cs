@@ -298,6 +298,42 @@ public sealed class Comic : IDisposable
     }
 
     /// <summary>
+    /// The size a page's picture has (as <see cref="LoadPageSprite"/> would make it), with nothing kept for a page
+    /// not loaded yet: a screen that lays out every page of a long comic needs the shapes, not a picture per page.
+    /// Null when it is missing or cannot be read. <paramref name="known"/> is false for a stand-in size (a solid
+    /// archive's page not read yet), which changes once the page is read.
+    /// </summary>
+    public (int Width, int Height)? ReadPageSize(string name, out bool known)
+    {
+        known = true;
+        if (_source is not { } src) return Resources.ReadPictureSize("Pictures/" + name);
+        if (_sprites.TryGetValue(name, out var loaded))
+        {
+            known = loaded?.texture.sizeKnown ?? true;
+            return loaded is null ? null : ((int)loaded.rect.width, (int)loaded.rect.height);
+        }
+        try
+        {
+            // A solid archive's page is sized when it is read: what is known of it, or the stand-in, as its picture would be.
+            bool learned = true;
+            var info = _sizes is { } sizes ? (sizes.TryGet(name, out var size) ? size : Unknown(out learned))
+                : PictureSource.Create(src.KeyOf(name), count => src.ReadPrefix(name, count), () => src.ReadAll(name)).Info;
+            known = learned;
+            return PictureDecoder.FitSize(info.Width, info.Height, Resources.MaxPictureSide, Resources.MaxPictureSide);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        PictureInfo Unknown(out bool learned)
+        {
+            learned = false;
+            return _standIn;
+        }
+    }
+
+    /// <summary>
     /// The picture of a page by its name, decoded no larger than <see cref="Resources.MaxPictureSide"/> a side; null
     /// when it is missing or its header is broken (logged once). A catalogue comic's pictures are its content folder's.
     /// </summary>
