@@ -67,6 +67,9 @@ public class QuitNotice : Component, IKeyOwner
 
     public void OnBackKey() => Quit();
 
+    // Only the back key is the notice's: reading on while it shows turns the page.
+    public bool HoldsKeys => false;
+
     void Quit()
     {
         Close();

@@ -156,6 +156,27 @@ public sealed class ComicSceneControllerTests
     }
 
     [Fact]
+    public void Page_keys_still_turn_pages_while_the_quit_notice_shows()
+    {
+        using var r = new ReaderHarness(pages: 30);
+        r.Open();
+        r.RunUntilSettled();
+        int before = r.Strip.CurrentPage;
+        r.App.Host.PressKey(KeyCode.Escape);
+        r.RunFrames(2);
+        Assert.NotNull(GameObject.Find("QuitNotice"));
+
+        r.App.Host.PressKey(KeyCode.RightArrow);
+        r.App.RunSeconds(1);
+        Assert.Equal(before + 1, r.Strip.CurrentPage);
+        Assert.False(r.App.Player.HasQuit);
+        // The notice still owns the back key: the second press quits.
+        r.App.Host.PressKey(KeyCode.Escape);
+        r.RunFrames();
+        Assert.True(r.App.Player.HasQuit);
+    }
+
+    [Fact]
     public void Backspace_in_the_comment_box_edits_the_text_and_never_asks_to_quit()
     {
         using var r = new ReaderHarness(pages: 30);
