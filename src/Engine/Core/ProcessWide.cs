@@ -8,7 +8,7 @@ namespace Engine;
 /// loop (<see cref="EngineServices"/>), so loops side by side never see each other's. Beside these, and kept with the
 /// code that drives them for the same kind of reason: the picture decoder threads (<c>DecodeQueue</c>: the machine's
 /// cores, shared; each request carries its loop), and in the desktop backend the window library's callbacks
-/// (<c>GlfwEvents</c>: one native window per process), the text library's handles (<c>Icu</c>), the held X display
+/// (<c>GlfwEvents</c>: one native window per process), the text libraries' handles (<c>Icu</c>, <c>FontConfig</c>), the held X display
 /// connection (<c>XDisplay</c>) and the native heap's tuning (<c>NativeHeap</c>).
 /// </summary>
 internal static class ProcessWide

@@ -63,7 +63,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
     /// shown, then kills it <paramref name="delayMs"/> after it has printed <paramref name="events"/> steps (counted,
     /// not timed, so a loaded machine still gets as far) or, with a gap, as soon as it waits in one.
     /// </summary>
-    void RunOnce(Lane lane, string? content, int pages, int events, int delayMs, int gapMs = 0)
+    Ready RunOnce(Lane lane, string? content, int pages, int events, int delayMs, int gapMs = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         List<string> args = ["exec", HarnessDll, "play", "--data-dir", lane.Dir, "--seed", lane.Random.Next().ToString(System.Globalization.CultureInfo.InvariantCulture)];
@@ -128,6 +128,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         foreach (var file in Directory.EnumerateFiles(lane.Dir, "prefs.json*", SearchOption.AllDirectories))
             if (!file.EndsWith(".tmp", StringComparison.Ordinal))
                 JsonNode.Parse(File.ReadAllText(file));
+        return ready ?? throw new InvalidOperationException("the app never said what it found");
     }
 
     static int Seed(int pages) => 100 * (pages - 14);
@@ -198,8 +199,9 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             var count = JsonNode.Parse(File.ReadAllText(comicFile))![PlayerPrefsHelper.NUMBER_OF_UNLOCKED_PAGES_KEY]?["value"] is { } c ? (int)c : 14;
             Assert.Equal(Seed(pages) - 100 * (count - 14) - 100, charged);
         }
-        RunOnce(lane, content, pages, 0, 0);   // checks the last one
-        // Each purchase cut in its gap was finished: one page more per kill.
-        Assert.Equal(14 + 5, lane.Unlocked);
+        var found = RunOnce(lane, content, pages, 0, 0);   // checks the last one
+        // Each purchase cut in its gap was finished: one page more per kill. (What this start found: on a loaded
+        // machine it may buy more before its kill arrives.)
+        Assert.Equal(14 + 5, found.Unlocked);
     }
 }

@@ -92,6 +92,21 @@ public class LikesTests
     }
 
     [Fact]
+    public async Task Counts_that_arrive_before_the_reading_screen_opens_show_on_its_cover()
+    {
+        using var h = SocialHarness.WithServer();
+        for (int i = 0; i < 3; i++) await h.ServerLike(0);
+        SceneList.Start();
+        h.App.RunFrames(1);
+        // The splash is up and no frame runs: the answer lands while there is no reading screen to show it.
+        TestWait.Until(() => MainManager.Instance.SaveData.picturesData.slides[0].likesCount == 3, TimeSpan.FromSeconds(15), "the all-counts answer");
+        h.App.RunSeconds(2.2f);
+        Assert.Equal("ComicsScene", h.App.ActiveScene);
+        h.App.RunFrames(2);
+        Assert.Equal("3", h.Controller.likeCountTextPortrait!.text);
+    }
+
+    [Fact]
     public async Task A_like_answer_after_a_swipe_still_belongs_to_the_liked_page()
     {
         var release = new TaskCompletionSource();
