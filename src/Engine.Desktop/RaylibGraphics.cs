@@ -218,8 +218,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 
     /// <summary>
     /// The kept picture at the window's size: made on the first frame and again after a resize. Colour only: 2D
-    /// drawing never tests depth (a depth buffer was as large again, for nothing), and stored as the window is,
-    /// so the copy onto the window is one of plain rows.
+    /// drawing never tests depth (a depth buffer was as large again, for nothing).
     /// </summary>
     void EnsureKept()
     {

@@ -3,14 +3,13 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The few GL calls the drawing device makes itself, in the shapes a software rasteriser handles best: a picture
-/// to draw into stored as the window's is (blue first), and a framebuffer blit to copy pixels from it to the window,
-/// which such a rasteriser does as plain row copies where drawing it as a texture would shade every pixel. A GPU
-/// does these the same as any other.
+/// The few GL calls the drawing device makes itself: a picture to draw into with no depth buffer (2D drawing never
+/// tests depth), and a framebuffer blit to copy pixels from it to the window, which a software rasteriser does as a
+/// plain copy where drawing it as a texture would shade every pixel. A GPU does these the same as any other.
 /// </summary>
 internal static partial class SoftwareGl
 {
-    const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401,
+    const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401,
         MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     const int ColorBufferBit = 0x4000;
@@ -21,8 +20,9 @@ internal static partial class SoftwareGl
         uint id;
         glGenTextures(1, &id);
         glBindTexture(Texture2D, id);
-        // An unsized format with blue-first data: the driver stores it blue first, as it does the window.
-        glTexImage2D(Texture2D, 0, (int)Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        // Stored red first, as the drawing library's own pictures to draw into are: the software rasteriser's
+        // blending rounds differently into a blue-first one (a level or two at the edges of text).
+        glTexImage2D(Texture2D, 0, (int)Rgba8, width, height, 0, Rgba, UnsignedByte, null);
         glTexParameteri(Texture2D, MinFilter, (int)Nearest);
         glTexParameteri(Texture2D, MagFilter, (int)Nearest);
         glBindTexture(Texture2D, 0);

@@ -290,9 +290,13 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         int? turningTo = _lerp && _childSize != 0 ? GetPageforPosition(_lerp_target) : null;
         _lerp = false;
         _requestedPage = -1;
+        // A stack already showing the current page keeps the reader's place inside it (DistributeContinuous does
+        // it); putting that page's top at the view's top would undo it. A current page set before the view got
+        // there (opening on a page) still gets its top.
+        bool keepsPlace = Continuous && _contentHeight > 0 && ScreenAtOffset(ScrollOffset) == _currentPage;
         DistributePages();
         if (KeepsRange) SetScrollContainerVisibility();
-        SetScrollContainerPosition();
+        if (!keepsPlace) SetScrollContainerPosition();
         ChangeBulletsInfo(_currentPage);
         ToggleNavigationButtons(_currentPage);
         if (turningTo is int page && page >= 0 && page < _screens) MoveTo(page);

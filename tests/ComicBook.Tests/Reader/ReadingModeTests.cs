@@ -176,6 +176,30 @@ public sealed class ReadingModeTests : IDisposable
         Assert.Equal(14, PlayerPrefsHelper.GetLastViewedSlide());
     }
 
+    [Theory]
+    [InlineData(720, 1000)]
+    [InlineData(600, 800)]
+    public void A_relayout_of_the_stack_keeps_the_place_inside_the_page_read(int width, int height)
+    {
+        // A webtoon's page is many screens tall: a resize (or the landscape controls fading) must not send the
+        // reader back to the top of it.
+        _r = new ReaderHarness(30, 720, 800, pictureSize: (8, 30));
+        PlayerPrefsHelper.SetLastViewedSlide(3);
+        var r = _r;
+        r.Open();
+        r.RunUntilSettled();
+        var strip = r.Strip;
+        r.App.Host.PressKey(KeyCode.Space);
+        r.RunUntilSettled();
+        float share = (strip.ScrollOffset - strip.TopOfScreen(3)) / (strip.TopOfScreen(4) - strip.TopOfScreen(3));
+        Assert.InRange(share, 0.05f, 0.95f);
+
+        r.App.Host.Resize(width, height);
+        r.RunUntilSettled();
+        Assert.Equal(3, strip.CurrentPage);
+        Assert.Equal(share, (strip.ScrollOffset - strip.TopOfScreen(3)) / (strip.TopOfScreen(4) - strip.TopOfScreen(3)), 2);
+    }
+
     [Fact]
     public void Fit_width_scrolls_inside_a_tall_page_before_turning_it()
     {
