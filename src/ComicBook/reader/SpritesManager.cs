@@ -207,6 +207,9 @@ public class SpritesManager : Component
         return read;
     }
 
+    /// <summary>A page's picture size read from its header with nothing kept (any thread).</summary>
+    internal static (int Width, int Height)? ReadPageSize(string name) => PageSize(name, out _);
+
     static (int Width, int Height)? PageSize(string name, out bool known)
     {
         known = true;

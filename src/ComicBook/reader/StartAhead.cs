@@ -73,16 +73,18 @@ public static class StartAhead
         var slides = PagesToShow(state.SavedPageList);
         if (slides is null) return;
         PictureOfFirstPage(slides, state.LastViewed, state.Unlocked)?.texture.AtScreenSize().RequestDecode();
-        // The reading screen reads the headers of the pages it lays out; here they are read beside the window. Stacked
-        // or paired pages need every page's shape; one page a screen only the pages it shows first (a header read
-        // makes a picture record, which a long comic should not hold for every page). In a solid archive a page is
+        // The reading screen reads the headers of the pages it lays out; here they are read beside the window. The
+        // pictures of the first pages and of those around the page to open are made (a picture record each, which a
+        // long comic should not hold for every page); stacked or paired pages need every page's shape, whose headers
+        // are read for their size alone, so the screen finds them in the file cache. In a solid archive a page is
         // sized when it is first read instead.
         bool everyPage = state.ReadingMode == ReadingSettings.Text(ReadingMode.TwoPages) || state.ReadingMode == ReadingSettings.Text(ReadingMode.Vertical);
         int near = Math.Clamp(state.LastViewed, 0, Math.Max(0, slides.Length - 1));
         for (int i = 0; i < slides.Length; i++)
         {
-            if (!everyPage && i >= SHAPE_PAGES && Math.Abs(i - near) > HEADERS_AROUND) continue;
-            if (slides[i]?.name is { } name) SpritesManager.PageSprite(name);
+            if (slides[i]?.name is not { } name) continue;
+            if (i < SHAPE_PAGES || Math.Abs(i - near) <= HEADERS_AROUND) SpritesManager.PageSprite(name);
+            else if (everyPage) SpritesManager.ReadPageSize(name);
         }
     }
 
