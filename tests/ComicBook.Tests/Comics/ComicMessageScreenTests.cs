@@ -31,6 +31,8 @@ public sealed class ComicMessageScreenTests : IDisposable
     {
         { new UnsupportedComicException("notes.cbt"), ComicFailureKind.Unsupported, "CBZ, CBR, CB7, EPUB and PDF" },
         { new InvalidDataException("archive cut.cbr is damaged: unexpected end"), ComicFailureKind.Damaged, "damaged or cut short" },
+        // A cut-off archive's reason also says its list "cannot be read": it is damaged, not a matter of permissions.
+        { new InvalidDataException("archive cut.cbz is damaged: its list of pages cannot be read (the file may be cut short)"), ComicFailureKind.Damaged, "damaged or cut short" },
         { new InvalidDataException("archive bomb.cbz is refused: it claims 65,535 entries"), ComicFailureKind.Refused, "far more than any comic holds" },
         { new InvalidDataException("folder /x/locked cannot be read: permission denied"), ComicFailureKind.Unreadable, "permissions" },
         { new FileNotFoundException("gone"), ComicFailureKind.Missing, "moved, renamed or deleted" },

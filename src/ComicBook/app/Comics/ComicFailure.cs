@@ -22,6 +22,8 @@ public sealed record ComicFailure(string Path, string Reason, ComicFailureKind K
         FileNotFoundException or DirectoryNotFoundException => ComicFailureKind.Missing,
         UnauthorizedAccessException => ComicFailureKind.Unreadable,
         _ when e.Message.Contains("cannot be saved", StringComparison.Ordinal) => ComicFailureKind.CannotSave,
+        // A damaged archive's reason can say a part of it "cannot be read": that is damage, not permissions.
+        _ when e.Message.Contains(" is damaged", StringComparison.Ordinal) => ComicFailureKind.Damaged,
         _ when e.Message.Contains("cannot be read", StringComparison.Ordinal) => ComicFailureKind.Unreadable,
         _ when e.Message.Contains("is refused", StringComparison.Ordinal) => ComicFailureKind.Refused,
         _ when e.Message.Contains("PDF comics are read with poppler", StringComparison.Ordinal) => ComicFailureKind.Unsupported,
