@@ -201,6 +201,33 @@ public partial class ComicSceneController
         strip.ScreensChanged();
     }
 
+    /// <summary>
+    /// Pages' shapes changed after the strip was laid out (a solid archive learns a page's size when it first reads
+    /// it): a stack is laid out again keeping the reader's place, and two-page screens are paired again around the
+    /// page being read. False when the strip is moving: asked again once it rests.
+    /// </summary>
+    public bool PageShapesChanged()
+    {
+        var strip = scrollList;
+        if (strip is null || _stripLength == 0) return true;
+        if (!strip.AtRest) return false;
+        if (Reading.Mode == ReadingMode.Vertical)
+        {
+            strip.UpdateLayout();
+            return true;
+        }
+        if (!Paired) return true;
+        var pairs = Spreads.Pair(_stripLength, StandsAlone, Reading.OffsetByOne);
+        bool same = pairs.Count == _screenStart.Count;
+        for (int i = 0; same && i < pairs.Count; i++) same = pairs[i][0] == _screenStart[i];
+        if (same) return true;
+        int page = GetCurrentComicPage();
+        _screenStart.Clear();
+        foreach (var pages in pairs) _screenStart.Add(pages[0]);
+        strip.ScreensReplaced(ScreenOfPage(page));
+        return true;
+    }
+
     /// <summary>Pairs the strip's pages into screens (two-page reading).</summary>
     void BuildScreens()
     {

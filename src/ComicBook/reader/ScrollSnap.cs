@@ -457,6 +457,30 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         SetScrollContainerPosition();
     }
 
+    /// <summary>Whether nothing moves the strip now: no finger on it and no eased move under way.</summary>
+    public bool AtRest => !_lerp && !_pointerDown && _requestedPage < 0;
+
+    /// <summary>
+    /// The screens were made anew (with <see cref="Screens"/> set: two pages paired again once a page's real shape
+    /// is known): every view goes, and the strip stands on <paramref name="currentScreen"/> without a move.
+    /// </summary>
+    public void ScreensReplaced(int currentScreen)
+    {
+        if (Screens is not { } screens || _screensContainer is null || scrollRect is null) return;
+        _lerp = false;
+        _requestedPage = -1;
+        foreach (var (i, view) in _made)
+        {
+            screens.DropScreen(i, view);
+            view.gameObject.SetActive(false);
+            GameObject.Destroy(view.gameObject);
+        }
+        _made.Clear();
+        _currentPage = _previousPage = Math.Clamp(currentScreen, 0, Math.Max(0, screens.Count - 1));
+        ScreensChanged();
+        setPageCounter();
+    }
+
     // ---------------- page and position ----------------
 
     void GetPositionforPage(int page, ref Vector3 target)

@@ -34,6 +34,12 @@ public sealed class Comic : IDisposable
     PageSizes? _sizes;
     PictureInfo _standIn;
 
+    /// <summary>
+    /// A page of a solid archive learned its real size (when its bytes were first read), on the worker that read it:
+    /// layouts built from its stand-in shape are out of date.
+    /// </summary>
+    public event Action? PageSizeLearned;
+
     /// <summary>Pages whose headers are read as a solid archive opens, so the first screens are laid out at their real shapes.</summary>
     public const int PagesSizedAtOpen = 4;
 
@@ -350,7 +356,11 @@ public sealed class Comic : IDisposable
                     // Read when it is about to be shown (its decode learns the size), not now.
                     source = PictureSource.Deferred(src.KeyOf(n), count => src.ReadPrefix(n, count), () => src.ReadAll(n),
                         sizes.TryGet(n, out var known) ? known : null, _standIn);
-                    source.InfoLearned += learned => sizes.Learn(n, learned.Info);
+                    source.InfoLearned += learned =>
+                    {
+                        sizes.Learn(n, learned.Info);
+                        PageSizeLearned?.Invoke();
+                    };
                 }
                 else
                 {
