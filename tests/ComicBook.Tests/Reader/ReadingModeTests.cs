@@ -45,6 +45,28 @@ public sealed class ReadingModeTests : IDisposable
     }
 
     [Fact]
+    public void A_long_count_of_a_pair_is_drawn_smaller_on_its_plate_instead_of_cut_and_a_short_one_keeps_its_size()
+    {
+        _r = new ReaderHarness(140, unlockedInCatalogue: Enumerable.Range(0, 140).ToArray());
+        Two.Store();
+        _r.Open();
+        _r.RunUntilSettled();
+        var counter = _r.App.Find("PageCounterPortrait").GetComponent<Text>()!;
+        int full = counter.fontSize;
+        Assert.Equal("1", counter.text);
+
+        _r.Strip.GoToScreen(_r.Controller.ScreenOfPage(121));
+        _r.RunUntilSettled();
+        Assert.Equal("122-123", counter.text);
+        Assert.True(counter.fontSize < full, $"size {counter.fontSize}");
+        Assert.InRange(counter.preferredWidth, 1, counter.rectTransform.rect.width);
+
+        _r.Strip.GoToScreen(0);
+        _r.RunUntilSettled();
+        Assert.Equal(full, counter.fontSize);
+    }
+
+    [Fact]
     public void Two_pages_keep_the_locked_page_with_its_overlay_and_dialog_in_a_pair_and_buying_it_adds_the_next()
     {
         // Page 4 (0-based) is a spread; 14 pages are free, so page 14 is the locked one closing the strip.
