@@ -101,6 +101,19 @@ public class CommentsListController : Component
         public string? Text => Volatile.Read(ref _state) == 1 ? _text : null;
     }
 
+    readonly HashSet<int> _answered = new();
+
+    /// <summary>Shown over the empty list once the page's thread is known to hold nothing (not while it loads).</summary>
+    public GameObject? emptyHint;
+
+    protected override void Update()
+    {
+        if (emptyHint is null) return;
+        // Only an answer says a thread is empty: not a load under way, nor a server that is out.
+        bool show = transform.childCount == 0 && !_inFlight.Contains(currentPictureId) && _answered.Contains(currentPictureId);
+        if (emptyHint.activeSelf != show) emptyHint.SetActive(show);
+    }
+
     CommentCaches Lists => (comicSceneController?.mainManager ?? MainManager.Instance).commentsLists;
 
     /// <summary>Shows the current page's thread and fetches it when the cache allows.</summary>
@@ -173,6 +186,7 @@ public class CommentsListController : Component
         if (beforeId is null)
         {
             lists[q].SetNewestPiece(list);
+            _answered.Add(q);
             // An answer for a page the reader has left fills that page's cache but does not replace the view.
             if (q == currentPictureId) InitCommentsList();
         }

@@ -37,6 +37,16 @@ public static class SocialLayout
         list.comicSceneController = c;
         list.commentTemplate = () => BuildComment(screen.CommentsList);
 
+        if (screen.CommentsList.GetComponentInParent<ScrollRect>()?.transform.parent is RectTransform section)
+        {
+            var hint = Ui.Text(section, "NoCommentsYet", "No comments yet. Be the first to write one.", 22, TextAnchor.MiddleCenter,
+                Ui.Rgba("#F4EFE6B0"));
+            hint.Fill(24, 0, 24, 64);
+            hint.raycastTarget = false;
+            hint.gameObject.SetActive(false);
+            list.emptyHint = hint.gameObject;
+        }
+
         var box = screen.CommentInput.gameObject.AddComponent<CommentsInputBoxController>();
         box.commentInput = screen.CommentInput;
         box.commentsListController = list;

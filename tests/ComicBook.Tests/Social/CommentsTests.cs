@@ -7,6 +7,40 @@ namespace ComicBook.Tests.Social;
 public class CommentsTests
 {
     [Fact]
+    public void An_empty_thread_says_so_once_it_is_known_to_be_empty_and_not_while_it_loads_or_holds_comments()
+    {
+        var answer = new TaskCompletionSource();
+        using var h = SocialHarness.WithStub(async r =>
+        {
+            if (r.Target.StartsWith("/api/v1/comments/get", StringComparison.Ordinal))
+            {
+                await answer.Task;
+                // Page 0's thread is empty, page 1's holds one comment.
+                return SocialHarness.Json(r.Target.Contains("picture_id=1", StringComparison.Ordinal)
+                    ? """[{"id":1,"picture_id":1,"nick":"a","avatar_id":0,"content":"here","timestamp":5,"device_token":""}]"""
+                    : "[]");
+            }
+            return SocialHarness.Json("[]");
+        });
+        h.StartToReadingScreen();
+        var hint = h.Screen.CommentsList.GetComponentInParent<Engine.UI.ScrollRect>()!.transform.parent!.Find("NoCommentsYet")!.gameObject;
+
+        h.Controller.ShowCommentsSection();
+        h.App.RunFrames(3);
+        Assert.False(hint.activeSelf);   // still loading
+        answer.SetResult();
+        h.RunUntil(() => hint.activeSelf, "the empty thread's line");
+        Assert.Empty(h.ShownComments());
+
+        h.App.Host.PressBack();
+        h.GoToPage(1);
+        h.Controller.ShowCommentsSection();
+        h.RunUntil(() => h.ShownComments().Length == 1, "page 1's thread");
+        h.App.RunFrames(2);
+        Assert.False(hint.activeSelf);
+    }
+
+    [Fact]
     public async Task Opening_the_section_shows_the_thread_last_comment_on_top_and_holds_it_for_300_seconds()
     {
         using var h = SocialHarness.WithServer();
