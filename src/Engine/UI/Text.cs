@@ -39,6 +39,8 @@ public class Text : Graphic, ILayoutElement
     // rest measures nothing.
     int _decoCaret = -1, _decoAnchor = -1, _decoStop = -1, _decoVersion = -1, _caretLine;
     float _caretX, _otherCaretX = float.NaN;
+    // The first line shown when a field being edited holds more lines than fit: the caret's line stays in view.
+    int _firstLine;
     readonly List<(int Line, float X0, float X1)> _selection = new();
     readonly List<(float X0, float X1)> _spans = new();
     float _linesForWidth, _lineHeight;
@@ -197,6 +199,16 @@ public class Text : Graphic, ILayoutElement
         top = v == 0 ? 0 : v == 1 ? (height - total) / 2 : height - total;
     }
 
+    // The shown window of lines follows the caret while a field is edited; otherwise the text shows from its start.
+    int FirstLine(int visible)
+    {
+        if (editor is not { isFocused: true } || visible <= 0) return _firstLine = 0;
+        int lines = _layout!.Lines.Count;
+        if (_caretLine < _firstLine) _firstLine = _caretLine;
+        else if (_caretLine >= _firstLine + visible) _firstLine = _caretLine - visible + 1;
+        return _firstLine = System.Math.Clamp(_firstLine, 0, System.Math.Max(0, lines - visible));
+    }
+
     /// <summary>
     /// Where line <paramref name="i"/>'s left edge lies, in units from the rectangle's left edge. Left alignment is
     /// the start of the line's paragraph: a paragraph that reads right to left starts at the right.
@@ -228,6 +240,7 @@ public class Text : Graphic, ILayoutElement
         int lineCount = System.Math.Max(1, visible);
         float fromTop = r.yMax - localPoint.Y - top;
         int line = advance > 0 ? System.Math.Clamp((int)MathF.Floor(fromTop / advance), 0, lineCount - 1) : 0;
+        line = System.Math.Min(line + FirstLine(visible), layout.Lines.Count - 1);
         return layout.IndexAt(line, localPoint.X - r.xMin - LineLeft(line, r.width), out stop);
     }
 
@@ -291,18 +304,20 @@ public class Text : Graphic, ILayoutElement
         VisibleBlock(r.height, out int visible, out float top);
         if (visible <= 0) return;
 
+        if (decorate) UpdateDecoration(field!);
+        int first = decorate ? FirstLine(visible) : _firstLine = 0;
         if (decorate)
         {
-            UpdateDecoration(field!);
             // Behind the characters it covers.
             var sc = field!.selectionColor;
             sc = sc.WithAlpha(sc.a * groupAlpha);
             for (int s = 0; s < _selection.Count; s++)
             {
                 var (line, x0, x1) = _selection[s];
-                if (line >= visible) break;
+                if (line < first) continue;
+                if (line >= first + visible) break;
                 float left = LineLeft(line, r.width);
-                g.FillRect(new Rect(device.x + (left + x0) * pixelsPerUnit, device.y + (top + line * advance) * pixelsPerUnit,
+                g.FillRect(new Rect(device.x + (left + x0) * pixelsPerUnit, device.y + (top + (line - first) * advance) * pixelsPerUnit,
                     (x1 - x0) * pixelsPerUnit, _lineHeight * pixelsPerUnit), sc);
             }
         }
@@ -312,11 +327,11 @@ public class Text : Graphic, ILayoutElement
             float pixelSize = _fontSize * pixelsPerUnit;
             var f = font;
             var lines = layout.Lines;
-            for (int i = 0; i < visible; i++)
+            for (int i = first; i < first + visible && i < lines.Count; i++)
             {
                 var line = lines[i];
                 float x = LineLeft(i, r.width);
-                float y = device.y + (top + i * advance) * pixelsPerUnit;
+                float y = device.y + (top + (i - first) * advance) * pixelsPerUnit;
                 for (int k = 0; k < line.Runs.Count; k++)
                 {
                     if (line.IsTrailingSpace(k) || line.Runs[k].Count == 0) continue;
@@ -325,12 +340,12 @@ public class Text : Graphic, ILayoutElement
             }
         }
 
-        if (decorate && field!.caretVisible && _caretLine < visible)
+        if (decorate && field!.caretVisible && _caretLine >= first && _caretLine < first + visible)
         {
             var cc = field.caretColor;
             cc = cc.WithAlpha(cc.a * groupAlpha);
             float x = device.x + (LineLeft(_caretLine, r.width) + _caretX) * pixelsPerUnit;
-            float y = device.y + (top + _caretLine * advance) * pixelsPerUnit, w = MathF.Max(1f, field.caretWidth * pixelsPerUnit);
+            float y = device.y + (top + (_caretLine - first) * advance) * pixelsPerUnit, w = MathF.Max(1f, field.caretWidth * pixelsPerUnit);
             g.FillRect(new Rect(x, y, w, _lineHeight * pixelsPerUnit), cc);
             // Where the direction changes, the same position also shows at the other side of the run: a short
             // second caret there, in the line's lower half, tells where text of the other direction would go.

@@ -37,6 +37,35 @@ public class InputFieldTests : UIFixture
     }
 
     [Fact]
+    public void A_text_longer_than_the_box_shows_the_lines_around_the_caret_while_edited_and_its_start_otherwise()
+    {
+        _shown.fontSize = 20;   // two lines fit the box
+        Focus();
+        Host.TypeText("alpha bravo charlie delta echo foxtrot golf hotel india juliet kilo lima mike november oscar papa");
+        string Drawn()
+        {
+            Host.RunFrame();
+            return string.Join(" ", Host.Graphics.Texts);
+        }
+        var atEnd = Drawn();
+        Assert.Contains("papa", atEnd);
+        Assert.DoesNotContain("alpha", atEnd);
+        // A click lands on the line shown there, not on the text's first line.
+        var r = _shown.rectTransform.rect;
+        Assert.True(_shown.GetCharacterIndexAt(new Vector2(r.xMax - 1, r.yMin + 1)) > _field.text.Length - 12);
+
+        _field.caretPosition = 0;
+        var atStart = Drawn();
+        Assert.Contains("alpha", atStart);
+        Assert.DoesNotContain("papa", atStart);
+
+        _field.caretPosition = _field.text.Length;
+        Assert.Contains("papa", Drawn());
+        _field.DeactivateInputField();
+        Assert.Contains("alpha", Drawn());
+    }
+
+    [Fact]
     public void The_placeholder_shows_only_while_the_text_is_empty()
     {
         Assert.True(_placeholder.enabled);
