@@ -132,7 +132,12 @@ public class BaseSceneController : Component, IKeyOwner
     public void UpdateDiamondsText()
     {
         var count = PlayerPrefsHelper.GetNumberOfDiamonds().ToString(CultureInfo.InvariantCulture);
-        if (diamondsText is not null) diamondsText.text = count;
+        if (diamondsText is not null)
+        {
+            diamondsText.text = count;
+            // A balance of six digits and more is drawn smaller on the plate rather than wrapped onto two lines.
+            diamondsText.FitOnOneLine();
+        }
         foreach (var t in extraDiamondsTexts)
             if (IsAlive(t)) t.text = count;
     }

@@ -725,22 +725,11 @@ public partial class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IE
         if (counter?.GetComponent<Text>() is { } t)
         {
             t.text = CounterTextOf?.Invoke(_currentPage) ?? (_currentPage + 1).ToString(CultureInfo.InvariantCulture);
-            FitCounter(t);
+            // A long count ("120-121" in two-page reading) is drawn smaller rather than wrapped out of sight.
+            t.FitOnOneLine(padding: 8);
         }
     }
 
-    readonly Dictionary<Text, int> _counterSizes = new();
-
-    // A long count ("120-121" in two-page reading) is drawn smaller on its plate rather than wrapped out of sight.
-    void FitCounter(Text t)
-    {
-        if (!_counterSizes.TryGetValue(t, out int full)) _counterSizes[t] = full = t.fontSize;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.fontSize = full;
-        float room = t.rectTransform.rect.width - 8;
-        float width = t.preferredWidth;
-        if (room > 0 && width > room) t.fontSize = Math.Max(12, (int)(full * room / width));
-    }
 
     void ToggleNavigationButtons(int page)
     {

@@ -172,6 +172,23 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The widest line without wrapping.</summary>
     public float preferredWidth => Shaped().NaturalWidth;
 
+    int _fitLargest;
+
+    /// <summary>
+    /// Keeps the text on one line inside its rectangle (less <paramref name="padding"/>): at its font size where it
+    /// fits, smaller (down to <paramref name="smallest"/>) where it would not, instead of wrapping out of sight.
+    /// Call after each change of the text; the font size it had at the first call is the largest it is drawn at.
+    /// </summary>
+    public void FitOnOneLine(float padding = 0, int smallest = 12)
+    {
+        if (_fitLargest == 0) _fitLargest = _fontSize;
+        horizontalOverflow = HorizontalWrapMode.Overflow;
+        fontSize = _fitLargest;
+        float room = rectTransform.rect.width - padding;
+        float width = preferredWidth;
+        if (room > 0 && width > room) fontSize = System.Math.Max(smallest, (int)(_fitLargest * room / width));
+    }
+
     public float flexibleWidth => -1;
     public float minHeight => 0;
 

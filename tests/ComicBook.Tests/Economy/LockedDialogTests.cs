@@ -59,6 +59,23 @@ public sealed class LockedDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_balance_of_many_digits_stays_on_one_line_of_its_plate_drawn_smaller_and_a_short_one_keeps_its_size()
+    {
+        var reader = OpenReader(_app, 300, page: 0);
+        var label = reader.diamondsText!;
+        int full = label.fontSize;
+        PlayerPrefsHelper.SetDiamondsNumber(1_000_000);
+        reader.UpdateDiamondsText();
+        Assert.Equal("1000000", label.text);
+        Assert.True(label.fontSize < full, $"size {label.fontSize}");
+        Assert.InRange(label.preferredWidth, 1, label.rectTransform.rect.width);
+
+        PlayerPrefsHelper.SetDiamondsNumber(300);
+        reader.UpdateDiamondsText();
+        Assert.Equal(full, label.fontSize);
+    }
+
+    [Fact]
     public void Reader_ignores_taps_on_unlocked_pages_and_pages_not_on_screen()
     {
         var reader = OpenReader(_app, 300, page: 13);
