@@ -61,9 +61,10 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
     /// <summary>
     /// Starts the app on <paramref name="lane"/>'s folder, checks what it found against what the run before it had
     /// shown, then kills it <paramref name="delayMs"/> after it has printed <paramref name="events"/> steps (counted,
-    /// not timed, so a loaded machine still gets as far) or, with a gap, as soon as it waits in one.
+    /// not timed, so a loaded machine still gets as far) or, with a gap, as soon as it waits in one; with
+    /// <paramref name="at"/>, as soon as it says that a purchase ("buying") or an advert ("watching") has begun.
     /// </summary>
-    Ready RunOnce(Lane lane, string? content, int pages, int events, int delayMs, int gapMs = 0)
+    Ready RunOnce(Lane lane, string? content, int pages, int events, int delayMs, int gapMs = 0, string? at = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         List<string> args = ["exec", HarnessDll, "play", "--data-dir", lane.Dir, "--seed", lane.Random.Next().ToString(System.Globalization.CultureInfo.InvariantCulture)];
@@ -85,6 +86,14 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         var clock = Stopwatch.StartNew();
         bool killed = false;
         int seen = 0;
+        void KillAt(string step)
+        {
+            if (at == step && ready is not null && !killed)
+            {
+                p.Kill();
+                killed = true;
+            }
+        }
         void Apply(string line)
         {
             var parts = line.Split(' ');
@@ -95,9 +104,17 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
                     Check(lane, ready, pages);
                     clock.Restart();
                     break;
-                case "buying": lane.Buying = true; seen++; break;
+                case "buying":
+                    lane.Buying = true;
+                    seen++;
+                    KillAt("buying");
+                    break;
                 case "bought": lane.Buying = false; lane.Unlocked = Math.Min(int.Parse(parts[1]), pages); seen++; break;
-                case "watching": lane.Watching = true; seen++; break;
+                case "watching":
+                    lane.Watching = true;
+                    seen++;
+                    KillAt("watching");
+                    break;
                 case "shown": lane.Watching = false; lane.Rewards++; seen++; break;
                 case "gap":
                     if (!killed) { p.Kill(); killed = true; }
@@ -111,7 +128,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             else if (p.HasExited) Assert.Fail($"the app ended by itself ({p.ExitCode}): {errors}");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start or stalled: " + errors);
             if (ready is not null && gapMs == 0 && seen < events) clock.Restart();
-            else if (ready is not null && gapMs == 0 && clock.ElapsedMilliseconds >= delayMs)
+            else if (ready is not null && gapMs == 0 && at is null && clock.ElapsedMilliseconds >= delayMs)
             {
                 p.Kill();
                 killed = true;
@@ -171,8 +188,10 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         bool bothLanded() => all.Sum(l => Volatile.Read(ref l.KilledBuying)) > 0 && all.Sum(l => Volatile.Read(ref l.KilledWatching)) > 0;
         await Task.WhenAll(all.Select(lane => Task.Run(() =>
         {
+            // A purchase is a few milliseconds of a run: one kill in three comes the moment a purchase begins, one
+            // the moment an advert does, so some land inside each even where they are quick; the rest stay random.
             for (int k = 0; k < killsPerLane || (k < 3 * killsPerLane && !bothLanded()); k++)
-                RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40));
+                RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40), at: (k % 3) switch { 1 => "buying", 2 => "watching", _ => null });
             RunOnce(lane, content, pages, 0, 0);   // the last kill's state, checked by one more start
         })));
 
