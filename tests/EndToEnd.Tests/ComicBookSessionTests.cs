@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Engine.Rendering;
 
@@ -17,8 +16,7 @@ public sealed class ComicBookSessionTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string AppPath => typeof(ComicBookSessionTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     sealed record Shot(int Width, int Height, byte[] Rgba)
     {

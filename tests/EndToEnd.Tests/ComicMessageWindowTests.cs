@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
@@ -14,8 +13,7 @@ public sealed class ComicMessageWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string AppPath => typeof(ComicMessageWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     Process Start(string dataDir, params string[] args)
     {

@@ -1,13 +1,11 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
 /// <summary>The program's command line as a person meets it: help, version, and a display that is not there.</summary>
 public sealed class CommandLineTests
 {
-    static string AppPath => typeof(CommandLineTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     /// <summary>The launcher beside the app's file, run by its path as a person would.</summary>
     static string Launcher => Path.Combine(Path.GetDirectoryName(AppPath)!, "ComicBook.Desktop");

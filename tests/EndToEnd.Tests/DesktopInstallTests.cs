@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
@@ -16,8 +15,7 @@ public sealed class DesktopInstallTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, true);
 
-    static string AppPath => typeof(DesktopInstallTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     string Data => Path.Combine(_home, "data");
     string Config => Path.Combine(_home, "config");

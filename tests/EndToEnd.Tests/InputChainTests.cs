@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
@@ -19,8 +18,7 @@ public sealed class InputChainTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string AppPath => typeof(InputChainTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "WindowTestApp").Value!;
+    static string AppPath => BuiltPrograms.WindowTestApp;
 
     /// <summary>The probe window, running; its printed lines gather in <see cref="Lines"/>.</summary>
     sealed class Probe : IDisposable

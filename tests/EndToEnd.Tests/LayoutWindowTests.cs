@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Engine;
 using Engine.Rendering;
 
@@ -21,15 +20,12 @@ public sealed class LayoutWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string Metadata(string key) => typeof(LayoutWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == key).Value!;
-
     /// <summary>Runs the reader driver to its last frame; its output and the screenshot.</summary>
     (string Log, byte[] Rgba, int Width, int Height) Drive(string name, string window, params string[] extra)
     {
         var png = Path.Combine(_dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Metadata("ReaderDriver"), "--data-dir", Path.Combine(_dir, name), "--server", "http://127.0.0.1:9",
+        foreach (var a in new[] { BuiltPrograms.ReaderDriver, "--data-dir", Path.Combine(_dir, name), "--server", "http://127.0.0.1:9",
                      "--window", window, "--screenshot", png, "--frames", "100" }.Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ScreenName;
@@ -135,7 +131,7 @@ public sealed class LayoutWindowTests : IDisposable
     {
         var data = Path.Combine(_dir, "quit");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Metadata("ComicBookApp"), "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800" })
+        foreach (var a in new[] { BuiltPrograms.App, "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ScreenName;
         using var p = Process.Start(psi)!;

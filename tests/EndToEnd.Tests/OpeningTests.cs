@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -30,8 +29,7 @@ public sealed class OpeningTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    static string AppPath => typeof(OpeningTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     static string PagesDir => Path.Combine(Path.GetDirectoryName(AppPath)!, "content", "Pictures");
 

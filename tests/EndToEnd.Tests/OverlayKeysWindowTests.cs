@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
@@ -18,8 +17,7 @@ public sealed class OverlayKeysWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string DriverPath => typeof(OverlayKeysWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ReaderDriver").Value!;
+    static string DriverPath => BuiltPrograms.ReaderDriver;
 
     static void Xdotool(params string[] args)
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json.Nodes;
 
 namespace EndToEnd.Tests;
@@ -19,8 +18,7 @@ public sealed class PageKeysWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string DriverPath => typeof(PageKeysWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ReaderDriver").Value!;
+    static string DriverPath => BuiltPrograms.ReaderDriver;
 
     static void Xdotool(params string[] args) => XInput.Send(Name, args);
 

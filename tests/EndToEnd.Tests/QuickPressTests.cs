@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
 
@@ -20,8 +19,7 @@ public sealed class QuickPressTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string DriverPath => typeof(QuickPressTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ReaderDriver").Value!;
+    static string DriverPath => BuiltPrograms.ReaderDriver;
 
     static void Xdotool(params string[] args) => XInput.Send(Name, args);
 

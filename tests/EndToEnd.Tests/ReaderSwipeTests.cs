@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Engine;
 using Engine.Rendering;
 
@@ -19,8 +18,7 @@ public sealed class ReaderSwipeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string DriverPath => typeof(ReaderSwipeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ReaderDriver").Value!;
+    static string DriverPath => BuiltPrograms.ReaderDriver;
 
     sealed record Shot(int Width, int Height, byte[] Rgba, Rect Strip);
 

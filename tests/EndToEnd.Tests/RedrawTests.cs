@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
@@ -16,8 +15,7 @@ public sealed class RedrawTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string DriverPath => typeof(RedrawTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ReaderDriver").Value!;
+    static string DriverPath => BuiltPrograms.ReaderDriver;
 
     (byte[] Kept, byte[] Whole) Shots(string window, string name, string[] extra)
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 
 namespace EndToEnd.Tests;
 
@@ -24,8 +23,7 @@ public sealed class RestWakeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string AppPath => typeof(RestWakeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "ComicBookApp").Value!;
+    static string AppPath => BuiltPrograms.App;
 
     /// <summary>Times the process's first thread (where the frame loop runs) gave up the processor of its own accord.</summary>
     static long LoopThreadWakes(int pid)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Engine;
 using System.Numerics;
 using Engine.Rendering;
@@ -16,8 +15,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static string AppPath => typeof(WindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "WindowTestApp").Value!;
+    static string AppPath => BuiltPrograms.WindowTestApp;
 
     sealed record Shot(int Width, int Height, byte[] Rgba)
     {
