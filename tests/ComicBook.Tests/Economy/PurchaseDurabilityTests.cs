@@ -128,7 +128,9 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             else if (p.HasExited) Assert.Fail($"the app ended by itself ({p.ExitCode}): {errors}");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the app did not start or stalled: " + errors);
             if (ready is not null && gapMs == 0 && seen < events) clock.Restart();
-            else if (ready is not null && gapMs == 0 && at is null && clock.ElapsedMilliseconds >= delayMs)
+            // A kill waiting for a step may wait for one that never comes (every page of the bundled comic bought
+            // leaves only adverts): after a run of other steps it falls back to the random kill.
+            else if (ready is not null && gapMs == 0 && (at is null || seen >= events + 24) && clock.ElapsedMilliseconds >= delayMs)
             {
                 p.Kill();
                 killed = true;
