@@ -37,7 +37,7 @@ public sealed partial class InputState
         var state = new InputState();
         player.Services.Input = state;
         player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
-        player.AddActivityCheck(state.NeedsFrame);
+        player.AddActivityCheck(state.NeedsFrame, "input");
         // Input is useless to the UI without pointer events, so the two come together.
         UI.EventSystem.For(player);
         return state;
