@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
@@ -153,16 +154,14 @@ public partial class Slide : Component
             float t = Math.Clamp(5f * Time.deltaTime, 0f, 1f);
             if (d > trigger)
             {
-                float m = minSlideSizeMultiplier;
-                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = RevealScale(part, s, minSlideSizeMultiplier, t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime > (_loadGraphics?.MinColorTransparencyValue ?? minColorTransparencyValue)) tempStartTime -= step;
             }
             else
             {
-                float m = maxSlideSizeMultiplier;
-                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = RevealScale(part, s, maxSlideSizeMultiplier, t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime < maxColorTransparencyValue) tempStartTime += step;
@@ -173,6 +172,21 @@ public partial class Slide : Component
             part.localScale = Vector3.One;
             image.color = model.isUnlocked ? new Color(temp.r, temp.g, temp.b, 1) : maskedColor;
         }
+    }
+
+    /// <summary>
+    /// One step of the reveal's scale from <paramref name="from"/> toward <paramref name="target"/>. Each step takes a
+    /// share of what is left, so on its own it would creep on below a pixel for a second or more, the page drawn again
+    /// every frame with nothing to see, and stall short of the target once a step rounds to nothing (to move on at
+    /// whatever frame ran next, seconds later). Within half a pixel of its size, the page is there.
+    /// </summary>
+    static Vector3 RevealScale(Transform part, Vector3 from, float target, float t)
+    {
+        var end = new Vector3(target, target, target);
+        float pixels = part is RectTransform rt ? Pixels(UIRenderer.DeviceRect(rt)) / MathF.Max(MathF.Abs(from.X), 1e-3f) : Pixels(new Rect(0, 0, Screen.width, Screen.height));
+        return MathF.Abs(target - from.X) * pixels < 0.5f && MathF.Abs(target - from.Y) * pixels < 0.5f ? end : Vector3.Lerp(from, end, t);
+
+        static float Pixels(Rect r) => MathF.Max(r.width, r.height);
     }
 
     // A page shown again (the strip's visible range moved onto it) is drawn this very frame: stand in at once.

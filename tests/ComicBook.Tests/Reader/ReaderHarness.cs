@@ -78,6 +78,9 @@ public sealed class ReaderHarness : IDisposable
 
     public void RunSeconds(float seconds) => App.RunSeconds(seconds);
 
+    /// <summary>Runs <paramref name="seconds"/> paced as the window is (see TestHost.RunPaced); returns the frames run.</summary>
+    public int RunPaced(double seconds) => App.Host.RunPaced(seconds);
+
     /// <summary>Runs until the strip rests on a page (at most <paramref name="seconds"/>).</summary>
     public void RunUntilSettled(float seconds = 5)
     {
