@@ -14,7 +14,8 @@ using Engine.UI;
 //      --modes single,two-pages,vertical --baseline OLD/HugeComic.Bench.dll]
 // --baseline runs an older build's HugeComic.Bench.dll in the same rounds (single-page reading only: an older build
 // may not know the other modes; --baseline-modes all runs it in every mode asked for). Each run also times the
-// reading screen's build and each of its first 120 frames; the longest is reported as a table of its own.
+// reading screen's build and each of its first 120 frames; the longest is reported as a table of its own
+// (HUGE_STAGES=1 also prints each frame over 20 ms).
 
 if (args.Length >= 3 && args[0] == "--child") return Child(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
 
@@ -152,6 +153,8 @@ static int Child(int pages, string content)
             clock.Restart();
             host.RunFrame();
             first = Math.Max(first, clock.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("HUGE_STAGES") is not null && clock.Elapsed.TotalMilliseconds > 20)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {clock.Elapsed.TotalMilliseconds:F0} ms"));
             if (i % 10 == 0) TextureCache.WaitForDecodes();
         }
         double reader = PeakMB();

@@ -39,9 +39,10 @@ public class ReaderKeys : Component, IScrollHandler
         var strip = scrollSnap;
         if (strip is null || Typing()) return;
         bool rtl = strip.RightToLeft;
-        // A held key keeps turning (or scrolling) at the system's repeat rate, each repeat taking a press's path;
-        // only a fresh press says "no more" at an end or offers the locked page there.
-        bool space = Input.GetKeyRepeat(KeyCode.Space);
+        // A held arrow or Page key keeps turning (or scrolling) at the system's repeat rate, each repeat taking a
+        // press's path; only a fresh press says "no more" at an end or offers the locked page there. Space, the key
+        // for reading on a screenful, reads on once however long it is held.
+        bool space = Input.GetKeyDown(KeyCode.Space);
         if (Input.GetKeyRepeat(KeyCode.RightArrow))
             Turn(strip, forward: !rtl, Input.GetKeyDown(KeyCode.RightArrow));
         else if (Input.GetKeyRepeat(KeyCode.LeftArrow))
@@ -51,9 +52,9 @@ public class ReaderKeys : Component, IScrollHandler
         else if (Input.GetKeyRepeat(KeyCode.UpArrow))
             Read(strip, -LINE_SHARE, Input.GetKeyDown(KeyCode.UpArrow));
         else if (Input.GetKeyRepeat(KeyCode.PageDown) || (space && !Input.shift))
-            Read(strip, SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageDown) || Input.GetKeyDown(KeyCode.Space));
+            Read(strip, SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageDown) || space);
         else if (Input.GetKeyRepeat(KeyCode.PageUp) || (space && Input.shift))
-            Read(strip, -SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageUp) || Input.GetKeyDown(KeyCode.Space));
+            Read(strip, -SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageUp) || space);
         else if (Input.GetKeyDown(KeyCode.Home))
             strip.GoToFirstPage();
         else if (Input.GetKeyDown(KeyCode.End))

@@ -281,7 +281,7 @@ public class SpritesManager : Component
 
     void StartSizeReader()
     {
-        if (_sizeReader is { IsAlive: true } || _stopReading) return;
+        if (_reading || _stopReading) return;
         _sizeSource ??= ReaderState.Current.PageSizes;
         var loop = MainThread.Loop;
         _reading = true;
