@@ -43,9 +43,9 @@ internal sealed class WakeLog : IDisposable
             ? FormattableString.Invariant($"  drew: changed, {passedOn} drawings again in {damage.x:0},{damage.y:0} {damage.width:0}x{damage.height:0}")
             : "  drew: the same as before");
 
-    /// <summary>The window's wait ended after <paramref name="seconds"/>; <paramref name="what"/> says what it brought.</summary>
-    public void Woke(double seconds, string what) =>
-        _out.WriteLine($"{Now} woke after {seconds.ToString("0.000", CultureInfo.InvariantCulture)} s: {what}");
+    /// <summary>The window's wait for at most <paramref name="asked"/> ended after <paramref name="seconds"/>; <paramref name="what"/> says what it brought.</summary>
+    public void Woke(double seconds, double asked, string what) =>
+        _out.WriteLine(FormattableString.Invariant($"{Now} woke after {seconds:0.000} s (of {asked:0.###}): {what}"));
 
     /// <summary>The loop goes to rest: what it wrote so far goes to the file.</summary>
     public void Resting() => _out.Flush();

@@ -49,7 +49,7 @@ internal sealed class WindowIdle
     double Wait(Player player, bool minimised)
     {
         player.SetHostWake(GlfwEvents.PostEmptyEvent);
-        if (!minimised) return player.WaitUntilNeeded(Changed, WaitInWindow, LongestWait);
+        if (!minimised) return player.WaitUntilNeeded(Changed, WaitInWindow, () => LongestWait);
         // Minimised, no frame runs at all: only the window coming back (or closing) ends the wait; posted work
         // waits for the frames that follow it.
         double start = player.Clock.Seconds;
@@ -71,7 +71,7 @@ internal sealed class WindowIdle
                 _log.Resting();
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 GlfwEvents.WaitEvents(seconds);
-                _log.Woke(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds, WhatChanged() ?? "nothing the window shows");
+                _log.Woke(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds, seconds, WhatChanged() ?? "nothing the window shows");
             }
             Wakes++;
         }

@@ -145,7 +145,14 @@ public sealed partial class Player
     /// brought needs a frame. No polling: with nothing due, the wait lasts until something happens, or at most
     /// <paramref name="longestWait"/> (what the host itself must do every so often, such as feeding sound).
     /// </summary>
-    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, double longestWait = 60)
+    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, double longestWait = 60) =>
+        WaitUntilNeeded(sawInput, waitInWindow, () => longestWait);
+
+    /// <summary>
+    /// As <see cref="WaitUntilNeeded(Func{bool}, Action{double}, double)"/>, with the longest wait asked again before
+    /// each wait: what the host must do changes with what the last wake did (a sound output closed, a stream ended).
+    /// </summary>
+    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, Func<double> longestWait)
     {
         double start = Clock.Seconds;
         bool slept = false;
@@ -159,7 +166,7 @@ public sealed partial class Player
                 double wait = TimeUntilNextFrame();
                 if (wait <= 0 || sawInput()) break;
                 slept = true;
-                waitInWindow(System.Math.Clamp(System.Math.Min(wait, longestWait), 0.0005, 3600));
+                waitInWindow(System.Math.Clamp(System.Math.Min(wait, longestWait()), 0.0005, 3600));
                 if (HasQuit) break;
             }
         }
