@@ -26,9 +26,10 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         public RTexture Gpu;
         public int Version;
         public int Width, Height;
-        // The picture upside down in a framebuffer of its own, for copies (see TryCopy); 0 until first wanted.
-        public uint CopyFramebuffer, CopyTexture;
-        public int CopyVersion;
+        // Once the picture is first copied (see TryCopy), Gpu holds it upside down, in this framebuffer to copy
+        // from; 0 until then.
+        public uint CopyFramebuffer;
+        public bool UpsideDown => CopyFramebuffer != 0;
     }
 
     readonly Dictionary<int, Uploaded> _textures = new();
@@ -258,6 +259,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         var dst = new Rectangle(destination.x + Offset.X, destination.y + Offset.Y, destination.width, destination.height);
         var color = ToR(tint);
         if (CopiesSolidPictures && TryCopy(texture, up, src, dst, color)) return;
+        // Rows of a picture kept upside down are read from the bottom: a negative height turns them over again.
+        if (up.UpsideDown) src = new Rectangle(src.X, up.Height - src.Y - src.Height, src.Width, -src.Height);
         Raylib.DrawTexturePro(up.Gpu, src, dst, Vector2.Zero, 0f, color);
     }
 
@@ -274,8 +277,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         if (src.X < 0 || src.Y < 0 || src.X + src.Width > up.Width || src.Y + src.Height > up.Height) return false;
         int width = RetainsFrames ? _kept.Texture.Width : Raylib.GetScreenWidth();
         int height = RetainsFrames ? _kept.Texture.Height : Raylib.GetScreenHeight();
-        // The copy to copy from is kept beside the picture: only for one no larger than the window (a background),
-        // not for a large page shown at its own size.
+        // Only a picture no larger than the window (a background, drawn so every frame): turning a large page over
+        // for the odd frame it is shown at its own size would cost more than it saves.
         if ((long)up.Width * up.Height > (long)width * height || !texture.isOpaque) return false;
         int x0 = (int)dst.X, y0 = (int)dst.Y, x1 = x0 + (int)dst.Width, y1 = y0 + (int)dst.Height;
         if (_scissor is { } c)
@@ -294,11 +297,15 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_scissor is not null) Rlgl.DisableScissorTest();
         uint target = RetainsFrames ? _kept.Id : 0;
-        if (up.CopyFramebuffer == 0 || up.CopyVersion != up.Version)
+        if (!up.UpsideDown)
         {
-            UnloadCopy(up);
-            (up.CopyFramebuffer, up.CopyTexture) = SoftwareGl.LoadUpsideDown(up.Gpu.Id, up.Width, up.Height);
-            up.CopyVersion = up.Version;
+            // Turned over once, in place of the picture as uploaded (not beside it): the same pixels, read from the
+            // other end when drawn.
+            var (fbo, turned) = SoftwareGl.LoadUpsideDown(up.Gpu.Id, up.Width, up.Height);
+            Raylib.UnloadTexture(up.Gpu);
+            up.Gpu = new RTexture { Id = turned, Width = up.Width, Height = up.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(up.Gpu, TextureFilter.Bilinear);
+            up.CopyFramebuffer = fbo;
         }
         // Both upside down, as GL counts rows: the picture's row r is row Height - 1 - r of its copy.
         int sx = (int)src.X + (x0 - (int)dst.X), sy = (int)src.Y + (y0 - (int)dst.Y);
@@ -313,8 +320,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     static void UnloadCopy(Uploaded up)
     {
         if (up.CopyFramebuffer != 0) Rlgl.UnloadFramebuffer(up.CopyFramebuffer);
-        if (up.CopyTexture != 0) Rlgl.UnloadTexture(up.CopyTexture);
-        up.CopyFramebuffer = up.CopyTexture = 0;
+        up.CopyFramebuffer = 0;
     }
 
     Uploaded? Upload(Texture2D texture)
@@ -336,7 +342,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         {
             fixed (byte* p = rgba)
             {
-                if (up is not null && up.Width == texture.width && up.Height == texture.height)
+                // New pixels go into the picture as uploaded, not into one turned over.
+                if (up is not null && up.Width == texture.width && up.Height == texture.height && !up.UpsideDown)
                     Raylib.UpdateTexture(up.Gpu, p);
                 else
                 {

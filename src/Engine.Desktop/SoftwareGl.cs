@@ -56,9 +56,9 @@ internal static partial class SoftwareGl
     public static void Bind(uint framebuffer) => Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, framebuffer);
 
     /// <summary>
-    /// A framebuffer holding <paramref name="texture"/>'s picture upside down: rows as a picture drawn into a
-    /// framebuffer lies, so a part of it can be copied row for row to where drawing would have put it. The copy is
-    /// made once (the only drawn pass); the caller binds its own framebuffer again and unloads both when done.
+    /// A texture holding <paramref name="texture"/>'s picture upside down, in a framebuffer: rows as a picture drawn
+    /// into a framebuffer lies, so a part of it can be copied row for row to where drawing would have put it. Made
+    /// once (the only drawn pass); the caller binds its own framebuffer again and unloads both when done.
     /// </summary>
     public static (uint Framebuffer, uint Texture) LoadUpsideDown(uint texture, int width, int height)
     {
