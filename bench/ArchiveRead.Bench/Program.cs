@@ -8,8 +8,8 @@ using SkiaSharp;
 // Reading a 200-page comic archive: the framework's zip reader (what a CBZ is read with) against SharpCompress on the
 // same CBZ, and SharpCompress on a solid CB7 of the same pages. Then the time to the first page as the app opens a
 // comic (open, a picture for every page, the first page read and decoded) for a CBZ, a non-solid CB7 and a solid CB7:
-// the solid one with every page's header read at open (how it was done before), with sizes learned lazily, and with
-// the sizes kept from an earlier run. Each measurement is a fresh process (so the figures include the first use of
+// each CB7 with every page's header read at open (how it was done before) and with sizes learned lazily, the solid
+// one also with the sizes kept from an earlier run. Each measurement is a fresh process (so the figures include the first use of
 // each reader's code and its memory is its own), the variants taking turns round by round.
 //   dotnet run -c Release --project bench/ArchiveRead.Bench [-- --rounds 7 --pages 200]
 
@@ -69,7 +69,11 @@ try
     // ---- the app's open: time to the first page ----
     var kept = Path.Combine(dir, "sizes");
     var opens = new List<(string Name, string Mode, string Path, string? Cache)> { ("CBZ", "comic", cbz, null) };
-    if (File.Exists(flat7)) opens.Add(("non-solid CB7", "comic", flat7, null));
+    if (File.Exists(flat7))
+    {
+        opens.Add(("non-solid CB7, every header at open", "eager", flat7, null));
+        opens.Add(("non-solid CB7, sizes learned lazily", "comic", flat7, null));
+    }
     if (File.Exists(cb7))
     {
         opens.Add(("solid CB7, every header at open", "eager", cb7, null));
@@ -97,6 +101,12 @@ try
         double zip = Median(opened["CBZ"].Select(x => x[2]));
         Console.WriteLine();
         Console.WriteLine($"Solid CB7, time to first page: every header at open / lazily {before / lazy:0.0}x; lazily / CBZ {lazy / zip:0.00}x");
+    }
+    if (File.Exists(flat7))
+    {
+        double before = Median(opened["non-solid CB7, every header at open"].Select(x => x[2]));
+        double lazy = Median(opened["non-solid CB7, sizes learned lazily"].Select(x => x[2]));
+        Console.WriteLine($"Non-solid CB7, time to first page: every header at open / lazily {before / lazy:0.0}x");
     }
 }
 finally
@@ -170,7 +180,7 @@ static double[] RunOpenChild(string mode, string path, string? cache)
 
 // One open as the app's start does it: the comic, a picture for every page (what the reading screen builds its strip
 // from), then the first page's bytes decoded at a 1080 x 1620 screen; then a jump to page 100 and a step back to 99.
-// "eager" is how a solid archive was opened before: a header read for every page before the first is shown.
+// "eager" is how a 7z was opened before: a header read for every page before the first is shown.
 static int OpenChild(string mode, string path, string? cache)
 {
     var bundled = Directory.CreateTempSubdirectory("archive-bench-content").FullName;

@@ -482,16 +482,22 @@ async Task ThreadRatesAsync()
     var table = new List<string>();
     foreach (var (storeName, newDatabase) in storeList)
     {
-        var db = await newDatabase();
-        await StartServersAsync(db, 1, serverDir: candidate); // the schema
-        await StopAsync();
-        await SeedAsync(db, page: 3, count: threadLength);
+        // A database per build: a newer build's schema may be one an older build refuses.
+        var databases = new Dictionary<string, string>();
+        foreach (var (variant, dir) in variants)
+        {
+            var db = await newDatabase();
+            await StartServersAsync(db, 1, serverDir: dir); // the schema
+            await StopAsync();
+            await SeedAsync(db, page: 3, count: threadLength);
+            databases[variant] = db;
+        }
         var figures = new Dictionary<(string Variant, int Clients), List<(double Rps, double Cores, int PeakThreads, int Refused)>>();
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (variant, dir) in round % 2 == 0 ? variants : variants.Reverse())
             {
-                var servers = await StartServersAsync(db, 1, serverDir: dir);
+                var servers = await StartServersAsync(databases[variant], 1, serverDir: dir);
                 foreach (var n in round % 2 == 0 ? new[] { 8, 64 } : [64, 8])
                 {
                     var figure = await ThreadRateAsync($"{storeName} {variant} r{round + 1}", n, servers[0]);

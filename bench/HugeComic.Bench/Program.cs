@@ -13,7 +13,9 @@ using Engine.UI;
 // Run: dotnet run -c Release --project bench/HugeComic.Bench [-- --rounds 5 --pages 40,20000 --unlocked 14,all
 //      --modes single,two-pages,vertical --baseline OLD/HugeComic.Bench.dll]
 // --baseline runs an older build's HugeComic.Bench.dll in the same rounds (single-page reading only: an older build
-// may not know the other modes).
+// may not know the other modes; --baseline-modes all runs it in every mode asked for). Each run also times the
+// reading screen's build and each of its first 120 frames; the longest is reported as a table of its own
+// (HUGE_STAGES=1 also prints each frame over 20 ms).
 
 if (args.Length >= 3 && args[0] == "--child") return Child(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
 
@@ -24,17 +26,20 @@ var unlockedCases = (Value("--unlocked") ?? "14,all").Split(',');
 var modes = (Value("--modes") ?? "single").Split(',');
 var baseline = Value("--baseline");
 var builds = baseline is null ? new[] { "now" } : ["before", "now"];
+bool baselineAllModes = Value("--baseline-modes") == "all";
 var cases = (from unlocked in unlockedCases from mode in modes from build in builds
-             where build == "now" || mode == "single"
+             where build == "now" || mode == "single" || baselineAllModes
              select (Unlocked: unlocked, Mode: mode, Build: build)).ToArray();
 var reader = new Dictionary<(string, string, string, int), List<double>>();
 var shop = new Dictionary<(string, string, string, int), List<double>>();
 var objects = new Dictionary<(string, string, string, int), string>();
+var firstFrame = new Dictionary<(string, string, string, int), List<double>>();
 foreach (var c in cases)
     foreach (int n in sizes)
     {
         reader[(c.Unlocked, c.Mode, c.Build, n)] = new();
         shop[(c.Unlocked, c.Mode, c.Build, n)] = new();
+        firstFrame[(c.Unlocked, c.Mode, c.Build, n)] = new();
     }
 // The comics are made here, once: making twenty thousand links must not count in the measured process.
 var repo = FindContent();
@@ -46,12 +51,13 @@ try
             foreach (int n in round % 2 == 0 ? sizes : sizes.Reverse())
             {
                 var line = RunChild(n, made[n], c.Unlocked, c.Mode, c.Build == "before" ? baseline : null);
-                // "reader <MB> shop <MB> objects <k>"
+                // "reader <MB> shop <MB> objects <k> first <ms>"
                 var parts = line.Split(' ');
                 var key = (c.Unlocked, c.Mode, c.Build, n);
                 reader[key].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
                 shop[key].Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
                 objects[key] = parts[5];
+                if (parts.Length >= 8) firstFrame[key].Add(double.Parse(parts[7], CultureInfo.InvariantCulture));
             }
 }
 finally
@@ -76,6 +82,13 @@ foreach (var c in cases)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {(c.Unlocked == "all" ? "every page" : c.Unlocked)} | {c.Mode} | {c.Build} | {screen} | {a:F0} | {b:F0} | {b / a:F2}x | {(met ? "yes" : "NO")} | {objects[(c.Unlocked, c.Mode, c.Build, small)]} / {objects[(c.Unlocked, c.Mode, c.Build, huge)]} |"));
     }
+Console.WriteLine();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The longest of the reading screen's build and its first 120 frames (ms: how long the window froze), medians of {rounds}"));
+Console.WriteLine($"| unlocked | reading mode | build | {small} pages | {huge} pages |");
+Console.WriteLine("|---|---|---|---|---|");
+foreach (var c in cases)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {(c.Unlocked == "all" ? "every page" : c.Unlocked)} | {c.Mode} | {c.Build} | {Median(firstFrame[(c.Unlocked, c.Mode, c.Build, small)]):F0} | {Median(firstFrame[(c.Unlocked, c.Mode, c.Build, huge)]):F0} |"));
 Console.WriteLine(allMet ? $"Every case of this build is within {Goal:F1}x." : $"NOT every case of this build is within {Goal:F1}x (rows marked NO).");
 return allMet ? 0 : 1;
 
@@ -131,8 +144,19 @@ static int Child(int pages, string content)
         Stage("main manager (page list, comment lists)");
         SpritesManager.FindOrCreate();
         Stage("sprites manager");
+        // The screen is built, then laid out over its first frames: the longest of them is how long the window froze.
+        var clock = Stopwatch.StartNew();
         MainManager.Instance.LoadComicsWithPage();
-        Frames(host, 120);
+        double first = clock.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 120; i++)
+        {
+            clock.Restart();
+            host.RunFrame();
+            first = Math.Max(first, clock.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("HUGE_STAGES") is not null && clock.Elapsed.TotalMilliseconds > 20)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {clock.Elapsed.TotalMilliseconds:F0} ms"));
+            if (i % 10 == 0) TextureCache.WaitForDecodes();
+        }
         double reader = PeakMB();
         Stage("reading screen");
 
@@ -148,7 +172,7 @@ static int Child(int pages, string content)
         Frames(host, 30);
         double shop = PeakMB();
         int uiObjects = CountObjects();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reader {reader:F1} shop {shop:F1} objects {uiObjects}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reader {reader:F1} shop {shop:F1} objects {uiObjects} first {first:F1}"));
         return 0;
     }
 }

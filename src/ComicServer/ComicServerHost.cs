@@ -379,5 +379,6 @@ public sealed class ComicServerHost : IAsyncDisposable
         DbTimeoutSeconds = o.DbTimeoutSeconds,
         MetricsUrls = o.MetricsUrls,
         MaxCommentReads = o.MaxCommentReads,
+        CommentStreams = o.CommentStreams,
     };
 }

@@ -71,12 +71,19 @@ public sealed class ComicServerOptions
     public bool ConsoleLogging { get; set; }
 
     /// <summary>
-    /// Comment threads a SQLite store reads at once (each on its own connection, stepped on the store's reader
-    /// threads); a request beyond them is answered 503 with Retry-After. PostgreSQL is bounded by its pool instead.
+    /// Whole comment threads being sent or waiting their turn, on either store, and comment threads a SQLite store
+    /// reads at once (each on its own connection, stepped on the store's reader threads); a request beyond them is
+    /// answered 503 with Retry-After.
     /// </summary>
     internal int MaxCommentReads { get; set; } = DefaultMaxCommentReads;
 
     internal const int DefaultMaxCommentReads = 256;
+
+    /// <summary>
+    /// Whole comment threads (asked for without a limit) that stream at once; the others, up to
+    /// <see cref="MaxCommentReads"/> in all, wait their turn. About one per core: more at once only share the cores.
+    /// </summary>
+    internal int CommentStreams { get; set; } = Environment.ProcessorCount;
 
     // PostgreSQL's default max_connections is 100, three of them kept for superusers: two processes at 40 each leave
     // room for psql, a backup and a migration.
@@ -165,6 +172,8 @@ public sealed class ComicServerOptions
             throw new ArgumentOutOfRangeException(nameof(DbPoolSize), DbPoolSize, "The database pool size must be from 1 to 10000.");
         if (MaxCommentReads < 1)
             throw new ArgumentOutOfRangeException(nameof(MaxCommentReads), MaxCommentReads, "At least one comment read must be allowed at a time.");
+        if (CommentStreams < 1)
+            throw new ArgumentOutOfRangeException(nameof(CommentStreams), CommentStreams, "At least one comment thread must stream at a time.");
         if (DbTimeoutSeconds is < 1 or > 3600)
             throw new ArgumentOutOfRangeException(nameof(DbTimeoutSeconds), DbTimeoutSeconds, "The database timeout must be from 1 to 3600 seconds.");
         if (string.IsNullOrWhiteSpace(DatabasePath))

@@ -13,7 +13,7 @@ internal static class CommandLine
         Usage: ComicServer [--urls URL[;URL]] [--db FILE|postgres://...] [--pages N] [--max-pages N]
                            [--token TOKEN] [--moderator-token TOKEN] [--comics FILE]
                            [--post-burst N] [--posts-per-second X] [--db-pool-size N] [--db-timeout S]
-                           [--metrics-urls URL[;URL]]
+                           [--metrics-urls URL[;URL]] [--comment-streams N]
                ComicServer moderate --server URL list [--comic ID] [--picture N] | hide ID | delete ID
                            | block DEVICE_TOKEN | unblock DEVICE_TOKEN | add-comic ID | log
           --urls              addresses to listen on (default http://127.0.0.1:5080)
@@ -34,6 +34,8 @@ internal static class CommandLine
           --db-timeout        seconds to wait for the database before answering 503 (default 5)
           --metrics-urls      addresses for GET /metrics of their own (default: /metrics on --urls,
                               for loopback clients only)
+          --comment-streams   whole comment threads sent at once (default: one per CPU); up to 256
+                              in all wait their turn, more are answered 503
         """;
 
     /// <summary>Null options with a message, or options. <paramref name="help"/> is set for --help.</summary>
@@ -93,6 +95,10 @@ internal static class CommandLine
                 case "--db-pool-size":
                     if (!TryInt(name, value, out var poolSize, out error)) return null;
                     options.DbPoolSize = poolSize;
+                    break;
+                case "--comment-streams":
+                    if (!TryInt(name, value, out var streams, out error)) return null;
+                    options.CommentStreams = streams;
                     break;
                 case "--db-timeout":
                     if (!TryInt(name, value, out var timeout, out error)) return null;
@@ -163,7 +169,7 @@ internal static class CommandLine
 
     private static bool IsKnown(string name) =>
         name is "--urls" or "--db" or "--pages" or "--max-pages" or "--token" or "--post-burst" or "--posts-per-second"
-            or "--moderator-token" or "--comics" or "--db-pool-size" or "--db-timeout" or "--metrics-urls";
+            or "--moderator-token" or "--comics" or "--db-pool-size" or "--db-timeout" or "--metrics-urls" or "--comment-streams";
 
     /// <summary>The comic ids of a --comics file: one a line, blank lines and '#' comments skipped; null with a message.</summary>
     private static List<string>? ReadComics(string path, out string error)

@@ -11,6 +11,13 @@ namespace ComicServer;
 internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, TokenCheck tokens, ComicCatalog catalog,
     ServerMetrics metrics, FailureLog failures)
 {
+    private readonly StreamGate _wholeThreads = Watched(new StreamGate(settings.CommentStreams, settings.MaxCommentReads), metrics);
+
+    private static StreamGate Watched(StreamGate gate, ServerMetrics metrics)
+    {
+        metrics.Watch(gate);
+        return gate;
+    }
 
     /// <summary>Seconds a client is asked to wait when the store does not answer.</summary>
     internal const int RetryAfterSeconds = 5;
@@ -130,6 +137,20 @@ internal sealed class Endpoints(ComicServerOptions settings, IComicStore store, 
             return;
         // Streamed as read: a thread of any length costs the server one row and a write buffer at a time.
         var window = new CommentWindow(limit is { } l ? (int)l : null, beforeId);
+        if (window.Limit is not null)
+        {
+            // At most a thousand rows: short enough to run at once.
+            await WriteStreamAsync(ctx, store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted));
+            return;
+        }
+        using var turn = await _wholeThreads.EnterAsync(ctx.RequestAborted);
+        if (turn is null)
+        {
+            metrics.StoreErrors.WithLabels("long reads at their limit").Inc();
+            ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await WriteError(ctx, StatusCodes.Status503ServiceUnavailable, "too many whole comment threads are being read; try again later");
+            return;
+        }
         await WriteStreamAsync(ctx, store.GetCommentsAsync(comic, pictureId, window, ctx.RequestAborted));
     }
 

@@ -5,19 +5,22 @@ namespace ComicServer;
 /// <summary>
 /// Failures of requests, summed per kind and written at most once a second per kind with their count, so an outage
 /// under load gives a few lines a second instead of a stack trace per request. A fault (not an outage) keeps its
-/// stack trace the first time its type is seen, since that is what finding it needs.
+/// stack trace the first time its type is seen, since that is what finding it needs. The clock runs only while a
+/// count waits to be written: a server with nothing failing (an app's own, at rest) is not woken every second.
 /// </summary>
 internal sealed class FailureLog : IDisposable
 {
     private readonly ILogger _logger;
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, bool> _tracedFaults = new();
-    private readonly Timer _timer;
+    private static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
+    private readonly ITimer _timer;
+    private int _armed;
 
-    public FailureLog(ILogger logger)
+    public FailureLog(ILogger logger, TimeProvider? time = null)
     {
         _logger = logger;
-        _timer = new Timer(_ => Flush(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _timer = (time ?? TimeProvider.System).CreateTimer(_ => Due(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>A request the store could not serve because of an outage of the kind <paramref name="kind"/>.</summary>
@@ -37,6 +40,16 @@ internal sealed class FailureLog : IDisposable
         var entry = _entries.GetOrAdd(key, _ => new Entry(level));
         entry.LastMessage = failure.Message;
         Interlocked.Increment(ref entry.Count);
+        // After the count: a flush that has already taken the counts re-arms for this one.
+        if (Interlocked.Exchange(ref _armed, 1) == 0)
+            _timer.Change(Period, Timeout.InfiniteTimeSpan);
+    }
+
+    private void Due()
+    {
+        // Disarmed before the counts are taken: one counted meanwhile arms the next flush.
+        Interlocked.Exchange(ref _armed, 0);
+        Flush();
     }
 
     private void Flush()

@@ -29,7 +29,19 @@ internal sealed class ServerMetrics
         ModerationActions = make.CreateCounter("comicserver_moderation_actions_total", "Moderation actions that changed something, by action.",
             new CounterConfiguration { LabelNames = ["action"] });
         _registry.AddBeforeCollectCallback(() => inUse.Set(connectionsInUse()));
+        _wholeThreads = make.CreateGauge("comicserver_whole_threads", "Whole comment threads being sent or waiting their turn, by state.",
+            new GaugeConfiguration { LabelNames = ["state"] });
     }
+
+    private readonly Gauge _wholeThreads;
+
+    /// <summary>Reports the whole threads of <paramref name="gate"/> at each collection.</summary>
+    public void Watch(StreamGate gate) => _registry.AddBeforeCollectCallback(() =>
+    {
+        var (sending, waiting) = gate.Counts;
+        _wholeThreads.WithLabels("sending").Set(sending);
+        _wholeThreads.WithLabels("waiting").Set(waiting);
+    });
 
     public Counter Requests { get; }
     public Histogram Latency { get; }

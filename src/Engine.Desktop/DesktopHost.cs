@@ -74,6 +74,8 @@ public sealed class DesktopHost : LoopHost
         bool redrawCheck = redraw == "check";
         var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
         using var frameLog = FrameLog.FromEnvironment();
+        using var wakeLog = WakeLog.FromEnvironment();
+        player.TellsNeeds = wakeLog is not null;
         Graphics = graphics;
         UIRenderer.Device = graphics;
         var previousAudio = AudioDevice.Current;
@@ -96,7 +98,7 @@ public sealed class DesktopHost : LoopHost
             var notices = new WindowNotices(player);
             var windowKeys = WindowKeys.Attach(player, new RaylibWindowControl());
             // A scripted run (a fixed number of frames) draws every frame, as it always did.
-            var idle = options.Frames is null ? new WindowIdle(audio) : null;
+            var idle = options.Frames is null ? new WindowIdle(audio, wakeLog) : null;
             bool focused = true;
             var place = CurrentPlace();
             string shownTitle = options.Title ?? Application.productName;
@@ -129,6 +131,7 @@ public sealed class DesktopHost : LoopHost
                 if (!minimised && !IsFullScreen) place = CurrentPlace();
 
                 UpdateViewport(graphics);
+                wakeLog?.Frame(player.NeedOfNextFrame() ?? idle?.WhatChanged() ?? "every frame runs");
                 pacer?.BeforeFrame();
                 Raylib.BeginDrawing();
                 graphics.StartWindowFrame();
@@ -156,6 +159,7 @@ public sealed class DesktopHost : LoopHost
                 graphics.FinishWindowFrame();
                 Raylib.EndDrawing();
                 frameLog?.Shown(System.Diagnostics.Stopwatch.GetTimestamp());
+                wakeLog?.Drew(UIRenderer.LastFrameChanged, UIRenderer.LastDamage, UIRenderer.LastPassedOn);
                 if (frames == 1) StartupTrace.Mark("first frame shown");
                 if (last) player.DoQuit();
                 else if (idle is not null && idle.Sleep(player, minimised) > 0) frameLog?.Rested();

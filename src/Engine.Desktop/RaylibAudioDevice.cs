@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Plays clips through the machine's audio output. Short clips are loaded once as sounds and each play gets its own
-/// alias, so one-shots overlap; long or looping clips stream as music, one stream per play.
+/// alias, so one-shots overlap; long or looping clips stream as music, one stream per play. The output is open only
+/// while sounds play and a little after (<see cref="AudioOutputIdle"/>).
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -23,8 +24,34 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     readonly Dictionary<AudioClip, Sound> _sounds = new();
     readonly List<Voice> _voices = new();
+    readonly AudioOutputIdle _idle = new(() => Environment.TickCount64 / 1000.0);
+    bool _open = true;
 
     RaylibAudioDevice() { }
+
+    /// <summary>Whether the output is open now (it closes when quiet).</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Opens the output closed while quiet; false when it cannot open any more (the sound stays silent).</summary>
+    bool EnsureOpen()
+    {
+        if (_open) return true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _open = Raylib.IsAudioDeviceReady();
+        if (!_open) Log.Warning("The audio output could not be opened again; sounds are silent.");
+        return _open;
+    }
+
+    void Close()
+    {
+        // Sounds belong to the output they were made for: made again from their clips once it is open again.
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+        _open = false;
+    }
 
     /// <summary>Opens the audio output; without one (no sound card, CI) the silent device, with one warning line.</summary>
     public static IAudioDevice OpenOrFallBack()
@@ -68,6 +95,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public IAudioVoice Play(AudioClip clip, AudioSource? source, in VoiceSettings settings)
     {
         Voice v;
+        if (!EnsureOpen()) return new NullAudioDevice().Play(clip, source, settings with { Loop = false, StartTime = clip.length });
         try
         {
             v = settings.Loop || clip.length > StreamAboveSeconds ? StreamVoice(clip, settings) : SoundVoice(clip, settings);
@@ -110,14 +138,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return v;
     }
 
-    /// <summary>Seconds until <see cref="Update"/> must run again: while a stream plays, to feed it; else never.</summary>
+    /// <summary>
+    /// Seconds until <see cref="Update"/> must run again: while a stream plays, to feed it; while the output is open,
+    /// to notice the sounds' end and close it; else never.
+    /// </summary>
     public double FeedWithin
     {
         get
         {
             foreach (var v in _voices)
                 if (v.IsStream && v.IsPlaying) return FeedSeconds;
-            return double.PositiveInfinity;
+            return _idle.UpdateWithin(_open, _voices.Count);
         }
     }
 
@@ -133,15 +164,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 _voices.RemoveAt(i);
             }
         }
+        if (_open && _idle.ShouldClose(_voices.Count)) Close();
     }
 
     public void Dispose()
     {
         foreach (var v in _voices) v.Free();
         _voices.Clear();
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
-        Raylib.CloseAudioDevice();
+        if (_open) Close();
     }
 
     sealed class Voice : IAudioVoice

@@ -27,9 +27,12 @@ internal sealed class WindowIdle
     /// <summary>Times the loop woke from the window's wait (for the wake-up counts of tests and benchmarks).</summary>
     public long Wakes { get; private set; }
 
-    public WindowIdle(IAudioDevice audio)
+    readonly WakeLog? _log;
+
+    public WindowIdle(IAudioDevice audio, WakeLog? log = null)
     {
         _audio = audio;
+        _log = log;
         Remember();
     }
 
@@ -46,7 +49,7 @@ internal sealed class WindowIdle
     double Wait(Player player, bool minimised)
     {
         player.SetHostWake(GlfwEvents.PostEmptyEvent);
-        if (!minimised) return player.WaitUntilNeeded(Changed, WaitInWindow, LongestWait);
+        if (!minimised) return player.WaitUntilNeeded(Changed, WaitInWindow, () => LongestWait);
         // Minimised, no frame runs at all: only the window coming back (or closing) ends the wait; posted work
         // waits for the frames that follow it.
         double start = player.Clock.Seconds;
@@ -61,7 +64,15 @@ internal sealed class WindowIdle
         Raylib.PollInputEvents();
         if (!Changed())
         {
-            GlfwEvents.WaitEvents(seconds);
+            if (_log is null)
+                GlfwEvents.WaitEvents(seconds);
+            else
+            {
+                _log.Resting();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                GlfwEvents.WaitEvents(seconds);
+                _log.Woke(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds, seconds, WhatChanged() ?? "nothing the window shows");
+            }
             Wakes++;
         }
         _audio.Update();
@@ -102,24 +113,31 @@ internal sealed class WindowIdle
     }
 
     /// <summary>Whether the events pumped last brought anything a frame should see.</summary>
-    bool Changed()
+    bool Changed() => WhatChanged() is not null;
+
+    /// <summary>What the events pumped last brought that a frame should see, in a word or two; null for nothing.</summary>
+    public string? WhatChanged()
     {
-        if (Raylib.WindowShouldClose() || Raylib.IsWindowResized() || GlfwEvents.HasPending) return true;
-        if (Raylib.IsWindowFocused() != _focused || Raylib.IsWindowMinimized() != _minimised || Raylib.IsWindowFullscreen() != _fullScreen) return true;
-        if (new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _size) return true;
-        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) return true;
+        if (Raylib.WindowShouldClose()) return "closing";
+        if (Raylib.IsWindowResized()) return "resized";
+        if (GlfwEvents.HasPending) return "window events";
+        if (Raylib.IsWindowFocused() != _focused) return "focus";
+        if (Raylib.IsWindowMinimized() != _minimised) return "minimised";
+        if (Raylib.IsWindowFullscreen() != _fullScreen) return "full screen";
+        if (new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != _size) return "size";
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) return "pointer or wheel";
         for (int b = 0; b <= (int)Raylib_cs.MouseButton.Back; b++)
         {
             var button = (Raylib_cs.MouseButton)b;
-            if (Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonReleased(button)) return true;
+            if (Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonReleased(button)) return "button";
         }
         // Printable keys (32-96) and the rest (256-348): the only ranges with key codes.
         for (int k = 32; k <= 348; k++)
         {
             if (k == 97) k = 256;
             var key = (KeyboardKey)k;
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyReleased(key) || Raylib.IsKeyPressedRepeat(key)) return true;
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyReleased(key) || Raylib.IsKeyPressedRepeat(key)) return "key";
         }
-        return false;
+        return null;
     }
 }

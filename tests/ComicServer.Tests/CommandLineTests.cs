@@ -27,12 +27,12 @@ public sealed class CommandLineTests
             File.WriteAllLines(file, ["# comics served here", "wayfarers-3.cbz", "", "  pelimor_2  # the sequel"]);
             Func<string, string?> env = name => name == "COMICSERVER_MODERATOR_TOKEN" ? "mod-env" : null;
 
-            var options = CommandLine.Parse(["--token", "t", "--comics", file, "--db-pool-size", "20", "--db-timeout", "3"], env, out var error, out _);
+            var options = CommandLine.Parse(["--token", "t", "--comics", file, "--db-pool-size", "20", "--db-timeout", "3", "--comment-streams", "2"], env, out var error, out _);
 
             Assert.True(options is not null, error);
             Assert.Equal("mod-env", options.ModeratorToken);
             Assert.Equal(["wayfarers-3.cbz", "pelimor_2"], options.KnownComics);
-            Assert.Equal((20, 3), (options.DbPoolSize, options.DbTimeoutSeconds));
+            Assert.Equal((20, 3, 2), (options.DbPoolSize, options.DbTimeoutSeconds, options.CommentStreams));
             Assert.Equal("mod-args", CommandLine.Parse(["--token", "t", "--moderator-token", "mod-args"], env, out _, out _)?.ModeratorToken);
             // Without --comics the standalone server serves the shipped comic and those added by a moderator, no other.
             var plain = CommandLine.Parse(["--token", "t"], _ => null, out _, out _);
@@ -84,6 +84,7 @@ public sealed class CommandLineTests
     [InlineData("pool size", "--token", "t", "--db-pool-size", "0")]
     [InlineData("timeout", "--token", "t", "--db-timeout", "0")]
     [InlineData("whole number", "--token", "t", "--db-timeout", "5s")]
+    [InlineData("At least one comment thread", "--token", "t", "--comment-streams", "0")]
     [InlineData("Metrics address", "--token", "t", "--metrics-urls", "https://127.0.0.1:9100")]
     [InlineData("cannot read", "--token", "t", "--comics", "/nonexistent/comics.txt")]
     public void Bad_arguments_give_one_line_and_no_options(string expected, params string[] args)

@@ -207,6 +207,65 @@ public sealed class OutageAndMetricsTests : ServerTest
         Assert.Contains(lines, l => l.StartsWith("store unavailable (unreachable): 3 ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_failure_clock_runs_only_while_a_count_waits_to_be_written()
+    {
+        var lines = new List<string>();
+        var time = new StepTime();
+        using var log = new FailureLog(new ListLogger(lines), time);
+        var timer = Assert.Single(time.Timers);
+        Assert.Null(timer.Due);
+        log.Outage("timeout", new TimeoutException("slow"));
+        log.Outage("timeout", new TimeoutException("slower"));
+        Assert.Equal(TimeSpan.FromSeconds(1), timer.Due);
+        timer.Fire();
+        Assert.Equal(["store unavailable (timeout): 2 request(s) in the last second; last: slower"], lines);
+        // Nothing new: the clock stays stopped until the next failure.
+        Assert.Null(timer.Due);
+        log.Fault(new InvalidOperationException("first of its kind"));
+        Assert.Null(timer.Due);
+        log.Fault(new InvalidOperationException("second"));
+        Assert.Equal(TimeSpan.FromSeconds(1), timer.Due);
+        timer.Fire();
+        Assert.Equal(3, lines.Count);
+        Assert.Null(timer.Due);
+    }
+
+    /// <summary>Timers that fire when the test says; <see cref="StepTimer.Due"/> is null while one is stopped.</summary>
+    private sealed class StepTime : TimeProvider
+    {
+        public readonly List<StepTimer> Timers = [];
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new StepTimer(() => callback(state));
+            timer.Change(dueTime, period);
+            Timers.Add(timer);
+            return timer;
+        }
+    }
+
+    private sealed class StepTimer(Action callback) : ITimer
+    {
+        public TimeSpan? Due { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            Assert.Equal(Timeout.InfiniteTimeSpan, period);
+            Due = dueTime == Timeout.InfiniteTimeSpan ? null : dueTime;
+            return true;
+        }
+
+        public void Fire()
+        {
+            Due = null;
+            callback();
+        }
+
+        public void Dispose() => Due = null;
+        public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
+    }
+
     private sealed class ListLogger(List<string> lines) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;

@@ -112,7 +112,7 @@ public abstract class WaitingReadTests(Store store) : ServerTest(store)
     {
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return ServerProcess.Start(
-            ["--urls", "http://127.0.0.1:0", "--db", Database, "--pages", Pages.ToString(CultureInfo.InvariantCulture), "--db-timeout", "60"], Token,
+            ["--urls", "http://127.0.0.1:0", "--db", Database, "--pages", Pages.ToString(CultureInfo.InvariantCulture), "--db-timeout", "60", "--comment-streams", Waiting.ToString(CultureInfo.InvariantCulture)], Token,
             new Dictionary<string, string>
             {
                 ["DOTNET_ThreadPool_ForceMinWorkerThreads"] = "2",
@@ -216,5 +216,77 @@ public sealed class CommentReadLimitTests() : ServerTest(Store.Sqlite)
         }, TimeSpan.FromSeconds(30));
         Assert.NotNull(whole);
         Assert.Equal(40000, System.Text.Json.JsonDocument.Parse(whole).RootElement.GetArrayLength());
+    }
+}
+
+/// <summary>
+/// Whole threads beyond those being sent wait their turn instead of all streaming at once; past the waiting places
+/// one more is told to come back. Here one is sent at a time and one more may wait.
+/// </summary>
+public sealed class CommentStreamQueueTests() : ServerTest(Store.Sqlite)
+{
+    protected override ComicServerOptions Options()
+    {
+        var options = base.Options();
+        options.CommentStreams = 1;
+        options.MaxCommentReads = 2;
+        return options;
+    }
+
+    [Fact]
+    public async Task A_whole_thread_waits_for_the_one_being_sent_and_one_past_the_waiting_place_gets_503()
+    {
+        await using (var conn = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = """
+                WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < 40000)
+                INSERT INTO comments (comic, picture_id, nick, avatar_id, content, device_token)
+                SELECT '', 2, 'reader', 0, n || replace(hex(zeroblob(500)), '0', 'x'), 'dev' FROM s;
+                """;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        for (var i = 0; i < 3; i++)
+            (await PostCommentAsync("mike", "1", "c" + i)).EnsureSuccessStatusCode();
+
+        using var first = new HttpClient { BaseAddress = Host.BaseAddress };
+        using var second = new HttpClient { BaseAddress = Host.BaseAddress };
+        // A client that stops reading keeps the one turn: the thread is far larger than the socket buffers.
+        var stalled = await first.GetAsync("/api/v1/comments/get?picture_id=2", HttpCompletionOption.ResponseHeadersRead);
+        Task<HttpResponseMessage> waiting;
+        try
+        {
+            Assert.Equal(HttpStatusCode.OK, stalled.StatusCode);
+            waiting = second.GetAsync("/api/v1/comments/get?picture_id=1");
+            Assert.True(await TestWait.UntilAsync(() => WholeThreads("waiting") == 1, TimeSpan.FromSeconds(30)), "the second thread never queued");
+            Assert.Equal(1, WholeThreads("sending"));
+
+            using (var refused = await Client.GetAsync("/api/v1/comments/get?picture_id=1"))
+            {
+                await AssertErrorAsync(refused, HttpStatusCode.ServiceUnavailable);
+                Assert.NotNull(refused.Headers.RetryAfter);
+            }
+            // A thread asked for with a limit is short and never queues behind whole ones.
+            using (var part = await Client.GetAsync("/api/v1/comments/get?picture_id=2&limit=5"))
+                Assert.Equal(5, (await ReadJsonAsync(part)).GetArrayLength());
+            Assert.False(waiting.IsCompleted);
+        }
+        finally
+        {
+            stalled.Dispose();
+        }
+
+        // The first client went away: the waiting thread gets its turn and is sent whole.
+        using var served = await waiting;
+        Assert.Equal(["c0", "c1", "c2"], (await ReadJsonAsync(served)).EnumerateArray().Select(c => c.GetProperty("content").GetString()));
+        Assert.True(await TestWait.UntilAsync(() => WholeThreads("sending") + WholeThreads("waiting") == 0, TimeSpan.FromSeconds(30)));
+    }
+
+    private int WholeThreads(string state)
+    {
+        var metrics = Client.GetStringAsync("/metrics").GetAwaiter().GetResult();
+        var line = metrics.Split('\n').Single(l => l.StartsWith($"comicserver_whole_threads{{state=\"{state}\"}} ", StringComparison.Ordinal));
+        return (int)double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 }

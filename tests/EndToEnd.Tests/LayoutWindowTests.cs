@@ -14,7 +14,6 @@ public sealed class LayoutWindowTests : IDisposable
     static string ScreenName => OwnScreen<LayoutWindowTests>.Name;
 
     const ulong XK_Escape = 0xff1b;
-    const string ReadingScreenLine = "Reading screen: first frame with the page picture drawn";
 
     readonly string _dir = Directory.CreateTempSubdirectory("comicbook-layout").FullName;
 
@@ -130,45 +129,23 @@ public sealed class LayoutWindowTests : IDisposable
     public void One_escape_on_the_reading_screen_asks_again_and_two_quit_saving_the_progress()
     {
         var data = Path.Combine(_dir, "quit");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { BuiltPrograms.App, "--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = ScreenName;
-        using var p = Process.Start(psi)!;
-        var log = new System.Text.StringBuilder();
-        _ = p.StandardError.ReadToEndAsync();
-        try
-        {
-            var read = Task.Run(() =>
-            {
-                while (p.StandardOutput.ReadLine() is { } line)
-                {
-                    lock (log) log.AppendLine(line);
-                    if (line.Contains(ReadingScreenLine, StringComparison.Ordinal)) return true;
-                }
-                return false;
-            });
-            Assert.True(read.Wait(90_000) && read.Result, "the reading screen did not come up:\n" + log);
-            _ = Task.Run(() => { while (p.StandardOutput.ReadLine() is { } line) lock (log) log.AppendLine(line); });
-            using var window = X11Window.Find(ScreenName, "ComicBook", TimeSpan.FromSeconds(10));
+        using var app = RunningApp.Start(ScreenName, BuiltPrograms.App, ["--data-dir", data, "--server", "http://127.0.0.1:9", "--window", "450x800"]);
+        var p = app.Process;
+        app.WaitForLine(RunningApp.ReadingScreenLine);
+        using var window = X11Window.Find(ScreenName, "ComicBook", TimeSpan.FromSeconds(10));
 
-            window.PressKey(XK_Escape);
-            // The notice shows for two seconds; the app is still there after them, and still after one more press.
-            Assert.False(p.WaitForExit(3000), "one Escape quit the app\n" + log);
-            window.PressKey(XK_Escape);
-            Assert.False(p.WaitForExit(2500), "an Escape after the notice had gone quit the app\n" + log);
+        window.PressKey(XK_Escape);
+        // The notice shows for two seconds; the app is still there after them, and still after one more press.
+        Assert.False(p.WaitForExit(3000), "one Escape quit the app\n" + app.Log);
+        window.PressKey(XK_Escape);
+        Assert.False(p.WaitForExit(2500), "an Escape after the notice had gone quit the app\n" + app.Log);
 
-            // The window goes with the second press: xdotool, which outlives a window gone under it, sends these two.
-            using (var xdotool = Process.Start(new ProcessStartInfo("xdotool", ["key", "--delay", "200", "--window",
-                       window.Id.ToString(CultureInfo.InvariantCulture), "Escape", "Escape"]) { Environment = { ["DISPLAY"] = ScreenName }, RedirectStandardError = true })!)
-                xdotool.WaitForExit(10_000);
-            Assert.True(p.WaitForExit(15_000), "two Escapes did not quit\n" + log);
-            Assert.Equal(0, p.ExitCode);
-            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "nothing was saved on the way out");
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
+        // The window goes with the second press: xdotool, which outlives a window gone under it, sends these two.
+        using (var xdotool = Process.Start(new ProcessStartInfo("xdotool", ["key", "--delay", "200", "--window",
+                   window.Id.ToString(CultureInfo.InvariantCulture), "Escape", "Escape"]) { Environment = { ["DISPLAY"] = ScreenName }, RedirectStandardError = true })!)
+            xdotool.WaitForExit(10_000);
+        Assert.True(p.WaitForExit(15_000), "two Escapes did not quit\n" + app.Log);
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "nothing was saved on the way out");
     }
 }

@@ -200,19 +200,20 @@ public class AdsManager : Component
         }
     }
 
-    public static void ShowGdprPopUp(Action? onCloseAction)
+    public static GDPRPopUp ShowGdprPopUp(Action? onCloseAction)
     {
         if (!Templates.Exists(GDPR_POPUP_PATH)) Templates.Register(GDPR_POPUP_PATH, GDPRPopUpLayout.Build);
         var go = Templates.Instantiate(GDPR_POPUP_PATH);
         var popUp = go.GetComponentInChildren<GDPRPopUp>(includeInactive: true)
             ?? throw new InvalidOperationException($"Template {GDPR_POPUP_PATH} has no {nameof(GDPRPopUp)}.");
         if (onCloseAction is not null) popUp.onCloseAction += onCloseAction;
+        return popUp;
     }
 
     public void ResetAdsPreferences()
     {
         if (Sdk.HasAdObject) Sdk.DestroyAll();
-        ShowGdprPopUp(InitAfterReset);
+        ShowGdprPopUp(InitAfterReset).closesOnBackKey = true;
     }
 
     void InitAfterReset() => Sdk.Init();

@@ -4,7 +4,8 @@ using Engine.UI;
 
 /// <summary>
 /// The consent question: an overlay asking whether adverts may be personalised, with links to the privacy
-/// policies and the list of advertising partners. It closes on either answer and then runs its close action.
+/// policies and the list of advertising partners. It closes on either answer (asked again from the settings, on the
+/// back key too) and then runs its close action.
 /// </summary>
 public class GDPRPopUp : Component, IKeyOwner
 {
@@ -22,6 +23,12 @@ public class GDPRPopUp : Component, IKeyOwner
     /// </summary>
     public bool eventSystem = true;
 
+    /// <summary>
+    /// Whether the back key puts the question away, keeping the answer given before (it was asked again from the
+    /// settings). The first question waits for an answer.
+    /// </summary>
+    public bool closesOnBackKey;
+
     bool _closed;
 
     protected override void Awake()
@@ -31,8 +38,12 @@ public class GDPRPopUp : Component, IKeyOwner
 
     protected override void Start() => ChangeSizesInPortrait();
 
-    // The question lies over every screen until it is answered: the keys (the back key too) go no further.
-    public void OnBackKey() { }
+    // The question lies over every screen until it is answered: the keys (the back key too) go no further. Asked
+    // again, it may be put away: the earlier answer stands and the close action (adverts back) runs as after one.
+    public void OnBackKey()
+    {
+        if (closesOnBackKey) ClosePopUp();
+    }
 
     protected override void OnDisable() => KeyOwners.Close(this);
 

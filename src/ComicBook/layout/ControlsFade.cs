@@ -54,7 +54,7 @@ public class ControlsFade : Component
 
     protected override void Update()
     {
-        bool active = Input.mousePositionDelta != Vector2.Zero || Input.anyKeyDown || Input.touchCount > 0
+        bool active = Input.mousePositionDelta != Vector2.Zero || Input.anyKeyRepeat || Input.touchCount > 0
             || Input.mouseScrollDelta != Vector2.Zero || keepShown?.Invoke() == true || !Landscape;
         if (active)
         {

@@ -102,8 +102,9 @@ public partial class ComicSceneController : BaseSceneController
         if (PlayerPrefsHelper.GetLastViewedSlide() >= 0) StartCoroutine(GoToChosenScreen());
         mainManager = MainManager.Instance;
         KeepPicturesAround(scrollList?.CurrentPage ?? 0);
-        // Pages laid out by their shapes follow a solid archive's pages as their real sizes come in.
-        if (global::ComicBook.Comic.Current?.LazySizes is not null && Reading.Mode != ReadingMode.Single)
+        // Pages laid out by their shapes follow the real sizes as they come in (a solid archive's as pages are read,
+        // a long comic's from the worker that reads them).
+        if (Reading.Mode != ReadingMode.Single)
             gameObject.AddComponent<PageShapeListener>().controller = this;
         // Counts that arrived before this screen existed were shown nowhere: the page opened on shows them now.
         LoadLikes();

@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// Desktop habits on the page strip: the arrow keys and Page Up/Down turn one page, Space and Shift+Space read on
+/// Desktop habits on the page strip: the arrow keys and Page Up/Down turn one page (held, they keep turning), Space and Shift+Space read on
 /// and back (a screenful at a time where a page is taller than the view), Home and End jump to the first and last
 /// page, G opens the page box to type a page number, [ and ] go to the previous and next chapter, and the mouse
 /// wheel over the strip turns one page per notch (or scrolls, where pages scroll). Right to left, Left is "next".
@@ -39,19 +39,22 @@ public class ReaderKeys : Component, IScrollHandler
         var strip = scrollSnap;
         if (strip is null || Typing()) return;
         bool rtl = strip.RightToLeft;
+        // A held arrow or Page key keeps turning (or scrolling) at the system's repeat rate, each repeat taking a
+        // press's path; only a fresh press says "no more" at an end or offers the locked page there. Space, the key
+        // for reading on a screenful, reads on once however long it is held.
         bool space = Input.GetKeyDown(KeyCode.Space);
-        if (Input.GetKeyDown(KeyCode.RightArrow))
-            Turn(strip, forward: !rtl);
-        else if (Input.GetKeyDown(KeyCode.LeftArrow))
-            Turn(strip, forward: rtl);
-        else if (Input.GetKeyDown(KeyCode.DownArrow))
-            Read(strip, LINE_SHARE);
-        else if (Input.GetKeyDown(KeyCode.UpArrow))
-            Read(strip, -LINE_SHARE);
-        else if (Input.GetKeyDown(KeyCode.PageDown) || (space && !Input.shift))
-            Read(strip, SCREEN_SHARE);
-        else if (Input.GetKeyDown(KeyCode.PageUp) || (space && Input.shift))
-            Read(strip, -SCREEN_SHARE);
+        if (Input.GetKeyRepeat(KeyCode.RightArrow))
+            Turn(strip, forward: !rtl, Input.GetKeyDown(KeyCode.RightArrow));
+        else if (Input.GetKeyRepeat(KeyCode.LeftArrow))
+            Turn(strip, forward: rtl, Input.GetKeyDown(KeyCode.LeftArrow));
+        else if (Input.GetKeyRepeat(KeyCode.DownArrow))
+            Read(strip, LINE_SHARE, Input.GetKeyDown(KeyCode.DownArrow));
+        else if (Input.GetKeyRepeat(KeyCode.UpArrow))
+            Read(strip, -LINE_SHARE, Input.GetKeyDown(KeyCode.UpArrow));
+        else if (Input.GetKeyRepeat(KeyCode.PageDown) || (space && !Input.shift))
+            Read(strip, SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageDown) || space);
+        else if (Input.GetKeyRepeat(KeyCode.PageUp) || (space && Input.shift))
+            Read(strip, -SCREEN_SHARE, Input.GetKeyDown(KeyCode.PageUp) || space);
         else if (Input.GetKeyDown(KeyCode.Home))
             strip.GoToFirstPage();
         else if (Input.GetKeyDown(KeyCode.End))
@@ -64,8 +67,9 @@ public class ReaderKeys : Component, IScrollHandler
             Controller?.GoToChapter(next: false);
     }
 
-    static void Turn(ScrollSnap strip, bool forward)
+    static void Turn(ScrollSnap strip, bool forward, bool fresh = true)
     {
+        if (!fresh && (forward ? strip.CurrentPage >= strip.ScreensCount - 1 : strip.CurrentPage <= 0)) return;
         if (forward) strip.NextScreen();
         else strip.PreviousScreen();
     }
@@ -74,12 +78,12 @@ public class ReaderKeys : Component, IScrollHandler
     /// Reads on (or back) by a share of the view: scrolls the stack, or the page that does not fit, and turns the page
     /// where there is nothing more to scroll. At the end of the strip closed by a locked page, its dialog opens.
     /// </summary>
-    void Read(ScrollSnap strip, float share)
+    void Read(ScrollSnap strip, float share, bool fresh)
     {
         float units = share * strip.ViewHeight;
         if (strip.Continuous)
         {
-            if (!strip.ScrollBy(units) && units > 0) Controller?.OfferLockedPageAtEnd();
+            if (!strip.ScrollBy(units) && units > 0 && fresh) Controller?.OfferLockedPageAtEnd();
             return;
         }
         if (Controller?.FrameOfScreen(strip.CurrentPage) is { PanRange: > 0, PansVertically: true } frame && frame.PanBy(units)) return;
@@ -88,10 +92,10 @@ public class ReaderKeys : Component, IScrollHandler
         // Reading on from the last screen, the locked page that closes the strip: offer it, as at a stack's end.
         if (units > 0 && strip.CurrentPage >= strip.ScreensCount - 1)
         {
-            Controller?.OfferLockedPageAtEnd();
+            if (fresh) Controller?.OfferLockedPageAtEnd();
             return;
         }
-        Turn(strip, forward: units > 0);
+        Turn(strip, forward: units > 0, fresh);
     }
 
     void OpenPageBox()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
@@ -66,7 +67,7 @@ public partial class Slide : Component
     {
         var rt = (image ?? (Component)this).gameObject.rectTransform;
         var r = RectTransformUtility.GetScreenRect(rt);
-        return image?.sprite is { } s && image.preserveAspect ? Image.FitAspect(r, s.rect.width, s.rect.height) : r;
+        return image?.ShownRect(r) ?? r;
     }
     public Image? LockOverlay => childImage;
 
@@ -99,6 +100,7 @@ public partial class Slide : Component
             if (ColorUtility.TryParseHtmlString("#FFFFFFFF", out var c)) maskedColor = c;
             if (childImage is not null) childImage.color = new Color(1, 1, 1, 1);
             if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
+            ShapeLockedPicture();
         }
 
         setChildrenObjects();
@@ -116,9 +118,22 @@ public partial class Slide : Component
             StandInUntilDecoded();
             return;
         }
-        var first = FirstChild();
-        if (first is { childCount: > 0 } && first.GetChild(0).gameObject.GetComponent<Image>() is { } overlay) overlay.color = new Color(1, 1, 1, 1);
+        if (Overlay() is { } overlay) overlay.color = new Color(1, 1, 1, 1);
         if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
+        ShapeLockedPicture();
+    }
+
+    Image? Overlay() => childImage ?? (FirstChild() is { childCount: > 0 } first ? first.GetChild(0).gameObject.GetComponent<Image>() : null);
+
+    /// <summary>
+    /// The cover under the lock overlay and the overlay both take the page's own outline (the room the page takes
+    /// once bought), cropped to it, so neither shows past the other whatever shape the cover has.
+    /// </summary>
+    void ShapeLockedPicture()
+    {
+        var shape = model.isUnlocked ? Vector2.Zero : ComicSceneController?.PictureShape(this) ?? Vector2.Zero;
+        if (image is not null) image.shownShape = shape;
+        if (Overlay() is { } overlay) overlay.shownShape = shape;
     }
 
     /// <summary>Hands the reading screen's controller to the tap areas.</summary>
@@ -140,6 +155,7 @@ public partial class Slide : Component
         if (!_ready || image is null || trans is null) return;
         if (lockedTemp != model.isUnlocked) unlockSlide();
         if (model.isUnlocked) StandInUntilDecoded();
+        else ShapeLockedPicture(); // the page's size may be learned after the view was made
 
         bool animated = (_loadGraphics?.isSlideAnimated ?? true) && (_loadGraphics?.revealAtCentre ?? true);
         var part = revealPart ?? trans;
@@ -153,16 +169,14 @@ public partial class Slide : Component
             float t = Math.Clamp(5f * Time.deltaTime, 0f, 1f);
             if (d > trigger)
             {
-                float m = minSlideSizeMultiplier;
-                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = RevealScale(part, s, minSlideSizeMultiplier, t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime > (_loadGraphics?.MinColorTransparencyValue ?? minColorTransparencyValue)) tempStartTime -= step;
             }
             else
             {
-                float m = maxSlideSizeMultiplier;
-                part.localScale = Vector3.Lerp(s, new Vector3(m, m, m), t);
+                part.localScale = RevealScale(part, s, maxSlideSizeMultiplier, t);
                 temp = image.color;
                 image.color = new Color(temp.r, temp.g, temp.b, tempStartTime);
                 if (tempStartTime < maxColorTransparencyValue) tempStartTime += step;
@@ -173,6 +187,21 @@ public partial class Slide : Component
             part.localScale = Vector3.One;
             image.color = model.isUnlocked ? new Color(temp.r, temp.g, temp.b, 1) : maskedColor;
         }
+    }
+
+    /// <summary>
+    /// One step of the reveal's scale from <paramref name="from"/> toward <paramref name="target"/>. Each step takes a
+    /// share of what is left, so on its own it would creep on below a pixel for a second or more, the page drawn again
+    /// every frame with nothing to see, and stall short of the target once a step rounds to nothing (to move on at
+    /// whatever frame ran next, seconds later). Within half a pixel of its size, the page is there.
+    /// </summary>
+    static Vector3 RevealScale(Transform part, Vector3 from, float target, float t)
+    {
+        var end = new Vector3(target, target, target);
+        float pixels = part is RectTransform rt ? Pixels(UIRenderer.DeviceRect(rt)) / MathF.Max(MathF.Abs(from.X), 1e-3f) : Pixels(new Rect(0, 0, Screen.width, Screen.height));
+        return MathF.Abs(target - from.X) * pixels < 0.5f && MathF.Abs(target - from.Y) * pixels < 0.5f ? end : Vector3.Lerp(from, end, t);
+
+        static float Pixels(Rect r) => MathF.Max(r.width, r.height);
     }
 
     // A page shown again (the strip's visible range moved onto it) is drawn this very frame: stand in at once.
@@ -226,6 +255,7 @@ public partial class Slide : Component
         }
         if (childImage is not null) childImage.color = new Color(1, 1, 1, 0);
         lockedTemp = true;
+        ShapeLockedPicture();
 
         var controller = ComicSceneController;
         var sm = controller?.spritesManager;

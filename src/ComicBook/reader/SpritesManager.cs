@@ -62,6 +62,7 @@ public class SpritesManager : Component
 
     protected override void OnDestroy()
     {
+        _stopReading = true;
         if (_app is not null) _app.ComicReplaced -= Forget;
     }
 
@@ -117,6 +118,7 @@ public class SpritesManager : Component
     /// </summary>
     public void KeepDecodedAround(IReadOnlyList<Sprite?> pagePictures, int current, int first, int last)
     {
+        FocusSizesOn(current);
         if (_lastCurrent >= 0 && current != _lastCurrent) _ahead = current > _lastCurrent ? 1 : -1;
         _lastCurrent = current;
         _keep.Clear();
@@ -183,34 +185,168 @@ public class SpritesManager : Component
         if (_keep.Add(t)) _scratch.Add(t);
     }
 
-    // Each page's picture size once asked for (0 = not yet, -1 = none): a few bytes a page where a picture is hundreds.
-    (short Width, short Height)[]? _sizes;
+    // Each page's picture size once read, packed as width << 16 | height (0 = not yet, -1 = none): a few bytes a page
+    // where a picture is hundreds. Written by the loop and by the size reader, so read and written whole.
+    int[]? _sizes;
+    int _sizesKnown;
+    // Sizes near the page being read are read at once, so what is on screen has its real shape from the first frame;
+    // the rest are read on a worker, outwards from this page, standing in with the page's shape until then.
+    volatile int _focus = -1;
+    // The worker reads no further than the layouts asked (a strip closed by a locked page lays out only its own pages).
+    volatile int _farthestAsked;
+    int _standIn;
+    Thread? _sizeReader;
+    volatile bool _stopReading;
+    int _noticePosted;
+
+    /// <summary>Pages on each side of the one being read whose sizes are read at once rather than on the worker.</summary>
+    public const int SIZES_READ_AT_ONCE = 8;
+
+    /// <summary>Comics of at most this many pages have every size read at once: a few dozen headers cost little.</summary>
+    public const int SIZES_ALL_AT_ONCE = 64;
+
+    /// <summary>
+    /// Sizes read on the worker came in (on the loop, once per burst): a layout by page shapes takes them.
+    /// </summary>
+    public event Action? SizesLearned;
+
+    /// <summary>How many page sizes are known, of how many the layouts need.</summary>
+    public (int Known, int Of) SizesRead =>
+        (Volatile.Read(ref _sizesKnown), _sizes is { } s ? Math.Min(s.Length, Math.Max(_farthestAsked, _focus) + 1) : 0);
+
+    /// <summary>Whether sizes are still being read on the worker.</summary>
+    public bool ReadingSizes => _reading;
+
+    volatile bool _reading;
 
     /// <summary>
     /// The width and height of the picture at <paramref name="position"/>, or null when there is none. A picture not
     /// made yet is not made: only its size is read and kept, so every page's shape can be known (pages stacked or
-    /// paired) without a picture record per page.
+    /// paired) without a picture record per page. Far from the page being read, in a long comic, the size is read on
+    /// a worker and the page being read's shape stands in meanwhile (see <see cref="SizesLearned"/>).
     /// </summary>
     public (int Width, int Height)? SizeAt(int position)
     {
         if (position < 0 || position >= sprites.Count) return null;
-        if (sprites is not PagePictureList lazy || _names is null || lazy.IsMade(position))
+        if (sprites is not PagePictureList lazy || _names is null)
             return sprites[position] is { } s ? ((int)s.rect.width, (int)s.rect.height) : null;
-        _sizes ??= new (short, short)[sprites.Count];
-        var kept = _sizes[position];
-        if (kept.Width != 0) return kept.Width > 0 ? (kept.Width, kept.Height) : null;
-        bool known = true;
-        var read = position == _names.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
-            : _names[position] is { } name ? PageSize(name, out known) : null;
-        // Fitted to the largest picture side, so a short holds it; a stand-in size is asked for again next time.
-        if (known) _sizes[position] = read is var (w, h) ? ((short)w, (short)h) : ((short)-1, (short)-1);
+        // A picture made at a stand-in size (a lazily sized archive's, not read yet) is sized as one not made.
+        if (lazy.IsMade(position) && sprites[position] is not { texture.sizeKnown: false })
+            return sprites[position] is { } made ? ((int)made.rect.width, (int)made.rect.height) : null;
+        var sizes = _sizes ??= new int[sprites.Count];
+        int kept = Volatile.Read(ref sizes[position]);
+        if (kept != 0) return Unpack(kept);
+        if (_focus < 0) _focus = Math.Clamp(PlayerPrefsHelper.GetLastViewedSlide(), 0, sizes.Length - 1);
+        if (ReadsSizesOnWorker && Math.Abs(position - _focus) > SIZES_READ_AT_ONCE)
+        {
+            if (position > _farthestAsked) _farthestAsked = position;
+            StartSizeReader();
+            if (_standIn == 0) SizeAt(_focus);
+            return Unpack(_standIn);
+        }
+        var read = ReadSize(position, out bool known);
+        if (known) Keep(sizes, position, read);
+        if (read is not null && Math.Abs(position - _focus) <= SIZES_READ_AT_ONCE && (_standIn == 0 || position == _focus)) _standIn = Pack(read);
         return read;
+    }
+
+    /// <summary>The page being read, near which sizes are read at once (and from which the worker reads outwards).</summary>
+    public void FocusSizesOn(int position)
+    {
+        if (position >= 0) _focus = position;
+    }
+
+    // A solid archive sizes its pages as they are read (a stand-in costs nothing); a short comic reads all at once.
+    bool ReadsSizesOnWorker => ComicBook.Comic.Current?.SizesOnlyAsRead != true && sprites.Count > SIZES_ALL_AT_ONCE;
+
+    (int Width, int Height)? ReadSize(int position, out bool known)
+    {
+        known = true;
+        var source = _sizeSource ??= ReaderState.Current.PageSizes;
+        return position == _names!.Length - 1 ? Resources.ReadPictureSize("Pictures/" + ComicSceneController.PLACEHOLDER_NAME)
+            : _names[position] is { } name ? source.Read(name, out known) : null;
+    }
+
+    PageSizeSource? _sizeSource;
+
+    void Keep(int[] sizes, int position, (int Width, int Height)? read)
+    {
+        if (Interlocked.CompareExchange(ref sizes[position], read is { } r ? Pack(r) : -1, 0) == 0) Interlocked.Increment(ref _sizesKnown);
+    }
+
+    // Fitted to the largest picture side, so 16 bits hold each side.
+    static int Pack((int Width, int Height)? size) => size is var (w, h) ? (Math.Clamp(w, 1, 0x7FFF) << 16) | Math.Clamp(h, 1, 0xFFFF) : -1;
+
+    static (int Width, int Height)? Unpack(int packed) => packed is 0 or -1 ? null : (packed >> 16, packed & 0xFFFF);
+
+    void StartSizeReader()
+    {
+        if (_reading || _stopReading) return;
+        _sizeSource ??= ReaderState.Current.PageSizes;
+        var loop = MainThread.Loop;
+        _reading = true;
+        _sizeReader = new Thread(() => ReadSizes(loop)) { IsBackground = true, Name = "Page sizes", Priority = ThreadPriority.BelowNormal };
+        _sizeReader.Start();
+    }
+
+    // On the worker: every size not known yet, outwards from the page being read (again from a new one after a jump).
+    void ReadSizes(Player loop)
+    {
+        var sizes = _sizes!;
+        int from = -1, down = 0, up = 0, unnoticed = 0;
+        long noticed = Environment.TickCount64;
+        try
+        {
+            while (!_stopReading)
+            {
+                int n = Math.Min(sizes.Length, Math.Max(_farthestAsked, _focus) + 1);
+                int focus = Math.Clamp(_focus, 0, n - 1);
+                if (focus != from)
+                {
+                    from = focus;
+                    down = focus;
+                    up = focus + 1;
+                }
+                int p;
+                if (down >= 0 && (up >= n || from - down <= up - from)) p = down--;
+                else if (up < n) p = up++;
+                else break;
+                if (Volatile.Read(ref sizes[p]) != 0) continue;
+                var read = ReadSize(p, out bool known);
+                if (!known) continue;
+                Keep(sizes, p, read);
+                // Near the page read each size counts; further off, layouts take them a batch at a time.
+                if (++unnoticed >= 256 || Environment.TickCount64 - noticed >= 250 || Math.Abs(p - from) <= 2 * SIZES_READ_AT_ONCE)
+                {
+                    Notice(loop);
+                    unnoticed = 0;
+                    noticed = Environment.TickCount64;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // Only a head start for layouts: a page whose size cannot be read keeps the stand-in shape.
+            Log.Warning("Reading page sizes stopped: " + e.Message);
+        }
+        _reading = false;
+        Notice(loop);
+    }
+
+    void Notice(Player loop)
+    {
+        if (Interlocked.Exchange(ref _noticePosted, 1) != 0) return;
+        loop.Post(() =>
+        {
+            Volatile.Write(ref _noticePosted, 0);
+            if (IsAlive(this)) SizesLearned?.Invoke();
+        });
     }
 
     /// <summary>A page's picture size read from its header with nothing kept (any thread).</summary>
     internal static (int Width, int Height)? ReadPageSize(string name) => PageSize(name, out _);
 
-    static (int Width, int Height)? PageSize(string name, out bool known)
+    internal static (int Width, int Height)? PageSize(string name, out bool known)
     {
         known = true;
         return ComicBook.Comic.Current is { } comic ? comic.ReadPageSize(name, out known) : Resources.ReadPictureSize("Pictures/" + name);
@@ -249,4 +385,16 @@ public class SpritesManager : Component
         go.SetActive(true);
         return manager;
     }
+}
+
+/// <summary>
+/// Where the reading screen reads a page's picture size (<see cref="ReaderState.PageSizes"/>): the open comic's
+/// header, or the content folder's picture when none was opened. Any thread. A test puts its own here to hold them.
+/// </summary>
+public class PageSizeSource
+{
+    public static readonly PageSizeSource Standard = new();
+
+    /// <summary>The size, or null when the page has no picture; <paramref name="known"/> false for a stand-in size.</summary>
+    public virtual (int Width, int Height)? Read(string name, out bool known) => SpritesManager.PageSize(name, out known);
 }

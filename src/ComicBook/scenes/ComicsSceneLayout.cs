@@ -103,6 +103,7 @@ public static class ComicsSceneLayout
 
         var pageArea = Ui.Panel(comics, "PageArea");
         var (strip, scroll, container, loadGraphics) = BuildStrip(pageArea);
+        PageSizesProgress.Build(pageArea, sprites);
         var landscape = BuildLandscapeControls(comics, c);
         var comments = BuildCommentsSection(main);
         var (actionsBar, actions) = BuildPortraitActions(main);

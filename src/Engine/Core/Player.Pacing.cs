@@ -10,7 +10,7 @@ namespace Engine;
 public sealed partial class Player
 {
     readonly ManualResetEventSlim _wakeSignal = new(false);
-    readonly List<Func<bool>> _activityChecks = new();
+    readonly List<(Func<bool> Check, string Name)> _activityChecks = new();
     int _frameRequested;
     double _timerAt = double.PositiveInfinity;
     // Set while the host blocks in its window's own wait, which only the host's waker can end from another thread.
@@ -20,6 +20,7 @@ public sealed partial class Player
     /// <summary>Asks for another frame as soon as possible. Safe from any thread; wakes a sleeping loop.</summary>
     public void RequestFrame()
     {
+        if (TellsNeeds) _requestedBy = Caller();
         Volatile.Write(ref _frameRequested, 1);
         Wake();
     }
@@ -28,11 +29,46 @@ public sealed partial class Player
     public void RequestFrameIn(double seconds)
     {
         double at = Clock.Seconds + System.Math.Max(0, seconds);
-        if (at < _timerAt) _timerAt = at;
+        if (at >= _timerAt) return;
+        _timerAt = at;
+        if (TellsNeeds) _timerBy = Caller();
     }
 
     /// <summary>A check that says the next frame is needed now (input waiting, a changed picture on screen...).</summary>
-    internal void AddActivityCheck(Func<bool> needsFrame) => _activityChecks.Add(needsFrame);
+    internal void AddActivityCheck(Func<bool> needsFrame, string name) => _activityChecks.Add((needsFrame, name));
+
+    /// <summary>
+    /// Set by a host that logs why frames run at rest: frame requests, timers and posted work then remember the code
+    /// that asked (a stack walk each, so only for a diagnostic run), and <see cref="NeedOfNextFrame"/> names it.
+    /// </summary>
+    public bool TellsNeeds { get; set; }
+
+    string? _requestedBy, _timerBy, _postedBy;
+
+    // The first frames outside the loop's own plumbing: who asked.
+    static string Caller()
+    {
+        var lines = new System.Diagnostics.StackTrace(2, false).ToString().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var kept = lines.Where(l => !l.Contains("Engine.MainThread.", StringComparison.Ordinal) && !l.Contains("Engine.Player.", StringComparison.Ordinal)).Take(2);
+        return string.Join(" < ", kept.Select(l => l.StartsWith("at ", StringComparison.Ordinal) ? l[3..] : l));
+    }
+
+    /// <summary>
+    /// Why the next frame is needed now, in a few words, or null when none is (what <see cref="TimeUntilNextFrame"/>
+    /// weighs, named: for a host's log of the frames that run at rest).
+    /// </summary>
+    public string? NeedOfNextFrame()
+    {
+        if (HasQuit || QuitRequested) return "quitting";
+        if (Volatile.Read(ref _frameRequested) != 0) return "frame asked for by " + (_requestedBy ?? "?");
+        if (!_posted.IsEmpty) return "posted work from " + (_postedBy ?? "?");
+        if (Scenes.HasPendingLoad) return "scene load";
+        if (_toStart.Count > 0) return "components to start: " + string.Join(", ", _toStart.Take(3).Select(c => c.GetType().Name));
+        foreach (var (check, name) in _activityChecks)
+            if (check()) return name;
+        if (_timerAt - Clock.Seconds <= 0) return "timer asked for by " + (_timerBy ?? "?");
+        return Tasks.TimeUntilDue() <= 0 ? "due: " + Tasks.DescribeDue() : null;
+    }
 
     /// <summary>
     /// How another thread ends the host's wait in <see cref="WaitUntilNeeded"/> (a window library's "post an empty
@@ -62,7 +98,7 @@ public sealed partial class Player
     {
         if (HasQuit || QuitRequested) return 0;
         if (Volatile.Read(ref _frameRequested) != 0 || !_posted.IsEmpty || Scenes.HasPendingLoad || _toStart.Count > 0) return 0;
-        foreach (var check in _activityChecks)
+        foreach (var (check, _) in _activityChecks)
             if (check()) return 0;
         double wait = System.Math.Min(_timerAt - Clock.Seconds, Tasks.TimeUntilDue());
         return wait > 0 ? wait : 0;
@@ -109,7 +145,14 @@ public sealed partial class Player
     /// brought needs a frame. No polling: with nothing due, the wait lasts until something happens, or at most
     /// <paramref name="longestWait"/> (what the host itself must do every so often, such as feeding sound).
     /// </summary>
-    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, double longestWait = 60)
+    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, double longestWait = 60) =>
+        WaitUntilNeeded(sawInput, waitInWindow, () => longestWait);
+
+    /// <summary>
+    /// As <see cref="WaitUntilNeeded(Func{bool}, Action{double}, double)"/>, with the longest wait asked again before
+    /// each wait: what the host must do changes with what the last wake did (a sound output closed, a stream ended).
+    /// </summary>
+    public double WaitUntilNeeded(Func<bool> sawInput, Action<double> waitInWindow, Func<double> longestWait)
     {
         double start = Clock.Seconds;
         bool slept = false;
@@ -123,7 +166,7 @@ public sealed partial class Player
                 double wait = TimeUntilNextFrame();
                 if (wait <= 0 || sawInput()) break;
                 slept = true;
-                waitInWindow(System.Math.Clamp(System.Math.Min(wait, longestWait), 0.0005, 3600));
+                waitInWindow(System.Math.Clamp(System.Math.Min(wait, longestWait()), 0.0005, 3600));
                 if (HasQuit) break;
             }
         }

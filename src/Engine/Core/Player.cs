@@ -82,6 +82,7 @@ public sealed partial class Player
     /// <summary>Queues work from any thread to run on the frame loop at step 2 of the next frame.</summary>
     public void Post(Action action)
     {
+        if (TellsNeeds) _postedBy = Caller();
         _posted.Enqueue(action);
         Wake();
     }

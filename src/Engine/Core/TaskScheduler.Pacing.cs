@@ -39,6 +39,28 @@ internal sealed partial class TaskScheduler
         return best;
     }
 
+    /// <summary>The stepped tasks and delayed calls due now (their owners and routines), for a log of why a frame ran.</summary>
+    public string DescribeDue()
+    {
+        var due = new List<string>();
+        foreach (var co in _running)
+        {
+            if (co.IsDone) continue;
+            double until = co.waiting switch
+            {
+                WaitForSeconds => UntilGameTime(co.resumeAt),
+                WaitForSecondsRealtime => co.resumeAt - _player.TimeState.Realtime,
+                Coroutine => double.PositiveInfinity,
+                CustomYieldInstruction c when c.endsWithPostedWork => double.PositiveInfinity,
+                _ => 0,
+            };
+            if (until <= 0) due.Add($"{co.owner.GetType().Name}.{co.stack.Peek().GetType().Name} ({co.waiting?.GetType().Name ?? "next frame"})");
+        }
+        foreach (var d in _invokes)
+            if (UntilGameTime(d.Due) <= 0) due.Add($"{d.Owner.GetType().Name} delayed call {d.Action.Method.Name}");
+        return due.Count == 0 ? "nothing" : string.Join("; ", due);
+    }
+
     // Game time moves at the time scale per real second from where it stood at the last frame's start.
     double UntilGameTime(double due)
     {

@@ -16,6 +16,7 @@ public static class Input
     /// <summary>Went down this frame or auto-repeated: what text editing keys follow.</summary>
     public static bool GetKeyRepeat(KeyCode key) => S.GetKeyRepeat(key);
     public static bool anyKeyDown => S.anyKeyDown;
+    public static bool anyKeyRepeat => S.anyKeyRepeat;
     public static bool shift => S.shift;
     public static bool control => S.control;
 

@@ -37,7 +37,7 @@ public sealed partial class InputState
         var state = new InputState();
         player.Services.Input = state;
         player.PollInput += () => state.BeginFrame(player.TimeState.UnscaledDeltaTime);
-        player.AddActivityCheck(state.NeedsFrame);
+        player.AddActivityCheck(state.NeedsFrame, "input");
         // Input is useless to the UI without pointer events, so the two come together.
         UI.EventSystem.For(player);
         return state;
@@ -250,6 +250,8 @@ public sealed partial class InputState
     /// <summary>Went down this frame or was repeated by the system's key repeat.</summary>
     public bool GetKeyRepeat(KeyCode key) => _frameRepeat.Contains(key);
     public bool anyKeyDown => _frameDown.Count > 0 || _framePressed != 0;
+    /// <summary>A key went down or was repeated this frame: a held key still counts as the user at the keyboard.</summary>
+    public bool anyKeyRepeat => _frameRepeat.Count > 0 || anyKeyDown;
 
     public bool shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
     public bool control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);

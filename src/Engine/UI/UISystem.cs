@@ -32,8 +32,8 @@ internal static class UISystem
         Screen.SizeChanged += OnScreenSizeChanged;
         p.Layout += LayoutRebuilder.RunLayoutPass;
         p.Draw += UIRenderer.DrawFrame;
-        p.AddActivityCheck(UIRenderer.DrawChanged);
-        p.AddActivityCheck(LayoutPending);
+        p.AddActivityCheck(UIRenderer.DrawChanged, "the last frame drew something new");
+        p.AddActivityCheck(LayoutPending, "layout pending");
         // Any canvas takes pointer events, whether or not a control or the input was set up first.
         EventSystem.For(p);
     }

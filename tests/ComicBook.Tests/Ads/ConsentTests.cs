@@ -147,6 +147,45 @@ public sealed class ConsentTests : IDisposable
         Application.UrlOpener = null;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_puts_away_only_the_question_asked_again_from_the_settings_keeping_the_earlier_answer(bool askedAgain)
+    {
+        Sdk.Consent = true;
+        if (askedAgain)
+        {
+            AdsManager.Instance.SplashScreenInit(() => { }, 5f, false, 60f, false);
+            AdsManager.Instance.ResetAdsPreferences();
+        }
+        else
+        {
+            using var endpoint = new ConsentEndpoint("true", 200);
+            AdsManager.Settings = new AdsSettings { ConsentEndpoint = endpoint.Url };
+            Sdk.Consent = null;
+            AdsManager.Instance.SplashScreenInit(() => { }, 5f, false, 60f, designedForFamilies: false);
+            RunUntil(() => PopUp is not null);
+        }
+        _app.RunFrames(2);
+        int inits = Sdk.InitCount;
+        Assert.NotNull(PopUp);
+
+        _app.Host.PressBack();
+        _app.RunFrames(2);
+        Assert.False(_app.Player.HasQuit);
+        if (!askedAgain)
+        {
+            // The first question waits for an answer: nothing is decided for the reader.
+            Assert.NotNull(PopUp);
+            Assert.Null(Sdk.Consent);
+            Assert.Equal(inits, Sdk.InitCount);
+            return;
+        }
+        Assert.Null(PopUp);
+        Assert.True(Sdk.ConsentGranted);
+        Assert.Equal(inits + 1, Sdk.InitCount);   // the adverts the question took away come back
+    }
+
     [Fact]
     public void Both_answers_in_one_frame_close_the_pop_up_once()
     {

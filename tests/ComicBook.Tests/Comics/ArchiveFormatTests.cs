@@ -210,6 +210,33 @@ public sealed class ArchiveFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_7z_that_is_not_solid_opens_with_its_first_pages_sized_and_reads_another_page_s_header_alone_when_a_layout_asks()
+    {
+        var many = Enumerable.Range(1, 30).Select(i => ($"{i:D2}.jpg", Jpeg(40 + i, 60 + i % 3))).ToArray();
+        var path = SevenZ(_fx.Root, "loose.cb7", many, solid: false);
+        var cache = Path.Combine(_fx.Root, "sizes");
+        bool Known(Comic c, int page) => c.LoadPageSprite(many[page].Item1)!.texture.sizeKnown;
+
+        using (var comic = Comic.Open(path, _fx.Root, "T", sizeCacheFolder: cache))
+        {
+            // A header costs a decompressor of its own: only the first pages' are read as it opens.
+            var sprites = many.Select(p => comic.LoadPageSprite(p.Item1)).ToList();
+            for (int i = 0; i < 30; i++) Assert.Equal(i < Comic.PagesSizedAtOpen, Known(comic, i));
+
+            // Asked for, page 21's header is read on its own (nothing before it is unpacked), its picture taking the size.
+            Assert.Equal((61, 60), comic.ReadPageSize(many[20].Item1, out bool known));
+            Assert.True(known);
+            Assert.Equal(new Engine.Rect(0, 0, 61, 60), sprites[20]!.rect);
+            Assert.False(Known(comic, 19));
+            Assert.Equal(61 * 60, sprites[20]!.texture.GetPixels32().Length);
+        }
+
+        using (var again = Comic.Open(path, _fx.Root, "T", sizeCacheFolder: cache))
+            Assert.True(Known(again, 20));
+        Assert.DoesNotContain(_log.Messages, m => m.Contains("Could not"));
+    }
+
+    [Fact]
     public void An_epub_of_pictures_reads_in_the_order_of_its_spine_with_its_title()
     {
         var pictures = new[] { ("a.jpg", Jpeg(41, 90)), ("b.jpg", Jpeg(42, 90)), ("c.jpg", Jpeg(43, 90)) };

@@ -108,6 +108,16 @@ public sealed class PageClearTests : IDisposable
         app.Host.PressKey(KeyCode.LeftShift);
         app.RunSeconds(0.1f);
         Assert.True(screen.ControlsFade.ControlsShown);
+
+        // A key held down (turning page after page at the key repeat) is the reader at the keyboard too.
+        app.Host.Input.KeyDown(KeyCode.RightArrow);
+        for (float t = 0; t < ControlsFade.IDLE_SECONDS + ControlsFade.FADE_SECONDS + 0.3f; t += 0.1f)
+        {
+            app.Host.Input.RepeatKey(KeyCode.RightArrow);
+            app.RunSeconds(0.1f);
+        }
+        app.Host.Input.KeyUp(KeyCode.RightArrow);
+        Assert.True(screen.ControlsFade.ControlsShown);
     }
 
     [Fact]

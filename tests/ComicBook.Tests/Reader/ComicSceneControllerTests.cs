@@ -176,6 +176,44 @@ public sealed class ComicSceneControllerTests
         Assert.True(r.App.Player.HasQuit);
     }
 
+    [Theory]
+    [InlineData(false, KeyCode.RightArrow, 0, 6)]
+    [InlineData(true, KeyCode.LeftArrow, 0, 6)]
+    [InlineData(false, KeyCode.PageDown, 0, 6)]
+    [InlineData(false, KeyCode.LeftArrow, 8, 2)]
+    [InlineData(true, KeyCode.RightArrow, 8, 2)]
+    [InlineData(false, KeyCode.PageUp, 8, 2)]
+    // The locked page closing the strip stops the run, as a press stops there; only a fresh press offers it.
+    [InlineData(false, KeyCode.RightArrow, 11, 14)]
+    [InlineData(false, KeyCode.PageDown, 11, 14)]
+    public void A_held_page_key_keeps_turning_at_the_key_repeat(bool rightToLeft, KeyCode key, int from, int to)
+    {
+        using var r = new ReaderHarness(pages: 30);
+        (ReadingSettings.Default with { RightToLeft = rightToLeft }).Store();
+        PlayerPrefsHelper.SetLastViewedSlide(from);
+        r.Open();
+        r.RunUntilSettled();
+        Assert.Equal(from, r.Strip.CurrentPage);
+
+        var host = r.App.Host;
+        host.Input.KeyDown(key);
+        host.RunFrame();
+        for (int i = 0; i < 5; i++)
+        {
+            host.Input.RepeatKey(key);
+            host.RunFrame();
+        }
+        host.RunFrame(); // held without a repeat: no more
+        host.Input.KeyUp(key);
+        r.RunUntilSettled();
+        Assert.Equal(to, r.Strip.CurrentPage);
+        Assert.False(r.Controller.lockedImageDialog!.activeSelf);
+        if (key != KeyCode.PageDown || to != 14) return;
+        host.PressKey(key);
+        r.RunFrames(2);
+        Assert.True(r.Controller.lockedImageDialog!.activeSelf);
+    }
+
     [Fact]
     public void Backspace_in_the_comment_box_edits_the_text_and_never_asks_to_quit()
     {

@@ -48,6 +48,22 @@ public sealed class SlideTests : IDisposable
     }
 
     [Fact]
+    public void After_a_turn_the_reveal_ends_on_its_sizes_and_the_loop_comes_to_rest()
+    {
+        _r.Open();
+        _r.RunUntilSettled();
+        _r.RunPaced(5);
+        _r.Strip.NextScreen();
+        // Paced as the window paces it: frames only while something moves or asks for one.
+        int frames = _r.RunPaced(5);
+        Assert.InRange(frames, 1, 120);
+        Assert.Equal(1f, Scale(Page(1)));
+        Assert.Equal(0.5f, Scale(Page(0)));
+        Assert.Equal(0.5f, Scale(Page(2)));
+        Assert.Equal(0, _r.RunPaced(60));
+    }
+
+    [Fact]
     public void Switching_the_animation_off_resets_every_page_at_once()
     {
         PlayerPrefsHelper.SetLastViewedSlide(13);

@@ -42,6 +42,20 @@ public class WindowWaitTests
     }
 
     [Fact]
+    public void The_hosts_longest_wait_is_asked_again_after_each_wait()
+    {
+        using var host = Settled(out var picture);
+        var waits = new List<double>();
+        picture.Invoke(() => { }, 100f);
+        // The host's own business (a sound output to close) is due in 4 s; once done, nothing more of its own.
+        double longest = 4;
+        host.Player.WaitUntilNeeded(() => false, s => { waits.Add(s); host.Clock.Advance(s); longest = double.PositiveInfinity; }, () => longest);
+        Assert.Equal(2, waits.Count);
+        Assert.Equal(4, waits[0], 3);
+        Assert.Equal(96, waits[1], 1);
+    }
+
+    [Fact]
     public void Input_the_wait_brought_ends_it_and_input_already_there_skips_it()
     {
         using var host = Settled();

@@ -137,7 +137,7 @@ public sealed class Comic : IDisposable
         try
         {
             var comic = FromSource(archive, bundled, Path.GetFileNameWithoutExtension(full));
-            if (archive.HeadersCostUnpacking) comic.SizeLazily(sizeCacheFolder);
+            if (archive.HeadersAreDear) comic.SizeLazily(sizeCacheFolder);
             return comic;
         }
         catch
@@ -279,6 +279,9 @@ public sealed class Comic : IDisposable
     /// <summary>Page sizes known without reading a header, for a comic that learns them lazily (null otherwise).</summary>
     public PageSizes? LazySizes => _sizes;
 
+    /// <summary>Whether a page's size is known only once it is read (a solid archive, a PDF): it cannot be asked for.</summary>
+    public bool SizesOnlyAsRead => _source?.HeadersCostUnpacking == true;
+
     /// <summary>A fresh page list (every screen changes the records in place), or null for a catalogue comic.</summary>
     public SlideModel[]? NewPageList() =>
         HasCatalogue ? null : _pages.Select(p => new SlideModel { id = p.id, no = p.no, name = p.name }).ToArray();
@@ -313,16 +316,18 @@ public sealed class Comic : IDisposable
     {
         known = true;
         if (_source is not { } src) return Resources.ReadPictureSize("Pictures/" + name);
-        if (_sprites.TryGetValue(name, out var loaded))
-        {
-            known = loaded?.texture.sizeKnown ?? true;
-            return loaded is null ? null : ((int)loaded.rect.width, (int)loaded.rect.height);
-        }
         try
         {
+            if (_sprites.TryGetValue(name, out var loaded))
+            {
+                // A page whose header may be read on its own learns its size now, its picture with it.
+                if (loaded is { texture.sizeKnown: false } && !src.HeadersCostUnpacking) ReadHeader(name);
+                known = loaded?.texture.sizeKnown ?? true;
+                return loaded is null ? null : ((int)loaded.rect.width, (int)loaded.rect.height);
+            }
             // A solid archive's page is sized when it is read: what is known of it, or the stand-in, as its picture would be.
             bool learned = true;
-            var info = _sizes is { } sizes ? (sizes.TryGet(name, out var size) ? size : Unknown(out learned))
+            var info = _sizes is { } sizes ? (sizes.TryGet(name, out var size) ? size : src.HeadersCostUnpacking ? Unknown(out learned) : ReadHeader(name))
                 : PictureSource.Create(src.KeyOf(name), count => src.ReadPrefix(name, count), () => src.ReadAll(name)).Info;
             known = learned;
             return PictureDecoder.FitSize(info.Width, info.Height, Resources.MaxPictureSide, Resources.MaxPictureSide);
@@ -337,6 +342,17 @@ public sealed class Comic : IDisposable
             learned = false;
             return _standIn;
         }
+    }
+
+    // A lazily sized page's header read on its own (not a solid archive's): its size is kept, and its picture, if
+    // made with the stand-in, takes it before any pixel exists.
+    PictureInfo ReadHeader(string name)
+    {
+        var src = _source!;
+        var info = PictureDecoder.ReadInfo(n => src.ReadPrefix(name, n), () => src.ReadAll(name), $"Picture '{name}'");
+        _sizes!.Learn(name, info);
+        if (_sprites.TryGetValue(name, out var sprite) && sprite?.texture.source is { } picture) picture.Learn(info);
+        return info;
     }
 
     /// <summary>

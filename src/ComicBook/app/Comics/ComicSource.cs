@@ -28,6 +28,13 @@ public abstract class ComicSource : IDisposable
     public virtual bool HeadersCostUnpacking => false;
 
     /// <summary>
+    /// Whether each header, though read on its own, costs enough (a 7z page starts a decompressor of its own) that
+    /// reading every page's as the comic opens would hold it up: sizes are then learned as for a solid archive, and
+    /// read on demand where a layout needs them.
+    /// </summary>
+    public virtual bool HeadersAreDear => HeadersCostUnpacking;
+
+    /// <summary>
     /// Given the first bytes (up to <see cref="Engine.Rendering.PictureDecoder.HeaderPrefixBytes"/>) of a page the
     /// source unpacked on its way to another one, so its size is learned at no cost. Any thread, under the source's lock.
     /// </summary>

@@ -36,6 +36,9 @@ public sealed class PackedComicSource : ComicSource
 
     public override bool HeadersCostUnpacking => IsSolid;
 
+    // Measured: a non-solid 7z page's header costs about 8 ms (1.6 s for 200 pages), a zip's a small fraction of it.
+    public override bool HeadersAreDear => IsSolid || Kind == "7z";
+
     /// <summary>How often the forward reader of a solid archive had to start again from its beginning (a read behind it).</summary>
     public int ReaderRestarts { get; private set; }
 
