@@ -21,6 +21,8 @@ internal static class Program
             return 2;
         }
 
+        // Before the host starts, so that its request log writes through the buffer too.
+        using var output = BufferedStandardOutput.Install();
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
         {
@@ -63,6 +65,7 @@ internal static class Program
             if (options.ModeratorToken is not null)
                 Console.WriteLine("Moderation API: on (/api/v1/moderation)");
             Console.WriteLine("Press Ctrl+C to stop.");
+            Console.Out.Flush();
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

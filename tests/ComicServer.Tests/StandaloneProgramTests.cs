@@ -36,6 +36,10 @@ public sealed class StandaloneProgramTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(like)).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await client.GetAsync("/api/v1/comments/get?picture_id=secret-looking")).StatusCode);
 
+        // The log reaches a pipe while the server runs, not only when it stops.
+        Assert.True(await TestWait.UntilAsync(() => process.Output.Contains("Request finished HTTP/1.1 GET /api/v1/comments/get - 400", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10)), "the request log showed nothing while the server ran");
+
         process.Terminate();
         Assert.Equal(0, await process.WaitForExitAsync());
 
