@@ -320,13 +320,14 @@ async Task<(long Accepted, int Errors, double Rps, double P50, double P99)> RunA
     return (results.Sum(r => r.accepted), errorCount, all.Length / measured.TotalSeconds, Quantile(all, 0.5), Quantile(all, 0.99));
 }
 
-async Task<(double Rps, double Cores, int PeakThreads, int Refused)> ThreadRateAsync(string store, int concurrency, Server server, bool quiet = false)
+async Task<(double Rps, double Cores, int PeakThreads, int Refused)> ThreadRateAsync(string store, int concurrency, Server server, bool quiet = false,
+    TimeSpan? length = null)
 {
     var threadsBefore = Threads(server.Process);
     var peakThreads = threadsBefore;
     var cpuBefore = CpuTicks(server.Process);
     var started = Stopwatch.GetTimestamp();
-    var stopAt = started + (long)(measured.TotalSeconds * Stopwatch.Frequency);
+    var stopAt = started + (long)((length ?? measured).TotalSeconds * Stopwatch.Frequency);
     long done = 0;
     var refused = 0;
     using var sampling = new CancellationTokenSource();
@@ -498,6 +499,9 @@ async Task ThreadRatesAsync()
             foreach (var (variant, dir) in round % 2 == 0 ? variants : variants.Reverse())
             {
                 var servers = await StartServersAsync(databases[variant], 1, serverDir: dir);
+                // Not counted: a fresh process is still compiling its code and growing its pool, which would
+                // count against whichever of 8 and 64 came first.
+                await ThreadRateAsync("", 8, servers[0], quiet: true, length: warmup);
                 foreach (var n in round % 2 == 0 ? new[] { 8, 64 } : [64, 8])
                 {
                     var figure = await ThreadRateAsync($"{storeName} {variant} r{round + 1}", n, servers[0]);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Threading.RateLimiting;
 using ComicServer.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -159,7 +158,7 @@ public sealed class ComicServerHost : IAsyncDisposable
         private readonly ServerMetrics _metrics;
         private readonly FormOptions _form;
         private readonly (string Path, string Method, RequestDelegate Handle, bool RateLimited)[] _routes;
-        private readonly Lazy<PartitionedRateLimiter<HttpContext>> _posts;
+        private readonly PostLimiter _posts;
         private readonly TaskCompletionSource<HashSet<int>> _metricsPorts = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Application(ComicServerOptions s, IComicStore store, ILoggerFactory loggers)
@@ -192,9 +191,8 @@ public sealed class ComicServerHost : IAsyncDisposable
             // Without a moderator token the moderation routes do not exist: 404 like any unknown path.
             if (s.ModeratorToken is not null)
                 _routes = [.. _routes, .. new Moderation(s, store, catalog, _metrics).Routes().Select(r => (r.Path, r.Method, r.Handle, false))];
-            // A bucket per client address for the two POSTs, made at the first POST (its clock runs from then).
-            _posts = new(() => PartitionedRateLimiter.Create<HttpContext, string>(
-                http => RateLimitPartition.GetTokenBucketLimiter(ClientKey(http), _ => s.PostBucket())));
+            // A bucket per client address for the two POSTs.
+            _posts = new PostLimiter(s.PostBurst, s.PostsPerSecond);
         }
 
         private const string MetricsPath = "/metrics";
@@ -319,11 +317,9 @@ public sealed class ComicServerHost : IAsyncDisposable
                     await route.Handle(ctx);
                     return;
                 }
-                using var lease = _posts.Value.AttemptAcquire(ctx);
-                if (!lease.IsAcquired)
+                if (!_posts.TryTake(ClientKey(ctx), out var wait))
                 {
-                    if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-                        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                    ctx.Response.Headers.RetryAfter = Math.Max(1, Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                     await Endpoints.WriteError(ctx, StatusCodes.Status429TooManyRequests, "too many requests");
                     return;
                 }
@@ -346,8 +342,6 @@ public sealed class ComicServerHost : IAsyncDisposable
         {
             _metricsPorts.TrySetResult([]);
             _failures.Dispose();
-            if (_posts.IsValueCreated)
-                _posts.Value.Dispose();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 
 namespace ComicServer;
@@ -92,25 +91,9 @@ public sealed class ComicServerOptions
     // Every page gets a like record and the all-counts answer lists them all, so keep it sane.
     internal const int MaxPages = 100_000;
 
-    // The slowest rate's refill period must fit the limiter's timer (about 49 days); the fastest must not overflow its token count.
+    // One POST in about eleven days at the slowest; past a billion a second the limit means nothing.
     internal const double MinPostsPerSecond = 0.000001;
     internal const double MaxPostsPerSecond = 1_000_000_000;
-
-    /// <summary>The per-address bucket: one token at a time for slow rates, ten refills a second for fast ones.</summary>
-    internal TokenBucketRateLimiterOptions PostBucket()
-    {
-        var (period, tokens) = PostsPerSecond <= 10
-            ? (TimeSpan.FromSeconds(1 / PostsPerSecond), 1)
-            : (TimeSpan.FromMilliseconds(100), (int)Math.Min(int.MaxValue, Math.Ceiling(PostsPerSecond / 10)));
-        return new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = PostBurst,
-            TokensPerPeriod = tokens,
-            ReplenishmentPeriod = period,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        };
-    }
 
     // Null when Kestrel can listen on the address as given; otherwise what is wrong with it.
     private static string? CheckUrl(string url)
@@ -187,15 +170,6 @@ public sealed class ComicServerOptions
         if (!(PostsPerSecond >= MinPostsPerSecond && PostsPerSecond <= MaxPostsPerSecond))
             throw new ArgumentOutOfRangeException(nameof(PostsPerSecond), PostsPerSecond,
                 $"POSTs per second must be a positive number from {MinPostsPerSecond:0.######} to {MaxPostsPerSecond:0}, not {PostsPerSecond}.");
-        try
-        {
-            // Built once here, so a rate or burst the limiter cannot hold stops the start instead of failing every POST.
-            using var limiter = new TokenBucketRateLimiter(PostBucket());
-        }
-        catch (ArgumentException e)
-        {
-            throw new ArgumentException($"The POST rate {PostsPerSecond} with a burst of {PostBurst} cannot be enforced: {e.Message}", nameof(PostsPerSecond), e);
-        }
         if (MaxBodyBytes < 1024)
             throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), MaxBodyBytes, "The body limit must be at least 1024 bytes.");
         if (MaxContentChars < 1 || MaxNickChars < 1 || MaxDeviceTokenChars < 1)

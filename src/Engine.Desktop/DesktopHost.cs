@@ -145,9 +145,11 @@ public sealed class DesktopHost : LoopHost
                 if (last && options.ScreenshotPath is not null)
                 {
                     WriteScreenshot(options.ScreenshotPath);
-                    // COMICBOOK_REDRAW=check: the same frame drawn whole beside it, NAME-whole.png, to compare with.
+                    // COMICBOOK_REDRAW=check: the same frame drawn whole beside it, NAME-whole.png, to compare with,
+                    // every picture in it drawn (none copied into place).
                     if (redrawCheck)
                     {
+                        graphics.CopiesSolidPictures = false;
                         UIRenderer.RedrawLastFrameWhole();
                         WriteScreenshot(Path.ChangeExtension(options.ScreenshotPath, null) + "-whole.png");
                     }

@@ -26,6 +26,10 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         public RTexture Gpu;
         public int Version;
         public int Width, Height;
+        // Once the picture is first copied (see TryCopy), Gpu holds it upside down, in this framebuffer to copy
+        // from; 0 until then.
+        public uint CopyFramebuffer;
+        public bool UpsideDown => CopyFramebuffer != 0;
     }
 
     readonly Dictionary<int, Uploaded> _textures = new();
@@ -40,6 +44,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     Vector2 _keptOffset, _keptSize;
     Rect? _damage;
     bool _clearHidden;
+    // The clip in force, in window pixels from the top left (null: none).
+    (int X, int Y, int W, int H)? _scissor;
 
     // Whether the window's picture still holds the last frame when the next begins (the software rasteriser's
     // does; a GPU's may hold an older one): then only the damage is copied onto it. Found out once, with a marker.
@@ -59,6 +65,12 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 
     /// <param name="retainFrames">False draws every frame whole onto the window.</param>
     public RaylibGraphics(bool retainFrames = true) => RetainsFrames = retainFrames;
+
+    /// <summary>
+    /// Whether a solid picture drawn at its own size on whole pixels is copied into place rather than drawn (the
+    /// default): the same pixels, where a software rasteriser would shade and blend each one. Off for a check.
+    /// </summary>
+    public bool CopiesSolidPictures { get; set; } = true;
 
     public bool HoldsLastFrame =>
         RetainsFrames && _hasKept && _keptDrawn && _kept.Texture.Width == Raylib.GetScreenWidth() && _kept.Texture.Height == Raylib.GetScreenHeight()
@@ -98,7 +110,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     public void FinishWindowFrame()
     {
         _clips.Clear();
-        Raylib.EndScissorMode();
+        EndScissor();
         if (RetainsFrames && _probe == Probe.Due) MarkProbe();
         // GPU copies whose pixels were released go at the end of that frame (a page left behind does not wait for
         // the next input at rest); those of textures collected meanwhile, every so often.
@@ -116,7 +128,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         if (RetainsFrames)
         {
             EnsureKept();
-            Raylib.EndScissorMode();
+            EndScissor();
             Raylib.BeginTextureMode(_kept);
             // Drawn whole: nothing of an earlier frame (a moved viewport, the bars) may show through.
             if (_damage is null) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -136,7 +148,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
             SetBaseScissor();
             return;
         }
-        Raylib.EndScissorMode();
+        EndScissor();
         Raylib.EndTextureMode();
         var damage = _damage;
         _damage = null;
@@ -245,7 +257,70 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         if (up is null) return; // still decoding: nothing this frame
         var src = new Rectangle(source.x, source.y, source.width, source.height);
         var dst = new Rectangle(destination.x + Offset.X, destination.y + Offset.Y, destination.width, destination.height);
-        Raylib.DrawTexturePro(up.Gpu, src, dst, Vector2.Zero, 0f, ToR(tint));
+        var color = ToR(tint);
+        if (CopiesSolidPictures && TryCopy(texture, up, src, dst, color)) return;
+        // Rows of a picture kept upside down are read from the bottom: a negative height turns them over again.
+        if (up.UpsideDown) src = new Rectangle(src.X, up.Height - src.Y - src.Height, src.Width, -src.Height);
+        Raylib.DrawTexturePro(up.Gpu, src, dst, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>
+    /// Draws a solid picture at its own size, untinted, on whole pixels, as a copy of its rows: drawing it would
+    /// give each pixel its own texel exactly (sampled at its centre, blended over nothing that shows), so the
+    /// copy makes the same picture for a fraction of the work. False, having done nothing, for any other drawing.
+    /// </summary>
+    bool TryCopy(Texture2D texture, Uploaded up, Rectangle src, Rectangle dst, RColor tint)
+    {
+        if (tint.R != 255 || tint.G != 255 || tint.B != 255 || tint.A != 255) return false;
+        if (src.Width != dst.Width || src.Height != dst.Height || src.Width <= 0 || src.Height <= 0) return false;
+        if (!Whole(src.X) || !Whole(src.Y) || !Whole(dst.X) || !Whole(dst.Y) || !Whole(src.Width) || !Whole(src.Height)) return false;
+        if (src.X < 0 || src.Y < 0 || src.X + src.Width > up.Width || src.Y + src.Height > up.Height) return false;
+        int width = RetainsFrames ? _kept.Texture.Width : Raylib.GetScreenWidth();
+        int height = RetainsFrames ? _kept.Texture.Height : Raylib.GetScreenHeight();
+        // Only a picture no larger than the window (a background, drawn so every frame): turning a large page over
+        // for the odd frame it is shown at its own size would cost more than it saves.
+        if ((long)up.Width * up.Height > (long)width * height || !texture.isOpaque) return false;
+        int x0 = (int)dst.X, y0 = (int)dst.Y, x1 = x0 + (int)dst.Width, y1 = y0 + (int)dst.Height;
+        if (_scissor is { } c)
+        {
+            x0 = System.Math.Max(x0, c.X);
+            y0 = System.Math.Max(y0, c.Y);
+            x1 = System.Math.Min(x1, c.X + c.W);
+            y1 = System.Math.Min(y1, c.Y + c.H);
+        }
+        x0 = System.Math.Max(x0, 0);
+        y0 = System.Math.Max(y0, 0);
+        x1 = System.Math.Min(x1, width);
+        y1 = System.Math.Min(y1, height);
+        if (x1 <= x0 || y1 <= y0) return true;
+        // What was drawn before goes first; a copy is not part of the drawing library's batch.
+        Rlgl.DrawRenderBatchActive();
+        if (_scissor is not null) Rlgl.DisableScissorTest();
+        uint target = RetainsFrames ? _kept.Id : 0;
+        if (!up.UpsideDown)
+        {
+            // Turned over once, in place of the picture as uploaded (not beside it): the same pixels, read from the
+            // other end when drawn.
+            var (fbo, turned) = SoftwareGl.LoadUpsideDown(up.Gpu.Id, up.Width, up.Height);
+            Raylib.UnloadTexture(up.Gpu);
+            up.Gpu = new RTexture { Id = turned, Width = up.Width, Height = up.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(up.Gpu, TextureFilter.Bilinear);
+            up.CopyFramebuffer = fbo;
+        }
+        // Both upside down, as GL counts rows: the picture's row r is row Height - 1 - r of its copy.
+        int sx = (int)src.X + (x0 - (int)dst.X), sy = (int)src.Y + (y0 - (int)dst.Y);
+        SoftwareGl.Copy(up.CopyFramebuffer, target, sx, up.Height - sy - (y1 - y0), x0, height - y1, x1 - x0, y1 - y0);
+        SoftwareGl.Bind(target);
+        if (_scissor is not null) Rlgl.EnableScissorTest();
+        return true;
+    }
+
+    static bool Whole(float v) => v == MathF.Floor(v);
+
+    static void UnloadCopy(Uploaded up)
+    {
+        if (up.CopyFramebuffer != 0) Rlgl.UnloadFramebuffer(up.CopyFramebuffer);
+        up.CopyFramebuffer = 0;
     }
 
     Uploaded? Upload(Texture2D texture)
@@ -267,7 +342,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         {
             fixed (byte* p = rgba)
             {
-                if (up is not null && up.Width == texture.width && up.Height == texture.height)
+                // New pixels go into the picture as uploaded, not into one turned over.
+                if (up is not null && up.Width == texture.width && up.Height == texture.height && !up.UpsideDown)
                     Raylib.UpdateTexture(up.Gpu, p);
                 else
                 {
@@ -288,6 +364,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
 
     void Unload(int id, Uploaded up)
     {
+        UnloadCopy(up);
         Raylib.UnloadTexture(up.Gpu);
         _textures.Remove(id);
     }
@@ -392,7 +469,7 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
             SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
             return;
         }
-        Raylib.EndScissorMode();
+        EndScissor();
         if (Offset != Vector2.Zero) SetScissor(new Rect(0, 0, ViewportSize.X, ViewportSize.Y));
     }
 
@@ -401,10 +478,17 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         // A partial frame draws nowhere outside its damage.
         if (_damage is { } d) r = r.Intersect(d);
         // Ending the old clip flushes what was drawn under it.
-        Raylib.EndScissorMode();
+        EndScissor();
         int x0 = (int)MathF.Floor(r.x + Offset.X), y0 = (int)MathF.Floor(r.y + Offset.Y);
         int x1 = (int)MathF.Ceiling(r.xMax + Offset.X), y1 = (int)MathF.Ceiling(r.yMax + Offset.Y);
+        _scissor = (x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
         Raylib.BeginScissorMode(x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
+    }
+
+    void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        _scissor = null;
     }
 
     static RColor ToR(Engine.Color c)
@@ -417,7 +501,11 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     {
         if (_hasKept) Raylib.UnloadRenderTexture(_kept);
         _hasKept = false;
-        foreach (var up in _textures.Values) Raylib.UnloadTexture(up.Gpu);
+        foreach (var up in _textures.Values)
+        {
+            UnloadCopy(up);
+            Raylib.UnloadTexture(up.Gpu);
+        }
         _textures.Clear();
         _atlas.Dispose();
         _shaper.Dispose();

@@ -35,23 +35,60 @@ internal static partial class SoftwareGl
     /// </summary>
     public static void CopyToWindow(uint framebuffer, int x, int y, int width, int height)
     {
-        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
-        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // The drawing library passes these on as GL's corner coordinates, not as sizes.
-        rlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, ColorBufferBit);
+        Copy(framebuffer, 0, x, y, x, y, width, height);
         Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
-    /// <summary>Threads the software rasteriser draws with unless told otherwise (LP_NUM_THREADS).</summary>
-    public const int RasteriserThreads = 4;
+    /// <summary>
+    /// Copies a rectangle of one framebuffer's picture into another's, pixel for pixel (GL's rows, from the bottom),
+    /// leaving both bound for reading and drawing. Unscaled, unflipped and unclipped, the software rasteriser does
+    /// it as a copy of the rows; a clip in force would turn it into a drawing.
+    /// </summary>
+    public static void Copy(uint from, uint to, int fromX, int fromY, int toX, int toY, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // The drawing library passes these on as GL's corner coordinates, not as sizes.
+        rlBlitFramebuffer(fromX, fromY, fromX + width, fromY + height, toX, toY, toX + width, toY + height, ColorBufferBit);
+    }
+
+    /// <summary>Binds <paramref name="framebuffer"/> for drawing and reading again (after a copy).</summary>
+    public static void Bind(uint framebuffer) => Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, framebuffer);
 
     /// <summary>
-    /// Before the window opens. The software rasteriser starts a drawing thread per core; on a page-sized frame,
-    /// waking and joining them all costs more than the drawing they share (four draw a turning page with about a
-    /// third less of the processor, each frame still well within its time). And its quick path for axis-aligned
-    /// pictures is kept off: with a colour-only target it takes over and leaves clipped parts of the kept picture
-    /// undrawn (seen with Mesa 22.3), and the kept picture is redrawn clipped to what changed. Both are read once,
-    /// when the driver loads, only where not set already; a GPU's driver ignores them.
+    /// A texture holding <paramref name="texture"/>'s picture upside down, in a framebuffer: rows as a picture drawn
+    /// into a framebuffer lies, so a part of it can be copied row for row to where drawing would have put it. Made
+    /// once (the only drawn pass); the caller binds its own framebuffer again and unloads both when done.
+    /// </summary>
+    public static (uint Framebuffer, uint Texture) LoadUpsideDown(uint texture, int width, int height)
+    {
+        uint target = LoadTarget(width, height);
+        uint fbo = Raylib_cs.Rlgl.LoadFramebuffer();
+        Raylib_cs.Rlgl.FramebufferAttach(fbo, target, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        uint source = Raylib_cs.Rlgl.LoadFramebuffer();
+        Raylib_cs.Rlgl.FramebufferAttach(source, texture, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, source);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
+        rlBlitFramebuffer(0, 0, width, height, 0, height, width, 0, ColorBufferBit);
+        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
+        Raylib_cs.Rlgl.UnloadFramebuffer(source);
+        return (fbo, target);
+    }
+
+    /// <summary>
+    /// Drawing threads of the software rasteriser's own unless told otherwise (LP_NUM_THREADS): none, it draws in
+    /// the frame loop's thread.
+    /// </summary>
+    public const int RasteriserThreads = 0;
+
+    /// <summary>
+    /// Before the window opens. The software rasteriser starts a drawing thread per core; what changes in a frame
+    /// is small enough for one thread well within the frame's time (a turning page in a full-screen window too),
+    /// and handing each frame to helpers and joining them costs more than it shares out: a turn costs about a
+    /// quarter less of the processor drawn in the loop's own thread than with four helpers. And its quick path for
+    /// axis-aligned pictures is kept off: with a colour-only target it takes over and leaves clipped parts of the
+    /// kept picture undrawn (seen with Mesa 22.3), and the kept picture is redrawn clipped to what changed. Both are
+    /// read once, when the driver loads, only where not set already; a GPU's driver ignores them.
     /// </summary>
     public static void TuneRasteriser()
     {

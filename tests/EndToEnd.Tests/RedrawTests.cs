@@ -5,7 +5,9 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The window keeps each frame and redraws only what changed; every screen it shows must be the picture the same
 /// frame drawn whole makes (COMICBOOK_REDRAW=check writes both), at a small and a large size, at rest and in the
-/// middle of a swipe (after frames that each redrew a part), to the byte.
+/// middle of a swipe (after frames that each redrew a part), to the byte. The whole one draws every picture, where
+/// the kept one copies solid pictures at their own size into place (the reading screen's background): so a copy
+/// misplaced, flipped or clipped wrongly shows here too.
 /// </summary>
 public sealed class RedrawTests : IDisposable
 {

@@ -67,7 +67,7 @@ public partial class Slide : Component
     {
         var rt = (image ?? (Component)this).gameObject.rectTransform;
         var r = RectTransformUtility.GetScreenRect(rt);
-        return image?.sprite is { } s && image.preserveAspect ? Image.FitAspect(r, s.rect.width, s.rect.height) : r;
+        return image?.ShownRect(r) ?? r;
     }
     public Image? LockOverlay => childImage;
 
@@ -100,6 +100,7 @@ public partial class Slide : Component
             if (ColorUtility.TryParseHtmlString("#FFFFFFFF", out var c)) maskedColor = c;
             if (childImage is not null) childImage.color = new Color(1, 1, 1, 1);
             if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
+            ShapeLockedPicture();
         }
 
         setChildrenObjects();
@@ -117,9 +118,22 @@ public partial class Slide : Component
             StandInUntilDecoded();
             return;
         }
-        var first = FirstChild();
-        if (first is { childCount: > 0 } && first.GetChild(0).gameObject.GetComponent<Image>() is { } overlay) overlay.color = new Color(1, 1, 1, 1);
+        if (Overlay() is { } overlay) overlay.color = new Color(1, 1, 1, 1);
         if (image is not null && ComicSceneController?.spritesManager is { } sm) image.sprite = sm.LockedPicture;
+        ShapeLockedPicture();
+    }
+
+    Image? Overlay() => childImage ?? (FirstChild() is { childCount: > 0 } first ? first.GetChild(0).gameObject.GetComponent<Image>() : null);
+
+    /// <summary>
+    /// The cover under the lock overlay and the overlay both take the page's own outline (the room the page takes
+    /// once bought), cropped to it, so neither shows past the other whatever shape the cover has.
+    /// </summary>
+    void ShapeLockedPicture()
+    {
+        var shape = model.isUnlocked ? Vector2.Zero : ComicSceneController?.PictureShape(this) ?? Vector2.Zero;
+        if (image is not null) image.shownShape = shape;
+        if (Overlay() is { } overlay) overlay.shownShape = shape;
     }
 
     /// <summary>Hands the reading screen's controller to the tap areas.</summary>
@@ -141,6 +155,7 @@ public partial class Slide : Component
         if (!_ready || image is null || trans is null) return;
         if (lockedTemp != model.isUnlocked) unlockSlide();
         if (model.isUnlocked) StandInUntilDecoded();
+        else ShapeLockedPicture(); // the page's size may be learned after the view was made
 
         bool animated = (_loadGraphics?.isSlideAnimated ?? true) && (_loadGraphics?.revealAtCentre ?? true);
         var part = revealPart ?? trans;
@@ -240,6 +255,7 @@ public partial class Slide : Component
         }
         if (childImage is not null) childImage.color = new Color(1, 1, 1, 0);
         lockedTemp = true;
+        ShapeLockedPicture();
 
         var controller = ComicSceneController;
         var sm = controller?.spritesManager;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -27,6 +28,21 @@ public class Image : Graphic, ILayoutElement
     {
         get => _preserveAspect;
         set => _preserveAspect = value;
+    }
+
+    /// <summary>
+    /// With <see cref="preserveAspect"/>, the shape fitted inside the rectangle instead of the sprite's own (zero: the
+    /// sprite's): a sprite of another shape is cropped, centred, to fill it. Pictures stacked over one another keep one
+    /// outline this way whatever their own shapes.
+    /// </summary>
+    public Vector2 shownShape { get; set; }
+
+    /// <summary>Where the sprite is drawn inside <paramref name="r"/> (the rectangle itself unless the shape is kept).</summary>
+    public Rect ShownRect(Rect r)
+    {
+        if (!_preserveAspect) return r;
+        if (shownShape.X > 0 && shownShape.Y > 0) return FitAspect(r, shownShape.X, shownShape.Y);
+        return _sprite is { } s ? FitAspect(r, s.rect.width, s.rect.height) : r;
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
@@ -60,10 +76,17 @@ public class Image : Graphic, ILayoutElement
         }
         // Broken whichever size of the picture found it so (they share their source's failure).
         if (brokenPictureSprite is { } broken && (s.texture.decodeError ?? s.texture.source?.Failure) is not null) s = broken;
-        var dest = _preserveAspect ? FitAspect(device, s.rect.width, s.rect.height) : device;
+        var source = SourceRect(s);
+        Rect dest;
+        if (_preserveAspect && shownShape.X > 0 && shownShape.Y > 0)
+        {
+            dest = FitAspect(device, shownShape.X, shownShape.Y);
+            source = FitAspect(source, dest.width, dest.height);
+        }
+        else dest = _preserveAspect ? FitAspect(device, s.rect.width, s.rect.height) : device;
         // A picture drawn smaller than its texture is drawn from a copy decoded at about the size shown.
         var t = s.texture.ForDrawing(dest.width, dest.height);
-        g.DrawTexture(t, t.ScaleFrom(s.texture, SourceRect(s)), dest, c);
+        g.DrawTexture(t, t.ScaleFrom(s.texture, source), dest, c);
     }
 
     /// <summary>The sprite's rectangle (bottom-left origin) as texture pixels with the origin top-left.</summary>

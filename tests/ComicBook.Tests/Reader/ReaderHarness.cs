@@ -20,8 +20,9 @@ public sealed class ReaderHarness : IDisposable
     /// <param name="missingPictures">0-based pages that have no picture file</param>
     /// <param name="unlockedInCatalogue">pages marked unlocked in the catalogue itself</param>
     /// <param name="pictureSize">the pages' pictures' size in pixels (8 x 12 unless given)</param>
+    /// <param name="defaultPictureSize">the default picture's (the one under a locked page's overlay)</param>
     public ReaderHarness(int pages = 30, int width = 720, int height = 800, int[]? missingPictures = null, int[]? unlockedInCatalogue = null,
-        (int Width, int Height)? pictureSize = null, Func<int, (int Width, int Height)>? pageSize = null)
+        (int Width, int Height)? pictureSize = null, Func<int, (int Width, int Height)>? pageSize = null, (int Width, int Height)? defaultPictureSize = null)
     {
         App = new AppHarness();
         Root = Path.Combine(Path.GetTempPath(), "comicbook-reader-" + Guid.NewGuid().ToString("N"));
@@ -41,7 +42,7 @@ public sealed class ReaderHarness : IDisposable
         }
         xml.Append("</PicturesData></PicturesRoot>\n");
         File.WriteAllText(Path.Combine(content, "XmlData", "Pictures.xml"), xml.ToString());
-        WritePng(Path.Combine(content, "Pictures", "default.png"), 200);
+        WritePng(Path.Combine(content, "Pictures", "default.png"), 200, defaultPictureSize);
         WritePng(Path.Combine(content, "Pictures", "placeholder.png"), 100);
 
         Resources.ContentRoot = content;

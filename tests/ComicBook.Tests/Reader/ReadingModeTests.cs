@@ -66,6 +66,39 @@ public sealed class ReadingModeTests : IDisposable
         Assert.Equal(full, counter.fontSize);
     }
 
+    [Theory]
+    [InlineData(ReadingMode.Single, 24, 12)]
+    [InlineData(ReadingMode.TwoPages, 24, 12)]
+    [InlineData(ReadingMode.Vertical, 24, 12)]
+    [InlineData(ReadingMode.Single, 8, 30)]
+    [InlineData(ReadingMode.Vertical, 8, 30)]
+    public void The_lock_overlay_covers_exactly_the_picture_under_it_whatever_its_shape(ReadingMode mode, int coverWidth, int coverHeight)
+    {
+        // Page 14 is the locked one; the picture under its overlay has another shape than the pages and the overlay.
+        _r = new ReaderHarness(16, 720, 800, defaultPictureSize: (coverWidth, coverHeight));
+        (ReadingSettings.Default with { Mode = mode }).Store();
+        _r.Open();
+        _r.Strip.GoToLastPage();
+        _r.RunUntilSettled();
+        _r.RunFrames(2);
+        var locked = _r.Controller.ViewOf(14)!;
+        Assert.Equal(1f, locked.LockOverlay!.color.a);
+
+        // The overlay is drawn right after the picture it lies on.
+        var calls = _r.App.Host.Graphics.Calls.Where(c => c.Kind == Engine.Rendering.DrawKind.Texture).ToList();
+        int overlay = calls.FindIndex(c => c.Texture?.name?.Contains("lock_overlay", StringComparison.Ordinal) == true);
+        Assert.True(overlay > 0, string.Join("\n", calls));
+        var picture = calls[overlay - 1].Destination;
+        var shown = calls[overlay].Destination;
+        Assert.Equal(picture.x, shown.x, 0.5);
+        Assert.Equal(picture.y, shown.y, 0.5);
+        Assert.Equal(picture.width, shown.width, 0.5);
+        Assert.Equal(picture.height, shown.height, 0.5);
+        // Both keep the page's own outline (8 x 12), neither stretched nor cut short.
+        Assert.Equal(8f / 12f, shown.width / shown.height, 0.02);
+        Assert.Equal(shown.width / shown.height, calls[overlay].Source.width / calls[overlay].Source.height, 0.02);
+    }
+
     [Fact]
     public void Two_pages_keep_the_locked_page_with_its_overlay_and_dialog_in_a_pair_and_buying_it_adds_the_next()
     {
