@@ -44,6 +44,8 @@ public class AdsManager : Component
     int bannerHeightPixels;
     BannerPosition bannerPos = BannerPosition.TOP;
     BannerSize bannerSize = BannerSize.SMART_BANNER;
+    // Whether a screen asked for the banner and nothing put it away since: it comes back after the adverts are reset.
+    bool _bannerAsked;
     float screenDpi;
     float screenHeight;
     float waitTime;
@@ -212,11 +214,18 @@ public class AdsManager : Component
 
     public void ResetAdsPreferences()
     {
+        bool bannerAsked = _bannerAsked;
         if (Sdk.HasAdObject) Sdk.DestroyAll();
-        ShowGdprPopUp(InitAfterReset).closesOnBackKey = true;
+        ShowGdprPopUp(() => InitAfterReset(bannerAsked)).closesOnBackKey = true;
     }
 
-    void InitAfterReset() => Sdk.Init();
+    // The banner the screen showed before the question returns now, with the consent just given, rather than only
+    // on the next screen that asks for one.
+    void InitAfterReset(bool showBanner)
+    {
+        Sdk.Init();
+        if (showBanner) ShowBanner();
+    }
 
     // ---- full-screen adverts ----
 
@@ -327,13 +336,20 @@ public class AdsManager : Component
 
     public void ShowBanner()
     {
-        if (AllowToShowBanner) Sdk.ShowBanner(bannerSize, bannerPos);
+        if (!AllowToShowBanner) return;
+        _bannerAsked = true;
+        Sdk.ShowBanner(bannerSize, bannerPos);
     }
 
-    public void HideBanner() => Sdk.HideBanner();
+    public void HideBanner()
+    {
+        _bannerAsked = false;
+        Sdk.HideBanner();
+    }
 
     public void DestroyBanner()
     {
+        _bannerAsked = false;
         if (Sdk.HasAdObject) Sdk.DestroyBanner();
     }
 

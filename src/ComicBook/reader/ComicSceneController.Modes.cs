@@ -213,6 +213,7 @@ public partial class ComicSceneController
         if (!strip.AtRest) return false;
         if (Reading.Mode == ReadingMode.Vertical)
         {
+            strip.ForgetShapes();
             strip.UpdateLayout();
             return true;
         }

@@ -12,6 +12,29 @@ public partial class ScrollSnap
 {
     float[] _tops = [];
     float _contentHeight;
+    // The screens' shapes as last asked. Opening a screen lays the stack out several times in one frame (filling the
+    // strip, the page appended at its end, the strip's start, the first size change): asking twenty thousand pages
+    // for their shapes each time froze that frame for a tenth of a second. Within a frame only the screens appended
+    // (and the one before them, the locked page that may just have been bought) are asked again.
+    float[] _aspects = [];
+    int _aspectsCount, _aspectsFrame = -1;
+    Func<int, float>? _aspectsOf;
+    bool _shapesChanged;
+
+    /// <summary>The pages' shapes changed: the next layout asks every screen for its shape again.</summary>
+    public void ForgetShapes() => _shapesChanged = true;
+
+    void TakeAspects()
+    {
+        bool sameFrame = _aspectsFrame == Time.frameCount && !_shapesChanged && ReferenceEquals(_aspectsOf, ScreenAspect);
+        int from = sameFrame && _aspectsCount > 0 && _aspectsCount <= _screens ? _aspectsCount - 1 : 0;
+        if (_aspects.Length < _screens) Array.Resize(ref _aspects, _screens);
+        for (int i = from; i < _screens; i++) _aspects[i] = ScreenAspect?.Invoke(i) ?? 0;
+        _aspectsCount = _screens;
+        _aspectsFrame = Time.frameCount;
+        _aspectsOf = ScreenAspect;
+        _shapesChanged = false;
+    }
 
     /// <summary>Height of the view, in layout units.</summary>
     public float ViewHeight => rectTransform.rect.height;
@@ -40,13 +63,14 @@ public partial class ScrollSnap
         bool hadLayout = _tops.Length > 0;
 
         if (_tops.Length != _screens) _tops = new float[_screens];
+        TakeAspects();
         float y = 0;
         for (int i = 0; i < _screens; i++)
         {
             _tops[i] = y;
             // No shape (0) means the view's own: the screen fills the view.
             float viewAspect = width > 0 ? panelDimensions.height / width : 1;
-            float aspect = ScreenAspect?.Invoke(i) ?? viewAspect;
+            float aspect = _aspects[i];
             y += MathF.Round(width * (aspect > 0 && float.IsFinite(aspect) ? aspect : viewAspect));
         }
         _contentHeight = y;

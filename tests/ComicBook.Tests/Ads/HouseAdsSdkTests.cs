@@ -183,4 +183,23 @@ public sealed class HouseAdsSdkTests : IDisposable
         Assert.True(AdsManager.Instance.Sdk.ConsentGranted);
         Assert.True(AdsManager.Instance.IsFullScreenLoaded);
     }
+
+    [Theory]
+    [InlineData("YesButton", true)]
+    [InlineData("NoButton", true)]
+    [InlineData("back", true)]
+    [InlineData("YesButton", false)]
+    public void After_the_question_asked_again_closes_the_banner_shown_before_comes_back_at_once(string close, bool shownBefore)
+    {
+        Start("always");
+        if (!shownBefore) AdsManager.Instance.HideBanner(); // put away, as the full-screen picture does
+        Assert.Equal(shownBefore, View.BannerShowing);
+        AdsManager.Instance.ResetAdsPreferences();
+        _app.RunFrames(1);
+        Assert.Null(HouseAdsView.Live);
+        if (close == "back") _app.Host.PressBack();
+        else _app.Tap(close);
+        _app.RunFrames(1);
+        Assert.Equal(shownBefore, View.BannerShowing);
+    }
 }

@@ -51,7 +51,7 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
         public string Dir { get; } = dir;
         public int Unlocked = -1, Rewards;
         public bool Buying, Watching;
-        public int Kills, KilledBuying, KilledWatching;
+        public int Kills, KilledBuying, KilledWatching, BoughtBefore, RewardsBefore, FreshStarts;
         public readonly Random Random = new(seed);
     }
 
@@ -193,15 +193,27 @@ public sealed class PurchaseDurabilityTests(ITestOutputHelper output) : IDisposa
             // A purchase is a few milliseconds of a run: one kill in three comes the moment a purchase begins, one
             // the moment an advert does, so some land inside each even where they are quick; the rest stay random.
             for (int k = 0; k < killsPerLane || (k < 3 * killsPerLane && !bothLanded()); k++)
+            {
                 RunOnce(lane, content, pages, lane.Random.Next(0, 8), lane.Random.Next(0, 40), at: (k % 3) switch { 1 => "buying", 2 => "watching", _ => null });
+                if (lane.Unlocked >= pages)
+                {
+                    // Every page bought leaves nothing to kill a purchase in (the bundled comic gets there in a few
+                    // runs): once that state is checked, the lane starts again from a fresh data folder.
+                    RunOnce(lane, content, pages, 0, 0);
+                    (lane.BoughtBefore, lane.RewardsBefore) = (lane.BoughtBefore + lane.Unlocked - 14, lane.RewardsBefore + lane.Rewards);
+                    Directory.Delete(lane.Dir, recursive: true);
+                    (lane.Unlocked, lane.Rewards) = (-1, 0);
+                    lane.FreshStarts++;
+                }
+            }
             RunOnce(lane, content, pages, 0, 0);   // the last kill's state, checked by one more start
         })));
 
         int kills = all.Sum(l => l.Kills), buying = all.Sum(l => l.KilledBuying), watching = all.Sum(l => l.KilledWatching);
-        output.WriteLine($"{kind}: {kills} kills, {buying} during a purchase, {watching} during an advert's reward; {all.Sum(l => l.Unlocked - 14)} pages bought, {all.Sum(l => l.Rewards)} rewards kept");
+        output.WriteLine($"{kind}: {kills} kills, {buying} during a purchase, {watching} during an advert's reward; {all.Sum(l => l.BoughtBefore + l.Unlocked - 14)} pages bought, {all.Sum(l => l.RewardsBefore + l.Rewards)} rewards kept, {all.Sum(l => l.FreshStarts)} fresh starts after every page was bought");
         Assert.True(kills >= lanes * killsPerLane);
         Assert.True(buying > 0 && watching > 0, $"no kill landed inside an operation ({buying} purchases, {watching} rewards)");
-        Assert.True(all.Sum(l => l.Unlocked - 14) > 0 && all.Sum(l => l.Rewards) > 0, "nothing was bought or earned");
+        Assert.True(all.Sum(l => l.BoughtBefore + l.Unlocked - 14) > 0 && all.Sum(l => l.RewardsBefore + l.Rewards) > 0, "nothing was bought or earned");
     }
 
     [Fact]

@@ -229,6 +229,14 @@ public sealed class ReadingModeTests : IDisposable
         r.App.Host.PressKey(KeyCode.Space);
         Assert.True(c.lockedImageDialog!.activeSelf);
         Assert.Equal(14, PlayerPrefsHelper.GetLastViewedSlide());
+
+        // Bought, the page that was one view high takes its own height at once, with the next locked page after it.
+        // (Laid out again earlier in the same frame, as a size change does.)
+        PlayerPrefsHelper.SetDiamondsNumber(300);
+        strip.UpdateLayout();
+        c.UnlockPage(15);
+        Assert.Equal(16, strip.ChildCount);
+        Assert.Equal(strip.rectTransform.rect.width * 30 / 8, strip.TopOfScreen(15) - strip.TopOfScreen(14), 1);
     }
 
     [Theory]
