@@ -72,7 +72,7 @@ public sealed class DesktopHost : LoopHost
         // COMICBOOK_REDRAW=whole draws every frame whole, straight onto the window, as before frames were kept.
         var redraw = Environment.GetEnvironmentVariable("COMICBOOK_REDRAW");
         bool redrawCheck = redraw == "check";
-        var graphics = new RaylibGraphics(retainFrames: redraw != "whole");
+        var graphics = new RaylibGraphics(retainFrames: redraw != "whole") { KeepsUprightPictures = redrawCheck };
         using var frameLog = FrameLog.FromEnvironment();
         using var wakeLog = WakeLog.FromEnvironment();
         player.TellsNeeds = wakeLog is not null;

@@ -30,6 +30,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         // from; 0 until then.
         public uint CopyFramebuffer;
         public bool UpsideDown => CopyFramebuffer != 0;
+        // The picture as uploaded, kept beside the one turned over only for a check (KeepsUprightPictures).
+        public RTexture? Upright;
     }
 
     readonly Dictionary<int, Uploaded> _textures = new();
@@ -71,6 +73,12 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     /// default): the same pixels, where a software rasteriser would shade and blend each one. Off for a check.
     /// </summary>
     public bool CopiesSolidPictures { get; set; } = true;
+
+    /// <summary>
+    /// Whether a picture turned over for copies keeps its upright self too, drawn from while copies are off: so a
+    /// check of the copies compares them with drawing from the picture as uploaded. Off, it is kept once.
+    /// </summary>
+    public bool KeepsUprightPictures { get; set; }
 
     public bool HoldsLastFrame =>
         RetainsFrames && _hasKept && _keptDrawn && _kept.Texture.Width == Raylib.GetScreenWidth() && _kept.Texture.Height == Raylib.GetScreenHeight()
@@ -259,6 +267,11 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
         var dst = new Rectangle(destination.x + Offset.X, destination.y + Offset.Y, destination.width, destination.height);
         var color = ToR(tint);
         if (CopiesSolidPictures && TryCopy(texture, up, src, dst, color)) return;
+        if (!CopiesSolidPictures && up.Upright is { } upright)
+        {
+            Raylib.DrawTexturePro(upright, src, dst, Vector2.Zero, 0f, color);
+            return;
+        }
         // Rows of a picture kept upside down are read from the bottom: a negative height turns them over again.
         if (up.UpsideDown) src = new Rectangle(src.X, up.Height - src.Y - src.Height, src.Width, -src.Height);
         Raylib.DrawTexturePro(up.Gpu, src, dst, Vector2.Zero, 0f, color);
@@ -302,7 +315,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
             // Turned over once, in place of the picture as uploaded (not beside it): the same pixels, read from the
             // other end when drawn.
             var (fbo, turned) = SoftwareGl.LoadUpsideDown(up.Gpu.Id, up.Width, up.Height);
-            Raylib.UnloadTexture(up.Gpu);
+            if (KeepsUprightPictures) up.Upright = up.Gpu;
+            else Raylib.UnloadTexture(up.Gpu);
             up.Gpu = new RTexture { Id = turned, Width = up.Width, Height = up.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(up.Gpu, TextureFilter.Bilinear);
             up.CopyFramebuffer = fbo;
@@ -321,6 +335,8 @@ public sealed class RaylibGraphics : IRetainedGraphics, IDisposable
     {
         if (up.CopyFramebuffer != 0) Rlgl.UnloadFramebuffer(up.CopyFramebuffer);
         up.CopyFramebuffer = 0;
+        if (up.Upright is { } upright) Raylib.UnloadTexture(upright);
+        up.Upright = null;
     }
 
     Uploaded? Upload(Texture2D texture)

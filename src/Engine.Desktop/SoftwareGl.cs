@@ -15,14 +15,17 @@ internal static partial class SoftwareGl
     const int ColorBufferBit = 0x4000;
 
     /// <summary>A texture of <paramref name="width"/> × <paramref name="height"/> to draw into, its pixels undefined, sampled one to one.</summary>
-    public static unsafe uint LoadTarget(int width, int height)
+    public static unsafe uint LoadTarget(int width, int height) => LoadTarget(width, height, null);
+
+    /// <summary>The same, holding <paramref name="pixels"/> (rows from GL's first, red first) when not null.</summary>
+    static unsafe uint LoadTarget(int width, int height, void* pixels)
     {
         uint id;
         glGenTextures(1, &id);
         glBindTexture(Texture2D, id);
         // Stored red first, as the drawing library's own pictures to draw into are: the software rasteriser's
         // blending rounds differently into a blue-first one (a level or two at the edges of text).
-        glTexImage2D(Texture2D, 0, (int)Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+        glTexImage2D(Texture2D, 0, (int)Rgba8, width, height, 0, Rgba, UnsignedByte, pixels);
         glTexParameteri(Texture2D, MinFilter, (int)Nearest);
         glTexParameteri(Texture2D, MagFilter, (int)Nearest);
         glBindTexture(Texture2D, 0);
@@ -58,21 +61,39 @@ internal static partial class SoftwareGl
     /// <summary>
     /// A texture holding <paramref name="texture"/>'s picture upside down, in a framebuffer: rows as a picture drawn
     /// into a framebuffer lies, so a part of it can be copied row for row to where drawing would have put it. Made
-    /// once (the only drawn pass); the caller binds its own framebuffer again and unloads both when done.
+    /// once, its rows read back and turned over here (a turned-over blit is a drawing, for which the software
+    /// rasteriser would compile a shader); the caller binds its own framebuffer again and unloads both.
     /// </summary>
-    public static (uint Framebuffer, uint Texture) LoadUpsideDown(uint texture, int width, int height)
+    public static unsafe (uint Framebuffer, uint Texture) LoadUpsideDown(uint texture, int width, int height)
     {
-        uint target = LoadTarget(width, height);
-        uint fbo = Raylib_cs.Rlgl.LoadFramebuffer();
-        Raylib_cs.Rlgl.FramebufferAttach(fbo, target, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        uint source = Raylib_cs.Rlgl.LoadFramebuffer();
-        Raylib_cs.Rlgl.FramebufferAttach(source, texture, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, source);
-        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
-        rlBlitFramebuffer(0, 0, width, height, 0, height, width, 0, ColorBufferBit);
-        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
-        Raylib_cs.Rlgl.UnloadFramebuffer(source);
-        return (fbo, target);
+        nuint stride = (nuint)width * 4, size = stride * (nuint)height;
+        byte* rows = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(size);
+        try
+        {
+            uint source = Raylib_cs.Rlgl.LoadFramebuffer();
+            Raylib_cs.Rlgl.FramebufferAttach(source, texture, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, source);
+            glReadPixels(0, 0, width, height, Rgba, UnsignedByte, rows);
+            Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
+            Raylib_cs.Rlgl.UnloadFramebuffer(source);
+            byte* swap = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(stride);
+            for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+            {
+                byte* a = rows + (nuint)top * stride, b = rows + (nuint)bottom * stride;
+                Buffer.MemoryCopy(a, swap, stride, stride);
+                Buffer.MemoryCopy(b, a, stride, stride);
+                Buffer.MemoryCopy(swap, b, stride, stride);
+            }
+            System.Runtime.InteropServices.NativeMemory.Free(swap);
+            uint target = LoadTarget(width, height, rows);
+            uint fbo = Raylib_cs.Rlgl.LoadFramebuffer();
+            Raylib_cs.Rlgl.FramebufferAttach(fbo, target, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            return (fbo, target);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(rows);
+        }
     }
 
     /// <summary>
@@ -116,6 +137,9 @@ internal static partial class SoftwareGl
 
     [LibraryImport("libGL.so.1")]
     private static unsafe partial void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glTexParameteri(uint target, uint name, int value);
