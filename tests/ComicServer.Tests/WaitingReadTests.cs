@@ -151,6 +151,27 @@ public abstract class WaitingReadTests(Store store) : ServerTest(store)
     }
 }
 
+/// <summary>Shared by the SQLite read-limit tests below.</summary>
+static class LargeThread
+{
+    /// <summary>
+    /// 40,000 comments of about 1 KB on page 2: a thread far larger than the socket buffers, so a client that stops
+    /// reading keeps its read open.
+    /// </summary>
+    public static async Task FillAsync(string databasePath)
+    {
+        await using var conn = new SqliteConnection($"Data Source={databasePath};Pooling=False");
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = """
+            WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < 40000)
+            INSERT INTO comments (comic, picture_id, nick, avatar_id, content, device_token)
+            SELECT '', 2, 'reader', 0, n || replace(hex(zeroblob(500)), '0', 'x'), 'dev' FROM s;
+            """;
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
 /// <summary>A SQLite server takes a bounded number of comment reads at once; one more is told to come back, not queued.</summary>
 public sealed class CommentReadLimitTests() : ServerTest(Store.Sqlite)
 {
@@ -164,18 +185,7 @@ public sealed class CommentReadLimitTests() : ServerTest(Store.Sqlite)
     [Fact]
     public async Task A_read_beyond_the_limit_gets_503_with_retry_after_and_a_place_comes_free_when_its_client_goes()
     {
-        // A thread far larger than the socket buffers, so a client that stops reading keeps its read open.
-        await using (var conn = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
-        {
-            await conn.OpenAsync();
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = """
-                WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < 40000)
-                INSERT INTO comments (comic, picture_id, nick, avatar_id, content, device_token)
-                SELECT '', 2, 'reader', 0, n || replace(hex(zeroblob(500)), '0', 'x'), 'dev' FROM s;
-                """;
-            await cmd.ExecuteNonQueryAsync();
-        }
+        await LargeThread.FillAsync(DatabasePath);
 
         var stalled = new List<HttpResponseMessage>();
         var clients = Enumerable.Range(0, 2).Select(_ => new HttpClient { BaseAddress = Host.BaseAddress }).ToList();
@@ -236,17 +246,7 @@ public sealed class CommentStreamQueueTests() : ServerTest(Store.Sqlite)
     [Fact]
     public async Task A_whole_thread_waits_for_the_one_being_sent_and_one_past_the_waiting_place_gets_503()
     {
-        await using (var conn = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
-        {
-            await conn.OpenAsync();
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = """
-                WITH RECURSIVE s(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM s WHERE n < 40000)
-                INSERT INTO comments (comic, picture_id, nick, avatar_id, content, device_token)
-                SELECT '', 2, 'reader', 0, n || replace(hex(zeroblob(500)), '0', 'x'), 'dev' FROM s;
-                """;
-            await cmd.ExecuteNonQueryAsync();
-        }
+        await LargeThread.FillAsync(DatabasePath);
         for (var i = 0; i < 3; i++)
             (await PostCommentAsync("mike", "1", "c" + i)).EnsureSuccessStatusCode();
 
