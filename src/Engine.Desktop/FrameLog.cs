@@ -20,17 +20,7 @@ internal sealed class FrameLog : IDisposable
     /// <summary>The log COMICBOOK_FRAMELOG names, or null when it names none or the file cannot be made.</summary>
     public static FrameLog? FromEnvironment()
     {
-        var path = Environment.GetEnvironmentVariable("COMICBOOK_FRAMELOG");
-        if (string.IsNullOrEmpty(path)) return null;
-        try
-        {
-            return new FrameLog(new StreamWriter(path, append: false) { AutoFlush = false });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"No frame log at {path}: {e.Message}");
-            return null;
-        }
+        return DebugLogFile.FromEnvironment("COMICBOOK_FRAMELOG", "frame log") is { } file ? new FrameLog(file) : null;
     }
 
     /// <summary>A frame reached the window at <paramref name="timestamp"/> (<see cref="Stopwatch.GetTimestamp"/> ticks).</summary>

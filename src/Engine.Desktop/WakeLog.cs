@@ -19,17 +19,7 @@ internal sealed class WakeLog : IDisposable
     /// <summary>The log COMICBOOK_WAKELOG names, or null when it names none or the file cannot be made.</summary>
     public static WakeLog? FromEnvironment()
     {
-        var path = Environment.GetEnvironmentVariable("COMICBOOK_WAKELOG");
-        if (string.IsNullOrEmpty(path)) return null;
-        try
-        {
-            return new WakeLog(new StreamWriter(path, append: false) { AutoFlush = false });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"No wake log at {path}: {e.Message}");
-            return null;
-        }
+        return DebugLogFile.FromEnvironment("COMICBOOK_WAKELOG", "wake log") is { } file ? new WakeLog(file) : null;
     }
 
     string Now => Stopwatch.GetElapsedTime(_start).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
